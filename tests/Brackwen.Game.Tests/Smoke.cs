@@ -1,0 +1,2 @@
+namespace Brackwen.Game.Tests;
+public class Smoke { [Xunit.Fact] public void Runs() => Xunit.Assert.True(true); }
