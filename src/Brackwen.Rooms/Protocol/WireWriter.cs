@@ -79,6 +79,17 @@ internal sealed class WireWriter
         }
     }
 
+    /// <summary>Encoded size of a value, without encoding it.</summary>
+    public static int SizeOf(RoomValue value) => 1 + value.Kind switch
+    {
+        ValueKind.Bool => 1,
+        ValueKind.String => 2 + Encoding.UTF8.GetByteCount(value.AsString),
+        ValueKind.IntArray => 2 + 4 * value.AsIntArray.Length,
+        ValueKind.Vector3 => 12,
+        ValueKind.Quaternion => 16,
+        _ => 4,
+    };
+
     public void Values(IReadOnlyList<RoomValue> values)
     {
         Count(values.Count);
