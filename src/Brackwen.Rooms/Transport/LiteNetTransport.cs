@@ -50,6 +50,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly NetManager _manager;
     private IServerTransportHandler? _handler;
     private int _nextId = 1;
+    private bool _sent;
 
     /// <param name="bind">Address to listen on; <see cref="IPAddress.Loopback"/> for a server only this machine reaches.</param>
     public LiteNetServerTransport(IPAddress? bind = null, int maxConnections = 4000)
@@ -73,11 +74,16 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         _handler = handler;
         _manager.PollEvents();
+        // LiteNetLib sends on its own update period (15 ms); what a poll produced goes out now.
+        if (_sent) _manager.TriggerUpdate();
+        _sent = false;
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(connection, out var peer)) peer.Send(data, LiteNetShared.Method(delivery));
+        if (!_peers.TryGetValue(connection, out var peer)) return;
+        peer.Send(data, LiteNetShared.Method(delivery));
+        _sent = true;
     }
 
     public void Disconnect(int connection, string reason)
@@ -173,7 +179,9 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peer is { ConnectionState: ConnectionState.Connected } peer) peer.Send(data, LiteNetShared.Method(delivery));
+        if (_peer is not { ConnectionState: ConnectionState.Connected } peer) return;
+        peer.Send(data, LiteNetShared.Method(delivery));
+        if (!_manualUpdate) _manager.TriggerUpdate();
     }
 
     public void Disconnect() => _peer?.Disconnect();
