@@ -417,7 +417,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         Room = room;
         LocalPlayer = me;
         _nextViewSlot = 1;
-        _nextStream = _clock.Now;
+        // A random phase keeps clients that join together from streaming in lockstep bursts.
+        _nextStream = _clock.Now + Random.Shared.NextDouble() / _sendRate;
         Raise(() => JoinedRoom?.Invoke());
     }
 
