@@ -184,6 +184,23 @@ public class CallAndObjectTests
     }
 
     [Fact]
+    public void Clients_start_with_the_servers_send_rate()
+    {
+        var world = new World(settings: new ServerSettings { GameVersion = World.Version, SendRate = 5 });
+        var owner = world.InRoom("Owner");
+        var watcher = world.InRoom("Watcher");
+        Assert.Equal(5, owner.SendRate);
+        var info = owner.Instantiate("Survivor", default, NetQuaternion.Identity)!;
+        owner.SerializeStream += batch => batch.Add(info.ViewId, 1);
+        var count = 0;
+        watcher.StreamReceived += _ => count++;
+        world.Run(1);
+        count = 0;
+        world.Run(2);
+        Assert.InRange(count, 9, 11);
+    }
+
+    [Fact]
     public void Lost_stream_updates_are_not_sent_again()
     {
         var world = new World(new NetworkConditions { Loss = 0.5 }, seed: 7);
