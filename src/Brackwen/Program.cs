@@ -1,1 +1,3 @@
-Console.WriteLine("starting");
+using Brackwen;
+
+return Launcher.Run(args);

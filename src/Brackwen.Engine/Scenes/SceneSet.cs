@@ -1,0 +1,161 @@
+namespace Brackwen.Engine;
+
+/// <summary>The loaded scenes of a world, the active one, and the loads waiting for the end of the frame.</summary>
+public sealed class SceneSet
+{
+    private readonly World world;
+    private readonly List<Scene> loaded = new();
+    private readonly Scene survivors = new("DontDestroyOnLoad", -1);
+    private readonly List<SceneLoad> pending = new();
+
+    internal SceneSet(World world)
+    {
+        this.world = world;
+        ActiveScene = new Scene("Untitled", -1);
+        loaded.Add(ActiveScene);
+    }
+
+    public Scene ActiveScene { get; private set; }
+    public IReadOnlyList<Scene> Loaded => loaded;
+
+    /// <summary>Raised after a scene has been built and its objects woken.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    public void SetActive(Scene scene)
+    {
+        if (!loaded.Contains(scene)) throw new ArgumentException($"scene '{scene.name}' is not loaded");
+        ActiveScene = scene;
+    }
+
+    internal void AddRoot(GameObject go, Scene? scene)
+    {
+        var s = scene != null && (scene == survivors || loaded.Contains(scene)) ? scene : ActiveScene;
+        go.sceneValue = s;
+        s.roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        go.sceneValue?.roots.Remove(go);
+    }
+
+    internal int RootIndex(GameObject go) => go.sceneValue?.roots.IndexOf(go) ?? -1;
+
+    internal void MarkSurvivor(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (root.sceneValue == survivors) return;
+        RemoveRoot(root);
+        root.sceneValue = survivors;
+        survivors.roots.Add(root);
+    }
+
+    internal void VisitActive(Action<GameObject> visit) => Visit(visit, false);
+
+    internal void Visit(Action<GameObject> visit, bool includeInactive)
+    {
+        for (int s = 0; s <= loaded.Count; s++)
+        {
+            var scene = s < loaded.Count ? loaded[s] : survivors;
+            var roots = scene.roots;
+            for (int i = 0; i < roots.Count; i++) VisitTree(roots[i], visit, includeInactive);
+        }
+    }
+
+    private static void VisitTree(GameObject go, Action<GameObject> visit, bool includeInactive)
+    {
+        if (go.destroyed || (!includeInactive && !go.activeSelf)) return;
+        visit(go);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) VisitTree(children[i].gameObject, visit, includeInactive);
+    }
+
+    /// <summary>Queues a load; it happens at the end of this frame (or at once, outside a running frame).</summary>
+    public SceneLoad Load(SceneBuildTable.Entry entry, LoadSceneMode mode, bool asynchronous)
+    {
+        var load = new SceneLoad(entry, mode, asynchronous);
+        pending.Add(load);
+        return load;
+    }
+
+    /// <summary>End of frame: applies synchronous loads and advances asynchronous ones.</summary>
+    internal void ProcessPendingLoads()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var load = pending[i];
+            if (load.asynchronous && !load.StepProgress()) continue;
+            Apply(load);
+        }
+        pending.RemoveAll(static l => l.isDone);
+    }
+
+    private void Apply(SceneLoad load)
+    {
+        if (load.mode == LoadSceneMode.Single)
+        {
+            foreach (var scene in loaded)
+            {
+                foreach (var root in scene.roots.ToArray()) world.DestroyNow(root);
+                scene.isLoaded = false;
+            }
+            loaded.Clear();
+        }
+        var created = new Scene(load.entry.Name, load.entry.BuildIndex);
+        loaded.Add(created);
+        if (load.mode == LoadSceneMode.Single) ActiveScene = created;
+
+        // Build into the new scene even when it is additive: objects made by the builder belong to it.
+        var previousActive = ActiveScene;
+        ActiveScene = created;
+        using (world.BeginConstruction())
+        {
+            try { load.entry.Build(created); }
+            catch (Exception e) { Log.Exception(e, $"building scene '{created.name}' failed"); }
+        }
+        ActiveScene = load.mode == LoadSceneMode.Single ? created : previousActive;
+        load.Complete(created);
+        try { SceneLoaded?.Invoke(created, load.mode); }
+        catch (Exception e) { Log.Exception(e, "a scene-loaded handler failed"); }
+    }
+
+    public bool HasPendingLoads => pending.Count > 0;
+}
+
+/// <summary>A scene load in progress; routines can yield it.</summary>
+public sealed class SceneLoad : IAwaitableOperation
+{
+    // An asynchronous load takes a few frames to reach 0.9, then activates.
+    private const float ProgressPerFrame = 0.3f;
+
+    internal SceneLoad(SceneBuildTable.Entry entry, LoadSceneMode mode, bool asynchronous)
+    {
+        this.entry = entry;
+        this.mode = mode;
+        this.asynchronous = asynchronous;
+    }
+
+    internal readonly SceneBuildTable.Entry entry;
+    internal readonly LoadSceneMode mode;
+    internal readonly bool asynchronous;
+
+    public float progress { get; private set; }
+    public bool isDone { get; private set; }
+    public bool allowSceneActivation { get; set; } = true;
+    public Scene? scene { get; private set; }
+    public event Action<SceneLoad>? completed;
+
+    internal bool StepProgress()
+    {
+        progress = Math.Min(0.9f, progress + ProgressPerFrame);
+        return progress >= 0.9f && allowSceneActivation;
+    }
+
+    internal void Complete(Scene s)
+    {
+        scene = s;
+        progress = 1f;
+        isDone = true;
+        completed?.Invoke(this);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Brackwen.Game;
+
+/// <summary>The settings-store keys of the game, in one place.</summary>
+public static class SettingsKeys
+{
+    public const string PlayerName = "PlayerName";
+    public const string SelectedLanguage = "selectedlangue";
+    public const string SelectedPlayerLimit = "SelectedPlayerLimit";
+    public const string SelectedGameMode = "SelectedGameMode";
+    public const string SelectedMap = "SelectedMap";
+    public const string Accept = "accept";
+    public const string Quality = "Quality";
+    public const string MouseSensitivity = "MouseSensitivity";
+    public const string Coins = "coins";
+    public const string SelectedPlayer = "SelectedPlayer";
+    public const string SelectedMonster = "SelectedMonster";
+    public const string IsHaveMask = "IsHaveMask";
+    public const string IsHaveHat = "IsHaveHat";
+    public const string Level = "LVL";
+    public const string LevelComputed = "LVLComputed";
+    public const string TimePlayed = "Timeplayed";
+
+    /// <summary>"baught1".."baught3": survivor characters owned.</summary>
+    public static string SurvivorOwned(int i) => "baught" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>"baughtmonter1".."baughtmonter8": killer characters owned.</summary>
+    public static string KillerOwned(int i) => "baughtmonter" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

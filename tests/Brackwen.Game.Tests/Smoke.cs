@@ -1,2 +1,0 @@
-namespace Brackwen.Game.Tests;
-public class Smoke { [Xunit.Fact] public void Runs() => Xunit.Assert.True(true); }
