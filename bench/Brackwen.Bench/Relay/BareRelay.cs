@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Brackwen.Rooms;
 using LiteNetLib;
 
 namespace Brackwen.Bench.Relay;
@@ -10,7 +11,7 @@ namespace Brackwen.Bench.Relay;
 /// The yardstick: a LiteNetLib forwarder with no protocol. A peer's first message names its room;
 /// every later one goes to the other peers of that room as it came.
 /// </summary>
-internal sealed class BareForwarder : INetEventListener
+internal sealed class BareForwarder : NetListener
 {
     private readonly NetManager _manager;
     private readonly Dictionary<int, List<NetPeer>> _rooms = [];
@@ -36,7 +37,7 @@ internal sealed class BareForwarder : INetEventListener
 
     public void Stop() => _manager.Stop();
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = reader.GetRemainingBytesSpan();
         if (peer.Tag is not int room)
@@ -53,23 +54,17 @@ internal sealed class BareForwarder : INetEventListener
         _sent = true;
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is int room) _rooms[room].Remove(peer);
     }
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey("bare");
-    void INetEventListener.OnPeerConnected(NetPeer peer) { }
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey("bare");
+    public override void OnPeerConnected(NetPeer peer) { }
 }
 
 /// <summary>A player on the bare forwarder, sending payloads the size of ours.</summary>
-internal sealed class BareRelayClient : IRelayClient, INetEventListener
+internal sealed class BareRelayClient : NetListener, IRelayClient
 {
     private const int StreamBytes = 64;
     private const int CallBytes = 30;
@@ -117,7 +112,7 @@ internal sealed class BareRelayClient : IRelayClient, INetEventListener
         _peer!.Send(_buffer.AsSpan(0, length), method);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    public override void OnPeerConnected(NetPeer peer)
     {
         _peer = peer;
         var join = new byte[4];
@@ -126,18 +121,12 @@ internal sealed class BareRelayClient : IRelayClient, INetEventListener
         Ready = true;
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = reader.GetRemainingBytesSpan();
         if (data.Length >= 4) _recorder.Record(BinaryPrimitives.ReadInt32LittleEndian(data));
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Ready = false;
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Ready = false;
+    public override void OnConnectionRequest(ConnectionRequest request) => request.Reject();
 }
