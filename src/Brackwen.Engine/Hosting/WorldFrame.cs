@@ -5,7 +5,7 @@ public sealed partial class World
     /// <summary>Physics steps at most per frame, so a stall cannot start a spiral of ever longer frames.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
-    private double lastClock = double.NaN;
+    private double lastClock;
 
     /// <summary>Number of physics steps the last frame ran.</summary>
     public int LastFramePhysicsSteps { get; private set; }
@@ -14,7 +14,7 @@ public sealed partial class World
     public void RunFrame(double now)
     {
         var t = Time;
-        double unscaled = double.IsNaN(lastClock) ? 0.0 : Math.Max(0.0, now - lastClock);
+        double unscaled = Math.Max(0.0, now - lastClock);
         lastClock = now;
         t.ClockNow = now;
         float dt = (float)Math.Min(unscaled, t.MaximumDeltaTime);

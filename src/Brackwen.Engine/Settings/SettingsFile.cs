@@ -124,7 +124,7 @@ public sealed class SettingsFile
         {
             var bytes = File.ReadAllBytes(Path);
             using var doc = JsonDocument.Parse(bytes);
-            if (!doc.RootElement.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no \"values\" object");
             foreach (var p in map.EnumerateObject())
             {

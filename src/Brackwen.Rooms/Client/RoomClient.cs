@@ -1,0 +1,586 @@
+using Brackwen.Rooms.Client;
+using Brackwen.Rooms.Protocol;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brackwen.Rooms;
+
+/// <summary>
+/// The client of the room service. Single-threaded: the transport may run its own thread, but every
+/// handler runs inside a call of the owner's thread — <see cref="Service"/> (once per frame) for what
+/// arrives, or the local operation itself for effects that must be immediate (own property writes,
+/// own calls to "all", own object creation). While <see cref="IsMessageQueueRunning"/> is false,
+/// arrivals wait in order.
+/// </summary>
+public sealed class RoomClient : IClientTransportHandler, IDisposable
+{
+    private const double ConnectTimeout = 15;
+    private const int StreamPacketBudget = 900;
+
+    private readonly IClientTransport _transport;
+    private readonly IClock _clock;
+    private readonly ILogger _logger;
+    private readonly Queue<Message> _incoming = new();
+    private readonly TimeSync _time = new();
+    private readonly Dictionary<(int Actor, string Key), int> _pendingWrites = [];
+    private readonly Dictionary<int, NetworkObjectInfo> _objects = [];
+    private string _gameVersion = "";
+    private double _connectStarted;
+    private double _nextPing;
+    private double _nextStream;
+    private bool _joining;
+    private bool _leaving;
+    private bool _welcomeReceived;
+    private string? _localFailure;
+    private int _nextViewSlot = 1;
+    private int _sendRate = 10;
+
+    public RoomClient(IClientTransport transport, IClock? clock = null, RegionTable? regions = null, ILogger? logger = null)
+    {
+        _transport = transport;
+        _clock = clock ?? SystemClock.Instance;
+        Regions = regions ?? RegionTable.AllAt();
+        _logger = logger ?? NullLogger.Instance;
+    }
+
+    // ---- connection ----
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public bool IsConnected => State == ClientState.Connected;
+    public bool InRoom => Room is not null;
+    public bool InLobby => IsConnected && Room is null && !_joining && !_leaving;
+
+    public RegionTable Regions { get; set; }
+    /// <summary>Code of the region <see cref="Connect(string)"/> uses.</summary>
+    public int PreferredRegion { get; set; }
+    /// <summary>The region of the current or last connection; null when connected to an explicit address.</summary>
+    public Region? CurrentRegion { get; private set; }
+    public string? CurrentRegionShortCode => CurrentRegion?.ShortCode;
+    /// <summary>The region name the server reports.</summary>
+    public string ServerRegion { get; private set; } = "";
+
+    /// <summary>The stable id to ask for before connecting; the one the server confirmed after.</summary>
+    public string UserId { get; set; } = "";
+
+    public string NickName
+    {
+        get => _nickName;
+        set
+        {
+            _nickName = value ?? "";
+            if (IsConnected) Send(new SetNickName(_nickName));
+            if (LocalPlayer is { } me) me.NickName = _nickName;
+        }
+    }
+    private string _nickName = "";
+
+    /// <summary>Seconds on the clock shared by every client of the server.</summary>
+    public double NetworkTime => _clock.Now + _time.Offset;
+    /// <summary>Round-trip time to the server in milliseconds.</summary>
+    public int Ping => _time.PingMilliseconds;
+
+    /// <summary>False pauses the delivery of arrivals; they queue in order until it is true again.</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    /// <summary>Stream sends per second; the server's default arrives with the welcome, and may be changed after.</summary>
+    public int SendRate
+    {
+        get => _sendRate;
+        set => _sendRate = value is > 0 and <= 100 ? value : throw new ArgumentOutOfRangeException(nameof(value), "between 1 and 100");
+    }
+
+    // ---- lobby ----
+
+    public IReadOnlyList<RoomListing> RoomList { get; private set; } = [];
+    public int PlayersOnline { get; private set; }
+    public int RoomCount { get; private set; }
+
+    // ---- room ----
+
+    public Room? Room { get; private set; }
+    public RoomPlayer? LocalPlayer { get; private set; }
+    public bool IsMasterClient => Room is { } r && LocalPlayer is { } me && r.MasterActorNumber == me.ActorNumber;
+    public IReadOnlyDictionary<int, NetworkObjectInfo> Objects => _objects;
+
+    // ---- handlers ----
+
+    public event Action? Connected;
+    public event Action<string>? ConnectFailed;
+    public event Action<string>? Disconnected;
+    public event Action? LobbyChanged;
+    public event Action? JoinedRoom;
+    public event Action<JoinFailure, string>? JoinRoomFailed;
+    public event Action<JoinFailure, string>? CreateRoomFailed;
+    public event Action? LeftRoom;
+    public event Action<RoomPlayer>? PlayerJoined;
+    public event Action<RoomPlayer>? PlayerLeft;
+    public event Action<RoomPlayer>? MasterClientSwitched;
+    /// <summary>The keys that changed, with their new values.</summary>
+    public event Action<IReadOnlyDictionary<string, RoomValue>>? RoomPropertiesChanged;
+    public event Action<RoomPlayer, IReadOnlyDictionary<string, RoomValue>>? PlayerPropertiesChanged;
+    public event Action<RemoteCall>? CallReceived;
+    public event Action<NetworkObjectInfo>? ObjectCreated;
+    public event Action<NetworkObjectInfo>? ObjectDestroyed;
+    public event Action<StreamUpdate>? StreamReceived;
+    /// <summary>Raised at the send rate while in a room: add this client's stream values to the batch.</summary>
+    public event Action<StreamBatch>? SerializeStream;
+
+    // ---- operations ----
+
+    /// <summary>Connects to the preferred region's server. False when a connection is already under way.</summary>
+    public bool Connect(string gameVersion)
+    {
+        var region = Regions.Find(PreferredRegion) ?? Regions.Regions[0];
+        if (!Connect(gameVersion, region.Host, region.Port)) return false;
+        CurrentRegion = region;
+        return true;
+    }
+
+    public bool Connect(string gameVersion, string host, int port)
+    {
+        if (State is not (ClientState.Disconnected or ClientState.Failed)) return false;
+        _gameVersion = gameVersion;
+        CurrentRegion = null;
+        ServerRegion = "";
+        _welcomeReceived = false;
+        _localFailure = null;
+        _incoming.Clear();
+        _connectStarted = _clock.Now;
+        State = ClientState.Connecting;
+        _transport.Connect(host, port);
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (State is ClientState.Disconnected or ClientState.Failed or ClientState.Disconnecting) return;
+        State = ClientState.Disconnecting;
+        _transport.Disconnect();
+    }
+
+    /// <summary>Call once per frame: takes in what arrived, delivers it unless paused, sends what is due.</summary>
+    public void Service()
+    {
+        _transport.Poll(this);
+        DispatchIncoming();
+        SendOutgoing();
+    }
+
+    public void DispatchIncoming()
+    {
+        while (IsMessageQueueRunning && _incoming.TryDequeue(out var message)) Apply(message);
+    }
+
+    public void SendOutgoing()
+    {
+        var now = _clock.Now;
+        if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > ConnectTimeout)
+        {
+            _localFailure = "the server did not answer in time";
+            _transport.Disconnect();
+            return;
+        }
+        if (!_welcomeReceived || State != ClientState.Connected && State != ClientState.Initializing) return;
+        if (now >= _nextPing)
+        {
+            Send(new Ping(now));
+            _nextPing = now + (_time.SampleCount < 5 ? 0.2 : 1.0);
+        }
+        if (Room is not null && SerializeStream is not null && now >= _nextStream)
+        {
+            var interval = 1.0 / _sendRate;
+            _nextStream = now - _nextStream > interval ? now + interval : _nextStream + interval;
+            var batch = new StreamBatch();
+            Raise(() => SerializeStream?.Invoke(batch));
+            if (batch.Count > 0) SendStream(batch.Entries);
+        }
+    }
+
+    public bool JoinOrCreateRoom(string name, RoomOptions options) => RequestJoin(JoinMode.JoinOrCreate, name, options);
+    public bool JoinRoom(string name) => RequestJoin(JoinMode.JoinOnly, name, new RoomOptions());
+    public bool CreateRoom(string name, RoomOptions options) => RequestJoin(JoinMode.CreateOnly, name, options);
+
+    private bool RequestJoin(JoinMode mode, string name, RoomOptions options)
+    {
+        if (!IsConnected || Room is not null || _joining) return false;
+        _joining = true;
+        Send(new JoinRoom(mode, name ?? "", options));
+        return true;
+    }
+
+    public bool LeaveRoom()
+    {
+        if (Room is null) return false;
+        Send(new LeaveRoom());
+        ClearRoom();
+        _leaving = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the given keys of the room properties. The local copy changes and the local handler
+    /// runs before this returns; the others follow in the order the server received the writes.
+    /// </summary>
+    public bool SetRoomProperties(IReadOnlyDictionary<string, RoomValue> changes)
+    {
+        if (Room is not { } room || !Writable(changes)) return false;
+        var copy = Copy(changes);
+        Send(new SetRoomProperties(copy));
+        ApplyLocalWrite(0, room.MutableProperties, copy);
+        Raise(() => RoomPropertiesChanged?.Invoke(copy));
+        return true;
+    }
+
+    /// <summary>Writes the given keys of one player's properties, with the guarantees of room properties.</summary>
+    public bool SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> changes)
+    {
+        if (Room?.GetPlayer(actorNumber) is not { } player || !Writable(changes)) return false;
+        var copy = Copy(changes);
+        Send(new SetPlayerProperties(actorNumber, copy));
+        ApplyLocalWrite(actorNumber, player.MutableProperties, copy);
+        Raise(() => PlayerPropertiesChanged?.Invoke(player, copy));
+        return true;
+    }
+
+    public bool SetRoomOpen(bool open) => SetFlag(RoomFlag.Open, open);
+    public bool SetRoomVisible(bool visible) => SetFlag(RoomFlag.Visible, visible);
+
+    private bool SetFlag(RoomFlag flag, bool value)
+    {
+        if (Room is not { } room) return false;
+        Send(new SetRoomFlag(flag, value));
+        if (flag == RoomFlag.Open) room.IsOpen = value;
+        else room.IsVisible = value;
+        return true;
+    }
+
+    /// <summary>
+    /// Sends a remote call to the networked object <paramref name="viewId"/>. For "all" targets the
+    /// local handler runs before this returns.
+    /// </summary>
+    public bool Call(int viewId, string method, CallTarget target, params RoomValue[] args)
+    {
+        if (Room is null || LocalPlayer is not { } me || viewId <= 0 || string.IsNullOrEmpty(method) || !Sendable(args)) return false;
+        var copy = args.ToArray();
+        Send(new SendCall(viewId, method, target, copy));
+        if (target != CallTarget.Others)
+            Raise(() => CallReceived?.Invoke(new RemoteCall(viewId, method, copy, me.ActorNumber, me)));
+        return true;
+    }
+
+    /// <summary>
+    /// Creates a networked object owned by this client from a template name; its identifier is
+    /// allocated from this player's range. The local handler runs before this returns. Null when not
+    /// in a room or out of identifiers.
+    /// </summary>
+    public NetworkObjectInfo? Instantiate(string template, NetVector3 position, NetQuaternion rotation, params RoomValue[] data)
+    {
+        if (Room is null || LocalPlayer is not { } me || string.IsNullOrEmpty(template) || !Sendable(data)) return null;
+        if (AllocateViewId(me.ActorNumber) is not { } viewId) return null;
+        var info = new NetworkObjectInfo(viewId, me.ActorNumber, template, position, rotation, data.ToArray(), IsMine: true);
+        Send(new CreateObject(viewId, template, position, rotation, info.Data));
+        _objects[viewId] = info;
+        Raise(() => ObjectCreated?.Invoke(info));
+        return info;
+    }
+
+    /// <summary>Destroys an object this client owns (or, as master, one whose owner has left).</summary>
+    public bool Destroy(int viewId)
+    {
+        if (Room is not { } room || !_objects.TryGetValue(viewId, out var info)) return false;
+        var orphan = room.GetPlayer(info.OwnerActor) is null;
+        if (!info.IsMine && !(orphan && IsMasterClient)) return false;
+        Send(new DestroyObject(viewId));
+        _objects.Remove(viewId);
+        Raise(() => ObjectDestroyed?.Invoke(info));
+        return true;
+    }
+
+    public void Dispose() => _transport.Dispose();
+
+    // ---- transport events (inside Service) ----
+
+    void IClientTransportHandler.OnConnected()
+    {
+        if (State != ClientState.Connecting) return;
+        State = ClientState.Initializing;
+        Send(new Hello(Codec.ProtocolVersion, _gameVersion, _nickName, UserId));
+    }
+
+    void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        var message = Codec.TryDecode(data, DecodeLimits.Default, out var error);
+        if (message is null)
+        {
+            _logger.LogWarning("Malformed message from the server: {Error}", error);
+            _localFailure = $"the server sent a malformed message ({error})";
+            _transport.Disconnect();
+            return;
+        }
+        switch (message)
+        {
+            case Pong pong:
+                _time.AddSample(pong.ClientTime, pong.ServerTime, _clock.Now);
+                break;
+            case Welcome welcome:
+                _welcomeReceived = true;
+                _time.Reset(welcome.ServerTime, _clock.Now);
+                _nextPing = _clock.Now;
+                _incoming.Enqueue(message);
+                break;
+            default:
+                _incoming.Enqueue(message);
+                break;
+        }
+    }
+
+    void IClientTransportHandler.OnDisconnected(string reason)
+    {
+        var wasConnected = State is ClientState.Connected || State is ClientState.Disconnecting && _welcomeReceived;
+        reason = _localFailure ?? reason;
+        _localFailure = null;
+        _incoming.Clear();
+        _joining = false;
+        _leaving = false;
+        var hadRoom = Room is not null;
+        ClearRoom();
+        _welcomeReceived = false;
+        if (wasConnected || State == ClientState.Disconnecting)
+        {
+            State = ClientState.Disconnected;
+            _logger.LogInformation("Disconnected: {Reason}", reason);
+            if (hadRoom) Raise(() => LeftRoom?.Invoke());
+            Raise(() => Disconnected?.Invoke(reason));
+        }
+        else
+        {
+            State = ClientState.Failed;
+            _logger.LogWarning("Connection failed: {Reason}", reason);
+            Raise(() => ConnectFailed?.Invoke(reason));
+        }
+    }
+
+    // ---- applying arrivals ----
+
+    private void Apply(Message message)
+    {
+        switch (message)
+        {
+            case Welcome m:
+                UserId = m.UserId;
+                ServerRegion = m.Region;
+                if (m.SendRate is > 0 and <= 100) _sendRate = m.SendRate;
+                State = ClientState.Connected;
+                Raise(() => Connected?.Invoke());
+                return;
+            case Lobby m:
+                RoomList = m.Rooms;
+                PlayersOnline = m.PlayersOnline;
+                RoomCount = m.RoomCount;
+                Raise(() => LobbyChanged?.Invoke());
+                return;
+            case Joined m:
+                Enter(m);
+                return;
+            case JoinFailed m:
+                _joining = false;
+                if (m.WasCreate) Raise(() => CreateRoomFailed?.Invoke(m.Failure, m.Reason));
+                else Raise(() => JoinRoomFailed?.Invoke(m.Failure, m.Reason));
+                return;
+            case Protocol.LeftRoom:
+                if (!_leaving) return;
+                _leaving = false;
+                Raise(() => LeftRoom?.Invoke());
+                return;
+        }
+        // Everything else belongs to a room; what arrives between leaving and the next join is stale.
+        if (Room is { } room) ApplyRoomMessage(room, message);
+    }
+
+    private void Enter(Joined m)
+    {
+        _joining = false;
+        ClearRoom();
+        var room = new Room(m.RoomName, m.MaxPlayers, m.CleanupOnLeave, m.PublishUserId, m.LobbyKeys, m.Properties)
+        {
+            IsOpen = m.IsOpen,
+            IsVisible = m.IsVisible,
+            MasterActorNumber = m.MasterActor,
+        };
+        foreach (var p in m.Players)
+            room.MutablePlayers[p.Actor] = new RoomPlayer(p.Actor, p.NickName, p.UserId, p.Actor == m.LocalActor, p.Properties);
+        if (room.GetPlayer(m.LocalActor) is not { } me)
+        {
+            _logger.LogWarning("The server's room snapshot does not hold this client");
+            return;
+        }
+        Room = room;
+        LocalPlayer = me;
+        _nextViewSlot = 1;
+        // A random phase keeps clients that join together from streaming in lockstep bursts.
+        _nextStream = _clock.Now + Random.Shared.NextDouble() / _sendRate;
+        Raise(() => JoinedRoom?.Invoke());
+    }
+
+    private void ApplyRoomMessage(Room room, Message message)
+    {
+        switch (message)
+        {
+            case PlayerJoined m:
+                var joined = new RoomPlayer(m.Player.Actor, m.Player.NickName, m.Player.UserId, false, m.Player.Properties);
+                room.MutablePlayers[joined.ActorNumber] = joined;
+                Raise(() => PlayerJoined?.Invoke(joined));
+                break;
+            case PlayerLeft m:
+                if (!room.MutablePlayers.Remove(m.Actor, out var left)) break;
+                foreach (var key in _pendingWrites.Keys.Where(k => k.Actor == m.Actor).ToList()) _pendingWrites.Remove(key);
+                Raise(() => PlayerLeft?.Invoke(left));
+                break;
+            case MasterChanged m:
+                room.MasterActorNumber = m.Actor;
+                if (room.GetPlayer(m.Actor) is { } master) Raise(() => MasterClientSwitched?.Invoke(master));
+                break;
+            case RoomPropertiesChanged m:
+                if (ApplyRemoteWrite(m.Sender, 0, room.MutableProperties, m.Properties) is { } roomChanges)
+                    Raise(() => RoomPropertiesChanged?.Invoke(roomChanges));
+                break;
+            case PlayerPropertiesChanged m:
+                if (room.GetPlayer(m.Actor) is { } target
+                    && ApplyRemoteWrite(m.Sender, m.Actor, target.MutableProperties, m.Properties) is { } playerChanges)
+                    Raise(() => PlayerPropertiesChanged?.Invoke(target, playerChanges));
+                break;
+            case RoomFlagChanged m:
+                if (m.Flag == RoomFlag.Open) room.IsOpen = m.Value;
+                else room.IsVisible = m.Value;
+                break;
+            case NickNameChanged m:
+                if (room.GetPlayer(m.Actor) is { } renamed) renamed.NickName = m.NickName;
+                break;
+            case CallReceived m:
+                var call = new RemoteCall(m.ViewId, m.Method, m.Args, m.Sender, room.GetPlayer(m.Sender));
+                Raise(() => CallReceived?.Invoke(call));
+                break;
+            case ObjectCreated m:
+                var info = new NetworkObjectInfo(m.ViewId, m.Owner, m.Template, m.Position, m.Rotation, m.Data, IsMine: m.Owner == LocalPlayer?.ActorNumber);
+                _objects[m.ViewId] = info;
+                Raise(() => ObjectCreated?.Invoke(info));
+                break;
+            case ObjectDestroyed m:
+                if (_objects.Remove(m.ViewId, out var gone)) Raise(() => ObjectDestroyed?.Invoke(gone));
+                break;
+            case StreamReceived m:
+                if (room.GetPlayer(m.Sender) is null) break;
+                foreach (var entry in m.Entries)
+                {
+                    var update = new StreamUpdate(entry.ViewId, m.Sender, m.SendTime, entry.Values);
+                    Raise(() => StreamReceived?.Invoke(update));
+                }
+                break;
+        }
+    }
+
+    // ---- property bookkeeping ----
+
+    // A write of ours that the server has not echoed yet outranks any remote write of the same key
+    // that arrives before the echo: the server received that one first, so ours is the later value.
+    private void ApplyLocalWrite(int actor, Dictionary<string, RoomValue> target, IReadOnlyDictionary<string, RoomValue> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            target[key] = value;
+            _pendingWrites[(actor, key)] = _pendingWrites.GetValueOrDefault((actor, key)) + 1;
+        }
+    }
+
+    private Dictionary<string, RoomValue>? ApplyRemoteWrite(int sender, int actor, Dictionary<string, RoomValue> target,
+        IReadOnlyDictionary<string, RoomValue> changes)
+    {
+        if (sender == LocalPlayer?.ActorNumber)
+        {
+            foreach (var key in changes.Keys)
+            {
+                var pending = _pendingWrites.GetValueOrDefault((actor, key));
+                if (pending <= 1) _pendingWrites.Remove((actor, key));
+                else _pendingWrites[(actor, key)] = pending - 1;
+            }
+            return null;
+        }
+        var applied = new Dictionary<string, RoomValue>(StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
+        {
+            if (_pendingWrites.ContainsKey((actor, key))) continue;
+            target[key] = value;
+            applied[key] = value;
+        }
+        return applied.Count > 0 ? applied : null;
+    }
+
+    // ---- helpers ----
+
+    private void ClearRoom()
+    {
+        Room = null;
+        LocalPlayer = null;
+        _pendingWrites.Clear();
+        _objects.Clear();
+    }
+
+    private int? AllocateViewId(int actor)
+    {
+        for (var tries = 1; tries < ViewIds.PerActor; tries++)
+        {
+            var slot = _nextViewSlot;
+            _nextViewSlot = slot % (ViewIds.PerActor - 1) + 1;
+            var id = actor * ViewIds.PerActor + slot;
+            if (!_objects.ContainsKey(id)) return id;
+        }
+        return null;
+    }
+
+    private void SendStream(IReadOnlyList<StreamEntry> entries)
+    {
+        var time = NetworkTime;
+        var chunk = new List<StreamEntry>();
+        var size = 0;
+        foreach (var entry in entries)
+        {
+            var entrySize = 5 + entry.Values.Sum(WireWriter.SizeOf);
+            if (chunk.Count > 0 && size + entrySize > StreamPacketBudget)
+            {
+                Send(new SendStream(time, chunk));
+                chunk = [];
+                size = 0;
+            }
+            chunk.Add(entry);
+            size += entrySize;
+        }
+        if (chunk.Count > 0) Send(new SendStream(time, chunk));
+    }
+
+    private static bool Sendable(IEnumerable<RoomValue> values) => values.All(v => v.Kind != ValueKind.None);
+
+    private static bool Writable(IReadOnlyDictionary<string, RoomValue> changes) =>
+        changes.Count > 0 && changes.All(kv => kv.Key.Length > 0 && kv.Value.Kind != ValueKind.None);
+
+    private static Dictionary<string, RoomValue> Copy(IReadOnlyDictionary<string, RoomValue> changes) =>
+        new(changes, StringComparer.Ordinal);
+
+    private void Send(Message message)
+    {
+        var bytes = Codec.Encode(message);
+        _transport.Send(bytes, message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered);
+    }
+
+    private void Raise(Action handler)
+    {
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            // A faulty handler must not stop the delivery of everything after it.
+            _logger.LogError(e, "A room-service handler failed");
+        }
+    }
+}

@@ -1,0 +1,195 @@
+namespace Brackwen.Rooms.Protocol;
+
+/// <summary>The explicit binary codec: one type byte, then the fields in declaration order.</summary>
+internal static class Codec
+{
+    /// <summary>Version of this wire format; unrelated to any game's version.</summary>
+    public const int ProtocolVersion = 1;
+
+    public static byte[] Encode(Message message)
+    {
+        var writer = new WireWriter();
+        Encode(message, writer);
+        return writer.ToArray();
+    }
+
+    public static void Encode(Message message, WireWriter w)
+    {
+        w.Byte((byte)message.Type);
+        switch (message)
+        {
+            case Hello m: w.Int(m.ProtocolVersion); w.String(m.GameVersion); w.String(m.NickName); w.String(m.UserId); break;
+            case Ping m: w.Double(m.ClientTime); break;
+            case JoinRoom m:
+                w.Byte((byte)m.Mode);
+                w.String(m.RoomName);
+                w.Byte(m.Options.MaxPlayers);
+                w.Bool(m.Options.IsOpen);
+                w.Bool(m.Options.IsVisible);
+                w.Bool(m.Options.CleanupOnLeave);
+                w.Bool(m.Options.PublishUserId);
+                w.Properties(m.Options.InitialProperties);
+                w.Strings(m.Options.LobbyKeys);
+                break;
+            case LeaveRoom or LeftRoom: break;
+            case SetNickName m: w.String(m.NickName); break;
+            case SetRoomProperties m: w.Properties(m.Properties); break;
+            case SetPlayerProperties m: w.Int(m.Actor); w.Properties(m.Properties); break;
+            case SetRoomFlag m: w.Byte((byte)m.Flag); w.Bool(m.Value); break;
+            case SendCall m: w.Int(m.ViewId); w.String(m.Method); w.Byte((byte)m.Target); w.Values(m.Args); break;
+            case CreateObject m: w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
+            case DestroyObject m: w.Int(m.ViewId); break;
+            case SendStream m: w.Double(m.SendTime); Entries(w, m.Entries); break;
+            case Welcome m: w.String(m.UserId); w.Double(m.ServerTime); w.String(m.Region); w.Byte(m.SendRate); break;
+            case Pong m: w.Double(m.ClientTime); w.Double(m.ServerTime); break;
+            case Lobby m:
+                w.Int(m.PlayersOnline);
+                w.Int(m.RoomCount);
+                w.Count(m.Rooms.Count);
+                foreach (var r in m.Rooms)
+                {
+                    w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
+                }
+                break;
+            case Joined m:
+                w.String(m.RoomName); w.Bool(m.Created); w.Bool(m.IsOpen); w.Bool(m.IsVisible); w.Byte(m.MaxPlayers);
+                w.Bool(m.CleanupOnLeave); w.Bool(m.PublishUserId);
+                w.Properties(m.Properties); w.Strings(m.LobbyKeys);
+                w.Int(m.LocalActor); w.Int(m.MasterActor);
+                w.Count(m.Players.Count);
+                foreach (var p in m.Players) Player(w, p);
+                break;
+            case JoinFailed m: w.Bool(m.WasCreate); w.Byte((byte)m.Failure); w.String(m.Reason); break;
+            case PlayerJoined m: Player(w, m.Player); break;
+            case PlayerLeft m: w.Int(m.Actor); break;
+            case MasterChanged m: w.Int(m.Actor); break;
+            case RoomPropertiesChanged m: w.Int(m.Sender); w.Properties(m.Properties); break;
+            case PlayerPropertiesChanged m: w.Int(m.Sender); w.Int(m.Actor); w.Properties(m.Properties); break;
+            case RoomFlagChanged m: w.Byte((byte)m.Flag); w.Bool(m.Value); break;
+            case NickNameChanged m: w.Int(m.Actor); w.String(m.NickName); break;
+            case CallReceived m: w.Int(m.Sender); w.Int(m.ViewId); w.String(m.Method); w.Values(m.Args); break;
+            case ObjectCreated m: w.Int(m.Owner); w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
+            case ObjectDestroyed m: w.Int(m.ViewId); break;
+            case StreamReceived m: w.Int(m.Sender); w.Double(m.SendTime); Entries(w, m.Entries); break;
+            default: throw new ArgumentException($"no encoding for {message.GetType().Name}", nameof(message));
+        }
+    }
+
+    private static void Player(WireWriter w, PlayerSnapshot p)
+    {
+        w.Int(p.Actor); w.String(p.NickName); w.String(p.UserId); w.Properties(p.Properties);
+    }
+
+    private static void Entries(WireWriter w, IReadOnlyList<StreamEntry> entries)
+    {
+        w.Count(entries.Count);
+        foreach (var e in entries)
+        {
+            w.Int(e.ViewId);
+            w.Values(e.Values);
+        }
+    }
+
+    /// <summary>Decodes one message; any fault gives null and a reason, never an exception.</summary>
+    public static Message? TryDecode(ReadOnlySpan<byte> data, DecodeLimits limits, out string? error)
+    {
+        var r = new WireReader(data, limits);
+        var message = Read(ref r);
+        r.End();
+        error = r.Error;
+        return r.Ok ? message : null;
+    }
+
+    private static Message? Read(ref WireReader r)
+    {
+        var type = (MessageType)r.Byte();
+        if (!r.Ok) return null;
+        switch (type)
+        {
+            case MessageType.Hello: return new Hello(r.Int(), r.String(), r.String(), r.String());
+            case MessageType.Ping: return new Ping(r.Double());
+            case MessageType.JoinRoom:
+                var mode = Enum<JoinMode>(ref r, 2);
+                var name = r.String();
+                var options = new RoomOptions
+                {
+                    MaxPlayers = r.Byte(),
+                    IsOpen = r.Bool(),
+                    IsVisible = r.Bool(),
+                    CleanupOnLeave = r.Bool(),
+                    PublishUserId = r.Bool(),
+                    InitialProperties = r.Properties(),
+                    LobbyKeys = r.Strings(),
+                };
+                return new JoinRoom(mode, name, options);
+            case MessageType.LeaveRoom: return new LeaveRoom();
+            case MessageType.SetNickName: return new SetNickName(r.String());
+            case MessageType.SetRoomProperties: return new SetRoomProperties(r.Properties());
+            case MessageType.SetPlayerProperties: return new SetPlayerProperties(r.Int(), r.Properties());
+            case MessageType.SetRoomFlag: return new SetRoomFlag(Enum<RoomFlag>(ref r, 1), r.Bool());
+            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Enum<CallTarget>(ref r, 2), r.Values());
+            case MessageType.CreateObject: return new CreateObject(r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
+            case MessageType.DestroyObject: return new DestroyObject(r.Int());
+            case MessageType.SendStream: return new SendStream(r.Double(), Entries(ref r));
+            case MessageType.Welcome: return new Welcome(r.String(), r.Double(), r.String(), r.Byte());
+            case MessageType.Pong: return new Pong(r.Double(), r.Double());
+            case MessageType.Lobby:
+                var online = r.Int();
+                var roomCount = r.Int();
+                var count = r.Count(minElementBytes: 11);
+                var rooms = new RoomListing[count];
+                for (var i = 0; i < count && r.Ok; i++)
+                    rooms[i] = new RoomListing(r.String(), r.Bool(), r.Int(), r.Int(), r.Properties());
+                return new Lobby(online, roomCount, rooms);
+            case MessageType.Joined:
+                var roomName = r.String();
+                var created = r.Bool();
+                var open = r.Bool();
+                var visible = r.Bool();
+                var max = r.Byte();
+                var cleanup = r.Bool();
+                var publish = r.Bool();
+                var props = r.Properties();
+                var keys = r.Strings();
+                var local = r.Int();
+                var master = r.Int();
+                var playerCount = r.Count(minElementBytes: 7);
+                var players = new PlayerSnapshot[playerCount];
+                for (var i = 0; i < playerCount && r.Ok; i++) players[i] = Player(ref r);
+                return new Joined(roomName, created, open, visible, max, cleanup, publish, props, keys, local, master, players);
+            case MessageType.JoinFailed: return new JoinFailed(r.Bool(), Enum<JoinFailure>(ref r, 6, min: 1), r.String());
+            case MessageType.LeftRoom: return new LeftRoom();
+            case MessageType.PlayerJoined: return new PlayerJoined(Player(ref r));
+            case MessageType.PlayerLeft: return new PlayerLeft(r.Int());
+            case MessageType.MasterChanged: return new MasterChanged(r.Int());
+            case MessageType.RoomPropertiesChanged: return new RoomPropertiesChanged(r.Int(), r.Properties());
+            case MessageType.PlayerPropertiesChanged: return new PlayerPropertiesChanged(r.Int(), r.Int(), r.Properties());
+            case MessageType.RoomFlagChanged: return new RoomFlagChanged(Enum<RoomFlag>(ref r, 1), r.Bool());
+            case MessageType.NickNameChanged: return new NickNameChanged(r.Int(), r.String());
+            case MessageType.CallReceived: return new CallReceived(r.Int(), r.Int(), r.String(), r.Values());
+            case MessageType.ObjectCreated: return new ObjectCreated(r.Int(), r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
+            case MessageType.ObjectDestroyed: return new ObjectDestroyed(r.Int());
+            case MessageType.StreamReceived: return new StreamReceived(r.Int(), r.Double(), Entries(ref r));
+            default:
+                r.Fail($"unknown message type {(byte)type}");
+                return null;
+        }
+    }
+
+    private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Properties());
+
+    private static StreamEntry[] Entries(ref WireReader r)
+    {
+        var count = r.Count(minElementBytes: 5);
+        var entries = new StreamEntry[count];
+        for (var i = 0; i < count && r.Ok; i++) entries[i] = new StreamEntry(r.Int(), r.Values());
+        return entries;
+    }
+
+    private static T Enum<T>(ref WireReader r, byte max, byte min = 0) where T : struct, Enum
+    {
+        var b = r.Byte();
+        if (b < min || b > max) r.Fail($"{typeof(T).Name} {b} out of range");
+        return (T)(object)b;
+    }
+}

@@ -1,0 +1,511 @@
+using Brackwen.Rooms.Protocol;
+using Brackwen.Rooms.Server;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brackwen.Rooms;
+
+/// <summary>Counters since the server started; safe to read from any thread.</summary>
+public readonly record struct ServerStats(int Rooms, int Players, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut);
+
+/// <summary>
+/// The room server. All work happens inside <see cref="Poll"/>, on whichever thread calls it: a host
+/// thread (<see cref="RoomServerHost"/>) or a test that pumps it on simulated time.
+/// </summary>
+public sealed class RoomServer : IServerTransportHandler, IDisposable
+{
+    private readonly ServerSettings _settings;
+    private readonly IServerTransport _transport;
+    private readonly IClock _clock;
+    private readonly ILogger _logger;
+    private readonly DecodeLimits _decodeLimits;
+    private readonly Validator _validator;
+    private readonly Dictionary<int, Peer> _peers = [];
+    private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly WireWriter _writer = new(1024);
+    private readonly double _startedAt;
+    private bool _lobbyDirty;
+    private double _lastLobbyPush = double.NegativeInfinity;
+    private double _lastSweep;
+    private int _introduced;
+    private int _generatedNames;
+    private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
+
+    public RoomServer(ServerSettings? settings = null, IServerTransport? transport = null, IClock? clock = null, ILogger? logger = null)
+    {
+        _settings = settings ?? new ServerSettings();
+        if (_settings.Validate() is { } problem) throw new ArgumentException(problem, nameof(settings));
+        _transport = transport ?? new LiteNetServerTransport();
+        _clock = clock ?? SystemClock.Instance;
+        _logger = logger ?? NullLogger.Instance;
+        _validator = new Validator(_settings);
+        var longest = new[] { _settings.MaxStringLength, _settings.MaxRoomNameLength, _settings.MaxNickNameLength, _settings.MaxUserIdLength, 64 }.Max();
+        _decodeLimits = new DecodeLimits(MaxStringBytes: longest * 4, MaxCount: 1024);
+        _startedAt = _clock.Now;
+    }
+
+    public ServerSettings Settings => _settings;
+    public int Port => _transport.Port;
+    private double Now => _clock.Now;
+    private double ServerTime => Now - _startedAt;
+
+    public ServerStats Stats => new(Volatile.Read(ref _roomCount), Volatile.Read(ref _introduced),
+        Interlocked.Read(ref _messagesIn), Interlocked.Read(ref _messagesOut), Interlocked.Read(ref _bytesIn), Interlocked.Read(ref _bytesOut));
+    private int _roomCount;
+
+    /// <summary>Starts listening; false when the port cannot be bound.</summary>
+    public bool Start(int port)
+    {
+        if (!_transport.Start(port))
+        {
+            _logger.LogError("Cannot listen on port {Port}", port);
+            return false;
+        }
+        _logger.LogInformation("Room server listening on port {Port}, region {Region}, game version {GameVersion}",
+            _transport.Port, _settings.Region, _settings.GameVersion ?? "any");
+        return true;
+    }
+
+    /// <summary>Handles everything that arrived and runs the timers; call it often.</summary>
+    public void Poll()
+    {
+        _transport.Poll(this);
+        var now = Now;
+        if (now - _lastSweep >= 0.5)
+        {
+            _lastSweep = now;
+            foreach (var peer in _peers.Values.Where(p => !p.Introduced && now - p.ConnectedAt > _settings.HelloTimeout).ToList())
+                Kick(peer, "the client did not introduce itself in time");
+        }
+        if (_lobbyDirty && now - _lastLobbyPush >= _settings.LobbyInterval) PushLobby();
+    }
+
+    public void Stop()
+    {
+        _transport.Stop();
+        _peers.Clear();
+        _rooms.Clear();
+        _userIds.Clear();
+        _introduced = 0;
+        _roomCount = 0;
+        _logger.LogInformation("Room server stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    void IServerTransportHandler.OnConnected(int connection)
+    {
+        _peers[connection] = new Peer(connection, Now, _settings.MaxMessagesPerSecond);
+        _logger.LogDebug("Connection {Connection} opened", connection);
+    }
+
+    void IServerTransportHandler.OnDisconnected(int connection, string reason)
+    {
+        if (!_peers.Remove(connection, out var peer)) return;
+        _logger.LogInformation("Client {Connection} ({Nick}) disconnected: {Reason}", connection, peer.NickName, reason);
+        Drop(peer);
+    }
+
+    void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (!_peers.TryGetValue(connection, out var peer)) return;
+        _messagesIn++;
+        _bytesIn += data.Length;
+        try
+        {
+            Receive(peer, data);
+        }
+        catch (Exception e)
+        {
+            // A fault of ours must not take the server down; the client that caused it goes.
+            _logger.LogError(e, "Fault while handling a message from {Connection}", connection);
+            Kick(peer, "the server could not handle a message");
+        }
+    }
+
+    private void Receive(Peer peer, ReadOnlySpan<byte> data)
+    {
+        if (data.Length > _settings.MaxMessageBytes)
+        {
+            Kick(peer, $"a message of {data.Length} bytes exceeds the limit of {_settings.MaxMessageBytes}");
+            return;
+        }
+        if (!peer.TakeMessageToken(Now))
+        {
+            Kick(peer, $"more than {_settings.MaxMessagesPerSecond} messages per second");
+            return;
+        }
+        var message = Codec.TryDecode(data, _decodeLimits, out var error);
+        if (message is null)
+        {
+            Kick(peer, $"malformed message: {error}");
+            return;
+        }
+        if (!peer.Introduced)
+        {
+            if (message is Hello hello) Introduce(peer, hello);
+            else Kick(peer, "the first message must introduce the client");
+            return;
+        }
+        var problem = message switch
+        {
+            Hello => "the client introduced itself twice",
+            Ping m => Pong(peer, m),
+            JoinRoom m => Join(peer, m),
+            LeaveRoom => LeaveRequested(peer),
+            SetNickName m => Rename(peer, m),
+            SendCall m when data.Length > _settings.MaxCallBytes => $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}",
+            _ when !IsRoomRequest(message) => $"a client may not send {message.Type}",
+            _ when peer.Room is null => $"{message.Type} outside a room",
+            SetRoomProperties m => WriteRoomProperties(peer, m),
+            SetPlayerProperties m => WritePlayerProperties(peer, m),
+            SetRoomFlag m => SetFlag(peer, m),
+            SendCall m => Call(peer, m),
+            CreateObject m => Create(peer, m),
+            DestroyObject m => Destroy(peer, m),
+            SendStream m => Stream(peer, m),
+            _ => $"a client may not send {message.Type}",
+        };
+        if (problem is not null) Kick(peer, problem);
+    }
+
+    private static bool IsRoomRequest(Message m) =>
+        m is SetRoomProperties or SetPlayerProperties or SetRoomFlag or SendCall or CreateObject or DestroyObject or SendStream;
+
+    private void Introduce(Peer peer, Hello hello)
+    {
+        if (hello.ProtocolVersion != Codec.ProtocolVersion)
+        {
+            Kick(peer, $"protocol version {hello.ProtocolVersion} is not supported; this server speaks version {Codec.ProtocolVersion}");
+            return;
+        }
+        if (_settings.GameVersion is { } version && hello.GameVersion != version)
+        {
+            Kick(peer, $"game version \"{hello.GameVersion}\" does not match the server's \"{version}\"");
+            return;
+        }
+        var problem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true)
+            ?? _validator.Text("user id", hello.UserId, _settings.MaxUserIdLength, allowEmpty: true);
+        if (problem is not null)
+        {
+            Kick(peer, problem);
+            return;
+        }
+        if (_introduced >= _settings.MaxClients)
+        {
+            Kick(peer, "the server is full");
+            return;
+        }
+        peer.Introduced = true;
+        peer.NickName = hello.NickName;
+        peer.UserId = UniqueUserId(hello.UserId);
+        _userIds.Add(peer.UserId);
+        _introduced++;
+        _lobbyDirty = true;
+        Send(peer, new Welcome(peer.UserId, ServerTime, _settings.Region, (byte)_settings.SendRate));
+        Send(peer, LobbyMessage());
+        _logger.LogInformation("Client {Connection} connected as {Nick} ({UserId})", peer.Connection, peer.NickName, peer.UserId);
+    }
+
+    /// <summary>The client's stable id, or a fresh one; a second connection with the same id gets a suffix.</summary>
+    private string UniqueUserId(string requested)
+    {
+        if (requested.Length == 0) return Guid.NewGuid().ToString("N");
+        if (!_userIds.Contains(requested)) return requested;
+        for (var n = 2; ; n++)
+        {
+            var candidate = $"{requested}-{n}";
+            if (!_userIds.Contains(candidate)) return candidate;
+        }
+    }
+
+    private string? Pong(Peer peer, Ping ping)
+    {
+        Send(peer, new Pong(ping.ClientTime, ServerTime));
+        return null;
+    }
+
+    private string? Rename(Peer peer, SetNickName m)
+    {
+        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem) return problem;
+        peer.NickName = m.NickName;
+        if (peer.Room is { } room) Broadcast(room, new NickNameChanged(peer.Member!.Actor, m.NickName), except: peer);
+        return null;
+    }
+
+    private string? Join(Peer peer, JoinRoom m)
+    {
+        var create = m.Mode != JoinMode.JoinOnly;
+        string? Fail(JoinFailure failure, string reason, bool wasCreate)
+        {
+            Send(peer, new JoinFailed(wasCreate, failure, reason));
+            _logger.LogInformation("Client {Connection} ({Nick}) refused room {Room}: {Reason}", peer.Connection, peer.NickName, m.RoomName, reason);
+            return null;
+        }
+
+        if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
+        if (_validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true) is { } nameProblem) return nameProblem;
+        if ((_validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)) is { } problem) return problem;
+
+        if (_rooms.TryGetValue(m.RoomName, out var room))
+        {
+            if (m.Mode == JoinMode.CreateOnly) return Fail(JoinFailure.AlreadyExists, $"a room named \"{m.RoomName}\" exists", true);
+            if (!room.IsOpen) return Fail(JoinFailure.Closed, "the room is closed", false);
+            if (room.IsFull) return Fail(JoinFailure.Full, "the room is full", false);
+            Enter(peer, room, created: false);
+            return null;
+        }
+        if (!create) return Fail(JoinFailure.NotFound, $"no room named \"{m.RoomName}\"", false);
+        if (_rooms.Count >= _settings.MaxRooms) return Fail(JoinFailure.TooManyRooms, "the server has no room for another room", true);
+
+        var name = m.RoomName.Length > 0 ? m.RoomName : GeneratedRoomName();
+        var max = m.Options.MaxPlayers == 0 || m.Options.MaxPlayers > _settings.MaxPlayersPerRoom
+            ? (byte)_settings.MaxPlayersPerRoom : m.Options.MaxPlayers;
+        room = new ServerRoom(name, m.Options, max);
+        _rooms.Add(name, room);
+        _roomCount = _rooms.Count;
+        _logger.LogInformation("Room {Room} created by {Nick} for {MaxPlayers} players", name, peer.NickName, max);
+        Enter(peer, room, created: true);
+        return null;
+    }
+
+    private string GeneratedRoomName()
+    {
+        string name;
+        do name = $"Room-{++_generatedNames}";
+        while (_rooms.ContainsKey(name));
+        return name;
+    }
+
+    private void Enter(Peer peer, ServerRoom room, bool created)
+    {
+        var member = room.Add(peer);
+        peer.Room = room;
+        peer.Member = member;
+        var players = room.Members.Values.Select(x => Snapshot(room, x)).ToArray();
+        Send(peer, new Joined(room.Name, created, room.IsOpen, room.IsVisible, room.MaxPlayers, room.CleanupOnLeave, room.PublishUserId,
+            room.Properties, room.LobbyKeys, member.Actor, room.MasterActor, players));
+        Broadcast(room, new PlayerJoined(Snapshot(room, member)), except: peer);
+        foreach (var cached in room.Cache) SendEncoded(peer, cached.Encoded, Delivery.ReliableOrdered);
+        _lobbyDirty = true;
+        _logger.LogInformation("{Nick} joined room {Room} as actor {Actor}", peer.NickName, room.Name, member.Actor);
+    }
+
+    private static PlayerSnapshot Snapshot(ServerRoom room, Member m) =>
+        new(m.Actor, m.Peer.NickName, room.PublishUserId ? m.Peer.UserId : "", m.Properties);
+
+    private string? LeaveRequested(Peer peer)
+    {
+        Leave(peer);
+        Send(peer, new LeftRoom());
+        Send(peer, LobbyMessage());
+        return null;
+    }
+
+    private void Leave(Peer peer)
+    {
+        if (peer.Room is not { } room || peer.Member is not { } member) return;
+        peer.Room = null;
+        peer.Member = null;
+        room.Members.Remove(member.Actor);
+        _lobbyDirty = true;
+        _logger.LogInformation("{Nick} left room {Room}", peer.NickName, room.Name);
+        if (room.Members.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            _roomCount = _rooms.Count;
+            _logger.LogInformation("Room {Room} closed", room.Name);
+            return;
+        }
+        if (room.CleanupOnLeave)
+        {
+            var owned = room.Objects.Values.Where(o => o.Owner == member.Actor).Select(o => o.ViewId).ToHashSet();
+            foreach (var viewId in owned)
+            {
+                room.Objects.Remove(viewId);
+                Broadcast(room, new ObjectDestroyed(viewId));
+            }
+            room.RemoveCached(e => e.Sender == member.Actor || owned.Contains(e.ViewId));
+        }
+        Broadcast(room, new PlayerLeft(member.Actor));
+        if (room.MasterActor == member.Actor)
+        {
+            room.MasterActor = room.Members.Keys.First();
+            Broadcast(room, new MasterChanged(room.MasterActor));
+            _logger.LogInformation("Actor {Actor} is now master of room {Room}", room.MasterActor, room.Name);
+        }
+    }
+
+    private string? WriteRoomProperties(Peer peer, SetRoomProperties m)
+    {
+        var room = peer.Room!;
+        if (_validator.Properties(m.Properties, room.Properties) is { } problem) return problem;
+        foreach (var (key, value) in m.Properties) room.Properties[key] = value;
+        Broadcast(room, new RoomPropertiesChanged(peer.Member!.Actor, m.Properties));
+        if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) _lobbyDirty = true;
+        return null;
+    }
+
+    private string? WritePlayerProperties(Peer peer, SetPlayerProperties m)
+    {
+        var room = peer.Room!;
+        // The target may have left while the write was on its way.
+        if (!room.Members.TryGetValue(m.Actor, out var target)) return null;
+        if (_validator.Properties(m.Properties, target.Properties) is { } problem) return problem;
+        foreach (var (key, value) in m.Properties) target.Properties[key] = value;
+        Broadcast(room, new PlayerPropertiesChanged(peer.Member!.Actor, m.Actor, m.Properties));
+        return null;
+    }
+
+    private string? SetFlag(Peer peer, SetRoomFlag m)
+    {
+        var room = peer.Room!;
+        if (m.Flag == RoomFlag.Open) room.IsOpen = m.Value;
+        else room.IsVisible = m.Value;
+        Broadcast(room, new RoomFlagChanged(m.Flag, m.Value), except: peer);
+        _lobbyDirty = true;
+        return null;
+    }
+
+    private string? Call(Peer peer, SendCall m)
+    {
+        var room = peer.Room!;
+        if (m.ViewId <= 0) return $"view id {m.ViewId} is invalid";
+        var problem = _validator.Text("method name", m.Method, _settings.MaxMethodNameLength, allowEmpty: false)
+            ?? _validator.Values("remote call", m.Args, _settings.MaxCallArguments);
+        if (problem is not null) return problem;
+        // A call to an object destroyed while the call travelled is dropped.
+        if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
+        var sender = peer.Member!.Actor;
+        var encoded = Encode(new CallReceived(sender, m.ViewId, m.Method, m.Args));
+        if (m.Target == CallTarget.AllBuffered)
+        {
+            if (room.StoredCalls >= _settings.MaxStoredCallsPerRoom) return $"the room already stores {_settings.MaxStoredCallsPerRoom} calls";
+            room.Cache.Add(new CachedEvent(sender, m.ViewId, IsCreation: false, encoded.ToArray()));
+            room.StoredCalls++;
+        }
+        BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
+        return null;
+    }
+
+    private string? Create(Peer peer, CreateObject m)
+    {
+        var room = peer.Room!;
+        var member = peer.Member!;
+        if (ViewIds.OwnerOf(m.ViewId) != member.Actor || m.ViewId % ViewIds.PerActor == 0)
+            return $"view id {m.ViewId} does not belong to actor {member.Actor}";
+        if (room.Objects.ContainsKey(m.ViewId)) return $"view id {m.ViewId} is in use";
+        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer) return $"a player may own at most {_settings.MaxObjectsPerPlayer} objects";
+        var problem = _validator.Text("template name", m.Template, _settings.MaxMethodNameLength, allowEmpty: false)
+            ?? _validator.Values("object data", m.Data, _settings.MaxCallArguments);
+        if (problem is not null) return problem;
+        room.Objects.Add(m.ViewId, new NetworkObject(m.ViewId, member.Actor));
+        member.ObjectCount++;
+        var encoded = Encode(new ObjectCreated(member.Actor, m.ViewId, m.Template, m.Position, m.Rotation, m.Data));
+        room.Cache.Add(new CachedEvent(member.Actor, m.ViewId, IsCreation: true, encoded.ToArray()));
+        BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
+        return null;
+    }
+
+    private string? Destroy(Peer peer, DestroyObject m)
+    {
+        var room = peer.Room!;
+        var actor = peer.Member!.Actor;
+        if (!room.Objects.TryGetValue(m.ViewId, out var obj)) return null;
+        var orphan = !room.Members.ContainsKey(obj.Owner);
+        if (obj.Owner != actor && !(orphan && room.MasterActor == actor)) return null;
+        room.Objects.Remove(m.ViewId);
+        if (room.Members.TryGetValue(obj.Owner, out var owner)) owner.ObjectCount--;
+        room.RemoveCached(e => e.ViewId == m.ViewId && !ViewIds.IsSceneId(e.ViewId));
+        Broadcast(room, new ObjectDestroyed(m.ViewId), except: peer);
+        return null;
+    }
+
+    private string? Stream(Peer peer, SendStream m)
+    {
+        var room = peer.Room!;
+        var actor = peer.Member!.Actor;
+        if (m.Entries.Count > _settings.MaxObjectsPerPlayer) return $"a stream update may carry at most {_settings.MaxObjectsPerPlayer} objects";
+        var kept = new List<StreamEntry>(m.Entries.Count);
+        foreach (var entry in m.Entries)
+        {
+            if (_validator.Values("stream update", entry.Values, _settings.MaxStreamValuesPerObject) is { } problem) return problem;
+            // Only an object's owner streams it; the master streams the scene's objects.
+            var owned = ViewIds.IsSceneId(entry.ViewId)
+                ? room.MasterActor == actor
+                : room.Objects.TryGetValue(entry.ViewId, out var obj) && obj.Owner == actor;
+            if (owned) kept.Add(entry);
+        }
+        if (kept.Count > 0) Broadcast(room, new StreamReceived(actor, m.SendTime, kept), except: peer);
+        return null;
+    }
+
+    private void Kick(Peer peer, string reason)
+    {
+        _logger.LogWarning("Disconnecting client {Connection} ({Nick}): {Reason}", peer.Connection, peer.NickName, reason);
+        _peers.Remove(peer.Connection);
+        Drop(peer);
+        _transport.Disconnect(peer.Connection, reason);
+    }
+
+    private void Drop(Peer peer)
+    {
+        if (peer.Closed) return;
+        peer.Closed = true;
+        Leave(peer);
+        if (!peer.Introduced) return;
+        _userIds.Remove(peer.UserId);
+        _introduced--;
+        _lobbyDirty = true;
+    }
+
+    private Lobby LobbyMessage() => new(_introduced, _rooms.Count,
+        _rooms.Values.Where(r => r.IsVisible)
+            .Select(r => new RoomListing(r.Name, r.IsOpen, r.Members.Count, r.MaxPlayers, r.ListedProperties()))
+            .ToArray());
+
+    private void PushLobby()
+    {
+        _lobbyDirty = false;
+        _lastLobbyPush = Now;
+        ReadOnlySpan<byte> encoded = default;
+        var done = false;
+        foreach (var peer in _peers.Values)
+        {
+            if (!peer.InLobby) continue;
+            if (!done)
+            {
+                encoded = Encode(LobbyMessage());
+                done = true;
+            }
+            SendEncoded(peer, encoded, Delivery.ReliableOrdered);
+        }
+    }
+
+    private ReadOnlySpan<byte> Encode(Message message)
+    {
+        _writer.Clear();
+        Codec.Encode(message, _writer);
+        return _writer.Written;
+    }
+
+    private void Send(Peer peer, Message message) =>
+        SendEncoded(peer, Encode(message), message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered);
+
+    private void Broadcast(ServerRoom room, Message message, Peer? except = null) =>
+        BroadcastEncoded(room, Encode(message), message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered, except);
+
+    private void BroadcastEncoded(ServerRoom room, ReadOnlySpan<byte> encoded, Delivery delivery, Peer? except = null)
+    {
+        foreach (var member in room.Members.Values)
+            if (member.Peer != except) SendEncoded(member.Peer, encoded, delivery);
+    }
+
+    private void SendEncoded(Peer peer, ReadOnlySpan<byte> encoded, Delivery delivery)
+    {
+        _messagesOut++;
+        _bytesOut += encoded.Length;
+        _transport.Send(peer.Connection, encoded, delivery);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brackwen.Rooms;
+
+/// <summary>Runs a <see cref="RoomServer"/> on its own thread: the standalone server and the game's embedded one.</summary>
+public sealed class RoomServerHost : IDisposable
+{
+    private readonly Thread _thread;
+    private readonly ILogger _logger;
+    private volatile bool _stopping;
+
+    private RoomServerHost(RoomServer server, ILogger logger)
+    {
+        Server = server;
+        _logger = logger;
+        _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
+    }
+
+    public RoomServer Server { get; }
+    public int Port => Server.Port;
+
+    /// <summary>Starts the server on <paramref name="port"/> and polls it on a new thread; null when the port is taken.</summary>
+    public static RoomServerHost? Start(RoomServer server, int port, ILogger? logger = null)
+    {
+        if (!server.Start(port)) return null;
+        var host = new RoomServerHost(server, logger ?? NullLogger.Instance);
+        host._thread.Start();
+        return host;
+    }
+
+    /// <summary>A server for this machine only, on 127.0.0.1, as the game embeds it.</summary>
+    public static RoomServerHost? StartEmbedded(int port = RegionTable.DefaultPort, ServerSettings? settings = null, ILogger? logger = null) =>
+        Start(new RoomServer(settings, new LiteNetServerTransport(IPAddress.Loopback), SystemClock.Instance, logger), port, logger);
+
+    private void Run()
+    {
+        while (!_stopping)
+        {
+            try
+            {
+                Server.Poll();
+            }
+            catch (Exception e)
+            {
+                _logger.LogError(e, "Room server poll failed");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Stop()
+    {
+        if (_stopping) return;
+        _stopping = true;
+        _thread.Join();
+        Server.Stop();
+    }
+
+    public void Dispose() => Stop();
+}

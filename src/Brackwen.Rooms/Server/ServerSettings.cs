@@ -1,0 +1,73 @@
+namespace Brackwen.Rooms;
+
+/// <summary>Every limit the server applies, with defaults that suit a small action game.</summary>
+public sealed record ServerSettings
+{
+    /// <summary>When set, clients of any other game version are refused.</summary>
+    public string? GameVersion { get; init; }
+    /// <summary>Name of this server's region, for logs and clients.</summary>
+    public string Region { get; init; } = "local";
+
+    /// <summary>Stream sends per second that clients start with.</summary>
+    public int SendRate { get; init; } = 10;
+
+    public int MaxClients { get; init; } = 2000;
+    public int MaxRooms { get; init; } = 500;
+    public int MaxPlayersPerRoom { get; init; } = 16;
+    public int MaxNickNameLength { get; init; } = 32;
+    public int MaxUserIdLength { get; init; } = 64;
+    public int MaxRoomNameLength { get; init; } = 64;
+    public int MaxPropertiesPerMap { get; init; } = 64;
+    public int MaxKeyLength { get; init; } = 64;
+    public int MaxStringLength { get; init; } = 256;
+    public int MaxIntArrayLength { get; init; } = 64;
+    public int MaxMethodNameLength { get; init; } = 64;
+    public int MaxCallArguments { get; init; } = 16;
+    /// <summary>Encoded size of one remote call, arguments included.</summary>
+    public int MaxCallBytes { get; init; } = 2048;
+    public int MaxStoredCallsPerRoom { get; init; } = 2000;
+    public int MaxObjectsPerPlayer { get; init; } = 100;
+    public int MaxStreamValuesPerObject { get; init; } = 32;
+    public int MaxMessageBytes { get; init; } = 16 * 1024;
+    public int MaxMessagesPerSecond { get; init; } = 400;
+    /// <summary>Seconds a new connection may take to introduce itself.</summary>
+    public double HelloTimeout { get; init; } = 10;
+    /// <summary>Shortest gap between two lobby pushes, in seconds.</summary>
+    public double LobbyInterval { get; init; } = 0.5;
+
+    /// <summary>The first limit that is not positive, or null when all are sane.</summary>
+    public string? Validate()
+    {
+        (string Name, double Value)[] limits =
+        [
+            (nameof(MaxClients), MaxClients), (nameof(MaxRooms), MaxRooms), (nameof(MaxPlayersPerRoom), MaxPlayersPerRoom),
+            (nameof(MaxNickNameLength), MaxNickNameLength), (nameof(MaxUserIdLength), MaxUserIdLength),
+            (nameof(MaxRoomNameLength), MaxRoomNameLength), (nameof(MaxPropertiesPerMap), MaxPropertiesPerMap),
+            (nameof(MaxKeyLength), MaxKeyLength), (nameof(MaxStringLength), MaxStringLength),
+            (nameof(MaxIntArrayLength), MaxIntArrayLength), (nameof(MaxMethodNameLength), MaxMethodNameLength),
+            (nameof(MaxCallArguments), MaxCallArguments), (nameof(MaxCallBytes), MaxCallBytes),
+            (nameof(MaxStoredCallsPerRoom), MaxStoredCallsPerRoom), (nameof(MaxObjectsPerPlayer), MaxObjectsPerPlayer),
+            (nameof(MaxStreamValuesPerObject), MaxStreamValuesPerObject), (nameof(MaxMessageBytes), MaxMessageBytes),
+            (nameof(MaxMessagesPerSecond), MaxMessagesPerSecond), (nameof(HelloTimeout), HelloTimeout),
+            (nameof(LobbyInterval), LobbyInterval),
+        ];
+        foreach (var (name, value) in limits)
+            if (!(value > 0)) return $"{name} must be positive";
+        if (SendRate is < 1 or > 100) return $"{nameof(SendRate)} must be between 1 and 100";
+        if (MaxPlayersPerRoom > 255) return $"{nameof(MaxPlayersPerRoom)} must fit in a byte";
+        if (MaxObjectsPerPlayer > ViewIds.PerActor - 1) return $"{nameof(MaxObjectsPerPlayer)} must be below {ViewIds.PerActor}";
+        return null;
+    }
+}
+
+/// <summary>
+/// Networked-object identifiers: ids below <see cref="PerActor"/> belong to scene objects; a player
+/// with actor number a owns the ids a * PerActor + 1 to a * PerActor + PerActor - 1.
+/// </summary>
+public static class ViewIds
+{
+    public const int PerActor = 1000;
+
+    public static bool IsSceneId(int viewId) => viewId is > 0 and < PerActor;
+    public static int OwnerOf(int viewId) => viewId / PerActor;
+}

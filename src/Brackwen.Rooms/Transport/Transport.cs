@@ -1,0 +1,48 @@
+namespace Brackwen.Rooms;
+
+public enum Delivery : byte
+{
+    /// <summary>Delivered once, in send order.</summary>
+    ReliableOrdered,
+    /// <summary>May be lost, duplicated by nothing, reordered.</summary>
+    Unreliable,
+}
+
+/// <summary>Receives the events of a server transport, on the thread that calls <see cref="IServerTransport.Poll"/>.</summary>
+public interface IServerTransportHandler
+{
+    void OnConnected(int connection);
+    void OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery);
+    void OnDisconnected(int connection, string reason);
+}
+
+/// <summary>The server side of a transport. Connection ids are never reused.</summary>
+public interface IServerTransport : IDisposable
+{
+    /// <summary>Starts listening; false when the port cannot be bound. Port 0 picks a free one.</summary>
+    bool Start(int port);
+    int Port { get; }
+    void Poll(IServerTransportHandler handler);
+    void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery);
+    /// <summary>Closes a connection, telling the client why. No further events come for it.</summary>
+    void Disconnect(int connection, string reason);
+    void Stop();
+}
+
+public interface IClientTransportHandler
+{
+    void OnConnected();
+    void OnData(ReadOnlySpan<byte> data, Delivery delivery);
+    /// <summary>The connection ended or could not be made; the reason is meant for people.</summary>
+    void OnDisconnected(string reason);
+}
+
+/// <summary>The client side of a transport: one connection at a time.</summary>
+public interface IClientTransport : IDisposable
+{
+    void Connect(string host, int port);
+    void Send(ReadOnlySpan<byte> data, Delivery delivery);
+    /// <summary>Closes the connection; <see cref="IClientTransportHandler.OnDisconnected"/> follows on a later poll.</summary>
+    void Disconnect();
+    void Poll(IClientTransportHandler handler);
+}

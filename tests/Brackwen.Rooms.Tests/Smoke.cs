@@ -1,2 +1,0 @@
-namespace Brackwen.Rooms.Tests;
-public class Smoke { [Xunit.Fact] public void Runs() => Xunit.Assert.True(true); }

@@ -1,0 +1,123 @@
+using Brackwen.Rooms.Protocol;
+
+namespace Brackwen.Rooms.Tests;
+
+/// <summary>A server and its clients on one in-memory network and one simulated clock.</summary>
+internal sealed class World
+{
+    public const string Version = "v-test";
+    public const double Step = 0.01;
+
+    private readonly List<RoomClient> _clients = [];
+
+    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1)
+    {
+        Network = new InMemoryNetwork(Clock, conditions, seed);
+        Server = new RoomServer(settings ?? new ServerSettings { GameVersion = Version }, Network.CreateServerTransport(), Clock);
+        Assert.True(Server.Start(RegionTable.DefaultPort));
+    }
+
+    public ManualClock Clock { get; } = new();
+    public InMemoryNetwork Network { get; }
+    public RoomServer Server { get; }
+
+    public RoomClient NewClient(string nick, string? userId = null)
+    {
+        var client = new RoomClient(Network.CreateClientTransport(), Clock) { NickName = nick, UserId = userId ?? nick };
+        _clients.Add(client);
+        return client;
+    }
+
+    public RoomClient Connected(string nick, string version = Version, string? userId = null)
+    {
+        var client = NewClient(nick, userId);
+        Assert.True(client.Connect(version));
+        Assert.True(RunUntil(() => client.IsConnected), $"{nick} did not connect");
+        return client;
+    }
+
+    public RoomClient InRoom(string nick, string room = "room", RoomOptions? options = null)
+    {
+        var client = Connected(nick);
+        Assert.True(client.JoinOrCreateRoom(room, options ?? new RoomOptions()));
+        Assert.True(RunUntil(() => client.InRoom), $"{nick} did not enter {room}");
+        return client;
+    }
+
+    /// <summary>A raw connection that speaks bytes, for feeding the server what no real client sends.</summary>
+    public RawPeer Raw() => new(this, Network.CreateClientTransport());
+
+    public void Tick()
+    {
+        Clock.Advance(Step);
+        Server.Poll();
+        foreach (var c in _clients) c.Service();
+    }
+
+    public void Run(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += Step) Tick();
+    }
+
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 10)
+    {
+        for (var t = 0.0; t < maxSeconds; t += Step)
+        {
+            if (condition()) return true;
+            Tick();
+        }
+        return condition();
+    }
+}
+
+internal sealed class RawPeer : IClientTransportHandler
+{
+    private readonly World _world;
+    private readonly IClientTransport _transport;
+
+    public RawPeer(World world, IClientTransport transport)
+    {
+        _world = world;
+        _transport = transport;
+        _transport.Connect("mem", RegionTable.DefaultPort);
+        Assert.True(world.RunUntil(() => { Poll(); return IsOpen; }));
+    }
+
+    public bool IsOpen { get; private set; }
+    public string? DisconnectReason { get; private set; }
+    public List<Message> Received { get; } = [];
+
+    public void Send(byte[] bytes, Delivery delivery = Delivery.ReliableOrdered) => _transport.Send(bytes, delivery);
+    public void Send(Message message) => Send(Codec.Encode(message), message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered);
+
+    public void Introduce(string nick, string version = World.Version)
+    {
+        Send(new Hello(Codec.ProtocolVersion, version, nick, nick));
+        Assert.True(_world.RunUntil(() => { Poll(); return Received.OfType<Welcome>().Any() || !IsOpen; }));
+    }
+
+    public int JoinRoom(string room)
+    {
+        Send(new JoinRoom(JoinMode.JoinOrCreate, room, new RoomOptions()));
+        Assert.True(_world.RunUntil(() => { Poll(); return Received.OfType<Joined>().Any(); }));
+        return Received.OfType<Joined>().Single().LocalActor;
+    }
+
+    /// <summary>Runs the world until the server has dropped this connection.</summary>
+    public bool WaitClosed(double maxSeconds = 5) => _world.RunUntil(() => { Poll(); return !IsOpen; }, maxSeconds);
+
+    public void Poll() => _transport.Poll(this);
+
+    void IClientTransportHandler.OnConnected() => IsOpen = true;
+
+    void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (Codec.TryDecode(data, DecodeLimits.Default, out _) is { } m) Received.Add(m);
+    }
+
+    void IClientTransportHandler.OnDisconnected(string reason)
+    {
+        IsOpen = false;
+        DisconnectReason = reason;
+    }
+}
