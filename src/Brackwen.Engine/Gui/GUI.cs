@@ -156,7 +156,7 @@ public static class GUI
         {
             if (rune.Value == '\b') { RemoveLast(sb); continue; }
             if (Rune.IsControl(rune)) continue;
-            if (maxLength >= 0 && sb.Length + rune.Utf16SequenceLength > maxLength) continue;
+            if (maxLength >= 0 && sb.Length + rune.Utf16SequenceLength > maxLength) break;
             sb.Append(rune.ToString());
         }
         return sb.ToString();
