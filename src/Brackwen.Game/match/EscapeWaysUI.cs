@@ -20,7 +20,7 @@ public sealed class EscapeWaysUI : Behaviour
     /// <summary>The text of the kill counter.</summary>
     public string KillsDone = "0";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         IsDoorOpened = false;
         IsPoliceArrived = false;
@@ -29,7 +29,7 @@ public sealed class EscapeWaysUI : Behaviour
         KillerKills = 0;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         ShowPair(GateDone, GateNotDone, IsDoorOpened);
         ShowPair(PoliceDone, PoliceNotDone, IsPoliceArrived);

@@ -198,7 +198,7 @@ public partial class RoomController
             "", (Net.localPlayer?.NickName ?? "") + Language.Pick(joinedd_lang), Language.Pick(Game_lang), 0,
             team is Teams.A or Teams.B ? team : 0);
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!doneSetup) return;
         for (int i = 0; i < actionReports.Count; i++)

@@ -109,7 +109,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     private const float WinningPictureSeconds = 8f;
     private bool resetKillsPending;
 
-    protected internal override void Start() => StartCoroutine(SetupRoutine());
+    protected override void Start() => StartCoroutine(SetupRoutine());
 
     private IEnumerator SetupRoutine()
     {
@@ -218,7 +218,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     private static GameObject? FirstChild(string name) =>
         GameObject.Find(name) is { } go && go.transform.childCount > 0 ? go.transform.GetChild(0).gameObject : null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!doneSetup) return;
         if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();

@@ -23,7 +23,7 @@ public partial class Scoreboard : Behaviour
     public const string KillerTag = "(JS)";
     public const string KillerLabel = "(Jason)";
 
-    protected internal override void Start() => enabled = false;
+    protected override void Start() => enabled = false;
 
     /// <summary>A piece of a row's name, drawn in its own colour.</summary>
     public readonly record struct NamePart(string text, Color color);

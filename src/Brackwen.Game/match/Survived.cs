@@ -20,7 +20,7 @@ public sealed class Survived : Behaviour
     public const string PoliceTag = "Police";
     private const float PictureSeconds = 15f;
 
-    protected internal override void Start() => Survivedimg = GameObject.Find("Survived");
+    protected override void Start() => Survivedimg = GameObject.Find("Survived");
 
     /// <summary>One physics step with <paramref name="other"/> inside the zone.</summary>
     public void Stay(GameObject other)
