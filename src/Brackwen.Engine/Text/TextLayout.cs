@@ -129,8 +129,9 @@ public static class TextLayout
             if (!g[i].IsSpace && width + g[i].Advance > maxWidth && i > start)
             {
                 // Break at the last opportunity on this line, or before this character when there is none.
-                int cut = lastBreak > start ? lastBreak : i;
-                lines.Add((start, cut));
+                int cut = lastBreak > start ? lastBreak : i, lineEnd = cut;
+                while (lineEnd > start && g[lineEnd - 1].IsSpace) lineEnd--;
+                lines.Add((start, lineEnd));
                 start = cut;
                 while (start < g.Count && g[start].IsSpace) start++;
                 width = 0f;
