@@ -158,7 +158,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         else if (roomProps != null)
         {
             if (roomProps.TryGetValue(RoomProps.ReferenceTime, out var t) && t.TryGetFloat(out var rt)) referenceTime = rt;
-            if (roomProps.TryGetValue(RoomProps.GameStatus, out var s) && s.TryGetInt(out var st)) currentGameStatus = st;
+            // Before the master has written a status, the room is still waiting: nobody spawns yet.
+            currentGameStatus = roomProps.TryGetValue(RoomProps.GameStatus, out var s) && s.TryGetInt(out var st) ? st : GameStatuses.Waiting;
         }
         yield return WaitForEndOfFrame.Instance;
 
