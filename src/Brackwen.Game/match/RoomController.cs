@@ -210,6 +210,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         TimeWaiting = GameObject.Find("TimeWaiting");
         PingisHigh = FirstChild("PingisHigh");
         TheyLeaved = FirstChild("TheyLeaved");
+        // Found while active, then hidden until their moment comes.
+        foreach (var hidden in new[] { monster_win, players_survived, Player_Die, JasonLeaved, SpectatorCamControl, MatchEnd, PingisHigh, TheyLeaved })
+            hidden?.SetActive(false);
         playersconnected = GameObject.FindGameObjectsWithTag("ConnectedPlayers").OrderBy(g => g.name, StringComparer.Ordinal).ToArray();
         playersconnectedText = new string?[playersconnected.Length];
         sb ??= GetComponent<Scoreboard>();
