@@ -15,8 +15,11 @@ public static class Launcher
         var settings = new Option<string?>("--settings") { Description = $"Settings file (default: ${SettingsStore.PathVariable}, else the user's config folder)." };
         var simulated = new Option<bool>("--simulated-time") { Description = "Advance a fixed 1/60 s per frame and run as fast as possible." };
         var verbose = new Option<bool>("--verbose") { Description = "Log debug messages." };
+        var server = new Option<string?>("--server") { Description = "Use the room server at host:port instead of starting the embedded one." };
+        var port = new Option<int>("--port") { Description = "Port of the embedded room server.", DefaultValueFactory = _ => Rooms.RegionTable.DefaultPort };
+        var regions = new Option<string?>("--regions") { Description = "File of region=host:port lines that move service regions to other servers." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions };
         root.SetAction(parse =>
         {
             var options = new LaunchOptions(
@@ -24,7 +27,10 @@ public static class Launcher
                 parse.GetValue(frames),
                 parse.GetValue(settings),
                 parse.GetValue(simulated),
-                parse.GetValue(verbose));
+                parse.GetValue(verbose),
+                parse.GetValue(server),
+                parse.GetValue(port),
+                parse.GetValue(regions));
             return Start(options);
         });
         return root.Parse(args).Invoke();
@@ -48,6 +54,8 @@ public static class Launcher
         GameContent.Register();
         IHostClock clock = o.SimulatedTime ? new SimulatedClock() : new RealClock();
         var host = new GameHost(clock);
+        using var rooms = RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers);
+        if (rooms == null) return 2;
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -59,4 +67,4 @@ public static class Launcher
     }
 }
 
-internal sealed record LaunchOptions(bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose);
+internal sealed record LaunchOptions(bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile);

@@ -1,0 +1,74 @@
+using Brackwen.Rooms;
+
+namespace Brackwen.Engine;
+
+/// <summary>The room service as scripts use it: this world's session and its client.</summary>
+public static class Net
+{
+    private static NetworkSession Session => World.Current.Module<NetworkSession>();
+
+    public static RoomClient? client => Session.Client;
+    public static bool connected => client?.IsConnected == true;
+    public static bool inRoom => client?.InRoom == true;
+    public static bool insideLobby => client?.InLobby == true;
+    public static Room? room => client?.Room;
+    public static RoomPlayer? localPlayer => client?.LocalPlayer;
+    public static int localActorNumber => client?.LocalPlayer?.ActorNumber ?? 0;
+    public static bool isMasterClient => client?.IsMasterClient == true;
+    public static RoomPlayer? masterClient => room?.MasterClient;
+
+    /// <summary>Players of the room by ascending actor number, the local one included.</summary>
+    public static IReadOnlyList<RoomPlayer> playerList => room?.Players ?? [];
+
+    /// <summary>Seconds on the shared clock; the frame clock outside a connection.</summary>
+    public static double time => client is { IsConnected: true } c ? c.NetworkTime : Time.realtimeSinceStartup;
+
+    public static int GetPing() => client?.Ping ?? 0;
+
+    public static bool isMessageQueueRunning
+    {
+        get => client?.IsMessageQueueRunning ?? true;
+        set { if (client != null) client.IsMessageQueueRunning = value; }
+    }
+
+    public static int sendRate
+    {
+        get => client?.SendRate ?? 10;
+        set { if (client != null) client.SendRate = value; }
+    }
+
+    public static bool SetRoomProperties(IReadOnlyDictionary<string, RoomValue> changes) => client?.SetRoomProperties(changes) == true;
+
+    public static bool SetPlayerProperties(RoomPlayer player, IReadOnlyDictionary<string, RoomValue> changes) =>
+        client?.SetPlayerProperties(player.ActorNumber, changes) == true;
+
+    public static bool SetLocalPlayerProperties(IReadOnlyDictionary<string, RoomValue> changes) =>
+        localPlayer is { } me && SetPlayerProperties(me, changes);
+
+    public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, params RoomValue[] data) =>
+        Session.Instantiate(template, position, rotation, data);
+
+    public static void Destroy(GameObject go) => Session.Destroy(go);
+
+    public static NetworkView? GetView(int viewId) => Session.GetView(viewId);
+
+    public static bool LeaveRoom() => client?.LeaveRoom() == true;
+}
+
+/// <summary>Typed reads of property maps; an absent key or another type gives the default.</summary>
+public static class PropertyExtensions
+{
+    public static int GetInt(this IReadOnlyDictionary<string, RoomValue> p, string key, int fallback = 0) =>
+        p.TryGetValue(key, out var v) && v.TryGetInt(out var i) ? i : fallback;
+
+    public static float GetFloat(this IReadOnlyDictionary<string, RoomValue> p, string key, float fallback = 0f) =>
+        p.TryGetValue(key, out var v) && v.TryGetFloat(out var f) ? f : fallback;
+
+    public static bool GetBool(this IReadOnlyDictionary<string, RoomValue> p, string key, bool fallback = false) =>
+        p.TryGetValue(key, out var v) && v.TryGetBool(out var b) ? b : fallback;
+
+    public static string GetString(this IReadOnlyDictionary<string, RoomValue> p, string key, string fallback = "") =>
+        p.TryGetValue(key, out var v) && v.TryGetString(out var s) ? s : fallback;
+
+    public static bool Has(this IReadOnlyDictionary<string, RoomValue> p, string key) => p.ContainsKey(key);
+}

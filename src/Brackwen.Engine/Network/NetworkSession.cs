@@ -1,0 +1,259 @@
+using Brackwen.Rooms;
+
+namespace Brackwen.Engine;
+
+/// <summary>
+/// Joins a world to the room service: pumps the client once per frame (between input and physics),
+/// creates and destroys networked objects by template name, routes remote calls and stream updates
+/// to views, and forwards the service's handlers to behaviours that implement <see cref="IRoomCallbacks"/>.
+/// </summary>
+public sealed class NetworkSession : IWorldModule
+{
+    private readonly Dictionary<int, NetworkView> views = new();
+    private readonly NetStream stream = new();
+    private World world = null!;
+    private int nextOfflineViewId = -1;
+
+    public RoomClient? Client { get; private set; }
+
+    public void Attach(World w)
+    {
+        world = w;
+        w.Hooks.NetworkDelivery += Pump;
+    }
+
+    /// <summary>Connects this world to a client; handlers of the previous one are released.</summary>
+    public void Use(RoomClient? client)
+    {
+        if (Client != null) Unsubscribe(Client);
+        Client = client;
+        if (client != null) Subscribe(client);
+    }
+
+    private void Pump()
+    {
+        if (Client == null) return;
+        try { Client.Service(); }
+        catch (Exception e) { Log.Exception(e, "room-service delivery failed"); }
+    }
+
+    public NetworkView? GetView(int viewId) => views.TryGetValue(viewId, out var v) && v ? v : null;
+    public IEnumerable<NetworkView> Views => views.Values;
+
+    internal void RegisterView(NetworkView v)
+    {
+        if (views.TryGetValue(v.viewID, out var existing) && existing && !ReferenceEquals(existing, v))
+            Log.Warning($"view {v.viewID} of '{v.name}' replaces the one of '{existing.name}'");
+        views[v.viewID] = v;
+    }
+
+    internal void UnregisterView(NetworkView v)
+    {
+        if (views.TryGetValue(v.viewID, out var existing) && ReferenceEquals(existing, v)) views.Remove(v.viewID);
+    }
+
+    internal bool SendCall(NetworkView view, string method, RpcTarget target, object?[] args)
+    {
+        var values = RemoteCallDispatcher.ToWire(args);
+        var client = Client;
+        if (client is { InRoom: true })
+            return client.Call(view.viewID, method, ToWire(target), values);
+        // Outside a room only this client exists: "all" targets still run here.
+        if (target != RpcTarget.Others)
+            RemoteCallDispatcher.Dispatch(view.gameObject, method, values, new NetMessageInfo(null, 0, Net.time), null);
+        return true;
+    }
+
+    private static CallTarget ToWire(RpcTarget t) => t switch
+    {
+        RpcTarget.All => CallTarget.All,
+        RpcTarget.Others => CallTarget.Others,
+        _ => CallTarget.AllBuffered,
+    };
+
+    /// <summary>Creates a networked object owned by this client; outside a room, a local object.</summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, RoomValue[] data)
+    {
+        if (!Templates.Has(template))
+        {
+            Log.Error($"no template named '{template}' to create");
+            return null;
+        }
+        if (Client is { InRoom: true } client)
+        {
+            var info = client.Instantiate(template, new NetVector3(position.X, position.Y, position.Z),
+                new NetQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W), data);
+            return info == null ? null : GetView(info.ViewId)?.gameObject;
+        }
+        return Create(nextOfflineViewId--, 0, template, position, rotation, data);
+    }
+
+    public void Destroy(GameObject go)
+    {
+        var view = go.GetComponent<NetworkView>();
+        if (view != null && Client is { InRoom: true } client && !view.isSceneObject)
+        {
+            if (!client.Destroy(view.viewID)) Log.Warning($"'{go.name}' (view {view.viewID}) is not this client's to destroy");
+            return;
+        }
+        EngineObject.Destroy(go);
+    }
+
+    private GameObject? Create(int viewId, int owner, string template, Vector3 position, Quaternion rotation, IReadOnlyList<RoomValue> data)
+    {
+        if (!Templates.Has(template))
+        {
+            Log.Warning($"networked object {viewId} names unknown template '{template}'; not created");
+            return null;
+        }
+        using (world.BeginConstruction())
+        {
+            var go = Templates.Instantiate(template, position, Quaternion.Normalize(rotation));
+            var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
+            view.viewID = viewId;
+            view.ownerActorNr = owner;
+            view.isSceneObject = false;
+            view.instantiationData = data;
+            return go;
+        }
+    }
+
+    private void Subscribe(RoomClient c)
+    {
+        c.ObjectCreated += OnObjectCreated;
+        c.ObjectDestroyed += OnObjectDestroyed;
+        c.CallReceived += OnCall;
+        c.StreamReceived += OnStream;
+        c.SerializeStream += OnSerialize;
+        c.Connected += OnConnected;
+        c.ConnectFailed += OnConnectFailed;
+        c.Disconnected += OnDisconnected;
+        c.LobbyChanged += OnLobbyChanged;
+        c.JoinedRoom += OnJoinedRoom;
+        c.JoinRoomFailed += OnJoinFailed;
+        c.CreateRoomFailed += OnCreateFailed;
+        c.LeftRoom += OnLeftRoom;
+        c.PlayerJoined += OnPlayerJoined;
+        c.PlayerLeft += OnPlayerLeft;
+        c.MasterClientSwitched += OnMasterSwitched;
+        c.RoomPropertiesChanged += OnRoomProps;
+        c.PlayerPropertiesChanged += OnPlayerProps;
+    }
+
+    private void Unsubscribe(RoomClient c)
+    {
+        c.ObjectCreated -= OnObjectCreated;
+        c.ObjectDestroyed -= OnObjectDestroyed;
+        c.CallReceived -= OnCall;
+        c.StreamReceived -= OnStream;
+        c.SerializeStream -= OnSerialize;
+        c.Connected -= OnConnected;
+        c.ConnectFailed -= OnConnectFailed;
+        c.Disconnected -= OnDisconnected;
+        c.LobbyChanged -= OnLobbyChanged;
+        c.JoinedRoom -= OnJoinedRoom;
+        c.JoinRoomFailed -= OnJoinFailed;
+        c.CreateRoomFailed -= OnCreateFailed;
+        c.LeftRoom -= OnLeftRoom;
+        c.PlayerJoined -= OnPlayerJoined;
+        c.PlayerLeft -= OnPlayerLeft;
+        c.MasterClientSwitched -= OnMasterSwitched;
+        c.RoomPropertiesChanged -= OnRoomProps;
+        c.PlayerPropertiesChanged -= OnPlayerProps;
+    }
+
+    private void OnObjectCreated(NetworkObjectInfo info)
+    {
+        if (GetView(info.ViewId) != null) return;
+        var p = info.Position;
+        var q = info.Rotation;
+        Create(info.ViewId, info.OwnerActor, info.Template, new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W), info.Data);
+    }
+
+    private void OnObjectDestroyed(NetworkObjectInfo info)
+    {
+        var view = GetView(info.ViewId);
+        if (view == null) return;
+        UnregisterView(view);
+        EngineObject.Destroy(view.gameObject);
+    }
+
+    private void OnCall(RemoteCall call)
+    {
+        var view = GetView(call.ViewId);
+        if (view == null)
+        {
+            Log.Warning($"remote call '{call.Method}' to missing view {call.ViewId} dropped");
+            return;
+        }
+        RemoteCallDispatcher.Dispatch(view.gameObject, call.Method, call.Args,
+            new NetMessageInfo(call.Sender, call.SenderActor, Net.time), Client?.Room);
+    }
+
+    private void OnStream(StreamUpdate update)
+    {
+        var view = GetView(update.ViewId);
+        if (view == null || view.isMine || view.synchronization == StreamDelivery.Off) return;
+        if (!view.isSceneObject && update.SenderActor != view.ownerActorNr) return;
+        var info = new NetMessageInfo(Client?.Room?.GetPlayer(update.SenderActor), update.SenderActor, update.SendTime);
+        foreach (var c in view.observed)
+        {
+            if (c is not INetworkStreamObserver observer || c.IsDestroyed) continue;
+            stream.BeginRead(update.Values);
+            try { observer.OnSerializeView(stream, info); }
+            catch (Exception e) when (e is StreamMismatchException or InvalidOperationException)
+            {
+                Log.Warning($"stream update for '{view.name}' dropped: {e.Message}");
+                return;
+            }
+        }
+    }
+
+    private void OnSerialize(StreamBatch batch)
+    {
+        var info = new NetMessageInfo(Client?.LocalPlayer, Net.localActorNumber, Net.time);
+        foreach (var view in views.Values)
+        {
+            if (!view || view.synchronization == StreamDelivery.Off || !view.isMine || !view.gameObject.activeInHierarchy) continue;
+            stream.BeginWrite();
+            foreach (var c in view.observed)
+                if (c is INetworkStreamObserver observer && !c.IsDestroyed)
+                {
+                    try { observer.OnSerializeView(stream, info); }
+                    catch (Exception e) { Log.Exception(e, $"stream write of '{view.name}' failed"); }
+                }
+            if (stream.Written.Count > 0) batch.Add(view.viewID, stream.Written);
+        }
+    }
+
+    private void Raise(Action<IRoomCallbacks> call)
+    {
+        foreach (var target in world.FindAllComponents<IRoomCallbacks>(false))
+        {
+            if (target is Behaviour b && !b.isActiveAndEnabled) continue;
+            try { call(target); }
+            catch (Exception e) { Log.Exception(e, $"room handler of {target.GetType().Name} failed"); }
+        }
+    }
+
+    private void OnConnected() => Raise(static t => t.OnConnectedToServer());
+    private void OnConnectFailed(string reason) => Raise(t => t.OnConnectFailed(reason));
+    private void OnDisconnected(string reason) => Raise(t => t.OnDisconnected(reason));
+    private void OnLobbyChanged() => Raise(static t => t.OnLobbyChanged());
+    private void OnJoinedRoom() => Raise(static t => t.OnJoinedRoom());
+    private void OnJoinFailed(JoinFailure f, string m) => Raise(t => t.OnJoinRoomFailed(f, m));
+    private void OnCreateFailed(JoinFailure f, string m) => Raise(t => t.OnCreateRoomFailed(f, m));
+    private void OnPlayerJoined(RoomPlayer p) => Raise(t => t.OnPlayerJoined(p));
+    private void OnPlayerLeft(RoomPlayer p) => Raise(t => t.OnPlayerLeft(p));
+    private void OnMasterSwitched(RoomPlayer p) => Raise(t => t.OnMasterClientSwitched(p));
+    private void OnRoomProps(IReadOnlyDictionary<string, RoomValue> c) => Raise(t => t.OnRoomPropertiesChanged(c));
+    private void OnPlayerProps(RoomPlayer p, IReadOnlyDictionary<string, RoomValue> c) => Raise(t => t.OnPlayerPropertiesChanged(p, c));
+
+    private void OnLeftRoom()
+    {
+        // Objects created through the service belong to the room that is gone.
+        foreach (var view in views.Values.ToArray())
+            if (view && !view.isSceneObject) EngineObject.Destroy(view.gameObject);
+        Raise(static t => t.OnLeftRoom());
+    }
+}

@@ -1,0 +1,85 @@
+using Brackwen.Engine;
+using Brackwen.Game;
+using Brackwen.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Brackwen;
+
+/// <summary>
+/// Starts the embedded room server (unless another server is named) and gives the world its
+/// room-service client, with a user id that stays the same across runs.
+/// </summary>
+internal sealed class RoomServiceSetup : IDisposable
+{
+    private const string UserIdKey = "RoomServiceUserId";
+
+    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client)
+    {
+        Embedded = embedded;
+        Client = client;
+    }
+
+    public RoomServerHost? Embedded { get; }
+    public RoomClient Client { get; }
+
+    /// <summary>Null when the options are unusable; the reason is logged.</summary>
+    public static RoomServiceSetup? Start(string? server, int port, string? regionsFile, ILoggerFactory loggers)
+    {
+        var log = loggers.CreateLogger("Rooms");
+        RegionTable regions;
+        RoomServerHost? embedded = null;
+        if (server != null)
+        {
+            if (!RegionTable.TryParseAddress(server, out var host, out var serverPort))
+            {
+                log.LogError("--server {Server} is not of the form host:port", server);
+                return null;
+            }
+            regions = RegionTable.AllAt(host, serverPort);
+        }
+        else
+        {
+            embedded = RoomServerHost.StartEmbedded(port, new ServerSettings { GameVersion = GameVersion.Value }, loggers.CreateLogger("RoomServer"));
+            if (embedded == null)
+                log.LogWarning("port {Port} is taken; joining the room server already running there", port);
+            else
+                log.LogInformation("embedded room server on 127.0.0.1:{Port}", port);
+            regions = RegionTable.AllAt(RegionTable.DefaultHost, port);
+        }
+        if (regionsFile != null)
+        {
+            if (!regions.TryApplyFile(regionsFile, out var applied, out var error))
+            {
+                log.LogError("region table {File}: {Error}", regionsFile, error);
+                embedded?.Stop();
+                return null;
+            }
+            regions = applied;
+        }
+        var client = new RoomClient(new LiteNetClientTransport(), SystemClock.Instance, regions, log)
+        {
+            UserId = StableUserId(),
+            NickName = SettingsStore.GetString(SettingsKeys.PlayerName, ""),
+        };
+        World.Current.Module<NetworkSession>().Use(client);
+        return new RoomServiceSetup(embedded, client);
+    }
+
+    private static string StableUserId()
+    {
+        var id = SettingsStore.GetString(UserIdKey, "");
+        if (id.Length is >= 8 and <= 64) return id;
+        id = Guid.NewGuid().ToString("N");
+        SettingsStore.SetString(UserIdKey, id);
+        SettingsStore.Save();
+        return id;
+    }
+
+    public void Dispose()
+    {
+        Client.Disconnect();
+        Client.Service();
+        Client.Dispose();
+        Embedded?.Stop();
+    }
+}

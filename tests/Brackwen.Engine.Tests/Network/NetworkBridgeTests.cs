@@ -1,0 +1,194 @@
+using Brackwen.Rooms;
+using Microsoft.Extensions.Logging;
+using Brackwen.Engine.Tests.Core;
+using Xunit;
+
+namespace Brackwen.Engine.Tests.Network;
+
+public sealed class NetworkBridgeTests : EngineFixture
+{
+    private const string Version = "v-test";
+    private readonly InProcessRoomService service;
+    private readonly RoomClient me;
+    private readonly ListLoggerProvider log = new();
+
+    public NetworkBridgeTests()
+    {
+        Log.Factory = LoggerFactory.Create(b => b.AddProvider(log));
+        service = new InProcessRoomService(Host, Version);
+        me = service.NewClient("me", "u-me");
+        World.Module<NetworkSession>().Use(me);
+        Templates.Set("crate", () =>
+        {
+            var go = new GameObject("crate");
+            go.AddComponent<NetworkView>().synchronization = StreamDelivery.Unreliable;
+            go.AddComponent<Crate>();
+            return go;
+        });
+        me.Connect(Version);
+        RunUntil(() => me.IsConnected);
+        me.JoinOrCreateRoom("r", new RoomOptions { MaxPlayers = 7 });
+        RunUntil(() => me.InRoom);
+    }
+
+    public override void Dispose()
+    {
+        Log.Factory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        base.Dispose();
+    }
+
+    private void RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Frames(1);
+        Assert.True(condition(), "condition not reached");
+    }
+
+    private RoomClient Peer(string nick)
+    {
+        var p = service.NewPeer(nick, "u-" + nick);
+        p.Connect(Version);
+        RunUntil(() => p.IsConnected);
+        p.JoinOrCreateRoom("r", new RoomOptions());
+        RunUntil(() => p.InRoom);
+        return p;
+    }
+
+    internal sealed class Crate : Behaviour, INetworkStreamObserver
+    {
+        public readonly List<string> Calls = new();
+        public Vector3 Value = new(1, 2, 3);
+        public int Count = 5;
+
+        [RemoteCall]
+        private void Hit(int[] damage, int attacker, NetMessageInfo info) => Calls.Add($"Hit {string.Join(",", damage)} by {attacker} from #{info.senderActor}");
+
+        [RemoteCall]
+        public void Ping() => Calls.Add("Ping");
+
+        public void NotCallable() => Calls.Add("NotCallable");
+
+        public void OnSerializeView(NetStream stream, NetMessageInfo info)
+        {
+            if (stream.isWriting)
+            {
+                stream.Write(Value);
+                stream.Write(Count);
+            }
+            else
+            {
+                Value = stream.ReadVector3();
+                Count = stream.ReadInt();
+            }
+        }
+    }
+
+    [Fact]
+    public void Objects_made_by_template_exist_on_both_sides_with_the_right_owner_and_go_when_the_owner_leaves()
+    {
+        var peer = Peer("peer");
+        var mine = Net.Instantiate("crate", new Vector3(1, 0, 0), Quaternion.Identity)!;
+        var view = mine.GetComponent<NetworkView>()!;
+        Assert.True(view.isMine);
+        Assert.True(view.viewID > 0);
+
+        var info = peer.Instantiate("crate", new NetVector3(5, 0, 0), NetQuaternion.Identity, 42)!;
+        RunUntil(() => Net.GetView(info.ViewId) != null);
+        var theirs = Net.GetView(info.ViewId)!;
+        Assert.False(theirs.isMine);
+        Assert.Equal(peer.LocalPlayer!.ActorNumber, theirs.ownerActorNr);
+        Assert.Equal(new Vector3(5, 0, 0), theirs.transform.position);
+        Assert.Equal(42, theirs.instantiationData[0].AsInt);
+        RunUntil(() => peer.Objects.ContainsKey(view.viewID));
+
+        peer.LeaveRoom();
+        RunUntil(() => theirs == null);
+        Assert.True(mine);
+    }
+
+    [Fact]
+    public void Remote_calls_run_on_marked_methods_with_checked_arguments()
+    {
+        var peer = Peer("peer");
+        var go = Net.Instantiate("crate", Vector3.Zero, Quaternion.Identity)!;
+        var crate = go.GetComponent<Crate>()!;
+        var view = go.GetComponent<NetworkView>()!;
+
+        view.RPC("Ping", RpcTarget.All);
+        Assert.Equal(["Ping"], crate.Calls); // the sender's own handler runs inside the call
+
+        peer.Call(view.viewID, "Hit", CallTarget.Others, new[] { 30, 1, 0 }, 7);
+        peer.Call(view.viewID, "Hit", CallTarget.Others, "wrong", 7);
+        peer.Call(view.viewID, "NotCallable", CallTarget.Others);
+        peer.Call(view.viewID, "Ping", CallTarget.Others);
+        RunUntil(() => crate.Calls.Count == 3);
+        Assert.Equal($"Hit 30,1,0 by 7 from #{peer.LocalPlayer!.ActorNumber}", crate.Calls[1]);
+        Assert.Equal("Ping", crate.Calls[2]);
+        Assert.Contains(log.Lines, l => l.Contains("'Hit'") && l.Contains("dropped"));
+        Assert.Contains(log.Lines, l => l.Contains("'NotCallable'") && l.Contains("no such callable method"));
+    }
+
+    [Fact]
+    public void The_owner_streams_values_that_remote_copies_read_in_order_and_bad_updates_are_dropped()
+    {
+        var peer = Peer("peer");
+        var info = peer.Instantiate("crate", new NetVector3(0, 0, 0), NetQuaternion.Identity)!;
+        RunUntil(() => Net.GetView(info.ViewId) != null);
+        var crate = Net.GetView(info.ViewId)!.GetComponent<Crate>()!;
+
+        peer.SerializeStream += batch => batch.Add(info.ViewId, new NetVector3(9, 8, 7), 3);
+        RunUntil(() => crate.Count == 3);
+        Assert.Equal(new Vector3(9, 8, 7), crate.Value);
+
+        var mine = Net.Instantiate("crate", Vector3.Zero, Quaternion.Identity)!;
+        var myCrate = mine.GetComponent<Crate>()!;
+        myCrate.Value = new Vector3(4, 4, 4);
+        var seen = new List<StreamUpdate>();
+        peer.StreamReceived += u => { if (u.ViewId == mine.GetComponent<NetworkView>()!.viewID) seen.Add(u); };
+        Frames(60);
+        Assert.InRange(seen.Count, 8, 12); // ten updates a second by default
+        Assert.Equal(new NetVector3(4, 4, 4), seen[^1].Values[0].AsVector3);
+
+        peer.SerializeStream += batch => batch.Add(info.ViewId, "not a vector", 1);
+        Frames(30);
+        Assert.Contains(log.Lines, l => l.Contains("stream update") && l.Contains("dropped"));
+    }
+
+    [Fact]
+    public void Paused_delivery_queues_calls_in_order_until_resumed()
+    {
+        var peer = Peer("peer");
+        var go = Net.Instantiate("crate", Vector3.Zero, Quaternion.Identity)!;
+        var crate = go.GetComponent<Crate>()!;
+        int viewId = go.GetComponent<NetworkView>()!.viewID;
+        RunUntil(() => peer.Objects.ContainsKey(viewId));
+
+        Net.isMessageQueueRunning = false;
+        peer.Call(viewId, "Hit", CallTarget.Others, new[] { 1 }, 1);
+        peer.Call(viewId, "Hit", CallTarget.Others, new[] { 2 }, 1);
+        Frames(30);
+        Assert.Empty(crate.Calls);
+
+        Net.isMessageQueueRunning = true;
+        Frames(1);
+        Assert.Equal(2, crate.Calls.Count);
+        Assert.StartsWith("Hit 1 ", crate.Calls[0]);
+        Assert.StartsWith("Hit 2 ", crate.Calls[1]);
+    }
+
+    private sealed class Listener : Behaviour, IRoomCallbacks
+    {
+        public readonly List<string> Seen = new();
+        public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, RoomValue> changed) => Seen.Add("room " + string.Join(",", changed.Keys));
+        public void OnPlayerJoined(RoomPlayer player) => Seen.Add("joined " + player.NickName);
+    }
+
+    [Fact]
+    public void Behaviours_hear_the_room_handlers_and_their_own_writes_inside_the_call()
+    {
+        var l = new GameObject("l").AddComponent<Listener>();
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["GameStatus"] = 4 });
+        Assert.Equal(["room GameStatus"], l.Seen);
+        Peer("peer");
+        Assert.Contains("joined peer", l.Seen);
+    }
+}
