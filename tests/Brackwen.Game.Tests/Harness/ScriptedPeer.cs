@@ -56,6 +56,11 @@ public sealed class ScriptedPeer
         return this;
     }
 
+    /// <summary>What a master's match set-up writes: waiting, a reference time, zero scores.</summary>
+    public void WriteMasterSetUp() =>
+        SetRoomProperties((RoomProps.ReferenceTime, (float)Client.NetworkTime), (RoomProps.GameStatus, GameStatuses.Waiting),
+            (RoomProps.TeamAScore, 0), (RoomProps.TeamBScore, 0));
+
     /// <summary>A remote call on the match controller's networked object.</summary>
     public void CallController(string method, CallTarget target, params RoomValue[] args) =>
         Client.Call(RemoteCalls.ControllerViewId, method, target, args);
