@@ -71,6 +71,7 @@ internal sealed class LevelBuilder
         go.transform.SetParent(parent, false);
         Place(go.transform, center, rotation, scale);
         go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
+        go.tag = Palette.SurfaceTag(material);
         return go;
     }
 
@@ -178,17 +179,6 @@ internal sealed class LevelBuilder
         else light.type = LightType.Point;
         go.AddComponent<LampFlicker>();
         return light;
-    }
-
-    /// <summary>Walls round a square of <paramref name="halfSize"/>: the map's edge, invisible behind its tree line.</summary>
-    public void Boundary(float halfSize, float height = 12f)
-    {
-        var g = Group("Boundary", Vector3.Zero);
-        float t = 2f, y = height / 2f - 2f;
-        Blocker(g, "North", new Vector3(0f, y, halfSize + t / 2f), new Vector3(halfSize * 2f + 2 * t, height, t));
-        Blocker(g, "South", new Vector3(0f, y, -halfSize - t / 2f), new Vector3(halfSize * 2f + 2 * t, height, t));
-        Blocker(g, "East", new Vector3(halfSize + t / 2f, y, 0f), new Vector3(t, height, halfSize * 2f));
-        Blocker(g, "West", new Vector3(-halfSize - t / 2f, y, 0f), new Vector3(t, height, halfSize * 2f));
     }
 
     internal static void Place(Transform t, Vector3 localPosition, Quaternion localRotation, Vector3 localScale)

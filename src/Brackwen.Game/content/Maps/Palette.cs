@@ -30,6 +30,12 @@ internal static class Palette
     public static readonly Material LampGlow = Unlit("LampGlow", new Color(1f, 0.78f, 0.45f));
     public static readonly Material RedGlow = Unlit("RedGlow", new Color(0.9f, 0.15f, 0.1f));
 
+    /// <summary>The tag shots read to pick their impact: wood and metal splinter and spark, the rest raises dust.</summary>
+    public static string SurfaceTag(Material m) =>
+        m == Planks || m == DarkPlanks || m == RedBarn || m == Log || m == Bark || m == Roof ? "Wood"
+        : m == Metal || m == Rust ? "Metal"
+        : GameObject.Untagged;
+
     private static Material Plain(string name, Color c) => new(Shader.Standard) { name = name, color = c };
 
     private static Material Unlit(string name, Color c) => new(Shader.Unlit) { name = name, color = c };

@@ -58,7 +58,7 @@ internal sealed class ReferencePoints
     }
 
     /// <summary>
-    /// A ladder's climbable volume: its transform at the foot with +Z facing the wall it leans on, a
+    /// A ladder's climbable volume: its transform on the floor at the face of the wall it leans on, +Z into the wall; a
     /// box reaching <paramref name="height"/> plus a metre so the climber can step off at the top.
     /// The set-up adds the climbing script; the box becomes a trigger then.
     /// </summary>
@@ -66,8 +66,9 @@ internal sealed class ReferencePoints
     {
         var ladders = groups[MatchSceneSetup.Ladders];
         var t = Add(ladders, "Ladder" + (ladders.childCount + 1), foot, yaw);
+        t.gameObject.layer = MapScene.TriggerLayer;
         var box = t.gameObject.AddComponent<BoxCollider>();
-        box.center = new Vector3(0f, (height + 1f) / 2f, -0.35f);
+        box.center = new Vector3(0f, (height + 1f) / 2f, -0.55f);
         box.size = new Vector3(1.2f, height + 1f, 0.9f);
         box.isTrigger = true;
         return t;
