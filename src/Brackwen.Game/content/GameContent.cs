@@ -5,6 +5,14 @@ public static class GameContent
 {
     public const string StartSceneName = "_Start";
 
+    /// <summary>The match maps: build index and name (the room property "MapName").</summary>
+    public static readonly (int BuildIndex, string Name)[] Maps = [(2, Ravenmoor.MapName), (4, Blackpine.MapName)];
+
+    /// <summary>Template names the menu hands to the match-scene set-up.</summary>
+    public const string RoomControllerTemplate = MatchTemplates.RoomController;
+    public const string BuySpotTemplate = MatchTemplates.BuySpot;
+    public const string SurviveSpotTemplate = MatchTemplates.SurviveSpot;
+
     private static bool registered;
 
     public static void Register()
@@ -12,5 +20,20 @@ public static class GameContent
         if (registered) return;
         registered = true;
         SceneBuildTable.Add(0, StartSceneName, _ => new GameObject("StartScene"));
+        RegisterMatchContent();
+    }
+
+    /// <summary>The map scenes and the match templates; safe to call again after the tables were cleared.</summary>
+    internal static void RegisterMatchContent()
+    {
+        AddScene(Maps[0].BuildIndex, Maps[0].Name, Ravenmoor.Build);
+        AddScene(Maps[1].BuildIndex, Maps[1].Name, Blackpine.Build);
+        MatchTemplates.Register();
+        CharacterTemplates.Register();
+    }
+
+    private static void AddScene(int index, string name, Action<Scene> build)
+    {
+        if (SceneBuildTable.ByIndex(index) == null) SceneBuildTable.Add(index, name, build);
     }
 }

@@ -1,0 +1,94 @@
+namespace Brackwen.Game;
+
+/// <summary>
+/// The templates the match-scene set-up creates: the match controller with its overview camera,
+/// the buy-spot zone and the escape zone.
+/// </summary>
+internal static class MatchTemplates
+{
+    public const string RoomController = "RoomController";
+    public const string BuySpot = "BuySpot";
+    public const string SurviveSpot = "SurviveSpot";
+
+    /// <summary>Distance of the orbiting overview camera behind the point it circles.</summary>
+    public const float OrbitDistance = 6f;
+
+    public static void Register()
+    {
+        Templates.Set(RoomController, BuildController);
+        Templates.Set(BuySpot, BuildBuySpot);
+        Templates.Set(SurviveSpot, BuildSurviveSpot);
+    }
+
+    /// <summary>
+    /// The controller's object (tagged "Respawn", networked object 100) with the controller, the
+    /// scoreboard and an audio source, and the overview camera: an orbit pivot just behind the
+    /// point it circles, its lens further back on the same line, pulled in by camera collision.
+    /// </summary>
+    public static GameObject BuildController()
+    {
+        var go = new GameObject(RoomController) { tag = "Respawn" };
+        go.AddComponent<NetworkView>().viewID = RemoteCalls.ControllerViewId;
+        var rc = go.AddComponent<RoomController>();
+        go.AddComponent<Scoreboard>();
+        var audio = go.AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+        audio.spatialBlend = 0f;
+
+        var pivot = new GameObject("OverviewCamera");
+        pivot.transform.SetParent(go.transform, false);
+        pivot.transform.localPosition = new Vector3(0f, 0f, -0.5f);
+        pivot.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseOrbit;
+        var lens = new GameObject("OverviewLens") { tag = Camera.MainCameraTag };
+        lens.transform.SetParent(pivot.transform, false);
+        lens.transform.localPosition = new Vector3(0f, 0f, 0.5f - OrbitDistance);
+        CharacterTemplates.Night(lens.AddComponent<Camera>());
+        lens.AddComponent<AudioListener>();
+        var collision = lens.AddComponent<CameraCollision>();
+        collision.maxDistance = OrbitDistance - 0.5f;
+
+        rc.welcomeCamera = pivot;
+        rc.randomplayer = CharacterTemplates.Names;
+        return go;
+    }
+
+    /// <summary>
+    /// A weapon-shop zone. The shop's zone script is not built yet, so this is the trigger volume
+    /// and its marker: an ammunition crate under a dim green lamp.
+    /// </summary>
+    public static GameObject BuildBuySpot()
+    {
+        var go = Zone(BuySpot, new Vector3(3f, 2.5f, 3f));
+        var crate = Primitive.Create(PrimitiveType.Cube, "AmmoCrate");
+        crate.transform.SetParent(go.transform, false);
+        LevelBuilder.Place(crate.transform, new Vector3(0f, 0.3f, 0f), Quaternion.Identity, new Vector3(0.9f, 0.6f, 0.6f));
+        crate.GetComponent<MeshRenderer>()!.sharedMaterial = Palette.Planks;
+        var lamp = new GameObject("MarkerLight");
+        lamp.transform.SetParent(go.transform, false);
+        lamp.transform.localPosition = new Vector3(0f, 1.6f, 0f);
+        var light = lamp.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = new Color(0.4f, 0.9f, 0.4f);
+        light.range = 3.5f;
+        light.intensity = 0.8f;
+        return go;
+    }
+
+    /// <summary>An escape zone: a trigger volume across the end of an exit lane.</summary>
+    public static GameObject BuildSurviveSpot()
+    {
+        var go = Zone(SurviveSpot, new Vector3(6f, 3f, 4f));
+        go.AddComponent<Survived>();
+        return go;
+    }
+
+    private static GameObject Zone(string name, Vector3 size)
+    {
+        var go = new GameObject(name) { layer = MapScene.TriggerLayer };
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.center = new Vector3(0f, size.Y / 2f, 0f);
+        box.isTrigger = true;
+        return go;
+    }
+}
