@@ -1,0 +1,160 @@
+using Brackwen.Game.Tests.Harness;
+using Xunit;
+
+namespace Brackwen.Game.Tests.content;
+
+/// <summary>The maps and templates as a match uses them: set up by the match-scene set-up in a real room.</summary>
+public sealed class MatchContentTests : IDisposable
+{
+    private const int LevelLayers = ~(1 << MapScene.TriggerLayer);
+    private MatchHarness h = null!;
+
+    public static TheoryData<string> MapNames => new(GameContent.Maps.Select(m => m.Name));
+
+    public void Dispose() => h?.Dispose();
+
+    /// <summary>The map loaded as its scene and set up with the content's own templates.</summary>
+    private RoomController SetUpMap(string map, byte maxPlayers = 5)
+    {
+        h = new MatchHarness(new MatchOptions { PeersBefore = ["host"], MaxPlayers = maxPlayers });
+        h["host"].WriteMasterSetUp();
+        GameContent.RegisterMatchContent();
+        SceneManager.LoadScene(map);
+        h.Frames(1);
+        var rc = MatchSceneSetup.Run(GameContent.RoomControllerTemplate, GameContent.BuySpotTemplate, GameContent.SurviveSpotTemplate);
+        Assert.NotNull(rc);
+        h.RunUntil(() => rc!.doneSetup, 2);
+        return rc!;
+    }
+
+    private static IEnumerable<Transform> Group(string name) =>
+        GameObject.Find(MatchSceneSetup.ReferencePoints)!.transform.Find(name)!.Children;
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void Each_map_gives_the_set_up_every_name_it_needs(string map)
+    {
+        var rc = SetUpMap(map);
+
+        Assert.Equal(map, SceneManager.GetActiveScene().name);
+        Assert.True(rc.MonsterSpawnPoints.Count >= 2);
+        Assert.True(rc.teamASpawnPoints.Count + rc.teamBSpawnPoints.Count >= 8);
+        Assert.All(new[] { rc.monster_win, rc.players_survived, rc.Player_Die, rc.JasonLeaved, rc.SpectatorCamControl, rc.MatchEnd, rc.WaitUI, rc.TimeWaiting, rc.PingisHigh, rc.TheyLeaved },
+            Assert.NotNull);
+        Assert.NotNull(rc.MatchEnd!.transform.GetChild(3).GetComponent<Text>());
+        Assert.True(rc.playersconnected.Length >= 7);
+        Assert.All(rc.playersconnected, slot =>
+        {
+            Assert.NotNull(slot.GetComponent<Image>());
+            Assert.NotNull(slot.transform.GetChild(0).GetComponent<Text>());
+        });
+        Assert.All(Group(MatchSceneSetup.Ladders), l => Assert.NotNull(l.GetComponent<LadderScript>()));
+        Assert.NotEmpty(Group(MatchSceneSetup.Ladders));
+        var zones = EngineObject.FindObjectsOfType<Survived>();
+        Assert.Equal(Group(MatchSceneSetup.SurviveSpots).Count(), zones.Count);
+        Assert.All(zones, z => Assert.Same(rc, z.rc));
+        // The objectives draw distinct spots: three code digits, two car digits, a fuel can, three coins.
+        foreach (var (group, least) in new[] { ("KeyPadSpawn", 3), ("KeyPadCarSpawn", 2), ("FuelPlaces", 1), ("CoinsSpots", 3) })
+            Assert.True(Group(group).Count() >= least, $"{group} holds fewer than {least} spots");
+        Assert.DoesNotContain(h.Logs.Lines, l => l.Contains("fail", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void Spawn_points_and_ladders_stand_on_walkable_ground_with_room_for_a_player(string map)
+    {
+        SetUpMap(map);
+        var points = Group(MatchSceneSetup.SpawnPoints).Concat(Group(MatchSceneSetup.Ladders));
+        Assert.All(points, p =>
+        {
+            var at = p.position;
+            Assert.True(Physics.Raycast(at + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 1f, LevelLayers, QueryTriggerInteraction.Ignore),
+                $"{p.name} at {at} has no floor under it");
+            Assert.True(hit.normal.Y > 0.7f, $"{p.name} stands on a slope");
+            Assert.False(Physics.CheckCapsule(at + Vector3.UnitY * 0.5f, at + Vector3.UnitY * 1.6f, 0.38f, LevelLayers, QueryTriggerInteraction.Ignore),
+                $"{p.name} at {at} is inside something solid");
+        });
+    }
+
+    [Fact]
+    public void The_controller_lists_the_thirteen_characters_survivors_at_0_3_4_5_and_killers_elsewhere()
+    {
+        var rc = SetUpMap(GameContent.Maps[0].Name);
+        Assert.Equal(13, rc.randomplayer.Length);
+        for (int i = 0; i < rc.randomplayer.Length; i++)
+        {
+            var body = Templates.Instantiate(rc.randomplayer[i], new Vector3(0f, -100f - 5f * i, 0f), Quaternion.Identity);
+            Assert.Equal(MatchHarness.SurvivorIndices.Contains(i) ? "Player" : "monster", body.tag);
+        }
+        Assert.All(RoomController.MonsterTemplates, i => Assert.DoesNotContain(i, MatchHarness.SurvivorIndices));
+        Assert.Equal("Respawn", rc.tag);
+        Assert.Equal(RemoteCalls.ControllerViewId, rc.GetComponent<NetworkView>()!.viewID);
+        Assert.Equal(RotationAxes.MouseOrbit, rc.welcomeCamera!.GetComponent<FPSMouseLook>()!.axes);
+        Assert.NotNull(rc.welcomeCamera.GetComponentInChildren<CameraCollision>());
+    }
+
+    [Fact]
+    public void Every_template_has_its_rig_hit_zones_and_weapons_wired_and_all_agree_on_the_damage_rows()
+    {
+        GameContent.RegisterMatchContent();
+        var rows = new List<(FireType, int, int, int)[]>();
+        foreach (var name in CharacterTemplates.Names)
+        {
+            var body = Templates.Instantiate(name, Vector3.Zero, Quaternion.Identity);
+            var pn = body.GetComponent<PlayerNetwork>()!;
+            var move = body.GetComponent<FPSController>()!;
+            var weapons = pn.playerWeapons!;
+            Assert.All(new object?[] { pn.soldierAnimation, pn.firstPersonView, pn.playerAudio, pn.walkingAudio, pn.JasonAudio, pn.diesound, pn.hitSound,
+                move.firstPersonView, move.playerCamera, move.head_postion, weapons.playerCamera, weapons.firstPersonAudioSource, weapons.thirdPersonAudioSource,
+                weapons.bloodParticles, body.GetComponent<CharacterController>(), body.GetComponent<NetworkView>() }, Assert.NotNull);
+            Assert.NotNull(weapons.playerCamera!.GetComponent<Camera>());
+            Assert.NotNull(pn.soldierAnimation!.transform.Find("Hips/Spine/Spine2"));
+            foreach (var zones in new[] { pn.headHitBoxes, pn.torsoHitBoxes, pn.limbsHitBoxes })
+            {
+                Assert.NotEmpty(zones);
+                Assert.All(zones, z => Assert.True(z.transform.IsChildOf(pn.soldierAnimation.transform)));
+            }
+            // The eye sits inside the head zone, so the player's own shots and stand-up test start clear of its body.
+            Assert.True(pn.headHitBoxes[0].bounds.Contains(weapons.playerCamera.position), $"{name}: the camera is outside the head");
+
+            var sets = weapons.primaryWeapons.Concat(weapons.secondaryWeapons).Concat(weapons.specialWeapons).ToList();
+            Assert.All(sets, s =>
+            {
+                Assert.NotNull(s.firstPersonWeapon);
+                Assert.NotNull(s.thirdPersonWeapon);
+                Assert.NotNull(s.thirdPersonWeapon!.FirePoint);
+                Assert.InRange(s.thirdPersonWeapon.weaponIndex, 0, sets.Count - 1);
+            });
+            var types = sets.Select(s => s.fireType).ToHashSet();
+            if (body.CompareTag("Player"))
+            {
+                Assert.Equal(Enum.GetValues<FireType>().ToHashSet(), types);
+                var sniper = sets.Single(s => s.fireType == FireType.SniperRifle);
+                Assert.NotNull(sniper.scopeTexture);
+                Assert.True(sniper.aimFOV < GameSettings.defaultFOV);
+            }
+            else Assert.Subset(new HashSet<FireType> { FireType.Knife, FireType.Hands }, types);
+            rows.Add(sets.Select(s => (body.CompareTag("Player") ? s.fireType : FireType.Knife, s.headDamage, s.torsoDamage, s.limbsDamage)).ToArray());
+        }
+        // Damage is read from the victim's list at the attacker's index: the numbers must match everywhere.
+        Assert.All(rows, r => Assert.Equal(rows[0].Select(x => (x.Item2, x.Item3, x.Item4)), r.Select(x => (x.Item2, x.Item3, x.Item4))));
+        Assert.Equal(13, CharacterTemplates.Names.Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void A_player_spawned_on_the_map_is_wired_and_stays_on_the_ground(string map)
+    {
+        var rc = SetUpMap(map, maxPlayers: 2); // the host and this client fill the room: the match starts at once
+        h.RunUntil(() => rc.ourPlayer != null, 8);
+        var body = rc.ourPlayer!;
+        Assert.Equal(6, body.playerWeapons!.totalWeapons.Count);
+        Assert.NotNull(body.fpsController);
+        Assert.NotNull(body.localMouseLook);
+        var start = body.transform.position;
+        h.RunSeconds(2);
+        var now = body.transform.position;
+        Assert.True(body.fpsController!.isGrounded, $"the player at {now} is not on the ground");
+        Assert.InRange(now.Y, start.Y - 0.2f, start.Y + 0.2f);
+    }
+}
