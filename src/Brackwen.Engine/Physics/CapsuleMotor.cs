@@ -13,8 +13,10 @@ internal sealed class CapsuleMotor
         Free,
         /// <summary>Horizontal motion: contacts steeper than the slope limit push horizontally only, so they act as walls.</summary>
         Side,
-        /// <summary>Downward motion: ground below pushes straight up, so standing on a slope does not drift.</summary>
+        /// <summary>Downward motion: walkable ground pushes straight up, so standing on a slope does not drift; steeper contacts push along their normal.</summary>
         Down,
+        /// <summary>Lowering after a step lift: also the edge of walkable ground (a step's top face) holds the capsule up.</summary>
+        StepDown,
     }
 
     internal struct Contact
@@ -24,6 +26,8 @@ internal sealed class CapsuleMotor
         public Vector3 Normal;
         public Vector3 SurfaceNormal;
         public float Depth;
+        /// <summary>Met by a side pass and too steep to walk: it counts as a side contact.</summary>
+        public bool Side;
     }
 
     private readonly List<Collider> candidates = new();
@@ -33,6 +37,8 @@ internal sealed class CapsuleMotor
     public Vector3 offsetA, offsetB;
     public float radius, skin, cosSlopeLimit;
     public Component? self;
+    /// <summary>Set when a side pass met something too steep to walk up.</summary>
+    public bool sideBlocked;
     public int selfLayer;
 
     /// <summary>Gathers the solid colliders near the path once per move.</summary>
@@ -40,6 +46,7 @@ internal sealed class CapsuleMotor
     {
         candidates.Clear();
         touched.Clear();
+        sideBlocked = false;
         var grow = new Vector3(radius + skin + 0.01f) + Vector3.Abs(reach);
         var min = Vector3.Min(position + offsetA, position + offsetB) - grow;
         var max = Vector3.Max(position + offsetA, position + offsetB) + grow;
@@ -78,11 +85,15 @@ internal sealed class CapsuleMotor
             for (int i = 0; i < contacts.Count; i++)
             {
                 var c = contacts[i];
-                if (record && Vector3.Dot(c.Normal, dir) < -1e-4f) Record(c);
+                if (record && Vector3.Dot(c.Normal, dir) < -1e-4f)
+                {
+                    c.Side = pass == Pass.Side && c.Normal.Y < cosSlopeLimit;
+                    Record(c);
+                }
                 // Earlier pushes of this round have already lowered the depth (see below).
                 float depth = c.Depth;
                 if (depth <= 1e-5f) continue;
-                var push = PushFor(c.Normal, depth, pass);
+                var push = PushFor(c, depth, pass);
                 position += push;
                 pushed = true;
                 for (int j = i + 1; j < contacts.Count; j++)
@@ -96,13 +107,16 @@ internal sealed class CapsuleMotor
         }
     }
 
-    private Vector3 PushFor(Vector3 n, float depth, Pass pass)
+    private Vector3 PushFor(in Contact c, float depth, Pass pass)
     {
-        if (pass == Pass.Down && n.Y > 0.1f) return new Vector3(0f, depth / n.Y, 0f);
+        var n = c.Normal;
+        bool holds = pass == Pass.Down ? n.Y >= cosSlopeLimit : pass == Pass.StepDown && c.SurfaceNormal.Y >= cosSlopeLimit;
+        if (holds && n.Y > 0.1f) return new Vector3(0f, depth / n.Y, 0f);
         if (pass == Pass.Side && n.Y >= 0f && n.Y < cosSlopeLimit)
         {
             var h = new Vector3(n.X, 0f, n.Z);
             float hl = h.Length();
+            sideBlocked = true;
             if (hl > 1e-4f) return h / hl * (depth / hl);
         }
         return n * depth;

@@ -90,19 +90,19 @@ public sealed class CharacterController : Collider
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         var pos = start;
         var flags = Passes(ref pos, motion, 0f);
-        bool canStep = isGrounded && motion.Y <= 0f && step > 0f && horizontal.LengthSquared() > 1e-12f && (flags & CollisionFlags.Sides) != 0;
+        bool canStep = isGrounded && motion.Y <= 0f && step > 0f && horizontal.LengthSquared() > 1e-12f && motor.sideBlocked;
         if (canStep)
         {
             // Blocked at the side while on the ground: try again lifted by the step offset, and keep it
-            // when it gets further and ends on walkable ground no higher than the step.
+            // when it gets further and stands on walkable ground that is no higher than the step.
             saved.Clear();
             saved.AddRange(motor.touched);
             var stepped = start;
             var stepFlags = Passes(ref stepped, motion, step);
             var progressPlain = Vector3.Dot(pos - start, horizontal);
             var progressStep = Vector3.Dot(stepped - start, horizontal);
-            if ((stepFlags & CollisionFlags.Below) != 0 && stepped.Y - start.Y <= step + 1e-3f
-                && progressStep > progressPlain + 1e-5f && WalkableGround())
+            float bottom = start.Y + motor.offsetA.Y - motor.radius - motor.skin;
+            if ((stepFlags & CollisionFlags.Below) != 0 && progressStep > progressPlain + 1e-5f && WalkableGround(bottom + step + 1e-3f))
             {
                 pos = stepped;
                 flags = stepFlags;
@@ -133,18 +133,24 @@ public sealed class CharacterController : Collider
         float risen = pos.Y - y0;
         motor.Move(ref pos, new Vector3(motion.X, 0f, motion.Z), CapsuleMotor.Pass.Side, true);
         float down = MathF.Max(-motion.Y, 0f) + MathF.Min(risen, lift);
-        motor.Move(ref pos, new Vector3(0f, -down, 0f), CapsuleMotor.Pass.Down, true);
+        motor.Move(ref pos, new Vector3(0f, -down, 0f), lift > 0f ? CapsuleMotor.Pass.StepDown : CapsuleMotor.Pass.Down, true);
         var flags = CollisionFlags.None;
         foreach (var c in motor.touched)
-            flags |= c.Normal.Y > 0.05f ? CollisionFlags.Below : c.Normal.Y < -0.05f ? CollisionFlags.Above : CollisionFlags.Sides;
+            flags |= c.Side || MathF.Abs(c.Normal.Y) <= 0.05f ? CollisionFlags.Sides : c.Normal.Y > 0f ? CollisionFlags.Below : CollisionFlags.Above;
         return flags;
     }
 
-    private bool WalkableGround()
+    /// <summary>Stands on walkable ground, and touches nothing below that is higher than <paramref name="maxHeight"/>.</summary>
+    private bool WalkableGround(float maxHeight)
     {
+        bool walkable = false;
         foreach (var c in motor.touched)
-            if (c.Normal.Y > 0.05f && c.SurfaceNormal.Y >= motor.cosSlopeLimit - 1e-4f) return true;
-        return false;
+        {
+            if (c.Normal.Y <= 0.05f) continue;
+            if (c.Point.Y > maxHeight) return false;
+            if (c.SurfaceNormal.Y >= motor.cosSlopeLimit - 1e-4f) walkable = true;
+        }
+        return walkable;
     }
 
     private void ReportHits(Vector3 motion)

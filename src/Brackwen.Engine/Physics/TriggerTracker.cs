@@ -10,8 +10,8 @@ public sealed partial class PhysicsWorld
 /// trigger, at least one moves with a character controller or rigid body, they belong to different
 /// bodies and their layers collide. Each step delivers, in this order: exits of colliders that were
 /// disabled or destroyed since the last step, exits of pairs that came apart, then entry (new pairs)
-/// or stay (continuing pairs) in the order the body colliders were enabled. Both objects' running
-/// behaviours receive each event with the other collider.
+/// or stay (continuing pairs) in the order the body colliders were enabled. Each event goes to the
+/// running behaviours of the body collider's object first, then of the other's, with the other collider.
 /// </summary>
 internal sealed class TriggerTracker
 {

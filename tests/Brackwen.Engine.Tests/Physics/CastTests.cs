@@ -207,7 +207,7 @@ public sealed class CastTests : PhysicsFixture
         var floor = Floor(-1f, 5f);
         Assert.True(Physics.CheckSphere(new Vector3(1, 0, 0), 0.3f)); // the turned box's corner reaches x = 2 - 0.707
         Assert.False(Physics.CheckSphere(new Vector3(0.9f, 0, 0), 0.3f));
-        Assert.Equal([a, b], Physics.OverlapSphere(new Vector3(0, 0.7f, 0), 1.6f));
+        Assert.Equal([a, b], Physics.OverlapSphere(new Vector3(0, 0.6f, 0), 1.595f));
         Assert.Equal([a, b, floor], Physics.OverlapSphere(Vector3.Zero, 1.6f));
         Assert.Equal([a, b, floor], Physics.OverlapCapsule(new Vector3(-2, -0.5f, 0), new Vector3(2, -0.5f, 0), 0.6f));
         Assert.True(Physics.CheckCapsule(new Vector3(0, -0.5f, 0), new Vector3(0, 3, 0), 0.5f));
