@@ -108,161 +108,128 @@ internal class LayoutGroup : LayoutEntry
         SetVertical(r.y, r.height);
     }
 
-    public override void CalcWidth()
-    {
-        foreach (var c in children) c.CalcWidth();
-        float min = 0, max = 0;
-        if (vertical)
-        {
-            foreach (var c in children)
-            {
-                min = Math.Max(min, c.minWidth + c.margin.horizontal);
-                max = Math.Max(max, c.maxWidth + c.margin.horizontal);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < children.Count; i++)
-            {
-                float gap = Gap(i, horizontalAxis: true);
-                min += children[i].minWidth + gap;
-                max += children[i].maxWidth + gap;
-            }
-            if (children.Count > 0) { min += children[^1].margin.right; max += children[^1].margin.right; }
-        }
-        minWidth = min + padding.horizontal;
-        maxWidth = max + padding.horizontal;
-        Apply(userOptions);
-    }
-
-    public override void CalcHeight()
-    {
-        foreach (var c in children) c.CalcHeight();
-        float min = 0, max = 0;
-        if (!vertical)
-        {
-            foreach (var c in children)
-            {
-                min = Math.Max(min, c.minHeight + c.margin.vertical);
-                max = Math.Max(max, c.maxHeight + c.margin.vertical);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < children.Count; i++)
-            {
-                float gap = Gap(i, horizontalAxis: false);
-                min += children[i].minHeight + gap;
-                max += children[i].maxHeight + gap;
-            }
-            if (children.Count > 0) { min += children[^1].margin.bottom; max += children[^1].margin.bottom; }
-        }
-        minHeight = min + padding.vertical;
-        maxHeight = max + padding.vertical;
-        Apply(userOptions);
-    }
-
-    /// <summary>Space before child i along the group's axis: its leading margin, collapsed with the previous one's trailing margin.</summary>
-    private float Gap(int i, bool horizontalAxis)
-    {
-        var m = children[i].margin;
-        float lead = horizontalAxis ? m.left : m.top;
-        if (i == 0) return lead;
-        var p = children[i - 1].margin;
-        return Math.Max(lead, horizontalAxis ? p.right : p.bottom);
-    }
+    public override void CalcWidth() => CalcAxis(horizontal: true);
+    public override void CalcHeight() => CalcAxis(horizontal: false);
 
     public override void SetHorizontal(float x, float width)
     {
         base.SetHorizontal(x, width);
-        float inner = width - padding.horizontal, left = x + padding.left;
-        if (vertical)
-        {
-            foreach (var c in children)
-            {
-                float avail = inner - c.margin.horizontal;
-                float w = c.stretchWidth > 0 ? Math.Max(avail, c.minWidth) : Math.Clamp(avail, c.minWidth, Math.Max(c.minWidth, c.maxWidth));
-                c.SetHorizontal(left + c.margin.left, w);
-            }
-            return;
-        }
-        var sizes = Distribute(inner, horizontalAxis: true);
-        float pos = left;
-        for (int i = 0; i < children.Count; i++)
-        {
-            pos += Gap(i, horizontalAxis: true);
-            children[i].SetHorizontal(pos, sizes[i]);
-            pos += sizes[i];
-        }
+        SetAxis(horizontal: true, x, width);
     }
 
     public override void SetVertical(float y, float height)
     {
         base.SetVertical(y, height);
-        float inner = height - padding.vertical, top = y + padding.top;
-        if (!vertical)
+        SetAxis(horizontal: false, y, height);
+    }
+
+    private static float Min(LayoutEntry e, bool h) => h ? e.minWidth : e.minHeight;
+    private static float Max(LayoutEntry e, bool h) => h ? e.maxWidth : e.maxHeight;
+    private static float Stretch(LayoutEntry e, bool h) => h ? e.stretchWidth : e.stretchHeight;
+    private static float Margins(RectOffset m, bool h) => h ? m.horizontal : m.vertical;
+    private static float Lead(RectOffset m, bool h) => h ? m.left : m.top;
+    private static float Trail(RectOffset m, bool h) => h ? m.right : m.bottom;
+
+    /// <summary>Whether children follow each other along this axis (rather than lying side by side across it).</summary>
+    private bool Stacks(bool h) => vertical != h;
+
+    private void CalcAxis(bool horizontal)
+    {
+        foreach (var c in children)
+        {
+            if (horizontal) c.CalcWidth();
+            else c.CalcHeight();
+        }
+        float min = 0, max = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (Stacks(horizontal))
+            {
+                float gap = Gap(i, horizontal);
+                min += Min(c, horizontal) + gap;
+                max += Max(c, horizontal) + gap;
+            }
+            else
+            {
+                min = Math.Max(min, Min(c, horizontal) + Margins(c.margin, horizontal));
+                max = Math.Max(max, Max(c, horizontal) + Margins(c.margin, horizontal));
+            }
+        }
+        if (Stacks(horizontal) && children.Count > 0)
+        {
+            min += Trail(children[^1].margin, horizontal);
+            max += Trail(children[^1].margin, horizontal);
+        }
+        float pad = Margins(padding, horizontal);
+        if (horizontal) (minWidth, maxWidth) = (min + pad, max + pad);
+        else (minHeight, maxHeight) = (min + pad, max + pad);
+        Apply(userOptions);
+    }
+
+    private void SetAxis(bool horizontal, float start, float size)
+    {
+        float inner = size - Margins(padding, horizontal), origin = start + Lead(padding, horizontal);
+        if (!Stacks(horizontal))
         {
             foreach (var c in children)
             {
-                float avail = inner - c.margin.vertical;
-                float h = c.stretchHeight > 0 ? Math.Max(avail, c.minHeight) : Math.Clamp(avail, c.minHeight, Math.Max(c.minHeight, c.maxHeight));
-                c.SetVertical(top + c.margin.top, h);
+                float avail = inner - Margins(c.margin, horizontal), cmin = Min(c, horizontal);
+                float s = Stretch(c, horizontal) > 0 ? Math.Max(avail, cmin) : Math.Clamp(avail, cmin, Math.Max(cmin, Max(c, horizontal)));
+                Place(c, horizontal, origin + Lead(c.margin, horizontal), s);
             }
             return;
         }
-        var sizes = Distribute(inner, horizontalAxis: false);
-        float pos = top;
+        var sizes = Distribute(inner, horizontal);
+        float pos = origin;
         for (int i = 0; i < children.Count; i++)
         {
-            pos += Gap(i, horizontalAxis: false);
-            children[i].SetVertical(pos, sizes[i]);
+            pos += Gap(i, horizontal);
+            Place(children[i], horizontal, pos, sizes[i]);
             pos += sizes[i];
         }
     }
 
+    private static void Place(LayoutEntry e, bool horizontal, float pos, float size)
+    {
+        if (horizontal) e.SetHorizontal(pos, size);
+        else e.SetVertical(pos, size);
+    }
+
+    /// <summary>Space before child i along an axis: its leading margin, collapsed with the previous one's trailing margin.</summary>
+    private float Gap(int i, bool horizontal)
+    {
+        float lead = Lead(children[i].margin, horizontal);
+        return i == 0 ? lead : Math.Max(lead, Trail(children[i - 1].margin, horizontal));
+    }
+
     /// <summary>Sizes along the group's axis: minimums, then spare room to stretchers by weight, else towards maximums.</summary>
-    private float[] Distribute(float inner, bool horizontalAxis)
+    private float[] Distribute(float inner, bool h)
     {
         int n = children.Count;
         var sizes = new float[n];
-        float minSum = 0, maxSum = 0, weights = 0, margins = 0;
+        float minSum = 0, maxSum = 0, margins = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = children[i];
-            sizes[i] = horizontalAxis ? c.minWidth : c.minHeight;
+            sizes[i] = Min(children[i], h);
             minSum += sizes[i];
-            maxSum += Math.Max(sizes[i], horizontalAxis ? c.maxWidth : c.maxHeight);
-            weights += horizontalAxis ? c.stretchWidth : c.stretchHeight;
-            margins += Gap(i, horizontalAxis);
+            maxSum += Math.Max(sizes[i], Max(children[i], h));
+            margins += Gap(i, h);
         }
-        if (n > 0) margins += horizontalAxis ? children[^1].margin.right : children[^1].margin.bottom;
+        if (n > 0) margins += Trail(children[^1].margin, h);
         float spare = inner - margins - minSum;
         if (spare <= 0) return sizes;
-        if (weights > 0)
+        // Flexible spaces outweigh everything: when present, ordinary stretchers keep their minimum.
+        bool flexible = children.Any(c => Stretch(c, h) >= FlexibleWeight);
+        float Weight(LayoutEntry c) => !flexible || Stretch(c, h) >= FlexibleWeight ? Stretch(c, h) : 0f;
+        float total = children.Sum(Weight);
+        if (total > 0)
         {
-            // Flexible spaces outweigh everything: when present, ordinary stretchers keep their minimum.
-            bool flexible = children.Any(c => (horizontalAxis ? c.stretchWidth : c.stretchHeight) >= FlexibleWeight);
-            float total = 0;
-            foreach (var c in children)
-            {
-                float w = horizontalAxis ? c.stretchWidth : c.stretchHeight;
-                if (!flexible || w >= FlexibleWeight) total += w;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                float w = horizontalAxis ? children[i].stretchWidth : children[i].stretchHeight;
-                if (flexible && w < FlexibleWeight) continue;
-                sizes[i] += spare * w / total;
-            }
+            for (int i = 0; i < n; i++) sizes[i] += spare * Weight(children[i]) / total;
             return sizes;
         }
         float t = maxSum > minSum ? Math.Clamp(spare / (maxSum - minSum), 0f, 1f) : 0f;
-        for (int i = 0; i < n; i++)
-        {
-            var c = children[i];
-            float max = Math.Max(sizes[i], horizontalAxis ? c.maxWidth : c.maxHeight);
-            sizes[i] += (max - sizes[i]) * t;
-        }
+        for (int i = 0; i < n; i++) sizes[i] += (Math.Max(sizes[i], Max(children[i], h)) - sizes[i]) * t;
         return sizes;
     }
 }

@@ -20,7 +20,8 @@ public sealed class GuiSystem : IWorldModule
     private int nextId;
     private World world = null!;
 
-    public GuiSystem() => CurrentEvent = new Event(this);
+    /// <summary>Until its first frame (made from inside an OnGUI call), the GUI sees an event no control acts on.</summary>
+    public GuiSystem() => CurrentEvent = new Event(this) { type = EventType.Used };
 
     public DrawList2D DrawList { get; } = new();
 
@@ -178,7 +179,14 @@ public sealed class GuiSystem : IWorldModule
         if (rootScopes.Count > 0) rootScopes.Pop();
     }
 
-    private Stack<LayoutGroup> Scope => rootScopes.Peek();
+    private Stack<LayoutGroup> Scope
+    {
+        get
+        {
+            if (rootScopes.Count == 0) BeginRoot(new Rect(0, 0, world.Display.Width, world.Display.Height), null);
+            return rootScopes.Peek();
+        }
+    }
     internal LayoutGroup CurrentGroup => Scope.Peek();
 
     /// <summary>Adds an entry (layout pass) or takes the entry laid out for this call (other passes).</summary>

@@ -22,7 +22,11 @@ public sealed class Canvas : Behaviour
     public RectTransform rectTransform => UiElement.RectOf(this);
 
     protected internal override void Awake() => _ = rectTransform;
-    protected internal override void OnEnable() => World.Current.Module<CanvasSystem>().Add(this);
+    protected internal override void OnEnable()
+    {
+        FitScreen();
+        World.Current.Module<CanvasSystem>().Add(this);
+    }
     protected internal override void OnDisable() => World.Current.FindModule<CanvasSystem>()?.Remove(this);
 
     /// <summary>Fits the canvas's rectangle to the screen.</summary>

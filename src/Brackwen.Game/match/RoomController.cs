@@ -158,7 +158,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         else if (roomProps != null)
         {
             if (roomProps.TryGetValue(RoomProps.ReferenceTime, out var t) && t.TryGetFloat(out var rt)) referenceTime = rt;
-            if (roomProps.TryGetValue(RoomProps.GameStatus, out var s) && s.TryGetInt(out var st)) currentGameStatus = st;
+            // Before the master has written a status, the room is still waiting: nobody spawns yet.
+            currentGameStatus = roomProps.TryGetValue(RoomProps.GameStatus, out var s) && s.TryGetInt(out var st) ? st : GameStatuses.Waiting;
         }
         yield return WaitForEndOfFrame.Instance;
 
@@ -209,6 +210,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         TimeWaiting = GameObject.Find("TimeWaiting");
         PingisHigh = FirstChild("PingisHigh");
         TheyLeaved = FirstChild("TheyLeaved");
+        // Found while active, then hidden until their moment comes.
+        foreach (var hidden in new[] { monster_win, players_survived, Player_Die, JasonLeaved, SpectatorCamControl, MatchEnd, PingisHigh, TheyLeaved })
+            hidden?.SetActive(false);
         playersconnected = GameObject.FindGameObjectsWithTag("ConnectedPlayers").OrderBy(g => g.name, StringComparer.Ordinal).ToArray();
         playersconnectedText = new string?[playersconnected.Length];
         sb ??= GetComponent<Scoreboard>();

@@ -46,6 +46,7 @@ public sealed class WeaponSet
     public int headDamage = 30;
     public int torsoDamage = 15;
     public int limbsDamage = 10;
+    public AudioClip? fireSound, reloadSound, takeInSound;
     public AimType aimType = AimType.None;
     public float aimFOV = GameSettings.defaultFOV;
     public Transform? aimObject;

@@ -80,4 +80,25 @@ public sealed class ButtonTests : GuiFixture
         Frames(1);
         Assert.Same(normal, Assert.Single(Gui.DrawList.Commands, c => c.Kind == Draw2DKind.Rect).Texture);
     }
+
+    [Fact]
+    public void A_gui_first_used_from_inside_a_callback_neither_fails_nor_clicks_until_its_own_passes_run()
+    {
+        World.Reset();
+        var world = World.Current;
+        var input = new ScriptedInput { MousePosition = new Vector2(20, 700) };
+        world.Input.Source = input;
+        input.Press(KeyCode.Mouse0);
+        var probe = new GameObject("late").AddComponent<GuiProbe>();
+        probe.Draw = () =>
+        {
+            GUILayout.Label("x");
+            if (GUI.Button(new Rect(0, 0, 100, 100), "b")) clicks++;
+        };
+        var host = new GameHost(new SimulatedClock(1 / 60.0), world);
+        host.RunFrame();
+        input.Release(KeyCode.Mouse0);
+        host.RunFrame();
+        Assert.Equal(0, clicks);
+    }
 }
