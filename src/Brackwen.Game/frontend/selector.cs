@@ -60,11 +60,11 @@ public sealed class selector : Behaviour
     /// <summary>A stored killer index, or killer 0 when it names none.</summary>
     public static int ValidKiller(int stored) => stored is >= 0 and < KillerCount ? stored : 0;
 
-    /// <summary>The menu's start-up: the stored choices into the statics, where their keys exist.</summary>
+    /// <summary>The stored choices into the statics as stored (template numbering), where their keys exist.</summary>
     public static void LoadStoredSelections()
     {
-        if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) SelectedPlayer = FromStoredSurvivor(SettingsStore.GetInt(SettingsKeys.SelectedPlayer));
-        if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) SelectedMonster = ValidKiller(SettingsStore.GetInt(SettingsKeys.SelectedMonster));
+        if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) SelectedPlayer = SettingsStore.GetInt(SettingsKeys.SelectedPlayer);
+        if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) SelectedMonster = SettingsStore.GetInt(SettingsKeys.SelectedMonster);
         if (SettingsStore.HasKey(SettingsKeys.IsHaveMask)) IsHaveMask = SettingsStore.GetInt(SettingsKeys.IsHaveMask) != 0;
         if (SettingsStore.HasKey(SettingsKeys.IsHaveHat)) IsHaveHat = SettingsStore.GetInt(SettingsKeys.IsHaveHat) != 0;
     }
