@@ -32,6 +32,7 @@ public sealed class selector : Behaviour
     public bool[] baught = new bool[SurvivorCount];
     public bool[] baughtMonster = new bool[KillerCount];
     public int coins;
+    public Text? money, moneycost, SpeedPower, Level, buytext, Customizetext;
     public GameObject? selectdButton;
     public GameObject? DOneSelection;
 
@@ -75,6 +76,9 @@ public sealed class selector : Behaviour
     {
         Destroy(GameObject.FindWithTag(ConnectMenu.MenuTag));
         coins = SettingsStore.GetInt(SettingsKeys.Coins, 0);
+        ConnectMenu.SetText(money, MoneyLabel);
+        ConnectMenu.SetText(buytext, Language.Pick(Buy_lang));
+        ConnectMenu.SetText(Customizetext, Language.Pick(Customize_lang));
         if (SurvivorMode)
         {
             Array.Fill(baught, true);
@@ -103,7 +107,11 @@ public sealed class selector : Behaviour
         }
         else addbutton?.SetActive(true);
         addhatbutton?.SetActive(SurvivorMode);
+        ConnectMenu.SetText(money, MoneyLabel);
         CurrentModel?.SetActive(true);
+        ConnectMenu.SetText(moneycost, PriceLabel);
+        ConnectMenu.SetText(SpeedPower, ShownStory);
+        ConnectMenu.SetText(Level, ShownName);
         selectdButton?.SetActive(true);
     }
 
