@@ -14,6 +14,10 @@ public sealed class OptionsSettings : Behaviour
     public string qualityPrefsName = SettingsKeys.Quality;
     public string mouseSensitivityPrefsName = SettingsKeys.MouseSensitivity;
 
+    /// <summary>The menu or the match controller that owns this component (the other stays null); each binds itself.</summary>
+    public ConnectMenu? cm;
+    public RoomController? rc;
+
     protected override void Start()
     {
         enabled = false;

@@ -4,12 +4,6 @@ namespace Brackwen.Game.Tests.frontend;
 
 public sealed class MapSettingsTests : FrontendFixture
 {
-    public MapSettingsTests()
-    {
-        MapSettings.instance = null;
-        MapSettings.regionchanged = MapSettings.IsMapRain = MapSettings.IsHaveArrow = MapSettings.IsHaveHelmet = false;
-    }
-
     [Fact]
     public void A_second_instance_in_a_later_scene_removes_itself_and_the_flags_keep_their_values()
     {
