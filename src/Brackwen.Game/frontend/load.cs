@@ -22,7 +22,7 @@ public sealed class load : Behaviour
 
     public void GDPR_Decline() => Answer(0);
 
-    public void GDPR_INFO() => BuildSettings.Current.OpenPrivacyPolicy();
+    public void GDPR_INFO() => Links.Open(BuildSettings.Current.PrivacyPolicyUrl);
 
     private void Answer(int accepted)
     {

@@ -100,6 +100,7 @@ public partial class RoomController
     {
         addingKillCash = true;
         addingColorFadeTo = currentAddingCashColor.WithAlpha(0f);
+        yield return null;
         while (MathF.Abs(Length(GameSettings.HUDColor) - Length(currentTotalCashColor)) > 0.01f)
         {
             float f = Time.deltaTime * 0.5f;
@@ -150,6 +151,7 @@ public partial class RoomController
     private IEnumerator HitFade()
     {
         doingHitDetector = true;
+        yield return null;
         while (redScreenFade > 0.01f)
         {
             float f = Time.deltaTime * 5f;
