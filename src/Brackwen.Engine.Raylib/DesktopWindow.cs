@@ -26,6 +26,12 @@ public sealed class DesktopWindow : IInputSource, IDisposable
     private CursorLockMode appliedLock;
     private bool appliedVisible = true;
     private bool disposed;
+    private int framesDrawn;
+    private long renderAllocated;
+    private readonly System.Diagnostics.Stopwatch drawing = new();
+
+    /// <summary>Frames after which the renderer counts as warmed up (uploads done) for the allocation figure.</summary>
+    private const int WarmUpFrames = 30;
 
     /// <summary>Why no window can open here, or null when one can (a display is needed on Linux).</summary>
     public static string? DisplayProblem()
@@ -110,6 +116,9 @@ public sealed class DesktopWindow : IInputSource, IDisposable
 
     private void RenderFrame()
     {
+        bool measured = ++framesDrawn > WarmUpFrames;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (measured) drawing.Start();
         gpu.BeginFrame();
         RL.BeginDrawing();
         var render = world.Module<RenderWorld>();
@@ -119,12 +128,24 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         if (options.ScreenshotPath != null && Time.frameCount == options.ScreenshotFrame) Screenshot.Save(options.ScreenshotPath);
         RL.EndDrawing();
         gpu.ReleaseIdle();
+        drawing.Stop();
+        if (measured) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void LogSummary()
+    {
+        if (framesDrawn <= WarmUpFrames) return;
+        int measured = framesDrawn - WarmUpFrames;
+        var last = scene.LastFrame;
+        Log.Info($"window: {framesDrawn} frames; last frame {last.DrawCalls} draw calls, {last.Triangles} triangles, {last.Particles} particles; "
+            + $"after frame {WarmUpFrames} drawing took {drawing.Elapsed.TotalMilliseconds / measured:F2} ms a frame and allocated {renderAllocated} bytes in all");
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        LogSummary();
         world.Hooks.Render -= RenderFrame;
         if (world.Input.Source == this) world.Input.Source = null;
         overlay.Text.Dispose();

@@ -152,7 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightOrder[i] = (score, i);
         }
         var order = lightOrder.AsSpan(0, n);
-        order.Sort(static (a, b) => a.Score.CompareTo(b.Score));
+        order.Sort(LowestScoreFirst);
         int max = LightsByQuality[Math.Clamp(QualitySettings.GetQualityLevel(), 0, LightsByQuality.Length - 1)];
         int count = 0;
         for (int i = 0; i < n && count < max; i++)
@@ -198,8 +198,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else opaque.Add(item);
             }
         }
-        opaque.Sort(static (a, b) => a.Pass != b.Pass ? a.Pass.CompareTo(b.Pass) : a.MaterialKey.CompareTo(b.MaterialKey));
-        blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        opaque.Sort(ByPassAndMaterial);
+        blended.Sort(FarthestFirst);
     }
 
     private void DrawItemNow(in DrawItem item)
@@ -296,6 +296,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public void Dispose() => shaders.Dispose();
+
+    // Enum CompareTo boxes; compare passes as numbers.
+    private static readonly Comparison<DrawItem> ByPassAndMaterial =
+        static (a, b) => a.Pass != b.Pass ? ((int)a.Pass).CompareTo((int)b.Pass) : a.MaterialKey.CompareTo(b.MaterialKey);
+    private static readonly Comparison<DrawItem> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(float Score, int Index)> LowestScoreFirst = static (a, b) => a.Score.CompareTo(b.Score);
 
     private readonly record struct DrawItem(Mesh Mesh, Engine.Material Material, Matrix4x4 Model, float Distance, DrawPass Pass)
     {

@@ -93,7 +93,7 @@ internal static class ShaderSources
                     float dist = length(d);
                     l = d / max(dist, 0.0001);
                     float r = clamp(1.0 - (dist * dist) / (lightDir[i].w * lightDir[i].w), 0.0, 1.0);
-                    att = r * r / (1.0 + 0.09 * dist * dist);
+                    att = r * r / (1.0 + 0.05 * dist * dist);
                     if (type == 2) att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i].xyz));
                 }
                 float ndl = max(dot(n, l), 0.0);
@@ -117,8 +117,9 @@ internal static class ShaderSources
             vec4 base = albedo(n) * colDiffuse * fragColor;
             vec3 emission = vec3(0.0);
         #if defined(DISSOLVE)
-            float noise = texture(texture1, fragTexCoord * 2.0).r;
-            if (noise < dissolve) discard;
+            // Spread the noise, which gathers around one half, over 0..1 so that 1 burns everything away.
+            float noise = clamp((texture(texture1, fragTexCoord * 2.0).r - 0.25) * 2.0, 0.0, 1.0);
+            if (noise < dissolve * 1.001) discard;
             float edge = 1.0 - smoothstep(0.0, 0.08, noise - dissolve);
             emission = edgeColor.rgb * edge * 3.0 * step(0.001, dissolve);
         #endif
