@@ -15,16 +15,15 @@ internal static class MainMenuScene
     public static void Build(Scene scene)
     {
         World.Current.Module<CanvasSystem>();
-        var defaultSkin = World.Current.Module<GuiSystem>().DefaultSkin;
-        GameSettings.MenuSkin ??= MenuLook.Skin("menu", defaultSkin);
-        GameSettings.guiSkin ??= MenuLook.Skin("game", defaultSkin);
 
         // Built first so that, each frame, the menu's own checks run after the screen's.
         var screenCanvas = Ui.Canvas("ConnectingCanvas", 20);
 
         var root = Ui.Canvas("ConnectMenu", 0);
         root.tag = ConnectMenu.MenuTag;
+        root.AddComponent<SetupGUIStyles>();
         if (!MapSettings.instance) root.AddComponent<MapSettings>();
+        root.AddComponent<OptionsSettings>();
         var menu = root.AddComponent<ConnectMenu>();
         menu.availableMaps = MapList.Names.Select(n => new AvailableMaps { mapName = n }).ToArray();
         menu.roomControllerPrefab = RoomControllerTemplate;
