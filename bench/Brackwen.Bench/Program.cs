@@ -1,1 +1,7 @@
-Console.WriteLine("bench");
+using System.CommandLine;
+using Brackwen.Bench.Relay;
+
+var root = new RootCommand("Brackwen benchmarks");
+root.Add(RelayBenchmark.Command());
+root.Add(RelayServerProcess.Command());
+return root.Parse(args).Invoke();

@@ -34,7 +34,7 @@ public class CodecTests
         new CreateObject(1001, "Survivor", new NetVector3(1, 0, -4), NetQuaternion.Identity, Args),
         new DestroyObject(1001),
         new SendStream(3.5, [new StreamEntry(1001, Args), new StreamEntry(1002, [])]),
-        new Welcome("user-1", 100.125, "eu"),
+        new Welcome("user-1", 100.125, "eu", 10),
         new Pong(1.5, 2.5),
         new Lobby(12, 2, [new RoomListing("Room1", true, 3, 7, Props), new RoomListing("Room2", false, 7, 7, new Dictionary<string, RoomValue>())]),
         new Joined("Room1", true, true, false, 7, true, true, Props, ["MapName"], 2, 1,

@@ -96,7 +96,7 @@ internal sealed unsafe class GpuResources : IDisposable
         // Engine pixels start with the bottom row; GL's first row is t = 0, so v-up coordinates sample them as they are.
         fixed (Color32* p = texture.Pixels)
         {
-            var image = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = RL.LoadTextureFromImage(image);
         }
         ApplyFilter(ref gpu, texture.Smooth);

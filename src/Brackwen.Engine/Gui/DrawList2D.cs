@@ -14,11 +14,18 @@ public sealed class DrawList2D
 
     public void Clear() => commands.Clear();
 
-    /// <summary>A filled rectangle, optionally textured (uv in 0..1 texture space, v up), rotated about its centre.</summary>
+    /// <summary>
+    /// A filled rectangle, optionally textured (uv in 0..1 texture space, v up), rotated about its centre;
+    /// positive degrees turn it clockwise on screen (the canvas's counter-clockwise angles arrive negated).
+    /// </summary>
     public void AddRect(Rect rect, Color color, Texture2D? texture = null, Rect? uv = null, float rotationDegrees = 0f) =>
         commands.Add(new Draw2D(Draw2DKind.Rect, rect, color, texture, uv ?? new Rect(0, 0, 1, 1), null, null, 0, rotationDegrees));
 
-    /// <summary>One run of text of one colour, its top-left corner at <paramref name="position"/>.</summary>
+    /// <summary>
+    /// One run of text of one colour, its top-left corner at <paramref name="position"/>. Draw it glyph by
+    /// glyph as <see cref="FontLibrary"/>.Resolve(font).Place(text, fontSize) says: that gives each
+    /// character's face (font file), x advance and the offset of the face's raster box from the run's top.
+    /// </summary>
     public void AddText(Vector2 position, string text, Font? font, int fontSize, Color color) =>
         commands.Add(new Draw2D(Draw2DKind.Text, new Rect(position.X, position.Y, 0, 0), color, null, default, text, font, fontSize, 0f));
 

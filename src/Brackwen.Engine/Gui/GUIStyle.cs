@@ -118,6 +118,8 @@ public sealed class GUISkin
     public GUIStyle scrollView = new() { name = "scrollview" };
     public GUIStyle horizontalScrollbar = new() { name = "horizontalscrollbar" };
     public GUIStyle verticalScrollbar = new() { name = "verticalscrollbar" };
+    public GUIStyle horizontalScrollbarThumb = new() { name = "horizontalscrollbarthumb" };
+    public GUIStyle verticalScrollbarThumb = new() { name = "verticalscrollbarthumb" };
     public GUIStyle horizontalSlider = new() { name = "horizontalslider" };
     public GUIStyle horizontalSliderThumb = new() { name = "horizontalsliderthumb" };
     public List<GUIStyle> customStyles = new();
@@ -133,7 +135,8 @@ public sealed class GUISkin
     {
         yield return box; yield return button; yield return label; yield return textField; yield return textArea;
         yield return toggle; yield return window; yield return scrollView; yield return horizontalScrollbar;
-        yield return verticalScrollbar; yield return horizontalSlider; yield return horizontalSliderThumb;
+        yield return verticalScrollbar; yield return horizontalScrollbarThumb; yield return verticalScrollbarThumb;
+        yield return horizontalSlider; yield return horizontalSliderThumb;
         foreach (var s in customStyles) yield return s;
     }
 }

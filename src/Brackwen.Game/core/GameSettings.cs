@@ -29,6 +29,8 @@ public static partial class GameSettings
     public static bool PoliceArrived;
 
     // Match and camera values.
+    /// <summary>The match controller of the current match scene; replaced by the next set-up, never cleared.</summary>
+    public static RoomController? rc;
     /// <summary>The per-process masking value of cash, prices and ammunition counts.</summary>
     public static readonly int cnst = DrawMask();
     public static float defaultFOV = 60f;

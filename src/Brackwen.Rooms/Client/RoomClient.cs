@@ -82,7 +82,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// <summary>False pauses the delivery of arrivals; they queue in order until it is true again.</summary>
     public bool IsMessageQueueRunning { get; set; } = true;
 
-    /// <summary>Stream sends per second.</summary>
+    /// <summary>Stream sends per second; the server's default arrives with the welcome, and may be changed after.</summary>
     public int SendRate
     {
         get => _sendRate;
@@ -369,6 +369,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             case Welcome m:
                 UserId = m.UserId;
                 ServerRegion = m.Region;
+                if (m.SendRate is > 0 and <= 100) _sendRate = m.SendRate;
                 State = ClientState.Connected;
                 Raise(() => Connected?.Invoke());
                 return;
@@ -416,7 +417,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         Room = room;
         LocalPlayer = me;
         _nextViewSlot = 1;
-        _nextStream = _clock.Now;
+        // A random phase keeps clients that join together from streaming in lockstep bursts.
+        _nextStream = _clock.Now + Random.Shared.NextDouble() / _sendRate;
         Raise(() => JoinedRoom?.Invoke());
     }
 

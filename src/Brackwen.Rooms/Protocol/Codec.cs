@@ -40,7 +40,7 @@ internal static class Codec
             case CreateObject m: w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
             case DestroyObject m: w.Int(m.ViewId); break;
             case SendStream m: w.Double(m.SendTime); Entries(w, m.Entries); break;
-            case Welcome m: w.String(m.UserId); w.Double(m.ServerTime); w.String(m.Region); break;
+            case Welcome m: w.String(m.UserId); w.Double(m.ServerTime); w.String(m.Region); w.Byte(m.SendRate); break;
             case Pong m: w.Double(m.ClientTime); w.Double(m.ServerTime); break;
             case Lobby m:
                 w.Int(m.PlayersOnline);
@@ -131,7 +131,7 @@ internal static class Codec
             case MessageType.CreateObject: return new CreateObject(r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
             case MessageType.DestroyObject: return new DestroyObject(r.Int());
             case MessageType.SendStream: return new SendStream(r.Double(), Entries(ref r));
-            case MessageType.Welcome: return new Welcome(r.String(), r.Double(), r.String());
+            case MessageType.Welcome: return new Welcome(r.String(), r.Double(), r.String(), r.Byte());
             case MessageType.Pong: return new Pong(r.Double(), r.Double());
             case MessageType.Lobby:
                 var online = r.Int();

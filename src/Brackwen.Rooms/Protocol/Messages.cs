@@ -79,7 +79,7 @@ internal sealed record DestroyObject(int ViewId) : Message
 internal sealed record SendStream(double SendTime, IReadOnlyList<StreamEntry> Entries) : Message
 { public override MessageType Type => MessageType.SendStream; public override bool Unreliable => true; }
 
-internal sealed record Welcome(string UserId, double ServerTime, string Region) : Message
+internal sealed record Welcome(string UserId, double ServerTime, string Region, byte SendRate) : Message
 { public override MessageType Type => MessageType.Welcome; }
 
 internal sealed record Pong(double ClientTime, double ServerTime) : Message

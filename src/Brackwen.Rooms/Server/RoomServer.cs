@@ -203,7 +203,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         _userIds.Add(peer.UserId);
         _introduced++;
         _lobbyDirty = true;
-        Send(peer, new Welcome(peer.UserId, ServerTime, _settings.Region));
+        Send(peer, new Welcome(peer.UserId, ServerTime, _settings.Region, (byte)_settings.SendRate));
         Send(peer, LobbyMessage());
         _logger.LogInformation("Client {Connection} connected as {Nick} ({UserId})", peer.Connection, peer.NickName, peer.UserId);
     }

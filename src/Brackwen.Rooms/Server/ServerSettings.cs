@@ -8,6 +8,9 @@ public sealed record ServerSettings
     /// <summary>Name of this server's region, for logs and clients.</summary>
     public string Region { get; init; } = "local";
 
+    /// <summary>Stream sends per second that clients start with.</summary>
+    public int SendRate { get; init; } = 10;
+
     public int MaxClients { get; init; } = 2000;
     public int MaxRooms { get; init; } = 500;
     public int MaxPlayersPerRoom { get; init; } = 16;
@@ -50,6 +53,7 @@ public sealed record ServerSettings
         ];
         foreach (var (name, value) in limits)
             if (!(value > 0)) return $"{name} must be positive";
+        if (SendRate is < 1 or > 100) return $"{nameof(SendRate)} must be between 1 and 100";
         if (MaxPlayersPerRoom > 255) return $"{nameof(MaxPlayersPerRoom)} must fit in a byte";
         if (MaxObjectsPerPlayer > ViewIds.PerActor - 1) return $"{nameof(MaxObjectsPerPlayer)} must be below {ViewIds.PerActor}";
         return null;

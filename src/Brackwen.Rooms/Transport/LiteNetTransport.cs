@@ -41,8 +41,23 @@ internal static class LiteNetShared
     }
 }
 
+/// <summary>The LiteNetLib events our transports ignore, ignored once.</summary>
+public abstract class NetListener : INetEventListener
+{
+    public abstract void OnConnectionRequest(ConnectionRequest request);
+    public abstract void OnPeerConnected(NetPeer peer);
+    public abstract void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo);
+    public abstract void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod);
+    public virtual void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    public virtual void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    public virtual void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    public virtual void OnMessageDelivered(NetPeer peer, object userData) { }
+    public virtual void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    public virtual void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}
+
 /// <summary>UDP server transport on LiteNetLib. Events are raised only inside <see cref="Poll"/>.</summary>
-public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
+public sealed class LiteNetServerTransport : NetListener, IServerTransport
 {
     private readonly IPAddress _bind;
     private readonly int _maxConnections;
@@ -50,6 +65,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly NetManager _manager;
     private IServerTransportHandler? _handler;
     private int _nextId = 1;
+    private bool _sent;
 
     /// <param name="bind">Address to listen on; <see cref="IPAddress.Loopback"/> for a server only this machine reaches.</param>
     public LiteNetServerTransport(IPAddress? bind = null, int maxConnections = 4000)
@@ -73,11 +89,16 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         _handler = handler;
         _manager.PollEvents();
+        // LiteNetLib sends on its own update period (15 ms); what a poll produced goes out now.
+        if (_sent) _manager.TriggerUpdate();
+        _sent = false;
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(connection, out var peer)) peer.Send(data, LiteNetShared.Method(delivery));
+        if (!_peers.TryGetValue(connection, out var peer)) return;
+        peer.Send(data, LiteNetShared.Method(delivery));
+        _sent = true;
     }
 
     public void Disconnect(int connection, string reason)
@@ -97,13 +118,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     public void Dispose() => Stop();
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    public override void OnConnectionRequest(ConnectionRequest request)
     {
         if (_manager.ConnectedPeersCount >= _maxConnections) request.Reject(LiteNetShared.ReasonBytes("the server is full"));
         else request.AcceptIfKey(LiteNetShared.ConnectionKey);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    public override void OnPeerConnected(NetPeer peer)
     {
         var id = _nextId++;
         peer.Tag = id;
@@ -111,29 +132,23 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _handler?.OnConnected(id);
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is int id && _peers.Remove(id)) _handler?.OnDisconnected(id, LiteNetShared.Reason(info));
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (peer.Tag is int id) _handler?.OnData(id, reader.GetRemainingBytesSpan(), LiteNetShared.Delivery(method));
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }
 
 /// <summary>
 /// UDP client transport on LiteNetLib. By default LiteNetLib keeps the connection alive on its own
 /// thread; with <c>manualUpdate</c> everything happens inside <see cref="Poll"/> (many clients on few threads).
 /// </summary>
-public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
+public sealed class LiteNetClientTransport : NetListener, IClientTransport
 {
     private readonly NetManager _manager;
     private readonly bool _manualUpdate;
@@ -173,7 +188,9 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peer is { ConnectionState: ConnectionState.Connected } peer) peer.Send(data, LiteNetShared.Method(delivery));
+        if (_peer is not { ConnectionState: ConnectionState.Connected } peer) return;
+        peer.Send(data, LiteNetShared.Method(delivery));
+        if (!_manualUpdate) _manager.TriggerUpdate();
     }
 
     public void Disconnect() => _peer?.Disconnect();
@@ -201,28 +218,22 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         _peer = null;
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    public override void OnPeerConnected(NetPeer peer)
     {
         if (peer == _peer) _handler?.OnConnected();
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer != _peer) return;
         _peer = null;
         _handler?.OnDisconnected(LiteNetShared.Reason(info));
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (peer == _peer) _handler?.OnData(reader.GetRemainingBytesSpan(), LiteNetShared.Delivery(method));
     }
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    public override void OnConnectionRequest(ConnectionRequest request) => request.Reject();
 }

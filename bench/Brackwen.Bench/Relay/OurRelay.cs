@@ -1,0 +1,42 @@
+using Brackwen.Rooms;
+
+namespace Brackwen.Bench.Relay;
+
+/// <summary>A player of the benchmark on our client: one streamed object and a call per second.</summary>
+internal sealed class OurRelayClient : IRelayClient
+{
+    private readonly RoomClient _client;
+    private readonly Recorder _recorder;
+    private readonly int _players;
+    private NetworkObjectInfo? _body;
+    private double _nextCall;
+
+    public OurRelayClient(int port, string room, int index, int players, Recorder recorder)
+    {
+        _players = players;
+        _recorder = recorder;
+        _client = new RoomClient(new LiteNetClientTransport(manualUpdate: true)) { NickName = "p" + index, UserId = "bench-" + index };
+        _client.Connected += () => _client.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = (byte)players });
+        _client.JoinedRoom += () => _body = _client.Instantiate("Player", default, NetQuaternion.Identity);
+        _client.SerializeStream += batch =>
+        {
+            if (_body is null || !Ready) return;
+            batch.Add(_body.ViewId, new NetVector3(1, 2, 3), new NetVector3(4, 5, 6), 2, false, 1, true, Recorder.NowMicros);
+        };
+        _client.StreamReceived += u => _recorder.Record(u.Values[6].AsInt);
+        _client.CallReceived += c => _recorder.Record(c.Args[0].AsInt);
+        _client.Connect("bench", "127.0.0.1", port);
+    }
+
+    public bool Ready => _client.Room?.PlayerCount == _players;
+
+    public void Pump()
+    {
+        _client.Service();
+        if (!Ready || _body is null) return;
+        var now = Recorder.NowMicros / 1e6;
+        if (now < _nextCall) return;
+        _nextCall = _nextCall == 0 ? now + Random.Shared.NextDouble() : _nextCall + 1;
+        _client.Call(_body.ViewId, "FireRemoteRPC", CallTarget.Others, Recorder.NowMicros);
+    }
+}

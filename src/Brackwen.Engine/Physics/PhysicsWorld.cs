@@ -1,0 +1,127 @@
+namespace Brackwen.Engine;
+
+/// <summary>
+/// The collision world of one engine world: the enabled colliders in the order they were enabled,
+/// the rigid bodies, the layer matrix and gravity. Each physics step syncs the colliders to their
+/// transforms, moves the dynamic bodies and reports trigger contacts.
+/// </summary>
+public sealed partial class PhysicsWorld : IWorldModule
+{
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly uint[] layerCollides = new uint[32];
+    private int nextOrder;
+
+    public PhysicsWorld()
+    {
+        Array.Fill(layerCollides, uint.MaxValue);
+    }
+
+    public Vector3 gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers (shots hit trigger hit zones).</summary>
+    public bool queriesHitTriggers = true;
+
+    /// <summary>
+    /// When on, every query first syncs all colliders to their transforms, so a script that moves an
+    /// object sees the move in its next cast. When off, colliders sync at each physics step, on
+    /// controller moves and on <see cref="SyncTransforms"/>.
+    /// </summary>
+    public bool autoSyncTransforms = true;
+
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    void IWorldModule.Attach(World world) => world.Hooks.PhysicsStep += Step;
+
+    internal void AddCollider(Collider c)
+    {
+        if (colliders.Contains(c)) return;
+        c.order = ++nextOrder;
+        colliders.Add(c);
+        c.ResolveBody();
+        c.UpdateShape();
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!colliders.Remove(c)) return;
+        triggers.Forget(c);
+    }
+
+    internal void AddBody(Rigidbody b)
+    {
+        if (!bodies.Contains(b)) bodies.Add(b);
+    }
+
+    internal void RemoveBody(Rigidbody b) => bodies.Remove(b);
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            layerCollides[layer1] &= ~(1u << layer2);
+            layerCollides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerCollides[layer1] |= 1u << layer2;
+            layerCollides[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (layerCollides[layer1] & (1u << layer2)) == 0;
+    }
+
+    /// <summary>Bit mask of the layers that objects on <paramref name="layer"/> collide with.</summary>
+    public int CollisionMaskOf(int layer) => (int)layerCollides[layer];
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
+    }
+
+    /// <summary>Brings every collider's world shape up to date with its transform.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.ResolveBody();
+            c.UpdateShape();
+        }
+    }
+
+    /// <summary>Re-syncs the colliders that move with a body after the body moved.</summary>
+    internal void SyncBodyColliders(Component body)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].body == (object)body) colliders[i].UpdateShape();
+    }
+
+    internal void SyncIfAuto()
+    {
+        if (autoSyncTransforms) SyncTransforms();
+    }
+
+    /// <summary>One physics step: sync, move dynamic bodies, report triggers.</summary>
+    public void Step()
+    {
+        SyncTransforms();
+        float dt = Time.fixedDeltaTime;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.destroyed && b.gameObject.activeInHierarchy) b.Simulate(this, dt);
+        }
+        triggers.Update(colliders, layerCollides);
+    }
+
+    internal bool HitsTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+}

@@ -1,0 +1,160 @@
+using System.Text;
+
+namespace Brackwen.Engine;
+
+/// <summary>How a text is set: font, size (em pixels; 0 = the default), colour, alignment, wrapping, markup.</summary>
+public readonly record struct TextFormat(
+    Font? Font, int FontSize, Color Color, TextAnchor Alignment = TextAnchor.UpperLeft, bool WordWrap = false,
+    bool RichText = false, bool Bold = false)
+{
+    public int Size => FontSize > 0 ? FontSize : FontLibrary.DefaultFontSize;
+}
+
+/// <summary>One line segment of one look, its top-left corner in the layout's coordinates.</summary>
+public readonly record struct TextRun(Vector2 Position, string Text, Font Font, int FontSize, Color Color, float Width);
+
+/// <summary>A laid-out text: its runs, line count and the size of its lines' box.</summary>
+public sealed record TextBlock(IReadOnlyList<TextRun> Runs, int LineCount, Vector2 Size);
+
+/// <summary>
+/// Lays text out the way the renderer draws it: characters advance by the widths of the face that
+/// has them (<see cref="FontFamily"/>), lines are the first face's line height apart. Word wrap breaks
+/// at spaces and around CJK characters, and inside a word only when the word alone is too wide.
+/// Rich text's colour tags replace the base colour (keeping its opacity) for their run.
+/// </summary>
+public static class TextLayout
+{
+    /// <summary>Size without wrapping: the widest line and the height of all lines.</summary>
+    public static Vector2 Measure(string text, in TextFormat format) => Layout(text, new Rect(0, 0, 0, 0), format with { WordWrap = false, Alignment = TextAnchor.UpperLeft }).Size;
+
+    /// <summary>Height the text takes when wrapped to <paramref name="width"/>.</summary>
+    public static float Height(string text, float width, in TextFormat format) =>
+        Layout(text, new Rect(0, 0, width, 0), format with { Alignment = TextAnchor.UpperLeft }).Size.Y;
+
+    public static void Draw(DrawList2D list, string text, Rect rect, in TextFormat format)
+    {
+        foreach (var run in Layout(text, rect, format).Runs) list.AddText(run.Position, run.Text, run.Font, run.FontSize, run.Color);
+    }
+
+    public static TextBlock Layout(string text, Rect rect, in TextFormat format)
+    {
+        var glyphs = Flatten(text ?? "", format);
+        var lines = BreakLines(glyphs, format.WordWrap ? rect.width : float.PositiveInfinity);
+        var family = FontLibrary.Resolve(format.Font);
+        float lineHeight = family.LineHeight(format.Size);
+        float totalHeight = lines.Count * lineHeight;
+        float top = Vertical(format.Alignment) switch
+        {
+            0 => rect.y,
+            1 => rect.y + (rect.height - totalHeight) / 2f,
+            _ => rect.y + rect.height - totalHeight,
+        };
+
+        var runs = new List<TextRun>();
+        float widest = 0f;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var (start, end) = lines[l];
+            float width = LineWidth(glyphs, start, end);
+            widest = Math.Max(widest, width);
+            float x = Horizontal(format.Alignment) switch
+            {
+                0 => rect.x,
+                1 => rect.x + (rect.width - width) / 2f,
+                _ => rect.x + rect.width - width,
+            };
+            float y = top + l * lineHeight;
+            int i = start;
+            while (i < end)
+            {
+                int j = i;
+                var sb = new StringBuilder();
+                float runWidth = 0f;
+                while (j < end && glyphs[j].Look == glyphs[i].Look)
+                {
+                    sb.Append(glyphs[j].Rune.ToString());
+                    runWidth += glyphs[j].Advance;
+                    j++;
+                }
+                var look = glyphs[i].Look;
+                var color = look.Color is { } c ? c with { a = c.a * format.Color.a } : format.Color;
+                var font = look.Bold ? FontLibrary.Bold(format.Font) : format.Font ?? FontLibrary.DefaultFont;
+                runs.Add(new TextRun(new Vector2(x, y), sb.ToString(), font, format.Size, color, runWidth));
+                x += runWidth;
+                i = j;
+            }
+        }
+        return new TextBlock(runs, lines.Count, new Vector2(widest, totalHeight));
+    }
+
+    private readonly record struct Look(Color? Color, bool Bold);
+
+    private readonly record struct Glyph(Rune Rune, float Advance, Look Look)
+    {
+        public bool IsSpace => Rune.Value is ' ' or '\t';
+        public bool IsNewLine => Rune.Value == '\n';
+    }
+
+    private static List<Glyph> Flatten(string text, in TextFormat format)
+    {
+        var spans = format.RichText ? RichText.Parse(text) : [new TextSpan(text, null, false)];
+        var glyphs = new List<Glyph>(text.Length);
+        foreach (var span in spans)
+        {
+            bool bold = span.Bold || format.Bold;
+            var family = bold ? FontLibrary.BoldFamily : FontLibrary.Resolve(format.Font);
+            var look = new Look(span.Color, bold);
+            foreach (var r in span.Text.EnumerateRunes())
+                if (r.Value != '\r') glyphs.Add(new Glyph(r, family.Advance(r, format.Size), look));
+        }
+        return glyphs;
+    }
+
+    private static List<(int Start, int End)> BreakLines(List<Glyph> g, float maxWidth)
+    {
+        var lines = new List<(int, int)>();
+        int start = 0, lastBreak = -1;
+        float width = 0f;
+        for (int i = 0; i < g.Count; i++)
+        {
+            if (g[i].IsNewLine)
+            {
+                lines.Add((start, i));
+                start = i + 1;
+                width = 0f;
+                lastBreak = -1;
+                continue;
+            }
+            if (i > start && !g[i].IsSpace && (IsCjk(g[i].Rune) || IsCjk(g[i - 1].Rune))) lastBreak = i;
+            if (!g[i].IsSpace && width + g[i].Advance > maxWidth && i > start)
+            {
+                // Break at the last opportunity on this line, or before this character when there is none.
+                int cut = lastBreak > start ? lastBreak : i, lineEnd = cut;
+                while (lineEnd > start && g[lineEnd - 1].IsSpace) lineEnd--;
+                lines.Add((start, lineEnd));
+                start = cut;
+                while (start < g.Count && g[start].IsSpace) start++;
+                width = 0f;
+                for (int k = start; k < i; k++) width += g[k].Advance;
+                lastBreak = -1;
+            }
+            width += g[i].Advance;
+            if (g[i].IsSpace) lastBreak = i + 1;
+        }
+        lines.Add((start, g.Count));
+        return lines;
+    }
+
+    private static float LineWidth(List<Glyph> g, int start, int end)
+    {
+        while (end > start && g[end - 1].IsSpace) end--;
+        float w = 0f;
+        for (int i = start; i < end; i++) w += g[i].Advance;
+        return w;
+    }
+
+    private static bool IsCjk(Rune r) => r.Value is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
+
+    private static int Horizontal(TextAnchor a) => (int)a % 3;
+    private static int Vertical(TextAnchor a) => (int)a / 3;
+}

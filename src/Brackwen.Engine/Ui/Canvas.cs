@@ -1,0 +1,71 @@
+namespace Brackwen.Engine;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay,
+}
+
+/// <summary>
+/// A screen-space canvas: its rectangle is the screen (divided by the scale factor) and it draws its
+/// elements over the 3D view, below the immediate GUI. Canvases draw in ascending sorting order (equal
+/// orders in the order they were enabled); inside a canvas, parents before children, siblings in order.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    public int sortingOrder;
+    public bool pixelPerfect;
+
+    public float scaleFactor => GetComponent<CanvasScaler>() is { enabled: true } s && s.scaleFactor > 0 ? s.scaleFactor : 1f;
+    public float referencePixelsPerUnit => GetComponent<CanvasScaler>()?.referencePixelsPerUnit ?? 100f;
+
+    public RectTransform rectTransform => UiElement.RectOf(this);
+
+    protected internal override void Awake() => _ = rectTransform;
+    protected internal override void OnEnable()
+    {
+        FitScreen();
+        World.Current.Module<CanvasSystem>().Add(this);
+    }
+    protected internal override void OnDisable() => World.Current.FindModule<CanvasSystem>()?.Remove(this);
+
+    /// <summary>Fits the canvas's rectangle to the screen.</summary>
+    internal void FitScreen()
+    {
+        var d = World.Current.Display;
+        float s = scaleFactor;
+        var rt = rectTransform;
+        var t = transform;
+        t.localScale = new Vector3(s, s, 1);
+        t.localRotation = Quaternion.Identity;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(d.Width / s, d.Height / s);
+        t.position = new Vector3(d.Width / 2f, d.Height / 2f, 0);
+    }
+}
+
+public enum ScaleMode2D
+{
+    ConstantPixelSize,
+}
+
+/// <summary>How canvas units map to screen pixels: a constant scale factor.</summary>
+public sealed class CanvasScaler : Behaviour
+{
+    public ScaleMode2D uiScaleMode = ScaleMode2D.ConstantPixelSize;
+    public float scaleFactor = 1f;
+    public float referencePixelsPerUnit = 100f;
+}
+
+/// <summary>Lets a canvas's elements receive pointer events; a canvas without one is drawn only.</summary>
+public sealed class GraphicRaycaster : Behaviour
+{
+}
+
+internal static class UiElement
+{
+    /// <summary>The rect transform of a canvas element, added when it has none yet.</summary>
+    public static RectTransform RectOf(Component c) => c.GetComponent<RectTransform>() ?? c.gameObject.AddComponent<RectTransform>();
+}

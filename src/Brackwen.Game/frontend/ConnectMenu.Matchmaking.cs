@@ -1,0 +1,275 @@
+using System.Collections;
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+/// <summary>Matchmaking: the connection, the room list, quick game, room creation and joining.</summary>
+public sealed partial class ConnectMenu : IRoomCallbacks
+{
+    public const string networkVersion = GameVersion.Value;
+    public const string CreateJoinFailedText = "Unable to create / join new room, please try again";
+    public const string ConnectionProblemText = "Connection problem, pelase try again";
+    public const string NotConnectedText = "Unable to connect to Servers, please try again";
+    public const float RefreshDelay = 0.75f;
+
+    public readonly int[] playerLimits = [3, 5, 7];
+    public readonly string[] gameModes = [GameModes.FFA];
+    public readonly int[] roundDurations = [600, 900];
+    public readonly int[] killLimits = [25, 50, 75, 100];
+    public readonly int selectedKillLimit = 1;
+    public readonly Vector2 browseWindowSize = new(750, 400);
+
+    public int selectedPlayerLimit;
+    public int selectedGameMode;
+    public int selectedMap;
+
+    /// <summary>The maps offered; each name is a match scene of the build table (scene content).</summary>
+    public AvailableMaps[] availableMaps = [];
+    public Texture2D? defaultMapPreview;
+
+    public IReadOnlyList<RoomListing> availableRooms = [];
+    public int totalPlayers;
+    public int totalRooms;
+    public int currentPing = -1;
+    public int selectedRoom = -1;
+    public int roomFieldCurrentlyHovering = -1;
+    public Vector2 roomBrowserScroll;
+    public bool createRoom;
+    public string roomName = "";
+    /// <summary>The join overlay is up: only it is drawn.</summary>
+    public bool loadingMap;
+
+    public int indexNumber;
+    public bool show;
+    public Vector2 scrollViewVector;
+
+    private static RoomClient? Client => Net.client;
+
+    /// <summary>Connects when the client is neither connected nor on its way there or back.</summary>
+    public static void RetryConnection()
+    {
+        if (Client is not { } c || c.IsConnected) return;
+        if (c.State is ClientState.Initializing or ClientState.Connecting or ClientState.Disconnecting or ClientState.Connected) return;
+        c.Connect(networkVersion);
+    }
+
+    /// <summary>After a short wait, copies the service's ping, room list and counts for the browser.</summary>
+    public IEnumerator RefreshRooms()
+    {
+        yield return new WaitForSeconds(RefreshDelay);
+        if (Client is not { } c) yield break;
+        currentPing = c.Ping;
+        availableRooms = c.RoomList;
+        totalPlayers = c.PlayersOnline;
+        totalRooms = availableRooms.Count;
+    }
+
+    /// <summary>Opens the room browser with its list; starts one refresh when the list is still empty.</summary>
+    public void OpenRoomBrowser()
+    {
+        currentWindow = CurrentWindow.PlayNow;
+        createRoom = false;
+        if (availableRooms.Count > 0) return;
+        StopAllCoroutines();
+        StartCoroutine(RefreshRooms());
+    }
+
+    /// <summary>Quick game: the first listed room with space, else a new room.</summary>
+    public void JoinServer()
+    {
+        var rooms = Client?.RoomList ?? [];
+        if (rooms.Count == 0)
+        {
+            TryCreateRoom();
+            return;
+        }
+        var last = rooms[^1].Name;
+        foreach (var room in rooms)
+        {
+            bool full = room.PlayerCount >= room.MaxPlayers;
+            if ((!room.IsOpen || full) && room.Name == last)
+            {
+                TryCreateRoom();
+                return;
+            }
+            if (room.IsOpen && !full)
+            {
+                JoinListedRoom(room);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Creates "Room N" (N one more than the service's room count), or joins it when it is listed already.</summary>
+    public void TryCreateRoom()
+    {
+        var name = "Room" + ((Client?.RoomCount ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var room in Client?.RoomList ?? [])
+        {
+            if (room.Name != name) continue;
+            JoinListedRoom(room);
+            return;
+        }
+        if (availableMaps.Length == 0)
+        {
+            ShowJoinError("This build has no map to play");
+            return;
+        }
+        // The last map of the list is never drawn for a quick game.
+        var map = availableMaps[Rng.Range(0, Math.Max(1, availableMaps.Length - 1))];
+        StartCoroutine(JoinCreateRoom(name, map.mapName, playerLimits[2], gameModes[selectedGameMode],
+            roundDurations[selectedGameMode], KillLimitFor(gameModes[selectedGameMode])));
+    }
+
+    /// <summary>The create form's "create": a room with the form's selections, which are then stored.</summary>
+    public void CreateFromForm()
+    {
+        PlayClick();
+        if (availableMaps.Length == 0)
+        {
+            ShowJoinError("This build has no map to play");
+            return;
+        }
+        var mode = gameModes[selectedGameMode];
+        StartCoroutine(JoinCreateRoom(roomName, availableMaps[selectedMap].mapName, playerLimits[selectedPlayerLimit], mode,
+            roundDurations[selectedGameMode], KillLimitFor(mode)));
+        SettingsStore.SetInt(SettingsKeys.SelectedPlayerLimit, selectedPlayerLimit);
+        SettingsStore.SetInt(SettingsKeys.SelectedGameMode, selectedGameMode);
+        SettingsStore.SetInt(SettingsKeys.SelectedMap, selectedMap);
+    }
+
+    private int KillLimitFor(string mode) => mode == GameModes.FFA ? killLimits[selectedKillLimit] : -1;
+
+    /// <summary>The list view's "connect": joins the selected room when open, else shows the locked-room notice.</summary>
+    public void ConnectSelected()
+    {
+        PlayClick();
+        if (selectedRoom < 0 || selectedRoom >= availableRooms.Count) return;
+        var room = availableRooms[selectedRoom];
+        if (room.IsOpen)
+        {
+            JoinListedRoom(room);
+            return;
+        }
+        RoomisLocked?.SetActive(true);
+        menucharacter?.SetActive(false);
+        ShowMainPanels(false);
+        SelectMode = true;
+    }
+
+    /// <summary>Joins a listed room with the settings it lists; no "KillLimit" listed means -1.</summary>
+    public void JoinListedRoom(RoomListing room)
+    {
+        var p = room.Properties;
+        StartCoroutine(JoinCreateRoom(room.Name, p.GetString(RoomProps.MapName), room.MaxPlayers, p.GetString(RoomProps.GameMode),
+            p.GetFloat(RoomProps.RoundDuration), p.Has(RoomProps.KillLimit) ? p.GetInt(RoomProps.KillLimit) : -1));
+    }
+
+    /// <summary>The one way into a room: waits for the connection, then joins or creates the room by name.</summary>
+    public IEnumerator JoinCreateRoom(string newRoomName, string newMapName, int newMaxPlayers, string newGameMode, float roundDuration, int newKillLimit)
+    {
+        loadingMap = true;
+        while (!Net.connected)
+        {
+            RetryConnection();
+            yield return null;
+        }
+        yield return new WaitForSeconds(0.5f);
+        if (Client is not { IsConnected: true } c)
+        {
+            GameSettings.errorText = NotConnectedText;
+            yield return null;
+            yield break;
+        }
+        c.NickName = playerName;
+        var props = new Dictionary<string, RoomValue>
+        {
+            [RoomProps.MapName] = newMapName ?? "",
+            [RoomProps.GameMode] = newGameMode ?? "",
+            [RoomProps.RoundDuration] = roundDuration,
+        };
+        MapSettings.IsMapRain = false;
+        MapSettings.IsHaveArrow = false;
+        MapSettings.IsHaveHelmet = false;
+        if (newKillLimit > 0) props[RoomProps.KillLimit] = newKillLimit;
+        var options = new RoomOptions
+        {
+            MaxPlayers = (byte)Math.Clamp(newMaxPlayers, 0, byte.MaxValue),
+            IsOpen = true,
+            IsVisible = false,
+            CleanupOnLeave = true,
+            PublishUserId = true,
+            InitialProperties = props,
+            LobbyKeys = props.Keys.ToArray(),
+        };
+        if (!c.JoinOrCreateRoom(newRoomName ?? "", options)) GameSettings.errorText = CreateJoinFailedText;
+    }
+
+    /// <summary>Puts an error in the join overlay and raises it.</summary>
+    private void ShowJoinError(string text)
+    {
+        GameSettings.errorText = text;
+        loadingMap = true;
+    }
+
+    /// <summary>The join overlay's "Main Menu": back to the menu, out of any room.</summary>
+    public void LeaveJoinOverlay()
+    {
+        StopAllCoroutines();
+        if (Net.inRoom) Net.LeaveRoom();
+        GameSettings.errorText = "";
+        loadingMap = false;
+        ShowMainPanels(true);
+    }
+
+    /// <summary>The region chooser's choice: reconnects in that region and reopens the room browser.</summary>
+    public void ChooseRegion(int index)
+    {
+        if ((uint)index >= (uint)RegionChoice.Codes.Length) return;
+        indexNumber = index;
+        show = false;
+        Client?.Disconnect();
+        ConnectToNewRegion(RegionChoice.Codes[index]);
+        MapSettings.regionchanged = true;
+    }
+
+    public void ConnectToNewRegion(int code)
+    {
+        if (Client is { } c) c.PreferredRegion = code;
+        Destroy(gameObject);
+        SceneLoading.LoadMainMenu();
+    }
+
+    private void LoadCreateFormSelections()
+    {
+        selectedPlayerLimit = SettingsStore.GetInt(SettingsKeys.SelectedPlayerLimit, playerLimits.Length / 2);
+        if (selectedPlayerLimit < 0 || selectedPlayerLimit >= playerLimits.Length) selectedPlayerLimit = playerLimits.Length / 2;
+        selectedGameMode = SettingsStore.GetInt(SettingsKeys.SelectedGameMode, 0);
+        if (selectedGameMode < 0 || selectedGameMode >= gameModes.Length) selectedGameMode = 0;
+        selectedMap = SettingsStore.GetInt(SettingsKeys.SelectedMap, 0);
+        if (selectedMap < 0 || selectedMap >= availableMaps.Length) selectedMap = 0;
+    }
+
+    /// <summary>The create form's player-limit arrows, bounded at both ends.</summary>
+    public void StepPlayerLimit(int step) => selectedPlayerLimit = Math.Clamp(selectedPlayerLimit + Math.Sign(step), 0, playerLimits.Length - 1);
+
+    /// <summary>The create form's map arrows, bounded at both ends.</summary>
+    public void StepMap(int step) => selectedMap = Math.Clamp(selectedMap + Math.Sign(step), 0, Math.Max(0, availableMaps.Length - 1));
+
+    void IRoomCallbacks.OnJoinedRoom()
+    {
+        Net.isMessageQueueRunning = false;
+        StartCoroutine(AddLevel());
+    }
+
+    void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
+    void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
+    void IRoomCallbacks.OnConnectFailed(string reason) => Fail(ConnectionProblemText, reason);
+
+    private void Fail(string text, string reason)
+    {
+        Log.Warning($"room service: {reason}");
+        GameSettings.errorText = text;
+        StopAllCoroutines();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Globalization;
+
+namespace Brackwen.Game;
+
+/// <summary>The windows the menu's immediate GUI can show.</summary>
+public enum CurrentWindow
+{
+    Main = 0,
+    PlayNow = 1,
+    Options = 2,
+    Profile = 3,
+    None = 4,
+}
+
+/// <summary>
+/// The one controller of the main menu scene: the front end's shared statics, the player's name, the
+/// language, the flow between the menu's windows and (in the other parts of this class) matchmaking,
+/// the scene change into a room and the menu's GUI. It survives scene loads until a match scene is set up.
+/// </summary>
+public sealed partial class ConnectMenu : Behaviour
+{
+    /// <summary>Language of every localized table: 0 Chinese, 1 English, 2 Portuguese, 3 French, 4 Spanish, 5 Russian.</summary>
+    public static int select_lang
+    {
+        get => Language.Index;
+        set => Language.Index = value;
+    }
+    /// <summary>While true the menu's immediate GUI draws nothing: a canvas panel has the user's attention.</summary>
+    public static bool SelectMode = true;
+    /// <summary>Which side the character scene shows: true survivors, false killers.</summary>
+    public static bool menuplayer;
+    /// <summary>Once true the menu music keeps playing soundtrack clips.</summary>
+    public static bool TruePlayMusic;
+    /// <summary>The region names of the region chooser.</summary>
+    public static readonly string[] list = RegionChoice.Names;
+
+    public const string MenuTag = "menu";
+    public const string NameSuffix = " ( Android )";
+    public const int LanguageCount = Language.Count;
+    public const int NameMaxLength = 25;
+
+    public CurrentWindow currentWindow = CurrentWindow.Main;
+    public string playerName = "";
+    public string tmpPlayerName = "";
+    public string playerNamePrefsName = SettingsKeys.PlayerName;
+
+    // Canvas panels of the menu scene.
+    public GameObject? mainmenu;
+    public GameObject? messagebox;
+    public GameObject? menucharacter;
+    public GameObject? LangueBlock;
+    public GameObject? BrowsewinProtector;
+    public GameObject? RoomisLocked;
+
+    protected override void Start() => init();
+
+    /// <summary>Start-up, once, when the menu scene starts.</summary>
+    public void init()
+    {
+        indexNumber = RegionChoice.IndexOf(Net.client?.PreferredRegion ?? -1);
+        if (SettingsStore.HasKey(SettingsKeys.SelectedLanguage))
+        {
+            select_lang = SettingsStore.GetInt(SettingsKeys.SelectedLanguage);
+            LangueBlock?.SetActive(false);
+            SelectMode = false;
+            TruePlayMusic = true;
+            SetPanelLabels();
+        }
+        selector.LoadStoredSelections();
+        DontDestroyOnLoad(gameObject);
+
+        if (MapSettings.regionchanged) OpenRoomBrowser();
+        else currentWindow = CurrentWindow.Main;
+
+        Screen.sleepTimeout = SleepTimeouts.NeverSleep;
+        if (!string.IsNullOrEmpty(GameSettings.errorText)) loadingMap = true;
+        Cursor.lockState = CursorLockMode.None;
+        Cursor.visible = true;
+
+        roomName = "BrackwenGameRoom " + Rng.Range(11111, 99999).ToString(CultureInfo.InvariantCulture);
+        playerName = "Player " + Rng.Range(111, 999).ToString(CultureInfo.InvariantCulture) + NameSuffix;
+        if (SettingsStore.HasKey(playerNamePrefsName)) playerName = SettingsStore.GetString(playerNamePrefsName, playerName);
+        else
+        {
+            currentWindow = CurrentWindow.Profile;
+            tmpPlayerName = playerName;
+        }
+        LoadCreateFormSelections();
+        FitResolution();
+
+        selector.SelectedPlayer = 0;
+        selector.SelectedMonster = 0;
+        SelectMode = true;
+        RetryConnection();
+    }
+
+    protected override void Update()
+    {
+        if (menucharacter != null && menucharacter.activeSelf) SelectMode = true;
+        RetryConnection();
+        StartCoroutine(RefreshRooms());
+        ShowCounts();
+        if (select_lang == LanguageCount) select_lang = 0;
+        if (select_lang == -1) select_lang = LanguageCount - 1;
+        ShowLanguageName();
+        if (LangueBlock != null && LangueBlock.activeSelf) SelectMode = true;
+    }
+
+    /// <summary>Steps the shown language forward when <paramref name="x"/> is 1, backward otherwise, wrapping.</summary>
+    public void change_lang(int x)
+    {
+        select_lang = ((x == 1 ? select_lang + 1 : select_lang - 1) % LanguageCount + LanguageCount) % LanguageCount;
+        PlayClick();
+    }
+
+    public void AcceptLangue()
+    {
+        SelectMode = false;
+        LangueBlock?.SetActive(false);
+        PlayMenuMusic();
+        TruePlayMusic = true;
+        PlayConfirm();
+        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, select_lang);
+        SetPanelLabels();
+    }
+
+    public void victims() => OpenCharacterScene(true);
+
+    public void murders() => OpenCharacterScene(false);
+
+    private static void OpenCharacterScene(bool survivors)
+    {
+        menuplayer = survivors;
+        SceneLoading.LoadCharacterScene();
+    }
+
+    public void characterexit()
+    {
+        menucharacter?.SetActive(false);
+        SelectMode = false;
+        ShowMainPanels(true);
+    }
+
+    public void hideroomlockedUI()
+    {
+        RoomisLocked?.SetActive(false);
+        ShowMainPanels(true);
+        SelectMode = false;
+    }
+
+    /// <summary>The "Characters" button: the character-mode panel replaces the main panels.</summary>
+    public void OpenCharacterModes()
+    {
+        menucharacter?.SetActive(true);
+        ShowMainPanels(false);
+        selector.SelectedPlayer = 0;
+        selector.SelectedMonster = 0;
+        SelectMode = true;
+    }
+
+    public void OpenLanguagePanel()
+    {
+        LangueBlock?.SetActive(true);
+        SelectMode = true;
+    }
+
+    public void OpenNameWindow()
+    {
+        currentWindow = CurrentWindow.Profile;
+        tmpPlayerName = playerName;
+    }
+
+    /// <summary>The name window's close button; on first launch it keeps the default name.</summary>
+    public void CloseNameWindow()
+    {
+        currentWindow = CurrentWindow.Main;
+        if (!SettingsStore.HasKey(playerNamePrefsName)) SettingsStore.SetString(playerNamePrefsName, playerName);
+    }
+
+    /// <summary>The name window's save button: the edited name, with the suffix unless it already holds it.</summary>
+    public void SaveName()
+    {
+        PlayClick();
+        playerName = WithSuffix(tmpPlayerName);
+        SettingsStore.SetString(playerNamePrefsName, playerName);
+        currentWindow = CurrentWindow.Main;
+    }
+
+    public static string WithSuffix(string name)
+    {
+        name ??= "";
+        return name.Contains(NameSuffix, StringComparison.Ordinal) ? name : name + NameSuffix;
+    }
+
+    private void ShowMainPanels(bool show)
+    {
+        mainmenu?.SetActive(show);
+        messagebox?.SetActive(show);
+    }
+
+    // Longest side 1000 pixels, the other in the screen's proportion, truncated; full screen.
+    private static void FitResolution()
+    {
+        int w = Screen.width, h = Screen.height;
+        if (w <= 0 || h <= 0) return;
+        if (w == h) Screen.SetResolution(1000, 1000, true);
+        else if (w > h) Screen.SetResolution(1000, Math.Max(1, (int)((double)h / w * 1000)), true);
+        else Screen.SetResolution(Math.Max(1, (int)((double)w / h * 1000)), 1000, true);
+    }
+}

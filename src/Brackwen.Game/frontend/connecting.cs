@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Globalization;
+
+#pragma warning disable CS8981 // the class keeps the name the team knows it by
+
+namespace Brackwen.Game;
+
+/// <summary>
+/// The connection screen over the main menu: keeps the menu's GUI blocked until the room service
+/// reports players online, counting an attempt every 5 seconds; at the tenth it asks the player to
+/// connect to the internet, and still closes if players show up later.
+/// </summary>
+public sealed class connecting : Behaviour
+{
+    public const string WaitText = "Please Wait";
+    public const string NoInternetText = "Please Connect to internet and restart the game.";
+    public const int GiveUpAttempt = 10;
+
+    public Text? connectingText;
+    /// <summary>The count of players online as a decimal integer (the menu writes it every frame).</summary>
+    public Text? ConnectPlayers;
+    public int trycount = 1;
+
+    private Routine? dots;
+    private Routine? attempts;
+
+    protected override void Start()
+    {
+        ConnectMenu.SetText(connectingText, WaitText);
+        dots = StartCoroutine(Dots());
+        attempts = StartCoroutine(Attempts());
+    }
+
+    private IEnumerator Dots()
+    {
+        yield return new WaitForSeconds(1f);
+        while (true)
+        {
+            foreach (var marks in (string[])[".", "..", "..."])
+            {
+                ConnectMenu.SetText(connectingText, "Connecting to Servers" + marks + "\nTry(" + trycount.ToString(CultureInfo.InvariantCulture) + ")");
+                yield return new WaitForSeconds(1f);
+            }
+        }
+    }
+
+    private IEnumerator Attempts()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(5f);
+            trycount++;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (PlayersOnline() <= 0)
+        {
+            ConnectMenu.SelectMode = true;
+            if (trycount != GiveUpAttempt) return;
+            StopRoutines();
+            if (connectingText)
+            {
+                connectingText!.color = Color.red;
+                connectingText.text = NoInternetText;
+            }
+            return;
+        }
+        StopRoutines();
+        gameObject.SetActive(false);
+        ConnectMenu.SelectMode = false;
+    }
+
+    // Anything but a decimal integer counts as nobody online.
+    private int PlayersOnline() =>
+        ConnectPlayers && int.TryParse(ConnectPlayers!.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private void StopRoutines()
+    {
+        StopCoroutine(dots);
+        StopCoroutine(attempts);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Globalization;
+
+#pragma warning disable CS8981 // the class keeps the name the team knows it by
+
+namespace Brackwen.Game;
+
+/// <summary>
+/// The character scene's controller: browses the four survivors or the nine killers (the side the
+/// menu chose in <see cref="ConnectMenu.menuplayer"/>), switches the hat or mask, and stores the
+/// choice when leaving. Every character is owned; there is nothing to buy.
+/// </summary>
+public sealed class selector : Behaviour
+{
+    public const int SurvivorCount = 4;
+    public const int KillerCount = 9;
+
+    public static int SelectedPlayer;
+    public static int SelectedMonster;
+    public static bool IsHaveMask;
+    public static bool IsHaveHat;
+
+    // Survivor index -> its place in the match's list of player templates, which is what is stored.
+    private static readonly int[] StoredSurvivor = [0, 3, 4, 5];
+
+    public GameObject?[] players = new GameObject?[SurvivorCount];
+    public GameObject?[] Monsters = new GameObject?[KillerCount];
+    public GameObject?[] Mask = [];
+    public GameObject?[] Hat = [];
+    public GameObject? addbutton;
+    public GameObject? addhatbutton;
+    public bool[] baught = new bool[SurvivorCount];
+    public bool[] baughtMonster = new bool[KillerCount];
+    public int coins;
+    public GameObject? selectdButton;
+    public GameObject? DOneSelection;
+
+    /// <summary>Names, back-stories and prices, one per survivor and one per killer (scene content).</summary>
+    public CharacterInfo[] survivorInfo = [];
+    public CharacterInfo[] killerInfo = [];
+
+    public string[] Customize_lang = ["故事", "Story", "História", "Récit", "historia", "История"];
+    public string[] Cost_lang = ["成本", "Cost", "Custo", "Coût", "Costo", "Стоимость"];
+    public string[] Buy_lang = ["购买", "Buy", "Comprar", "Acheter", "Comprar", "купить"];
+
+    /// <summary>Killers whose model has no mask to wear.</summary>
+    public static bool MaskAllowed(int killer) => killer is not (0 or 6 or 7);
+
+    /// <summary>The stored "SelectedPlayer" value of a survivor index.</summary>
+    public static int ToStoredSurvivor(int index) => (uint)index < (uint)StoredSurvivor.Length ? StoredSurvivor[index] : 0;
+
+    /// <summary>The survivor index of a stored value; a value that names no survivor gives survivor 0.</summary>
+    public static int FromStoredSurvivor(int stored)
+    {
+        var index = Array.IndexOf(StoredSurvivor, stored);
+        if (index >= 0) return index;
+        return stored is > 0 and < SurvivorCount ? stored : 0;
+    }
+
+    /// <summary>A stored killer index, or killer 0 when it names none.</summary>
+    public static int ValidKiller(int stored) => stored is >= 0 and < KillerCount ? stored : 0;
+
+    /// <summary>The menu's start-up: the stored choices into the statics, where their keys exist.</summary>
+    public static void LoadStoredSelections()
+    {
+        if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) SelectedPlayer = FromStoredSurvivor(SettingsStore.GetInt(SettingsKeys.SelectedPlayer));
+        if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) SelectedMonster = ValidKiller(SettingsStore.GetInt(SettingsKeys.SelectedMonster));
+        if (SettingsStore.HasKey(SettingsKeys.IsHaveMask)) IsHaveMask = SettingsStore.GetInt(SettingsKeys.IsHaveMask) != 0;
+        if (SettingsStore.HasKey(SettingsKeys.IsHaveHat)) IsHaveHat = SettingsStore.GetInt(SettingsKeys.IsHaveHat) != 0;
+    }
+
+    private static bool SurvivorMode => ConnectMenu.menuplayer;
+
+    protected override void Start()
+    {
+        Destroy(GameObject.FindWithTag(ConnectMenu.MenuTag));
+        coins = SettingsStore.GetInt(SettingsKeys.Coins, 0);
+        if (SurvivorMode)
+        {
+            Array.Fill(baught, true);
+            IsHaveHat = SettingsStore.GetInt(SettingsKeys.IsHaveHat) != 0;
+            if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) SelectedPlayer = FromStoredSurvivor(SettingsStore.GetInt(SettingsKeys.SelectedPlayer));
+            if (IsHaveHat) SetAll(Hat, true);
+        }
+        else
+        {
+            Array.Fill(baughtMonster, true);
+            IsHaveMask = SettingsStore.GetInt(SettingsKeys.IsHaveMask) != 0;
+            if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) SelectedMonster = ValidKiller(SettingsStore.GetInt(SettingsKeys.SelectedMonster));
+            if (IsHaveMask) SetAll(Mask, true);
+        }
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (!MaskAllowed(SelectedMonster))
+        {
+            addbutton?.SetActive(false);
+            IsHaveMask = false;
+        }
+        else addbutton?.SetActive(true);
+        addhatbutton?.SetActive(SurvivorMode);
+        CurrentModel?.SetActive(true);
+        selectdButton?.SetActive(true);
+    }
+
+    private GameObject? CurrentModel => SurvivorMode ? At(players, SelectedPlayer) : At(Monsters, SelectedMonster);
+
+    private CharacterInfo? CurrentInfo => SurvivorMode ? At(survivorInfo, SelectedPlayer) : At(killerInfo, SelectedMonster);
+
+    private static T? At<T>(T?[] items, int i) where T : class => (uint)i < (uint)items.Length ? items[i] : null;
+
+    /// <summary>The price label of the shown character: "Cost 166$" in English.</summary>
+    public string PriceLabel => Language.Pick(Cost_lang) + " " + (CurrentInfo?.Price ?? 0).ToString(CultureInfo.InvariantCulture) + "$";
+
+    public string MoneyLabel => coins.ToString(CultureInfo.InvariantCulture) + "$";
+
+    public string ShownName => CurrentInfo?.Name ?? "";
+
+    public string ShownStory => CurrentInfo?.Story ?? "";
+
+    public void next() => Step(1);
+
+    public void prev() => Step(-1);
+
+    private void Step(int by)
+    {
+        CurrentModel?.SetActive(false);
+        if (SurvivorMode) SelectedPlayer = Wrap(SelectedPlayer + by, SurvivorCount);
+        else SelectedMonster = Wrap(SelectedMonster + by, KillerCount);
+        PlayClick();
+    }
+
+    private static int Wrap(int i, int count) => (i % count + count) % count;
+
+    public void AddMask()
+    {
+        Flip(Mask);
+        IsHaveMask = !IsHaveMask;
+    }
+
+    public void AddHat()
+    {
+        Flip(Hat);
+        IsHaveHat = !IsHaveHat;
+    }
+
+    // One by one: each object turns the other way, whatever the flag says.
+    private static void Flip(GameObject?[] items)
+    {
+        foreach (var go in items) if (go) go!.SetActive(!go.activeSelf);
+    }
+
+    private static void SetAll(GameObject?[] items, bool shown)
+    {
+        foreach (var go in items) go?.SetActive(shown);
+    }
+
+    public void Buyit() => PlayConfirm();
+
+    public void done()
+    {
+        PlayClick();
+        SettingsStore.SetInt(SettingsKeys.Coins, coins);
+        if (SurvivorMode)
+        {
+            for (int i = 1; i < SurvivorCount; i++) SettingsStore.SetInt(SettingsKeys.SurvivorOwned(i), baught[i] ? 1 : 0);
+            SettingsStore.SetInt(SettingsKeys.SelectedPlayer, ToStoredSurvivor(SelectedPlayer));
+            SettingsStore.SetInt(SettingsKeys.IsHaveHat, IsHaveHat ? 1 : 0);
+        }
+        else
+        {
+            for (int i = 1; i < KillerCount; i++) SettingsStore.SetInt(SettingsKeys.KillerOwned(i), baughtMonster[i] ? 1 : 0);
+            SettingsStore.SetInt(SettingsKeys.SelectedMonster, SelectedMonster);
+            SettingsStore.SetInt(SettingsKeys.IsHaveMask, IsHaveMask ? 1 : 0);
+        }
+        DOneSelection?.SetActive(true);
+        StartCoroutine(ReturnToMenu());
+    }
+
+    private IEnumerator ReturnToMenu()
+    {
+        var loading = SceneManager.LoadSceneAsync(SceneLoading.MainMenuName);
+        while (!loading.isDone) yield return null;
+        Destroy(gameObject);
+    }
+
+    private void PlayClick() { }
+
+    private void PlayConfirm() { }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+
+namespace Brackwen.Game;
+
+/// <summary>The HUD panel of the ways out: gate, rescue, car, and the survivors the killer has taken.</summary>
+public sealed class EscapeWaysUI : Behaviour
+{
+    public static bool IsDoorOpened;
+    public static bool IsPoliceArrived;
+    public static bool IsCarKeytaken;
+    public static bool IsCarFueltaken;
+    public static int KillerKills;
+
+    public GameObject? GateDone;
+    public GameObject? GateNotDone;
+    public GameObject? CarDone;
+    public GameObject? CarNotDone;
+    public GameObject? PoliceDone;
+    public GameObject? PoliceNotDone;
+    /// <summary>The text of the kill counter.</summary>
+    public string KillsDone = "0";
+
+    protected override void Start()
+    {
+        IsDoorOpened = false;
+        IsPoliceArrived = false;
+        IsCarKeytaken = false;
+        IsCarFueltaken = false;
+        KillerKills = 0;
+    }
+
+    protected override void Update()
+    {
+        ShowPair(GateDone, GateNotDone, IsDoorOpened);
+        ShowPair(PoliceDone, PoliceNotDone, IsPoliceArrived);
+        ShowPair(CarDone, CarNotDone, IsCarKeytaken && IsCarFueltaken);
+        KillsDone = KillerKills.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void ShowPair(GameObject? done, GameObject? notDone, bool isDone)
+    {
+        done?.SetActive(isDone);
+        notDone?.SetActive(!isDone);
+    }
+}

@@ -1,0 +1,37 @@
+namespace Brackwen.Game;
+
+/// <summary>The controller's view of the player bodies: the local one and the other players' copies.</summary>
+public partial class RoomController
+{
+    /// <summary>The local player's body; null while not spawned.</summary>
+    public PlayerNetwork? ourPlayer;
+    /// <summary>The other players' bodies on this client; each adds itself when it starts here.</summary>
+    public List<PlayerNetwork> otherPlayers = new();
+
+    private const float DeathPictureSeconds = 8f;
+
+    public bool HasBody => ourPlayer;
+
+    private bool CanBuy => ourPlayer is { canbuy: true };
+
+    private static bool BodyAlive(PlayerNetwork? body) => body;
+
+    private static int ActorOf(PlayerNetwork body) => body.GetComponent<NetworkView>()?.ownerActorNr ?? body.playerID;
+
+    // The camera follows the body's root: the listener sits on the body, so its sounds follow too.
+    private static Transform SoundSource(PlayerNetwork body) => body.transform;
+
+    /// <summary>Removes the local body from the network when it exists.</summary>
+    private void RemoveLocalBody()
+    {
+        if (ourPlayer) Net.Destroy(ourPlayer!.gameObject);
+        ourPlayer = null;
+    }
+
+    private void CheckLocalDeathPicture()
+    {
+        if (ourPlayer is not { playerDIEDIMAGE: true } body) return;
+        body.playerDIEDIMAGE = false;
+        StartCoroutine(ShowFor(Player_Die, DeathPictureSeconds));
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+public partial class RoomController
+{
+    private const string LevelPrefix = " (LVL";
+
+    /// <summary>Rebuilds the team lists, the spectator names and the waiting-list slots from the room.</summary>
+    public void RefreshPlayerList()
+    {
+        teamAPlayers.Clear();
+        teamBPlayers.Clear();
+        var spectators = new List<string>();
+        for (int s = 0; s < playersconnected.Length; s++) SetSlot(s, null);
+
+        var players = Net.playerList;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            int team = p.Properties.GetInt(PlayerProps.Team, Teams.None);
+            if (team == Teams.A) teamAPlayers.Add(p);
+            else if (team == Teams.B) teamBPlayers.Add(p);
+            else spectators.Add(p.NickName);
+            if (i < playersconnected.Length) SetSlot(i, WaitingListEntry(p.NickName, p.Properties.GetInt(PlayerProps.LVL, 0)));
+        }
+        spectatorNames = string.Join(", ", spectators);
+        SortByKills(teamAPlayers);
+        SortByKills(teamBPlayers);
+
+        if (Net.localPlayer?.Properties is { } mine && mine.TryGetValue(PlayerProps.Team, out var t) && t.TryGetInt(out var ours))
+        {
+            ourTeam = ours;
+            GameSettings.ourTeam = ours;
+        }
+    }
+
+    private static void SortByKills(List<RoomPlayer> list) =>
+        list.Sort((a, b) => b.Properties.GetInt(PlayerProps.Kills).CompareTo(a.Properties.GetInt(PlayerProps.Kills)));
+
+    private void SetSlot(int index, string? text)
+    {
+        playersconnectedText[index] = text;
+        var slot = playersconnected[index].transform;
+        if (slot.childCount > 0) slot.GetChild(0).gameObject.SetActive(text != null);
+    }
+
+    /// <summary>"Ann (LVL3) Bronze": the nick name, the published level and its rank.</summary>
+    public static string WaitingListEntry(string nick, int level) =>
+        nick + LevelPrefix + level.ToString(CultureInfo.InvariantCulture) + RankText(level);
+
+    /// <summary>The rank text for a published level, closing the level's bracket.</summary>
+    public static string RankText(int level) => level switch
+    {
+        <= 5 => ") Bronze",
+        <= 20 => ") Silver",
+        <= 30 => ") Gold",
+        <= 40 => ") Platinum",
+        <= 50 => ") Diamond",
+        <= 60 => ") Legend",
+        <= 70 => ") Crown",
+        _ => ") unstoppable",
+    };
+
+    public void GetTeamScores()
+    {
+        var props = Net.room?.Properties;
+        if (props == null || !props.Has(RoomProps.TeamAScore)) return;
+        teamAScore = props.GetInt(RoomProps.TeamAScore);
+        teamBScore = props.GetInt(RoomProps.TeamBScore);
+    }
+
+    public void RefreshPing() =>
+        Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { [PlayerProps.Ping] = Net.GetPing() });
+
+    /// <summary>
+    /// Master: a new status with a fresh reference time; status 0 also clears the team scores. The
+    /// winner, when given, is published with it so that its client pays the winner cash.
+    /// </summary>
+    public void ResetGameStatus(int statusIndex, RoomPlayer? wp)
+    {
+        float now = (float)Net.time;
+        referenceTime = now;
+        var changes = new Dictionary<string, RoomValue>
+        {
+            [RoomProps.ReferenceTime] = now,
+            [RoomProps.GameStatus] = statusIndex,
+        };
+        if (statusIndex == GameStatuses.Running)
+        {
+            changes[RoomProps.TeamAScore] = 0;
+            changes[RoomProps.TeamBScore] = 0;
+        }
+        if (wp != null) changes[RoomProps.WinningPlayer] = RoomValue.Player(wp.ActorNumber);
+        Net.SetRoomProperties(changes);
+    }
+
+    private static RoomPlayer? ReadWinningPlayer(IReadOnlyDictionary<string, RoomValue> props) =>
+        props.TryGetValue(RoomProps.WinningPlayer, out var v) && v.Kind == ValueKind.Player ? Net.room?.GetPlayer(v.AsPlayer) : null;
+}

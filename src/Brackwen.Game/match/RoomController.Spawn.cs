@@ -1,0 +1,198 @@
+using System.Collections;
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+public partial class RoomController
+{
+    private const string KillerTag = "(JS)";
+    private const float EscapedBodySeconds = 30f;
+
+    /// <summary>
+    /// Gets the local player ready for its next life. A negative team watches the body of actor
+    /// -team (the killer after a death); team 0 or more removes the body, resets the overview camera
+    /// and publishes the team with no health. Without <paramref name="Survived"/> a running match
+    /// spawns the player after the respawn countdown.
+    /// </summary>
+    public void PrepareRespawn(int team, bool wasSwitched, bool Survived)
+    {
+        if (wasSwitched)
+        {
+            showScoreBoard = false;
+            showBuyMenu = false;
+            showOptions = false;
+        }
+
+        if (team < 0) Spectate(-team);
+        else
+        {
+            RemoveLocalBody();
+            ResetOverviewCamera();
+            Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue>
+            {
+                [PlayerProps.Team] = team,
+                [PlayerProps.PlayerHP] = -1,
+                [PlayerProps.AmAlive] = 0,
+            });
+        }
+
+        if (Survived) StartCoroutine(RemoveEscapedBody());
+        else if (currentGameStatus == GameStatuses.Running)
+        {
+            StopCoroutine(nameof(RespawnCountdown));
+            StartCoroutine(nameof(RespawnCountdown));
+        }
+
+        if (wasSwitched)
+        {
+            SpectatorCamControl?.SetActive(false);
+            JoinedTeam(Math.Abs(team));
+        }
+    }
+
+    private void Spectate(int actor)
+    {
+        Transform? target = null;
+        for (int i = otherPlayers.Count - 1; i >= 0; i--)
+        {
+            var body = otherPlayers[i];
+            if (!BodyAlive(body)) { otherPlayers.RemoveAt(i); continue; }
+            if (target == null && ActorOf(body) == actor) target = SoundSource(body);
+        }
+        if (HasBody && welcomeCameraTransform != null)
+        {
+            welcomeCameraTransform.SetPositionAndRotation(ourPlayer!.transform.position, ourPlayer.transform.rotation);
+            target ??= SoundSource(ourPlayer);
+        }
+        welcomeCamera?.SetActive(true);
+        cameraTarget = target;
+        SpectatorCamControl?.SetActive(true);
+    }
+
+    private IEnumerator RemoveEscapedBody()
+    {
+        yield return new WaitForSeconds(EscapedBodySeconds);
+        RemoveLocalBody();
+    }
+
+    private IEnumerator RespawnCountdown()
+    {
+        currentRespawnTime = waitBeforeRespawn;
+        while (currentRespawnTime > 1)
+        {
+            yield return new WaitForSeconds(1f);
+            currentRespawnTime--;
+        }
+        SpawnPlayer(Net.localPlayer?.Properties.GetInt(PlayerProps.Team) ?? Teams.None);
+        check_state = true;
+    }
+
+    private void CancelRespawn()
+    {
+        StopCoroutine(nameof(RespawnCountdown));
+        currentRespawnTime = -1;
+    }
+
+    /// <summary>Creates the local body for the team at a drawn spawn point (the killer at the first killer point).</summary>
+    public void SpawnPlayer(int team)
+    {
+        RemoveLocalBody();
+        if (team != Teams.A && team != Teams.B)
+        {
+            ResetOverviewCamera();
+            cameraTarget = null;
+            team = Teams.None;
+        }
+        else
+        {
+            var point = ChooseSpawnPoint(team);
+            ReadCharacterChoices();
+            bool killer = IsLocalKiller;
+            string? template = killer ? KillerTemplate() : SurvivorTemplate();
+            if (killer && MonsterSpawnPoints.Count > 0) point = MonsterSpawnPoints[0];
+            SetNickName(killer);
+            if (template == null || point == null)
+                Log.Error($"cannot spawn: {(template == null ? "no character template" : "no spawn point")} for team {team}");
+            else
+            {
+                playerPrefab = template;
+                var go = Net.Instantiate(template, point.position, point.rotation);
+                ourPlayer = go?.GetComponent<PlayerNetwork>();
+                welcomeCamera?.SetActive(false);
+                StopCoroutine(nameof(PurchaseTimer));
+                StartCoroutine(nameof(PurchaseTimer));
+            }
+        }
+
+        var me = Net.localPlayer;
+        if (me != null && (!me.Properties.TryGetValue(PlayerProps.Team, out var t) || !t.TryGetInt(out var current) || current != team))
+            Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { [PlayerProps.Team] = team });
+        currentRespawnTime = -1;
+    }
+
+    /// <summary>
+    /// The spawn point for a team. "TDM": the team's list, never its last point unless it is the only
+    /// one. "FFA": both lists as one, never the last point of team B's list.
+    /// </summary>
+    public Transform? ChooseSpawnPoint(int team)
+    {
+        if (currentGameMode == GameModes.FFA)
+        {
+            int index = FfaSpawnIndex(teamASpawnPoints.Count, teamBSpawnPoints.Count);
+            if (index < 0) return null;
+            return index < teamASpawnPoints.Count ? teamASpawnPoints[index] : teamBSpawnPoints[index - teamASpawnPoints.Count];
+        }
+        var list = team == Teams.A ? teamASpawnPoints : teamBSpawnPoints;
+        return list.Count == 0 ? null : list[TeamSpawnIndex(list.Count)];
+    }
+
+    /// <summary>An index from 0 to count - 2; a one-point list gives its point.</summary>
+    public static int TeamSpawnIndex(int count) => count <= 1 ? 0 : Rng.Range(0, count - 1);
+
+    /// <summary>|r| for r drawn from 2 - n to n - 3 (n the points of both lists), so never n - 1; -1 without points.</summary>
+    public static int FfaSpawnIndex(int countA, int countB)
+    {
+        int n = countA + countB;
+        if (n <= 0) return -1;
+        if (n == 1) return 0;
+        return Math.Abs(Rng.Range(2 - n, n - 2));
+    }
+
+    /// <summary>The template for the selected killer by the table; another value reuses the last template.</summary>
+    private string? KillerTemplate()
+    {
+        int selected = selector.SelectedMonster;
+        if (selected >= 0 && selected < MonsterTemplates.Length && MonsterTemplates[selected] < randomplayer.Length)
+            return randomplayer[MonsterTemplates[selected]];
+        return playerPrefab;
+    }
+
+    private string? SurvivorTemplate() =>
+        selector.SelectedPlayer >= 0 && selector.SelectedPlayer < randomplayer.Length ? randomplayer[selector.SelectedPlayer] : playerPrefab;
+
+    /// <summary>The character choices the character scene stored, read at every spawn.</summary>
+    private static void ReadCharacterChoices()
+    {
+        if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) selector.SelectedPlayer = SettingsStore.GetInt(SettingsKeys.SelectedPlayer);
+        if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) selector.SelectedMonster = SettingsStore.GetInt(SettingsKeys.SelectedMonster);
+        if (SettingsStore.HasKey(SettingsKeys.IsHaveMask)) selector.IsHaveMask = SettingsStore.GetInt(SettingsKeys.IsHaveMask) != 0;
+        if (SettingsStore.HasKey(SettingsKeys.IsHaveHat)) selector.IsHaveHat = SettingsStore.GetInt(SettingsKeys.IsHaveHat) != 0;
+    }
+
+    /// <summary>The killer carries "(JS)" once in its nick name; a survivor carries none.</summary>
+    public static string TaggedNickName(string nick, bool killer) =>
+        killer ? (nick.Contains(KillerTag, StringComparison.Ordinal) ? nick : nick + KillerTag) : nick.Replace(KillerTag, "", StringComparison.Ordinal);
+
+    private static void SetNickName(bool killer)
+    {
+        if (Net.client is not { } c) return;
+        string tagged = TaggedNickName(c.NickName, killer);
+        if (tagged != c.NickName) c.NickName = tagged;
+    }
+
+    private void ResetOverviewCamera()
+    {
+        if (welcomeCameraTransform != null) welcomeCameraTransform.SetPositionAndRotation(defaultCamPos, defaultCamRot);
+        welcomeCamera?.SetActive(true);
+    }
+}

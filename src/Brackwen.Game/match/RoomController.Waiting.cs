@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Globalization;
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+public partial class RoomController
+{
+    private const int FullCountdown = 60;
+    private const float NewKillerSeconds = 8f;
+    private Routine? countdown;
+
+    /// <summary>The waiting panel, the countdown and the start of the match, once per frame after set-up.</summary>
+    private void WaitingPhase(bool isMaster)
+    {
+        if (WaitUI != null && !WaitUI.activeSelf && !onetimeofspectact) onetimeofspectact = true;
+        if (currentGameStatus == GameStatuses.Running) WaitUI?.SetActive(false);
+        if (currentGameStatus != GameStatuses.Waiting) return;
+
+        int n = teamAPlayers.Count;
+        int max = Net.room?.MaxPlayers ?? 0;
+        if (isMaster)
+        {
+            if (n > 1 && n < max)
+            {
+                WaitUI?.SetActive(true);
+                if (Timeofwaiting >= FullCountdown) countdown = StartCoroutine(Countdown());
+                if (Timeofwaiting <= 0) StartMatch();
+                TimeWaiting?.SetActive(true);
+            }
+            else if (n == max && n > 0)
+            {
+                StopCoroutine(countdown);
+                countdown = null;
+                StartMatch();
+            }
+        }
+        else if (n > 1 && n < max)
+        {
+            WaitUI?.SetActive(Timeofwaiting > 0);
+            TimeWaiting?.SetActive(true);
+            timeWaitingText = CountdownText(Timeofwaiting);
+        }
+        else if (n == max && n > 0)
+        {
+            WaitUI?.SetActive(false);
+        }
+        if (n <= 1) TimeWaiting?.SetActive(false);
+    }
+
+    private static string CountdownText(int seconds) => "Match Start In\n" + seconds.ToString(CultureInfo.InvariantCulture);
+
+    private IEnumerator Countdown()
+    {
+        while (true)
+        {
+            Timeofwaiting -= 1;
+            timeWaitingText = CountdownText(Timeofwaiting);
+            photonView?.RPC(RemoteCalls.SetAll, RpcTarget.All, Timeofwaiting);
+            if (Timeofwaiting <= 0) yield break;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>The master's start: pick the killer, run the match, close the room.</summary>
+    public void StartMatch()
+    {
+        PickKiller();
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.GameStatus] = GameStatuses.Running });
+        WaitUI?.SetActive(false);
+        Net.client?.SetRoomOpen(false);
+    }
+
+    /// <summary>Master: draws an index into the sorted user ids when a pick is pending.</summary>
+    private void PickKiller()
+    {
+        var props = Net.room?.Properties;
+        if (props == null) return;
+        if (!props.Has(RoomProps.make_jason))
+            Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = true });
+        if (!props.GetBool(RoomProps.make_jason)) return;
+        int index = Rng.Range(0, Net.playerList.Count);
+        photonView?.RPC(RemoteCalls.make_monster, RpcTarget.All, index);
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = false });
+    }
+
+    /// <summary>All clients sort the same user ids the same way, so they agree on the killer.</summary>
+    public static List<string> SortedUserIds(IEnumerable<RoomPlayer> players)
+    {
+        var ids = players.Select(p => p.UserId).ToList();
+        ids.Sort(StringComparer.Ordinal);
+        return ids;
+    }
+
+    [RemoteCall]
+    public void make_monster(int player_number)
+    {
+        list_of_players = SortedUserIds(Net.playerList);
+        if (player_number < 0 || player_number >= list_of_players.Count)
+        {
+            // A player left between the draw and the arrival: this client names nobody. The master's
+            // scan then finds no killer in team 1 and picks again.
+            Log.Warning($"killer index {player_number} outside the {list_of_players.Count} players; no killer until the next pick");
+            you_are_monster = null;
+            return;
+        }
+        you_are_monster = list_of_players[player_number];
+    }
+
+    [RemoteCall]
+    public void SetAll(int number) => Timeofwaiting = number;
+
+    [RemoteCall]
+    public void PickNewPlayerPun()
+    {
+        if (Net.isMasterClient)
+        {
+            Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = true });
+            PickKiller();
+        }
+        StartCoroutine(NewKiller());
+    }
+
+    private IEnumerator NewKiller()
+    {
+        yield return ShowFor(JasonLeaved, NewKillerSeconds);
+        if (teamAPlayers.Exists(p => p.UserId == you_are_monster)) PrepareRespawn(Teams.A, true, false);
+    }
+
+    /// <summary>Whether the local player is the killer of this match.</summary>
+    public bool IsLocalKiller => you_are_monster != null && Net.localPlayer?.UserId == you_are_monster;
+}

@@ -1,0 +1,298 @@
+using System.Collections;
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+/// <summary>
+/// Runs the match on every client: set-up after the map loads, the waiting phase and its countdown,
+/// the killer pick, every spawn of the local player, the player lists, the reactions to room
+/// changes, the round end, and the local cash, hit indicator and activity feed. The room's master
+/// client owns the shared decisions; the others follow its property writes and remote calls.
+/// </summary>
+public partial class RoomController : Behaviour, IRoomCallbacks
+{
+    // Template content.
+    /// <summary>The overview camera, shown whenever the local player has no body.</summary>
+    public GameObject? welcomeCamera;
+    /// <summary>Names of the character templates: survivors at 0, 3, 4, 5, killers at the other indices.</summary>
+    public string[] randomplayer = [];
+    /// <summary>Template name of the local player's last spawn.</summary>
+    public string? playerPrefab;
+
+    // Filled by the match-scene set-up from the map's spawn points.
+    public List<Transform> MonsterSpawnPoints = new();
+    public List<Transform> teamASpawnPoints = new();
+    public List<Transform> teamBSpawnPoints = new();
+
+    // Scene references found at set-up; pictures and panels show while active.
+    public GameObject? monster_win;
+    public GameObject? players_survived;
+    public GameObject? Player_Die;
+    public GameObject? JasonLeaved;
+    public GameObject? SpectatorCamControl;
+    public GameObject? MatchEnd;
+    public GameObject? WaitUI;
+    public GameObject? TimeWaiting;
+    public GameObject? PingisHigh;
+    public GameObject? TheyLeaved;
+    /// <summary>Waiting-list slots, ordered by object name; each has its text as child 0.</summary>
+    public GameObject[] playersconnected = [];
+
+    // Texts the scene's text elements show.
+    /// <summary>The countdown text of <see cref="TimeWaiting"/>.</summary>
+    public string timeWaitingText = "";
+    /// <summary>The text of each waiting-list slot; null while the slot's text is disabled.</summary>
+    public string?[] playersconnectedText = [];
+    /// <summary>The result text, shown as child 3 of the result panel.</summary>
+    public string matchEndText = "";
+
+    // Components of the controller's object.
+    public Scoreboard? sb;
+    public NetworkView? photonView;
+
+    // Match state.
+    public bool doneSetup;
+    public int currentGameStatus;
+    public int previousGameStatus;
+    public float referenceTime;
+    public string currentGameMode = "";
+    public string roundTimeString = "00:00";
+    public int currentKillLimit;
+    public RoomPlayer? winningPlayer;
+    public int teamAScore;
+    public int teamBScore;
+    public int ourTeam;
+    public List<RoomPlayer> teamAPlayers = new();
+    public List<RoomPlayer> teamBPlayers = new();
+    public string spectatorNames = "";
+    public int currentHP;
+    public int currentRespawnTime = -1;
+    public int waitBeforeRespawn = 5;
+    public int Timeofwaiting = 60;
+    public string? you_are_monster;
+    public List<string> list_of_players = new();
+    public bool check_state = true;
+    public bool croutineTime = true;
+    public bool FirstTimeJoin = true;
+    public bool onetimeofspectact;
+    public bool showScoreBoard;
+    public bool showBuyMenu;
+    public bool showOptions;
+    public bool eneteredBuySpot;
+    public bool leavingRoom;
+    public Transform? welcomeCameraTransform;
+    public Vector3 defaultCamPos;
+    public Quaternion defaultCamRot = Quaternion.Identity;
+    /// <summary>What the overview camera's look follows; null for nothing.</summary>
+    public Transform? cameraTarget;
+    public float updateInterval = 1f;
+    public float accum;
+    public int frames;
+    public float timeleft;
+    public float distance;
+
+    /// <summary>True during the 8 seconds of a winning picture; the objectives reset meanwhile.</summary>
+    public static bool MatchStartAgain;
+    /// <summary>Set when a winning picture begins; the master's objective placement places anew and clears it.</summary>
+    public static bool MatchStartAgainSpawn;
+
+    public static readonly string[] left_lang = [" 出口房间", " left room", " sala de saída", " sortie salle", " sala de salida", " выходная комната"];
+    public static readonly string[] joined_lang = [" 加入了房间", " joined room", " sala de juntas", " salle jointe", " sala unida", " ванная комната"];
+    public static readonly string[] Game_lang = [" 游戏", " Game", " jogos", " Jeu", " Juego", " Игра"];
+    public static readonly string[] joinedd_lang = [" 加盟", " joined", " ingressou", " rejoint", " unido", " присоединился"];
+
+    /// <summary>Template index for each "SelectedMonster" value; other values reuse the last template.</summary>
+    public static readonly int[] MonsterTemplates = [1, 2, 6, 7, 8, 9, 10, 11, 12];
+
+    private const float PingLimitMs = 500f;
+    private const float RefreshPingSeconds = 3.5f;
+    private const float WinningPictureSeconds = 8f;
+    private bool resetKillsPending;
+
+    protected override void Start() => StartCoroutine(SetupRoutine());
+
+    private IEnumerator SetupRoutine()
+    {
+        Net.isMessageQueueRunning = true;
+        photonView = GetComponent<NetworkView>();
+        if (photonView == null || photonView.viewID != RemoteCalls.ControllerViewId)
+            Log.Error($"the match controller needs a networked object with identity {RemoteCalls.ControllerViewId}; remote calls will not reach it");
+        GameSettings.rc = this;
+        GameSettings.menuOpened = true;
+        leavingRoom = false;
+        showScoreBoard = true;
+        showBuyMenu = false;
+        showOptions = false;
+        eneteredBuySpot = false;
+        ResetCash();
+        ResetHitDetector();
+        FindSceneReferences();
+        cameraTarget = null;
+        yield return WaitForEndOfFrame.Instance;
+
+        PublishInitialProperties();
+        RefreshPlayerList();
+        if (welcomeCamera != null)
+        {
+            welcomeCameraTransform = welcomeCamera.transform;
+            defaultCamPos = welcomeCameraTransform.position;
+            defaultCamRot = welcomeCameraTransform.rotation;
+        }
+        timeleft = updateInterval;
+        yield return WaitForEndOfFrame.Instance;
+
+        var roomProps = Net.room?.Properties;
+        if (Net.isMasterClient)
+        {
+            float now = (float)Net.time;
+            referenceTime = now;
+            currentGameStatus = 0;
+            Net.SetRoomProperties(new Dictionary<string, RoomValue>
+            {
+                [RoomProps.ReferenceTime] = now,
+                [RoomProps.GameStatus] = GameStatuses.Waiting,
+                [RoomProps.TeamAScore] = 0,
+                [RoomProps.TeamBScore] = 0,
+            });
+        }
+        else if (roomProps != null)
+        {
+            if (roomProps.TryGetValue(RoomProps.ReferenceTime, out var t) && t.TryGetFloat(out var rt)) referenceTime = rt;
+            // Before the master has written a status, the room is still waiting: nobody spawns yet.
+            currentGameStatus = roomProps.TryGetValue(RoomProps.GameStatus, out var s) && s.TryGetInt(out var st) ? st : GameStatuses.Waiting;
+        }
+        yield return WaitForEndOfFrame.Instance;
+
+        roomProps = Net.room?.Properties;
+        if (roomProps != null)
+        {
+            currentGameMode = roomProps.GetString(RoomProps.GameMode, currentGameMode);
+            GetTeamScores();
+            currentKillLimit = roomProps.GetInt(RoomProps.KillLimit, -1);
+            winningPlayer = ReadWinningPlayer(roomProps);
+        }
+        previousGameStatus = currentGameStatus;
+        PostActivityRemote("", (Net.localPlayer?.NickName ?? "") + Language.Pick(joined_lang), "", 0, 0);
+        InvokeRepeating(nameof(RefreshPing), RefreshPingSeconds, RefreshPingSeconds);
+        GameSettings.currentGameMode = currentGameMode;
+        GameSettings.mobilePicked = false;
+        GameSettings.mobilePickedFuel = false;
+        GameSettings.mobileCarDrive = false;
+        GameSettings.mobileCarRepaired = false;
+        if (!SettingsStore.HasKey(SettingsKeys.Level)) SettingsStore.SetInt(SettingsKeys.Level, 1);
+        yield return WaitForEndOfFrame.Instance;
+
+        Net.client?.SetRoomVisible(true);
+        doneSetup = true;
+    }
+
+    private void PublishInitialProperties() => Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue>
+    {
+        [PlayerProps.Survived] = 0,
+        [PlayerProps.Kills] = 0,
+        [PlayerProps.Deaths] = 0,
+        [PlayerProps.Ping] = Net.GetPing(),
+        [PlayerProps.Team] = Teams.None,
+        [PlayerProps.PlayerHP] = -1,
+        [PlayerProps.AmAlive] = 0,
+        [PlayerProps.LVL] = SettingsStore.GetInt(SettingsKeys.LevelComputed, 0),
+    });
+
+    private void FindSceneReferences()
+    {
+        monster_win = GameObject.Find("monster_win");
+        players_survived = GameObject.Find("players_survived");
+        Player_Die = GameObject.Find("players_die");
+        JasonLeaved = GameObject.Find("JasonLeaved");
+        SpectatorCamControl = GameObject.Find("SpectatorCameraAct")?.transform.Find("SpectatorCamera")?.gameObject;
+        MatchEnd = FirstChild("MatchEnd");
+        WaitUI = GameObject.Find("WaitUI");
+        TimeWaiting = GameObject.Find("TimeWaiting");
+        PingisHigh = FirstChild("PingisHigh");
+        TheyLeaved = FirstChild("TheyLeaved");
+        // Found while active, then hidden until their moment comes.
+        foreach (var hidden in new[] { monster_win, players_survived, Player_Die, JasonLeaved, SpectatorCamControl, MatchEnd, PingisHigh, TheyLeaved })
+            hidden?.SetActive(false);
+        playersconnected = GameObject.FindGameObjectsWithTag("ConnectedPlayers").OrderBy(g => g.name, StringComparer.Ordinal).ToArray();
+        playersconnectedText = new string?[playersconnected.Length];
+        sb ??= GetComponent<Scoreboard>();
+        if (sb != null) sb.rc = this;
+    }
+
+    private static GameObject? FirstChild(string name) =>
+        GameObject.Find(name) is { } go && go.transform.childCount > 0 ? go.transform.GetChild(0).gameObject : null;
+
+    protected override void Update()
+    {
+        if (!doneSetup) return;
+        if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        if (sb != null) sb.enabled = showScoreBoard;
+
+        if (Net.isMasterClient && currentGameStatus == GameStatuses.Running && croutineTime)
+        {
+            croutineTime = false;
+            StartCoroutine(StateScan());
+        }
+        WaitingPhase(Net.isMasterClient);
+        CheckPing();
+        if (Input.GetKeyDown(GameSettings.playerKeys[13])) OpenBuyMenu();
+        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions;
+        if (!HasBody) eneteredBuySpot = false;
+        distance = Mathf.Lerp(distance, 5f, Time.deltaTime * 10.5f);
+        MeasureFrameRate();
+        if (resetKillsPending) ResetKillsAndDeaths();
+
+        if (Net.playerList.Count > 0 && FirstTimeJoin)
+        {
+            FirstTimeJoin = false;
+            PrepareRespawn(Teams.A, true, false);
+        }
+        CheckLocalDeathPicture();
+    }
+
+    private void CheckPing()
+    {
+        bool high = Net.GetPing() > PingLimitMs;
+        PingisHigh?.SetActive(high);
+        if (high) GameSettings.moveDirection = Vector2.Zero;
+    }
+
+    private void MeasureFrameRate()
+    {
+        float dt = Time.deltaTime;
+        if (dt <= 0f) return;
+        timeleft -= dt;
+        accum += Time.timeScale / dt;
+        frames++;
+        if (timeleft > 0f) return;
+        GameSettings.currentFPS = accum / frames;
+        accum = 0f;
+        frames = 0;
+        timeleft = updateInterval;
+    }
+
+    /// <summary>Toggles the scoreboard, closing the shop and options; opening it refreshes the lists.</summary>
+    public void ShowScoreboard()
+    {
+        showScoreBoard = !showScoreBoard;
+        showBuyMenu = false;
+        showOptions = false;
+        if (showScoreBoard) RefreshPlayerList();
+    }
+
+    /// <summary>With a body that may buy: toggles the weapon shop, closing the scoreboard and options.</summary>
+    public void OpenBuyMenu()
+    {
+        if (!HasBody || !CanBuy) return;
+        showBuyMenu = !showBuyMenu;
+        showScoreBoard = false;
+        showOptions = false;
+    }
+
+    private IEnumerator ShowFor(GameObject? picture, float seconds)
+    {
+        picture?.SetActive(true);
+        yield return new WaitForSeconds(seconds);
+        picture?.SetActive(false);
+    }
+}

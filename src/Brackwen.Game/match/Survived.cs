@@ -1,0 +1,56 @@
+using System.Collections;
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+/// <summary>
+/// An escape zone: a survivor of this client who stands in it leaves the match early. A zone the
+/// car or the rescue car has been in lets out only the driver or only after the rescue came.
+/// </summary>
+public sealed class Survived : Behaviour
+{
+    public RoomController? rc;
+    public Transform? thisT;
+    /// <summary>The "Survived" picture shown after an escape.</summary>
+    public GameObject? Survivedimg;
+    public bool IsCar;
+    public bool IsPoliceCar;
+
+    public const string CarTag = "Car";
+    public const string PoliceTag = "Police";
+    private const float PictureSeconds = 15f;
+
+    protected override void Start() => Survivedimg = GameObject.Find("Survived");
+
+    /// <summary>One physics step with <paramref name="other"/> inside the zone.</summary>
+    public void Stay(GameObject other)
+    {
+        if (other.CompareTag(CarTag)) IsCar = true;
+        if (other.CompareTag(PoliceTag)) IsPoliceCar = true;
+        if (!other.CompareTag("Player") || rc == null) return;
+        var body = other.GetComponentInParent<PlayerNetwork>();
+        // Only the local body, and only once: the escape removes it from the controller at once.
+        if (body == null || body != rc.ourPlayer || body.GetComponent<NetworkView>() is not { isMine: true }) return;
+        if (IsCar ? !GameSettings.mobileCarDrive : IsPoliceCar && !GameSettings.PoliceArrived) return;
+
+        Net.SetRoomProperties(new Dictionary<string, RoomValue>
+        {
+            [RoomProps.PlayersSurvivedCount] = EscapedAfterOneMore(Net.room?.Properties),
+        });
+        body.survived();
+        rc.PrepareRespawn(Teams.A, false, true);
+        StartCoroutine(EscapePicture());
+    }
+
+    /// <summary>"PlayersSurvivedCount" with one more escape: the present value plus 1, or 1 when absent.</summary>
+    public static int EscapedAfterOneMore(IReadOnlyDictionary<string, RoomValue>? roomProps) =>
+        roomProps != null && roomProps.TryGetValue(RoomProps.PlayersSurvivedCount, out var v) && v.TryGetInt(out var n) ? n + 1 : 1;
+
+    private IEnumerator EscapePicture()
+    {
+        Survivedimg?.SetActive(true);
+        yield return new WaitForSeconds(PictureSeconds);
+        Survivedimg?.SetActive(false);
+        rc?.matchended(0);
+    }
+}

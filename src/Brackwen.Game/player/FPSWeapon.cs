@@ -1,0 +1,286 @@
+using System.Collections;
+
+namespace Brackwen.Game;
+
+/// <summary>First-person clips of a weapon model; only the reload clip is played.</summary>
+public sealed class WeaponClips
+{
+    public AnimationClip? idle, fire, reload, deploy;
+}
+
+/// <summary>
+/// One weapon model: ammunition, the fire-rate gate, spread, ray-cast shots with impact effects,
+/// the reload routine and the muzzle flash. Only a third-person member becomes ready, counts
+/// rounds, requests damage and reloads; a first-person member is shown for at most a frame.
+/// </summary>
+public sealed class FPSWeapon : Behaviour
+{
+    public const int ShotgunPellets = 7;
+
+    /// <summary>Seconds the muzzle flash shows.</summary>
+    public const float FlashSeconds = 0.05f;
+
+    /// <summary>Extra wait before an automatic reload after the clip runs dry.</summary>
+    public const float AutoReloadDelay = 0.5f;
+
+    public GameObject? muzzleFlash;
+    public Transform? FirePoint;
+    public WeaponClips fpsAnimations = new();
+    public Animation? animationController;
+    public string weaponName = "";
+    public WeaponSet? wSettings;
+    public bool isThirdPerson;
+    public AudioSource? audioSource;
+    public PlayerWeapons? playerWeapons;
+    public SoldierAnimation? soldierAnimation;
+    public PlayerNetwork? playerNetwork;
+    public int weaponIndex;
+    public bool isReloading;
+    public Vector3 aimOffset;
+    public Vector3 defaultPosition;
+    public int bulletRange = 500;
+    public int knifeRange = 2;
+    public float nextFireTime;
+    public bool setupDone, doneTaking;
+    public float highestBulletSpread = 3.5f;
+    public float bulletSpread;
+    public float timeToSpreadCooldown = 1f;
+
+    // Kept masked in memory against tampering; read and written as plain counts.
+    private MaskedInt defaultBulletsPerClip, defaultReserveBulelts, bulletsLeftMasked, reserveBulletsLeftMasked;
+
+    public int bulletsLeft { get => bulletsLeftMasked.Value; private set => bulletsLeftMasked.Value = value; }
+    public int reserveBulletsLeft { get => reserveBulletsLeftMasked.Value; private set => reserveBulletsLeftMasked.Value = value; }
+    public int clipCapacity => defaultBulletsPerClip.Value;
+    public int reserveCapacity => defaultReserveBulelts.Value;
+
+    private FireType Type => wSettings?.fireType ?? FireType.MachineGun;
+    private float FireRate => wSettings?.fireRate ?? 0.05f;
+    private float ReloadTime => wSettings?.reloadTime ?? 1f;
+
+    /// <summary>Prepares the weapon as it is taken in; the first time also fixes its capacities.</summary>
+    public void Deploy()
+    {
+        if (!setupDone && wSettings != null)
+        {
+            defaultBulletsPerClip = bulletsLeftMasked = wSettings.bulletsPerClip;
+            defaultReserveBulelts = reserveBulletsLeftMasked = wSettings.reserveBullets;
+            wSettings.ClampTimings();
+            defaultPosition = transform.localPosition;
+            weaponName = gameObject.name;
+            if (wSettings.aimObject)
+            {
+                var sight = wSettings.aimObject!.localPosition;
+                var scale = transform.localScale;
+                aimOffset = new Vector3(-sight.X * scale.X, -sight.Y * scale.Y, defaultPosition.Z);
+            }
+            setupDone = true;
+        }
+        muzzleFlash?.SetActive(false);
+        StopAllCoroutines();
+        isReloading = false;
+        if (isThirdPerson) doneTaking = true;
+        Play(wSettings?.takeInSound);
+        transform.localPosition = defaultPosition;
+        bulletSpread = 0f;
+    }
+
+    /// <summary>Fires every shot the rate gate lets through now; after a long frame a machine gun catches up.</summary>
+    public void Fire()
+    {
+        if (!doneTaking || isReloading)
+        {
+            if (playerWeapons != null) playerWeapons.isFiring = false;
+            return;
+        }
+        if (Type == FireType.MachineGun && playerWeapons != null) playerWeapons.isFiring = true;
+
+        float now = Time.time;
+        float rate = FireRate;
+        if (nextFireTime < now - rate) nextFireTime = now - Time.deltaTime;
+        while (nextFireTime < now)
+        {
+            FireOneShot();
+            nextFireTime += rate;
+        }
+    }
+
+    private void FireOneShot()
+    {
+        var type = Type;
+        if (type != FireType.MachineGun) playerNetwork?.FireSingleRemote();
+        if (GameSettings.rc) GameSettings.rc!.distance = 15.5f;
+        if (isThirdPerson) soldierAnimation?.PlayFireAnimation();
+        Play(wSettings?.fireSound);
+        if (isThirdPerson && type != FireType.Knife)
+        {
+            // The clip is not checked before a shot: an empty weapon goes on firing into negative counts.
+            bulletsLeft--;
+            if (wSettings != null) wSettings.bulletsPerClip = bulletsLeft;
+        }
+        if (muzzleFlash != null) StartCoroutine(Flash());
+
+        AimRay(out var origin, out var direction);
+        if (type == FireType.Shotgun)
+        {
+            for (int i = 0; i < ShotgunPellets; i++)
+                if (FirePoint) Shoot(origin, direction + RandomOffset(highestBulletSpread));
+        }
+        else
+        {
+            bool aiming = GameSettings.currentFOV != GameSettings.defaultFOV;
+            var offset = aiming ? Vector3.Zero : RandomOffset(bulletSpread);
+            if (FirePoint) Shoot(origin, direction + offset);
+            if (bulletSpread < highestBulletSpread)
+            {
+                if (bulletSpread == 0f) StartCoroutine(SpreadCooldown());
+                bulletSpread += FireRate * highestBulletSpread;
+            }
+        }
+
+        if (isThirdPerson && bulletsLeft <= 0 && reserveBulletsLeft > 0) StartReload(true);
+    }
+
+    private void AimRay(out Vector3 origin, out Vector3 direction)
+    {
+        var cam = playerWeapons?.playerCamera;
+        var camPos = cam ? cam!.position : transform.position;
+        var camForward = cam ? cam!.forward : transform.forward;
+        if (isThirdPerson)
+        {
+            direction = camPos + 100f * camForward - transform.position;
+            origin = (FirePoint ? FirePoint!.position : transform.position) + 0.001f * direction;
+        }
+        else
+        {
+            direction = 100f * camForward;
+            origin = camPos;
+        }
+    }
+
+    private static Vector3 RandomOffset(float spread) =>
+        new(Rng.Range(-spread, spread), Rng.Range(-spread, spread), Rng.Range(-spread, spread));
+
+    private void Shoot(Vector3 origin, Vector3 direction)
+    {
+        float range = Type == FireType.Knife ? knifeRange : bulletRange;
+        if (!Physics.Raycast(origin, direction, out var hit, range, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide)) return;
+        var struck = hit.collider.gameObject;
+        switch (struck.tag)
+        {
+            case "Body" or "Player" or "monster":
+                Impact(playerWeapons?.bloodParticles, hit);
+                if (isThirdPerson && struck.GetComponent<HitBox>() is { } box)
+                    box.Damage([weaponIndex, (int)box.bodyPart, 0], hit.point);
+                break;
+            case "Metal": Impact(playerWeapons?.metalParticles, hit); break;
+            case "Wood": Impact(playerWeapons?.woodParticles, hit); break;
+            case "DeadBody": Impact(playerWeapons?.bloodParticles, hit); break;
+            default: Impact(playerWeapons?.concreteParticles, hit); break;
+        }
+    }
+
+    private static void Impact(string? template, RaycastHit hit)
+    {
+        if (!string.IsNullOrEmpty(template) && Templates.Has(template))
+            Templates.Instantiate(template, hit.point, Rotation.LookRotation(hit.normal));
+    }
+
+    private IEnumerator Flash()
+    {
+        var flash = muzzleFlash!;
+        flash.SetActive(true);
+        flash.transform.localRotation *= Rotation.AngleAxis(Rng.Range(-360, 360), Vector3.UnitY);
+        yield return new WaitForSeconds(FlashSeconds);
+        flash.SetActive(false);
+    }
+
+    private IEnumerator SpreadCooldown()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        while (bulletSpread > 0.001f)
+        {
+            bulletSpread = Mathf.Lerp(bulletSpread, 0f, Time.deltaTime / timeToSpreadCooldown);
+            yield return null;
+        }
+        bulletSpread = 0f;
+    }
+
+    /// <summary>Reloads on request: only a third-person member with room in its clip and rounds in reserve.</summary>
+    public void ReloadRemote()
+    {
+        if (isThirdPerson && bulletsLeft < clipCapacity && reserveBulletsLeft > 0) StartReload(false);
+    }
+
+    private void StartReload(bool extraDelay)
+    {
+        StopCoroutine(nameof(Reload));
+        StartCoroutine(nameof(Reload), extraDelay);
+    }
+
+    private IEnumerator Reload(bool extraDelay)
+    {
+        isReloading = true;
+        if (extraDelay) yield return new WaitForSeconds(AutoReloadDelay);
+        PlayReloadClip();
+        if (isThirdPerson) playerNetwork?.DoReload();
+        Play(wSettings?.reloadSound);
+        yield return new WaitForSeconds(ReloadTime);
+        (int clip, int reserve) = ReloadedCounts(bulletsLeft, reserveBulletsLeft, clipCapacity);
+        bulletsLeft = clip;
+        reserveBulletsLeft = reserve;
+        MirrorCounts();
+        isReloading = false;
+    }
+
+    private void PlayReloadClip()
+    {
+        var clip = fpsAnimations?.reload;
+        if (clip == null || animationController == null) return;
+        var state = animationController[clip.name] ?? animationController.AddClip(clip, clip.name);
+        animationController.Rewind(clip.name);
+        state.speed = clip.length / ReloadTime;
+        state.time = 0f;
+        animationController.Play(clip.name);
+    }
+
+    /// <summary>Clip and reserve after a reload of clip <paramref name="clip"/>, reserve <paramref name="reserve"/>, capacity <paramref name="capacity"/>.</summary>
+    /// <remarks>A reserve too small to top the clip up moves what it has: rounds are never made from nothing.</remarks>
+    public static (int clip, int reserve) ReloadedCounts(int clip, int reserve, int capacity)
+    {
+        if (clip <= 0) return reserve > capacity ? (capacity, reserve - capacity) : (reserve, 0);
+        int missing = capacity - clip;
+        return reserve < missing ? (clip + reserve, 0) : (capacity, reserve - missing);
+    }
+
+    /// <summary>The body's reload clip and the reload sound: what every copy shows of a reload.</summary>
+    public void ReloadNetworkSync()
+    {
+        soldierAnimation?.PlayReloadAnimation(ReloadTime);
+        Play(wSettings?.reloadSound);
+    }
+
+    /// <summary>Adds a clip's worth to the reserve, up to its capacity; false when it is full.</summary>
+    public bool RefillAmmo()
+    {
+        if (reserveBulletsLeft >= reserveCapacity) return false;
+        reserveBulletsLeft = Math.Min(reserveCapacity, reserveBulletsLeft + clipCapacity);
+        MirrorCounts();
+        return true;
+    }
+
+    private void MirrorCounts()
+    {
+        if (wSettings == null) return;
+        wSettings.bulletsPerClip = bulletsLeft;
+        wSettings.reserveBullets = reserveBulletsLeft;
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (audioSource == null || clip == null) return;
+        audioSource.Stop();
+        audioSource.clip = clip;
+        audioSource.Play();
+    }
+}

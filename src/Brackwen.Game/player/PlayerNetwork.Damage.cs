@@ -1,0 +1,132 @@
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+/// <summary>
+/// Damage and death. The client on which a hit lands (or a player falls) requests the damage from
+/// every client; the master client alone keeps the health in "PlayerHP" and decides the death.
+/// </summary>
+public sealed partial class PlayerNetwork
+{
+    /// <summary>A shotgun set's zone damage is for all its pellets; one pellet does this share.</summary>
+    public const int ShotgunPelletShare = 5;
+
+    private bool deathHandled;
+
+    /// <summary>Requests damage for this player from every client, unless it is dead or a team-mate outside free-for-all.</summary>
+    public void ApplyDamage(int[] values)
+    {
+        if (values is not { Length: >= 3 } || playerKilled) return;
+        if (playerTeam == GameSettings.ourTeam && !IsMine && GameSettings.currentGameMode != GameModes.FFA) return;
+        if (view != null) view.RPC(RemoteCalls.DamageRemote, RpcTarget.All, values, Net.localActorNumber);
+    }
+
+    [RemoteCall]
+    public void DamageRemote(int[] values, int killerID)
+    {
+        if (values is not { Length: >= 3 })
+        {
+            Log.Warning($"damage for '{name}' dropped: it needs weapon, body part and direction");
+            return;
+        }
+        if (IsMine)
+        {
+            if (GameSettings.rc) GameSettings.rc!.DoHitDetector(values[2]);
+            if (fpsController != null) fpsController.fallSlowDown = 0.5f;
+            PlayHitSound();
+        }
+        else soldierAnimation?.DoHitMovement();
+
+        if (playerKilled) return;
+        if (killerID == Net.localActorNumber) lastBodyPart = values[1];
+        if (!Net.isMasterClient) return;
+
+        var owner = Owner;
+        long hp = owner?.Properties.GetInt(PlayerProps.PlayerHP, health) ?? health;
+        long left = Math.Clamp(hp - GetDMG(values[0], values[1]), int.MinValue, int.MaxValue);
+        if (owner != null) Net.SetPlayerProperties(owner, new Dictionary<string, RoomValue> { [PlayerProps.PlayerHP] = (int)left });
+        if (left > 0) return;
+        view?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, killerID);
+        // Later requests for this player are dropped at once, even those already on their way.
+        playerKilled = true;
+        playerDIEDIMAGE = true;
+    }
+
+    /// <summary>
+    /// Damage of one hit: a negative index (or one past this player's weapon list) is direct damage
+    /// of its size; otherwise the zone's damage of that set, one pellet's share for a shotgun.
+    /// </summary>
+    public int GetDMG(int weaponIndex, int bodyPart)
+    {
+        var sets = playerWeapons?.totalWeapons;
+        if (weaponIndex < 0 || sets == null || weaponIndex >= sets.Count || sets[weaponIndex] is not { } set)
+            return weaponIndex == int.MinValue ? int.MaxValue : Math.Abs(weaponIndex);
+        int damage = set.DamageFor(bodyPart);
+        return set.fireType == FireType.Shotgun ? damage / ShotgunPelletShare : damage;
+    }
+
+    public void PlayHitSound()
+    {
+        if (playerAudio == null) return;
+        playerAudio.Stop();
+        if (playerAudio.clip != hitSound) playerAudio.clip = hitSound;
+        playerAudio.Play();
+    }
+
+    [RemoteCall]
+    public void KillPlayer(int killerID)
+    {
+        playerKilled = true;
+        // One death per body, whatever reaches this client twice.
+        if (deathHandled) return;
+        deathHandled = true;
+
+        if (IsMine)
+        {
+            soldierAnimation?.gameObject.SetActive(true);
+            firstPersonView?.SetActive(false);
+            if (localMouseLook != null) localMouseLook.enabled = false;
+            if (playerWeapons != null)
+            {
+                playerWeapons.enabled = false;
+                playerWeapons.isFiring = false;
+            }
+            if (GameSettings.rc) GameSettings.rc!.PrepareRespawn(-killerID, false, true);
+            canbuy = false;
+        }
+
+        if (Net.isMasterClient && Owner is { } victim) CountDeath(victim, killerID);
+
+        if (killerID == Net.localActorNumber && GameSettings.rc)
+        {
+            int killedTeam = lastBodyPart == FPSController.FallBodyPart ? 0 : Owner?.Properties.GetInt(PlayerProps.Team) ?? playerTeam;
+            GameSettings.rc!.ReportKill("", "", killedTeam);
+            GameSettings.rc.AddKillCash(lastBodyPart);
+        }
+
+        diesound?.Play();
+        soldierAnimation?.PlayKillAnimation();
+        if (CompareTag(SurvivorTag)) EscapeWaysUI.KillerKills++;
+    }
+
+    private static void CountDeath(RoomPlayer victim, int killerID)
+    {
+        Increment(victim, PlayerProps.Deaths);
+        if (killerID == victim.ActorNumber) return;
+        var killer = Net.playerList.LastOrDefault(p => p.ActorNumber == killerID);
+        if (killer == null) return;
+        Increment(killer, PlayerProps.Kills);
+        if (GameSettings.currentGameMode != GameModes.TDM || Net.room is not { } room) return;
+        string? score = killer.Properties.GetInt(PlayerProps.Team) switch
+        {
+            Teams.A => RoomProps.TeamAScore,
+            Teams.B => RoomProps.TeamBScore,
+            _ => null,
+        };
+        if (score != null)
+            Net.SetRoomProperties(new Dictionary<string, RoomValue> { [score] = room.Properties.GetInt(score, 0) + 1 });
+    }
+
+    private static void Increment(RoomPlayer player, string key) =>
+        Net.SetPlayerProperties(player, new Dictionary<string, RoomValue> { [key] = player.Properties.GetInt(key, 0) + 1 });
+}

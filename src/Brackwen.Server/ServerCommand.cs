@@ -1,0 +1,100 @@
+using System.CommandLine;
+using System.Net;
+using System.Runtime.InteropServices;
+using Brackwen.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Brackwen.Server;
+
+/// <summary>The root command: runs the server until Ctrl-C or SIGTERM.</summary>
+internal static class ServerCommand
+{
+    public static void Configure(RootCommand root)
+    {
+        var defaults = new ServerSettings();
+        var port = new Option<int>("--port") { Description = "UDP port to listen on", DefaultValueFactory = _ => RegionTable.DefaultPort };
+        var bind = new Option<string>("--bind") { Description = "address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
+        var region = new Option<string>("--region") { Description = "name of this server's region", DefaultValueFactory = _ => defaults.Region };
+        var gameVersion = new Option<string?>("--game-version") { Description = "refuse clients of any other game version (default: accept any)" };
+        var sendRate = new Option<int>("--send-rate") { Description = "stream sends per second clients start with", DefaultValueFactory = _ => defaults.SendRate };
+        var statsInterval = new Option<double>("--stats-interval") { Description = "seconds between stats lines", DefaultValueFactory = _ => 5 };
+        var json = new Option<bool>("--json-logs") { Description = "write logs as JSON lines" };
+        var limits = new Limit[]
+        {
+            new("--max-clients", defaults.MaxClients, (s, v) => s with { MaxClients = v }),
+            new("--max-rooms", defaults.MaxRooms, (s, v) => s with { MaxRooms = v }),
+            new("--max-players", defaults.MaxPlayersPerRoom, (s, v) => s with { MaxPlayersPerRoom = v }),
+            new("--max-nick-length", defaults.MaxNickNameLength, (s, v) => s with { MaxNickNameLength = v }),
+            new("--max-room-name-length", defaults.MaxRoomNameLength, (s, v) => s with { MaxRoomNameLength = v }),
+            new("--max-properties", defaults.MaxPropertiesPerMap, (s, v) => s with { MaxPropertiesPerMap = v }),
+            new("--max-string-length", defaults.MaxStringLength, (s, v) => s with { MaxStringLength = v }),
+            new("--max-call-args", defaults.MaxCallArguments, (s, v) => s with { MaxCallArguments = v }),
+            new("--max-call-bytes", defaults.MaxCallBytes, (s, v) => s with { MaxCallBytes = v }),
+            new("--max-stored-calls", defaults.MaxStoredCallsPerRoom, (s, v) => s with { MaxStoredCallsPerRoom = v }),
+            new("--max-objects", defaults.MaxObjectsPerPlayer, (s, v) => s with { MaxObjectsPerPlayer = v }),
+            new("--max-messages-per-second", defaults.MaxMessagesPerSecond, (s, v) => s with { MaxMessagesPerSecond = v }),
+            new("--max-message-bytes", defaults.MaxMessageBytes, (s, v) => s with { MaxMessageBytes = v }),
+        };
+        foreach (var o in new Option[] { port, bind, region, gameVersion, sendRate, statsInterval, json }) root.Add(o);
+        foreach (var limit in limits) root.Add(limit.Option);
+
+        root.SetAction(parse =>
+        {
+            var settings = new ServerSettings
+            {
+                Region = parse.GetValue(region)!,
+                GameVersion = parse.GetValue(gameVersion),
+                SendRate = parse.GetValue(sendRate),
+            };
+            settings = limits.Aggregate(settings, (s, limit) => limit.Apply(s, parse.GetValue(limit.Option)));
+            if (settings.Validate() is { } problem) return Fail(problem);
+            if (!IPAddress.TryParse(parse.GetValue(bind), out var address)) return Fail($"\"{parse.GetValue(bind)}\" is not an IP address");
+            var interval = parse.GetValue(statsInterval);
+            if (!(interval > 0)) return Fail("--stats-interval must be positive");
+            return Run(settings, address, parse.GetValue(port), interval, parse.GetValue(json));
+        });
+    }
+
+    private sealed record Limit(string Name, int Default, Func<ServerSettings, int, ServerSettings> Apply)
+    {
+        public Option<int> Option { get; } = new(Name) { DefaultValueFactory = _ => Default };
+    }
+
+    private static int Fail(string problem)
+    {
+        Console.Error.WriteLine($"error: {problem}");
+        return 2;
+    }
+
+    private static int Run(ServerSettings settings, IPAddress address, int port, double statsInterval, bool json)
+    {
+        using var loggers = LoggerFactory.Create(b =>
+        {
+            if (json) b.AddJsonConsole();
+            else b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        });
+        var logger = loggers.CreateLogger("Brackwen.Server");
+        var server = new RoomServer(settings, new LiteNetServerTransport(address), SystemClock.Instance, logger);
+        var host = RoomServerHost.Start(server, port, logger);
+        if (host is null) return Fail($"cannot listen on {address}:{port}");
+
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+
+        var before = server.Stats;
+        while (!stop.Wait(TimeSpan.FromSeconds(statsInterval)))
+        {
+            var now = server.Stats;
+            logger.LogInformation(
+                "stats rooms={Rooms} players={Players} in={MessagesIn:F0} msg/s {BytesIn:F0} B/s out={MessagesOut:F0} msg/s {BytesOut:F0} B/s",
+                now.Rooms, now.Players,
+                (now.MessagesIn - before.MessagesIn) / statsInterval, (now.BytesIn - before.BytesIn) / statsInterval,
+                (now.MessagesOut - before.MessagesOut) / statsInterval, (now.BytesOut - before.BytesOut) / statsInterval);
+            before = now;
+        }
+        logger.LogInformation("Shutting down");
+        host.Stop();
+        return 0;
+    }
+}

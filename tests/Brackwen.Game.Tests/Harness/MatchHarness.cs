@@ -1,0 +1,242 @@
+using Brackwen.Rooms;
+using Xunit;
+
+namespace Brackwen.Game.Tests.Harness;
+
+/// <summary>What room the harness opens and how the map is laid out.</summary>
+public sealed record MatchOptions
+{
+    public string Room { get; init; } = "room";
+    public byte MaxPlayers { get; init; } = 5;
+    public string GameMode { get; init; } = GameModes.FFA;
+    public int? KillLimit { get; init; }
+    public int MonsterSpawns { get; init; } = 2;
+    public int TeamASpawns { get; init; } = 2;
+    public int TeamBSpawns { get; init; } = 2;
+    public int SurviveSpots { get; init; } = 1;
+    /// <summary>Seconds per simulated frame: a 60-second countdown is 1200 frames at 0.05.</summary>
+    public double FrameSeconds { get; init; } = 0.05;
+    /// <summary>Peers that are in the room before the client under test joins (the first is the master).</summary>
+    public string[] PeersBefore { get; init; } = [];
+}
+
+/// <summary>
+/// The client under test (this process's game code in a host on simulated time) in a room of the
+/// in-process room service, with the other players played by scripted peers. Builds a minimal map
+/// scene and minimal controller and character templates, then runs the match-scene set-up.
+/// </summary>
+public sealed class MatchHarness : IDisposable
+{
+    public const string ControllerTemplate = "TestRoomController";
+    public const string SurviveSpotTemplate = "TestSurviveSpot";
+    public const int CharacterCount = 13;
+    public static readonly int[] SurvivorIndices = [0, 3, 4, 5];
+
+    private readonly Dictionary<string, ScriptedPeer> peers = new();
+
+    public MatchHarness(MatchOptions? options = null)
+    {
+        Options = options ?? new MatchOptions();
+        Log.Factory = Logs;
+        Clock = new SimulatedClock(Options.FrameSeconds);
+        Host = new GameHost(Clock);
+        Input = new ScriptedInput();
+        Host.World.Input.Source = Input;
+        SettingsStore.Use(SettingsFile.InMemory());
+        SceneBuildTable.Clear();
+        Templates.Clear();
+        Rng.InitState(1234);
+        ResetGameStatics();
+        RegisterTemplates();
+        Service = new InProcessRoomService(Host, GameVersion.Value);
+
+        foreach (var nick in Options.PeersBefore) AddPeer(nick, publish: false);
+        Me = Service.NewClient("me", "u-me");
+        Host.World.Module<NetworkSession>().Use(Me);
+        Me.Connect(GameVersion.Value);
+        RunUntil(() => Me.IsConnected);
+        Me.JoinOrCreateRoom(Options.Room, RoomOptionsFor(Options));
+        RunUntil(() => Me.InRoom);
+        foreach (var p in peers.Values) p.PublishAsJoined();
+    }
+
+    public MatchOptions Options { get; }
+    public LogCapture Logs { get; } = new();
+    public SimulatedClock Clock { get; }
+    public GameHost Host { get; }
+    public ScriptedInput Input { get; }
+    public InProcessRoomService Service { get; }
+    public RoomClient Me { get; }
+    public RoomController Rc { get; private set; } = null!;
+    public Transform Map { get; private set; } = null!;
+
+    public IReadOnlyDictionary<string, ScriptedPeer> Peers => peers;
+    public ScriptedPeer this[string nick] => peers[nick];
+
+    /// <summary>The name of character template <paramref name="index"/>.</summary>
+    public static string Character(int index) => "character" + index;
+
+    public static RoomOptions RoomOptionsFor(MatchOptions o)
+    {
+        var props = new Dictionary<string, RoomValue>
+        {
+            [RoomProps.MapName] = "TestMap",
+            [RoomProps.GameMode] = o.GameMode,
+            [RoomProps.RoundDuration] = 600f,
+        };
+        if (o.KillLimit is { } k) props[RoomProps.KillLimit] = k;
+        return new RoomOptions { MaxPlayers = o.MaxPlayers, InitialProperties = props, LobbyKeys = props.Keys.ToList() };
+    }
+
+    /// <summary>Builds the map scene and runs the match-scene set-up until the controller is set up.</summary>
+    public MatchHarness SetUpMatch()
+    {
+        Map = BuildMap(Options).transform;
+        Rc = MatchSceneSetup.Run(ControllerTemplate, null, SurviveSpotTemplate) ?? throw new InvalidOperationException("set-up failed");
+        RunUntil(() => Rc.doneSetup);
+        Frames(2); // the first join into team 1 follows in the next frame
+        return this;
+    }
+
+    /// <summary>A scripted player that joins the room; unless told otherwise it publishes like a real client.</summary>
+    public ScriptedPeer AddPeer(string nick, string? userId = null, bool publish = true)
+    {
+        var client = Service.NewPeer(nick, userId ?? "u-" + nick);
+        var peer = new ScriptedPeer(this, client);
+        peers[nick] = peer;
+        client.Connect(GameVersion.Value);
+        RunUntil(() => client.IsConnected);
+        client.JoinOrCreateRoom(Options.Room, RoomOptionsFor(Options));
+        RunUntil(() => client.InRoom || client.State != ClientState.Connected);
+        Assert.True(client.InRoom, $"{nick} could not join");
+        if (publish && Me is { InRoom: true }) peer.PublishAsJoined();
+        return peer;
+    }
+
+    public void RemovePeer(string nick)
+    {
+        var p = peers[nick];
+        p.Leave();
+        Service.RemovePeer(p.Client);
+        peers.Remove(nick);
+        Frames(3);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.RunFrame();
+    }
+
+    public void RunSeconds(double seconds) => Frames((int)Math.Ceiling(seconds / Clock.FrameSeconds - 1e-9));
+
+    /// <summary>Runs frames until the condition holds; fails after the given simulated seconds.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds = 30, string? what = null)
+    {
+        int max = (int)Math.Ceiling(maxSeconds / Clock.FrameSeconds);
+        for (int i = 0; i < max && !condition(); i++) Host.RunFrame();
+        Assert.True(condition(), (what ?? "condition not reached in time") + "; log:\n" + string.Join("\n", Logs.Lines.TakeLast(20)));
+    }
+
+    public double Now => Clock.Now;
+
+    public RoomPlayer PlayerOf(ScriptedPeer p) => Me.Room!.GetPlayer(p.Actor)!;
+
+    public IReadOnlyDictionary<string, RoomValue> RoomProperties => Me.Room!.Properties;
+    public IReadOnlyDictionary<string, RoomValue> MyProperties => Me.LocalPlayer!.Properties;
+
+    private static void ResetGameStatics()
+    {
+        GameSettings.rc = null;
+        RoomController.MatchStartAgain = false;
+        RoomController.MatchStartAgainSpawn = false;
+        EscapeWaysUI.KillerKills = 0;
+        GameSettings.mobileCarDrive = false;
+        GameSettings.PoliceArrived = false;
+        GameSettings.actionReportsLimit = 5;
+        Language.Index = 1;
+        selector.SelectedPlayer = 0;
+        selector.SelectedMonster = 0;
+    }
+
+    private static void RegisterTemplates()
+    {
+        Templates.Set(ControllerTemplate, () =>
+        {
+            var go = new GameObject("RoomController") { tag = "Respawn" };
+            go.AddComponent<NetworkView>().viewID = RemoteCalls.ControllerViewId;
+            var rc = go.AddComponent<RoomController>();
+            go.AddComponent<Scoreboard>();
+            var camera = new GameObject("OverviewCamera");
+            camera.transform.SetParent(go.transform, false);
+            rc.welcomeCamera = camera;
+            rc.randomplayer = Enumerable.Range(0, CharacterCount).Select(Character).ToArray();
+            return go;
+        });
+        for (int i = 0; i < CharacterCount; i++)
+        {
+            string tag = SurvivorIndices.Contains(i) ? "Player" : "monster";
+            string name = Character(i);
+            Templates.Set(name, () =>
+            {
+                var go = new GameObject(name) { tag = tag };
+                go.AddComponent<NetworkView>().synchronization = StreamDelivery.Unreliable;
+                go.AddComponent<PlayerNetwork>();
+                return go;
+            });
+        }
+        Templates.Set(SurviveSpotTemplate, () =>
+        {
+            var go = new GameObject("SurviveSpot");
+            go.AddComponent<Survived>();
+            return go;
+        });
+    }
+
+    /// <summary>The reference points with spawn points at distinct places, and the named scene objects.</summary>
+    public static GameObject BuildMap(MatchOptions o)
+    {
+        var refs = new GameObject(MatchSceneSetup.ReferencePoints);
+        Child(refs, MatchSceneSetup.WelcomeCamera, new Vector3(0, 20, -20));
+        Child(refs, MatchSceneSetup.BuySpots, Vector3.Zero);
+        var survive = Child(refs, MatchSceneSetup.SurviveSpots, Vector3.Zero);
+        for (int i = 0; i < o.SurviveSpots; i++) Child(survive, "SurviveSpot" + i, new Vector3(100 + i, 0, 0));
+        Child(refs, MatchSceneSetup.Ladders, Vector3.Zero);
+        var spawns = Child(refs, MatchSceneSetup.SpawnPoints, Vector3.Zero);
+        for (int i = 0; i < o.MonsterSpawns; i++) Child(spawns, MatchSceneSetup.MonsterSpawn + i, MonsterPoint(i));
+        for (int i = 0; i < o.TeamASpawns; i++) Child(spawns, MatchSceneSetup.TeamASpawn + i, TeamAPoint(i));
+        for (int i = 0; i < o.TeamBSpawns; i++) Child(spawns, MatchSceneSetup.TeamBSpawn + i, TeamBPoint(i));
+
+        foreach (var name in new[] { "monster_win", "players_survived", "players_die", "JasonLeaved", "WaitUI", "TimeWaiting", "Survived" })
+            new GameObject(name);
+        var spectator = new GameObject("SpectatorCameraAct");
+        Child(spectator, "SpectatorCamera", Vector3.Zero);
+        foreach (var name in new[] { "MatchEnd", "PingisHigh", "TheyLeaved" })
+            Child(new GameObject(name), name + "Panel", Vector3.Zero);
+        for (int i = 0; i < 7; i++)
+        {
+            var slot = new GameObject("Slot" + i) { tag = "ConnectedPlayers" };
+            Child(slot, "Text", Vector3.Zero);
+        }
+        return refs;
+    }
+
+    public static Vector3 MonsterPoint(int i) => new(-50 - i, 0, 0);
+    public static Vector3 TeamAPoint(int i) => new(10 + i, 0, 0);
+    public static Vector3 TeamBPoint(int i) => new(20 + i, 0, 0);
+
+    private static GameObject Child(GameObject parent, string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.transform.position = position;
+        return go;
+    }
+
+    public void Dispose()
+    {
+        Log.Factory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        ResetGameStatics();
+        SceneBuildTable.Clear();
+        Templates.Clear();
+    }
+}

@@ -1,0 +1,234 @@
+using Brackwen.Game.Tests.Harness;
+using Brackwen.Rooms;
+using Xunit;
+
+namespace Brackwen.Game.Tests.match;
+
+public sealed class RoundEndTests : IDisposable
+{
+    private MatchHarness h = null!;
+
+    public void Dispose() => h?.Dispose();
+
+    /// <summary>Four players fill the room, the match starts at once, and every body has started.</summary>
+    private void FourPlayerMatchStarted()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 4 });
+        h.SetUpMatch();
+        foreach (var nick in new[] { "a", "b", "c" }) h.AddPeer(nick);
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        foreach (var p in Everyone()) SetLife(p, 100, 1);
+        h.Frames(3);
+        Assert.True(h.Rc.check_state);
+    }
+
+    private IEnumerable<string> Everyone() => h.Me.Room!.Players.Select(p => p.UserId);
+
+    private string Killer => h.Rc.you_are_monster!;
+    private List<string> Survivors => Everyone().Where(id => id != Killer).ToList();
+
+    /// <summary>Each player's own client writes its state (the master's writes look the same to the scan).</summary>
+    private void SetLife(string userId, int hp, int alive)
+    {
+        if (userId == h.Me.UserId)
+            Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { [PlayerProps.PlayerHP] = hp, [PlayerProps.AmAlive] = alive });
+        else h.Peers.Values.Single(p => p.UserId == userId).SetLife(hp, alive);
+    }
+
+    /// <summary>What the master's kill handling leaves: no health, the body still counted, one more death.</summary>
+    private void Kill(string userId, int hp = 0)
+    {
+        var p = h.Me.Room!.Players.Single(x => x.UserId == userId);
+        Net.SetPlayerProperties(p, new Dictionary<string, RoomValue>
+        {
+            [PlayerProps.PlayerHP] = hp,
+            [PlayerProps.Deaths] = p.Properties.GetInt(PlayerProps.Deaths) + 1,
+        });
+    }
+
+    private void Escape(string userId)
+    {
+        SetLife(userId, -1, 0);
+        var props = h.RoomProperties;
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.PlayersSurvivedCount] = Survived.EscapedAfterOneMore(props) });
+    }
+
+    private int EndCalls(string method) => h["a"].Calls.Count(c => c.Method == method);
+
+    [Theory]
+    [InlineData(2, 1, false, RemoteCalls.Startplayerswins)] // 1 escaped + 2 dead + 1 = 4
+    [InlineData(3, 0, false, RemoteCalls.StartMonsterWin)]
+    [InlineData(0, 0, true, RemoteCalls.Startplayerswins)]
+    [InlineData(1, 2, false, RemoteCalls.Startplayerswins)]
+    [InlineData(2, 0, false, null)] // one survivor still alive
+    [InlineData(1, 1, false, null)]
+    public void The_masters_scan_ends_a_four_player_match_once(int dead, int escaped, bool killerDead, string? end)
+    {
+        FourPlayerMatchStarted();
+        var survivors = Survivors;
+        for (int i = 0; i < dead; i++) Kill(survivors[i]);
+        for (int i = dead; i < dead + escaped; i++) Escape(survivors[i]);
+        if (killerDead) Kill(Killer, -49999900);
+        h.RunSeconds(5.5);
+        h.Frames(2);
+
+        foreach (var call in new[] { RemoteCalls.Startplayerswins, RemoteCalls.StartMonsterWin })
+            Assert.Equal(call == end ? 1 : 0, EndCalls(call));
+        if (end == null)
+        {
+            Assert.True(h.Rc.check_state);
+            return;
+        }
+        Assert.False(h.Rc.check_state);
+        for (int g = 0; g < RoomProps.GeneratorCount; g++)
+            Assert.Equal(RoomValue.Of(0f), h.RoomProperties[RoomProps.Generator(g)]);
+        if (escaped > 0 && dead + escaped == 3) Assert.Equal(0, h.RoomProperties.GetInt(RoomProps.PlayersSurvivedCount, -1));
+        h.RunSeconds(12);
+        Assert.Equal(1, EndCalls(end)); // one match ends once
+    }
+
+    [Fact]
+    public void Players_without_a_body_yet_count_as_neither_dead_nor_escaped()
+    {
+        FourPlayerMatchStarted();
+        foreach (var id in Survivors) SetLife(id, -1, 0);
+        h.RunSeconds(11);
+        Assert.Equal(0, EndCalls(RemoteCalls.StartMonsterWin) + EndCalls(RemoteCalls.Startplayerswins));
+    }
+
+    [Fact]
+    public void A_killer_who_left_is_replaced_by_a_new_pick_at_every_scan_until_one_is_in_team_one()
+    {
+        FourPlayerMatchStarted();
+        int indexOfA = h.Rc.list_of_players.IndexOf("u-a");
+        h["b"].CallController(RemoteCalls.make_monster, CallTarget.All, indexOfA);
+        h.RunUntil(() => Killer == "u-a", 1);
+        h.RemovePeer("a");
+        var b = h["b"];
+        h.RunUntil(() => b.Calls.Any(c => c.Method == RemoteCalls.PickNewPlayerPun), 6);
+        h.Frames(2);
+        var pick = b.Calls.Last(c => c.Method == RemoteCalls.make_monster);
+        Assert.Equal(1, b.Calls.Count(c => c.Method == RemoteCalls.PickNewPlayerPun));
+        Assert.False(h.RoomProperties.GetBool(RoomProps.make_jason, true));
+        Assert.InRange(pick.Args[0].AsInt, 0, 2);
+        Assert.Equal(h.Rc.you_are_monster, b.KillerByLastPick());
+        h.RunSeconds(6);
+        Assert.Equal(1, b.Calls.Count(c => c.Method == RemoteCalls.PickNewPlayerPun)); // the new killer is in team 1
+    }
+
+    [Fact]
+    public void The_last_player_in_team_one_sees_that_the_others_left()
+    {
+        FourPlayerMatchStarted();
+        foreach (var nick in new[] { "a", "b", "c" }) h.RemovePeer(nick);
+        h.RunSeconds(5.5);
+        Assert.True(h.Rc.TheyLeaved!.activeSelf);
+    }
+
+    [Fact]
+    public void The_winning_picture_shows_eight_seconds_then_the_result_panel_counts_the_match()
+    {
+        FourPlayerMatchStarted();
+        SettingsStore.SetInt(SettingsKeys.Level, 7);
+        foreach (var id in Survivors) Kill(id);
+        h.RunUntil(() => h.Rc.monster_win!.activeSelf, 6);
+        Assert.True(RoomController.MatchStartAgain);
+        Assert.True(RoomController.MatchStartAgainSpawn);
+        h.RunSeconds(7.8);
+        Assert.False(h.Rc.MatchEnd!.activeSelf);
+        h.RunSeconds(0.4);
+        Assert.False(h.Rc.monster_win!.activeSelf);
+        Assert.False(RoomController.MatchStartAgain);
+        Assert.True(h.Rc.MatchEnd!.activeSelf);
+
+        bool iAmKiller = Killer == h.Me.UserId;
+        Assert.Equal(iAmKiller ? RoomController.WinText : RoomController.LoseText, h.Rc.matchEndText);
+        Assert.Equal(iAmKiller ? 8 : 7, SettingsStore.GetInt(SettingsKeys.Level));
+        Assert.Equal(iAmKiller ? 2 : 0, SettingsStore.GetInt(SettingsKeys.LevelComputed, 0));
+        Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.TimePlayed));
+    }
+
+    [Theory]
+    [InlineData(0, false, null, true)]
+    [InlineData(0, true, null, false)]
+    [InlineData(1, true, 3, true)]
+    [InlineData(1, false, 0, true)]
+    [InlineData(1, false, 1, false)] // killed in an earlier match of the room, even after escaping this one
+    [InlineData(1, false, null, null)] // no deaths known: the panel keeps its text
+    public void The_result_is_read_from_the_winner_and_the_deaths(int killer, bool isKiller, int? deaths, bool? won) =>
+        Assert.Equal(won, MatchResult.Won(killer, "me", isKiller ? "me" : "other", deaths));
+
+    [Theory]
+    [InlineData(7, true, 8, 2)]
+    [InlineData(8, true, 9, 2)]
+    [InlineData(8, false, 8, 2)]
+    [InlineData(3, true, 4, 1)]
+    public void Every_fourth_win_publishes_a_level(int before, bool won, int after, int computed)
+    {
+        SettingsStore.Use(SettingsFile.InMemory());
+        SettingsStore.SetInt(SettingsKeys.Level, before);
+        SettingsStore.SetInt(SettingsKeys.LevelComputed, before / 4);
+        SettingsStore.SetInt(SettingsKeys.TimePlayed, 5);
+        MatchResult.Record(won);
+        Assert.Equal(after, SettingsStore.GetInt(SettingsKeys.Level));
+        Assert.Equal(computed, SettingsStore.GetInt(SettingsKeys.LevelComputed));
+        Assert.Equal(6, SettingsStore.GetInt(SettingsKeys.TimePlayed));
+    }
+
+    [Theory]
+    [InlineData(5, ") Bronze")]
+    [InlineData(-3, ") Bronze")]
+    [InlineData(6, ") Silver")]
+    [InlineData(20, ") Silver")]
+    [InlineData(21, ") Gold")]
+    [InlineData(40, ") Platinum")]
+    [InlineData(50, ") Diamond")]
+    [InlineData(60, ") Legend")]
+    [InlineData(70, ") Crown")]
+    [InlineData(71, ") unstoppable")]
+    public void Levels_read_as_ranks(int level, string rank) => Assert.Equal(rank, RoomController.RankText(level));
+
+    [Fact]
+    public void The_waiting_list_shows_each_players_published_level_with_its_rank()
+    {
+        h = new MatchHarness();
+        h.SetUpMatch();
+        h.AddPeer("Ann").PublishAsJoined(level: 3);
+        h.AddPeer("Bo").PublishAsJoined(level: 71);
+        Assert.Equal(["me (LVL0) Bronze", "Ann (LVL3) Bronze", "Bo (LVL71) unstoppable", null, null, null, null], h.Rc.playersconnectedText);
+        Assert.True(h.Rc.playersconnected[2].transform.GetChild(0).gameObject.activeSelf);
+        Assert.False(h.Rc.playersconnected[3].transform.GetChild(0).gameObject.activeSelf);
+    }
+}
+
+public sealed class DeathZoneTests : IDisposable
+{
+    private readonly MatchHarness h = new(new MatchOptions { MaxPlayers = 2 });
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void The_killer_falling_into_a_death_zone_loses_the_match_for_the_killer_at_the_next_scan()
+    {
+        h.SetUpMatch();
+        var other = h.AddPeer("other");
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        other.CallController(RemoteCalls.make_monster, CallTarget.All, 0); // "u-me" sorts before "u-other"
+        other.Spawn(MatchHarness.Character(0), MatchHarness.TeamAPoint(1));
+        other.SetLife(100, 1);
+        h.RunUntil(() => h.Rc.IsLocalKiller && h.MyProperties.GetInt(PlayerProps.AmAlive) == 1, 2);
+
+        var zone = new GameObject("DeathZone").AddComponent<DieArea>();
+        var body = h.Rc.ourPlayer!;
+        zone.Enter(new GameObject("not a player"));
+        Assert.False(body.playerKilled);
+        zone.Enter(body.gameObject);
+        h.RunUntil(() => h.MyProperties.GetInt(PlayerProps.PlayerHP, 1) <= 0, 1);
+        Assert.Equal(1, h.MyProperties.GetInt(PlayerProps.Deaths));
+        Assert.Equal(0, h.MyProperties.GetInt(PlayerProps.Kills)); // nobody is credited
+
+        h.RunUntil(() => other.Calls.Any(c => c.Method == RemoteCalls.Startplayerswins), 6);
+        Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.StartMonsterWin);
+        Assert.Equal(0, h.Rc.GetCash());
+    }
+}

@@ -1,0 +1,100 @@
+using Brackwen.Game.Tests.Harness;
+using Brackwen.Rooms;
+using Xunit;
+
+namespace Brackwen.Game.Tests.match;
+
+public sealed class WaitingPhaseTests : IDisposable
+{
+    private MatchHarness h = null!;
+
+    public void Dispose() => h?.Dispose();
+
+    private int Status => h.RoomProperties.GetInt(RoomProps.GameStatus, -1);
+
+    [Fact]
+    public void Set_up_publishes_the_local_player_and_the_master_writes_waiting()
+    {
+        h = new MatchHarness();
+        SettingsStore.SetInt(SettingsKeys.LevelComputed, 3);
+        h.SetUpMatch();
+
+        Assert.Same(h.Rc, GameSettings.rc);
+        Assert.Equal(GameStatuses.Waiting, Status);
+        Assert.Equal(0, h.RoomProperties.GetInt(RoomProps.TeamAScore, -1));
+        Assert.Equal(-1, h.Rc.currentKillLimit); // created without a kill limit
+        Assert.Equal(3, h.MyProperties.GetInt(PlayerProps.LVL));
+        Assert.Equal(-1, h.MyProperties.GetInt(PlayerProps.PlayerHP));
+        Assert.Equal(Teams.A, h.MyProperties.GetInt(PlayerProps.Team)); // the first join in the first frame after set-up
+        Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.Level));
+        Assert.Null(h.Rc.ourPlayer); // nobody spawns while waiting
+        Assert.Equal("me (LVL3) Bronze", h.Rc.playersconnectedText[0]);
+        Assert.Contains(h.Rc.actionReports, r => r.middleText == "me joined room");
+    }
+
+    [Fact]
+    public void Two_players_in_a_room_of_five_count_down_sixty_seconds_and_the_other_client_sees_every_number()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 5 });
+        h.SetUpMatch();
+        var other = h.AddPeer("other");
+        h.RunUntil(() => h.Rc.Timeofwaiting < 60, 1);
+        double started = h.Now;
+        Assert.Equal(59, h.Rc.Timeofwaiting);
+
+        h.RunSeconds(20.5);
+        Assert.Equal(GameStatuses.Waiting, Status);
+        var lastSeen = other.Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt;
+        Assert.Equal(h.Rc.Timeofwaiting, lastSeen);
+        Assert.Equal(39, lastSeen);
+        Assert.Equal("Match Start In\n39", h.Rc.timeWaitingText);
+
+        h.RunUntil(() => Status == GameStatuses.Running, 60);
+        Assert.InRange(h.Now - started, 58.9, 59.2);
+        h.Frames(2);
+        Assert.Equal(Enumerable.Range(0, 60).Reverse().ToArray(),
+            other.Calls.Where(c => c.Method == RemoteCalls.SetAll).Select(c => c.Args[0].AsInt).ToArray());
+        Assert.False(h.Me.Room!.IsOpen);
+        Assert.False(h.RoomProperties.GetBool(RoomProps.make_jason, true));
+        Assert.Single(other.Calls, c => c.Method == RemoteCalls.make_monster);
+    }
+
+    [Fact]
+    public void A_room_that_fills_during_the_countdown_starts_at_once()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 3 });
+        h.SetUpMatch();
+        h.AddPeer("a");
+        h.RunSeconds(10);
+        Assert.Equal(GameStatuses.Waiting, Status);
+
+        h.AddPeer("b");
+        h.RunUntil(() => Status == GameStatuses.Running, 0.5);
+        Assert.InRange(h.Rc.Timeofwaiting, 48, 51);
+        h.RunSeconds(5);
+        Assert.InRange(h.Rc.Timeofwaiting, 48, 51); // the countdown was stopped
+    }
+
+    [Fact]
+    public void A_client_that_is_not_master_shows_the_masters_count_and_a_new_master_counts_afresh()
+    {
+        h = new MatchHarness(new MatchOptions { PeersBefore = ["host"] });
+        var host = h["host"];
+        host.SetRoomProperties((RoomProps.GameStatus, GameStatuses.Waiting), (RoomProps.ReferenceTime, 1f));
+        h.SetUpMatch();
+        h.AddPeer("third");
+        Assert.False(Net.isMasterClient);
+        Assert.Equal(GameStatuses.Waiting, h.Rc.currentGameStatus);
+
+        host.CallController(RemoteCalls.SetAll, CallTarget.All, 37);
+        h.RunUntil(() => h.Rc.Timeofwaiting == 37, 1);
+        h.Frames(1);
+        Assert.Equal("Match Start In\n37", h.Rc.timeWaitingText);
+
+        h.RemovePeer("host");
+        h.RunUntil(() => Net.isMasterClient, 2);
+        h.RunUntil(() => h.Rc.Timeofwaiting == 59, 1, "the new master starts from 60");
+        h.Frames(2);
+        Assert.Equal(59, h["third"].Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt);
+    }
+}

@@ -1,0 +1,160 @@
+using Brackwen.Rooms.Protocol;
+
+namespace Brackwen.Rooms.Tests;
+
+public class DefenceTests
+{
+    private static readonly ServerSettings Tight = new()
+    {
+        GameVersion = World.Version, MaxNickNameLength = 8, MaxPropertiesPerMap = 3, MaxStringLength = 10,
+        MaxIntArrayLength = 4, MaxCallArguments = 2, MaxStoredCallsPerRoom = 2, MaxObjectsPerPlayer = 1,
+        MaxMessagesPerSecond = 50, MaxMessageBytes = 512, MaxCallBytes = 100,
+    };
+
+    public static TheoryData<string, string> Violations() => new()
+    {
+        { "long nick", "nick name" },
+        { "too many keys", "at most 3 keys" },
+        { "long string", "longer than 10" },
+        { "long int array", "more than 4 entries" },
+        { "too many arguments", "more than 2 values" },
+        { "big call", "bytes exceeds" },
+        { "stored calls", "stores 2 calls" },
+        { "too many objects", "at most 1 objects" },
+        { "foreign view id", "does not belong" },
+        { "flood", "messages per second" },
+        { "huge message", "exceeds the limit of 512" },
+        { "room op outside a room", "outside a room" },
+        { "server message", "may not send" },
+        { "garbage", "malformed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Violations))]
+    public void A_client_that_breaks_a_limit_is_told_why_and_the_room_goes_on(string violation, string reason)
+    {
+        var world = new World(settings: Tight);
+        var a = world.InRoom("A");
+        var b = world.InRoom("B");
+        var raw = world.Raw();
+        raw.Introduce(violation == "long nick" ? "far too long a name" : "raw");
+        if (raw.IsOpen && violation != "room op outside a room") raw.JoinRoom("room");
+
+        switch (violation)
+        {
+            case "too many keys":
+                raw.Send(new SetRoomProperties(new Dictionary<string, RoomValue> { ["a"] = 1, ["b"] = 2, ["c"] = 3, ["d"] = 4 }));
+                break;
+            case "long string": raw.Send(new SetRoomProperties(new Dictionary<string, RoomValue> { ["a"] = new string('x', 11) })); break;
+            case "long int array": raw.Send(new SetPlayerProperties(1, new Dictionary<string, RoomValue> { ["a"] = new[] { 1, 2, 3, 4, 5 } })); break;
+            case "too many arguments": raw.Send(new SendCall(100, "m", CallTarget.All, [1, 2, 3])); break;
+            case "big call": raw.Send(new SendCall(100, new string('m', 120), CallTarget.All, [])); break;
+            case "stored calls":
+                for (var i = 0; i < 3; i++) raw.Send(new SendCall(100, "m", CallTarget.AllBuffered, [i]));
+                break;
+            case "too many objects":
+                var actor = raw.Received.OfType<Joined>().Single().LocalActor;
+                raw.Send(new CreateObject(actor * 1000 + 1, "t", default, NetQuaternion.Identity, []));
+                raw.Send(new CreateObject(actor * 1000 + 2, "t", default, NetQuaternion.Identity, []));
+                break;
+            case "foreign view id": raw.Send(new CreateObject(1001, "t", default, NetQuaternion.Identity, [])); break;
+            case "flood":
+                for (var i = 0; i < 60; i++) raw.Send(new Ping(i));
+                break;
+            case "huge message": raw.Send(new byte[600]); break;
+            case "room op outside a room": raw.Send(new SendCall(100, "m", CallTarget.All, [])); break;
+            case "server message": raw.Send(new CallReceived(1, 100, "m", [])); break;
+            case "garbage": raw.Send([9, 1, 2, 3, 250, 250]); break;
+        }
+
+        Assert.True(raw.WaitClosed(), "the server kept the misbehaving client");
+        Assert.Contains(reason, raw.DisconnectReason);
+        var seen = false;
+        b.RoomPropertiesChanged += _ => seen = true;
+        a.SetRoomProperties(new Dictionary<string, RoomValue> { ["after"] = 1 });
+        Assert.True(world.RunUntil(() => seen), "the others stopped being served");
+        Assert.True(a.IsConnected && b.IsConnected);
+    }
+
+    [Fact]
+    public void Random_garbage_from_one_client_leaves_the_server_serving_the_others()
+    {
+        var world = new World();
+        var a = world.InRoom("A");
+        var b = world.InRoom("B");
+        var random = new Random(5);
+        var calls = 0;
+        b.CallReceived += _ => calls++;
+        for (var i = 0; i < 200; i++)
+        {
+            var raw = world.Raw();
+            if (i % 2 == 0) raw.Introduce("raw" + i);
+            var bytes = new byte[random.Next(0, 64)];
+            random.NextBytes(bytes);
+            raw.Send(bytes, i % 3 == 0 ? Delivery.Unreliable : Delivery.ReliableOrdered);
+            a.Call(100, "tick", CallTarget.Others);
+            world.Tick();
+        }
+        world.Run(0.5);
+        Assert.Equal(200, calls);
+        Assert.True(a.IsConnected && b.IsConnected);
+    }
+
+    [Fact]
+    public void The_server_stamps_the_sender_so_no_client_speaks_for_another()
+    {
+        var world = new World();
+        var victim = world.InRoom("Victim");
+        var watcher = world.InRoom("Watcher");
+        var raw = world.Raw();
+        raw.Introduce("spoofer");
+        var spoofer = raw.JoinRoom("room");
+        var victimObject = victim.Instantiate("Survivor", default, NetQuaternion.Identity)!;
+        world.Run(0.3);
+
+        var calls = new List<RemoteCall>();
+        var streams = new List<StreamUpdate>();
+        watcher.CallReceived += calls.Add;
+        watcher.StreamReceived += streams.Add;
+        // A call claiming to come from the victim: the claim does not exist on the wire.
+        raw.Send(new SendCall(victimObject.ViewId, "KillPlayer", CallTarget.All, [victim.LocalPlayer!.ActorNumber]));
+        // Stream values for an object the spoofer does not own, and for a scene object while not master.
+        raw.Send(new SendStream(1, [new StreamEntry(victimObject.ViewId, [new NetVector3(9, 9, 9)]), new StreamEntry(100, [1])]));
+        // Destroying someone else's object.
+        raw.Send(new DestroyObject(victimObject.ViewId));
+        world.Run(0.5);
+
+        var call = Assert.Single(calls);
+        Assert.Equal(spoofer, call.SenderActor);
+        Assert.Empty(streams);
+        Assert.True(watcher.Objects.ContainsKey(victimObject.ViewId));
+        Assert.True(raw.IsOpen);
+    }
+
+    [Fact]
+    public void A_connection_that_never_introduces_itself_is_closed()
+    {
+        var world = new World(settings: new ServerSettings { GameVersion = World.Version, HelloTimeout = 2 });
+        var raw = world.Raw();
+        Assert.True(raw.WaitClosed(5));
+        Assert.Contains("introduce", raw.DisconnectReason);
+    }
+
+    [Fact]
+    public void Another_protocol_version_is_refused()
+    {
+        var world = new World();
+        var raw = world.Raw();
+        raw.Send(new Hello(Codec.ProtocolVersion + 1, World.Version, "future", "f"));
+        Assert.True(raw.WaitClosed());
+        Assert.Contains("protocol version", raw.DisconnectReason);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void Limits_that_are_not_positive_are_refused_at_start(int value)
+    {
+        Assert.Throws<ArgumentException>(() => new RoomServer(new ServerSettings { MaxRooms = value }, new InMemoryNetwork(new ManualClock()).CreateServerTransport()));
+    }
+}
