@@ -61,7 +61,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         if (options.FullScreen) RL.ToggleFullscreen();
         gpu = new GpuResources();
         scene = new SceneRenderer(gpu);
-        overlay = new OverlayRenderer(gpu, new DefaultFontText());
+        overlay = new OverlayRenderer(gpu, new FontText());
         world.Input.Source = this;
         world.Hooks.Render += RenderFrame;
         SyncDisplay();
@@ -124,6 +124,8 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         var render = world.Module<RenderWorld>();
         scene.Draw(render, RL.GetScreenWidth(), RL.GetScreenHeight());
         overlay.Draw(render.Overlays);
+        // The GUI's list (canvas first, immediate GUI on top) lies over everything else.
+        if (world.FindModule<GuiSystem>() is { } gui) overlay.Draw(gui.DrawList);
         Rlgl.DrawRenderBatchActive();
         if (options.ScreenshotPath != null && Time.frameCount == options.ScreenshotFrame) Screenshot.Save(options.ScreenshotPath);
         RL.EndDrawing();

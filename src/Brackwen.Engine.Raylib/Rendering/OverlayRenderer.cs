@@ -19,15 +19,13 @@ internal sealed class OverlayRenderer
     }
 
     public ITextDrawer Text { get; set; }
-    public int DrawnCommands { get; private set; }
 
     public void Draw(IReadOnlyList<DrawList2D> lists)
     {
-        DrawnCommands = 0;
         for (int i = 0; i < lists.Count; i++) Draw(lists[i]);
     }
 
-    private void Draw(DrawList2D list)
+    public void Draw(DrawList2D list)
     {
         clips.Clear();
         var commands = list.Commands;
@@ -54,7 +52,6 @@ internal sealed class OverlayRenderer
                     else RL.EndScissorMode();
                     break;
             }
-            DrawnCommands++;
         }
         // An unbalanced list must not leave its clip on whatever is drawn next.
         if (clips.Count > 0) RL.EndScissorMode();

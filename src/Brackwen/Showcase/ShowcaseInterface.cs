@@ -19,6 +19,9 @@ internal static class ShowcaseInterface
 /// <summary>Fills a screen-space list each frame: the vignette over the whole screen, then the caption.</summary>
 internal sealed class ShowcaseOverlay : Behaviour
 {
+    private static readonly string[] Lines =
+        ["Survive the night.", "熬过这一夜。", "Sobreviva à noite.", "Survivez à la nuit.", "Sobrevive a la noche.", "Переживи эту ночь."];
+
     private readonly DrawList2D list = new();
     private readonly Texture2D vignette = Vignette(256);
 
@@ -30,6 +33,8 @@ internal sealed class ShowcaseOverlay : Behaviour
         list.Clear();
         list.AddRect(new Rect(0, 0, Screen.width, Screen.height), Color.white, vignette);
         list.AddText(new Vector2(18, Screen.height - 34), "BRACKWEN - engine showcase", null, 20, new Color(0.75f, 0.7f, 0.62f, 0.85f));
+        for (int i = 0; i < Lines.Length; i++)
+            list.AddText(new Vector2(Screen.width - 300, 18 + i * 24), Lines[i], null, 18, new Color(0.8f, 0.75f, 0.68f, 0.8f));
     }
 
     private static Texture2D Vignette(int size)
