@@ -38,9 +38,11 @@ internal sealed unsafe class FontText : ITextDrawer
         if (!atlases.TryGetValue((face, size), out var atlas))
         {
             atlas = new Atlas(face, (int)MathF.Round(face.RasterSize(size)));
+            // Only what this face will draw: a fallback face preloading the primary's ranges would
+            // crowd its atlas until raylib drops the characters it was needed for.
             foreach (var (from, to) in Preloaded)
                 for (int cp = from; cp <= to; cp++)
-                    if (face.HasGlyph(cp)) atlas.Codepoints.Add(cp);
+                    if (face.HasGlyph(cp) && ReferenceEquals(family.FaceFor(cp), face)) atlas.Codepoints.Add(cp);
             atlases[(face, size)] = atlas;
             atlas.Loaded = false;
         }
@@ -70,13 +72,36 @@ internal sealed unsafe class FontText : ITextDrawer
 
         public void Reload()
         {
+            // Glyphs already queued this frame still point at the old texture: draw them first.
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
             Unload();
             var list = new int[Codepoints.Count];
             Codepoints.CopyTo(list);
-            Font = RL.LoadFontEx(face.Path!, PixelSize, list, list.Length);
+            Font = Build(list);
             RL.SetTextureFilter(Font.Texture, Raylib_cs.TextureFilter.Bilinear);
             Loaded = true;
         }
+
+        // raylib sizes a font atlas from the pixel size, which is too small for a few full-em
+        // hanzi (it then drops the last ones), so the atlas is packed here with room to spare.
+        private RlFont Build(int[] codepoints)
+        {
+            bytes ??= File.ReadAllBytes(face.Path!);
+            const int padding = 4;
+            var font = new RlFont { BaseSize = PixelSize, GlyphCount = codepoints.Length, GlyphPadding = padding };
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+                font.Glyphs = RL.LoadFontData(data, bytes.Length, PixelSize, cps, codepoints.Length, Raylib_cs.FontType.Default);
+            if (font.Glyphs == null) return RL.GetFontDefault();
+            Raylib_cs.Rectangle* recs;
+            var atlas = RL.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, PixelSize * 3 / 2, padding, 1);
+            font.Recs = recs;
+            font.Texture = RL.LoadTextureFromImage(atlas);
+            RL.UnloadImage(atlas);
+            return font;
+        }
+
+        private byte[]? bytes;
 
         public void Unload()
         {
