@@ -219,7 +219,7 @@ public sealed class CashAndFeedTests : IDisposable
         Assert.False(Rc.MatchEnd!.activeSelf);
         h.RunSeconds(0.4);
         Assert.True(Rc.MatchEnd!.activeSelf);
-        Assert.Equal(RoomController.WinText, Rc.matchEndText);
+        Assert.Equal(RoomController.WinText, Rc.ResultText!.text);
         h.RunSeconds(6);
         Assert.Null(Rc.ourPlayer); // an escape starts no respawn
     }

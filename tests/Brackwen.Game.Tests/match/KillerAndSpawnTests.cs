@@ -94,11 +94,11 @@ public sealed class KillerAndSpawnTests : IDisposable
         // A new killer: "amy" now; every team-1 client respawns after the 8-second picture.
         h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, 0);
         h["host"].CallController(RemoteCalls.PickNewPlayerPun, CallTarget.All);
-        h.RunUntil(() => h.Rc.JasonLeaved!.activeSelf, 1);
+        h.RunUntil(() => h.Rc.JasonLeaved!.enabled, 1);
         h.RunSeconds(7.5);
         Assert.Same(body, h.Rc.ourPlayer);
         h.RunUntil(() => h.Rc.ourPlayer != null && h.Rc.ourPlayer != body, 6);
-        Assert.False(h.Rc.JasonLeaved!.activeSelf);
+        Assert.False(h.Rc.JasonLeaved!.enabled);
         Assert.Equal(MatchHarness.Character(4), MyBodyTemplate());
         Assert.Equal("me", h.Me.NickName);
         var p = h.Rc.ourPlayer!.transform.position;

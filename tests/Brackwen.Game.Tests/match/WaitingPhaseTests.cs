@@ -28,7 +28,7 @@ public sealed class WaitingPhaseTests : IDisposable
         Assert.Equal(Teams.A, h.MyProperties.GetInt(PlayerProps.Team)); // the first join in the first frame after set-up
         Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.Level));
         Assert.Null(h.Rc.ourPlayer); // nobody spawns while waiting
-        Assert.Equal("me (LVL3) Bronze", h.Rc.playersconnectedText[0]);
+        Assert.Equal("me (LVL3) Bronze", h.SlotTexts()[0]);
         Assert.Contains(h.Rc.actionReports, r => r.middleText == "me joined room");
     }
 
@@ -47,7 +47,7 @@ public sealed class WaitingPhaseTests : IDisposable
         var lastSeen = other.Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt;
         Assert.Equal(h.Rc.Timeofwaiting, lastSeen);
         Assert.Equal(39, lastSeen);
-        Assert.Equal("Match Start In\n39", h.Rc.timeWaitingText);
+        Assert.Equal("Match Start In\n39", h.Rc.TimeWaiting!.text);
 
         h.RunUntil(() => Status == GameStatuses.Running, 60);
         Assert.InRange(h.Now - started, 58.9, 59.2);
@@ -89,7 +89,7 @@ public sealed class WaitingPhaseTests : IDisposable
         host.CallController(RemoteCalls.SetAll, CallTarget.All, 37);
         h.RunUntil(() => h.Rc.Timeofwaiting == 37, 1);
         h.Frames(1);
-        Assert.Equal("Match Start In\n37", h.Rc.timeWaitingText);
+        Assert.Equal("Match Start In\n37", h.Rc.TimeWaiting!.text);
 
         h.RemovePeer("host");
         h.RunUntil(() => Net.isMasterClient, 2);
