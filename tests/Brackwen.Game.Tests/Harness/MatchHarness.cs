@@ -155,6 +155,7 @@ public sealed class MatchHarness : IDisposable
         GameSettings.mobileCarDrive = false;
         GameSettings.PoliceArrived = false;
         GameSettings.actionReportsLimit = 5;
+        GameSettings.guiSkin = null;
         Language.Index = 1;
         selector.SelectedPlayer = 0;
         selector.SelectedMonster = 0;
@@ -250,9 +251,32 @@ public sealed class MatchHarness : IDisposable
     public static Vector3 TeamAPoint(int i) => new(10 + i, 0, 0);
     public static Vector3 TeamBPoint(int i) => new(20 + i, 0, 0);
 
-    /// <summary>Whether the last frame drew a run of this text (a line of a text element or a GUI control).</summary>
-    public bool Draws(string text) =>
-        Host.World.Module<GuiSystem>().DrawList.Commands.Any(c => c.Kind == Draw2DKind.Text && c.Text == text);
+    public GuiSystem Gui => Host.World.Module<GuiSystem>();
+
+    /// <summary>The runs of this text the last frame drew (lines of text elements and of GUI controls), in drawing order.</summary>
+    public List<Draw2D> TextRuns(string text) =>
+        Gui.DrawList.Commands.Where(c => c.Kind == Draw2DKind.Text && c.Text == text).ToList();
+
+    public bool Draws(string text) => TextRuns(text).Count > 0;
+
+    /// <summary>Presses and releases the primary button at a screen point (top-left origin), one frame each.</summary>
+    public void ClickAt(Vector2 topLeft)
+    {
+        Input.MousePosition = new Vector2(topLeft.X, Host.World.Display.Height - topLeft.Y);
+        Input.Press(KeyCode.Mouse0);
+        Frames(1);
+        Input.Release(KeyCode.Mouse0);
+        Frames(1);
+    }
+
+    /// <summary>Holds a key for one frame, then lets it go.</summary>
+    public void Tap(KeyCode key)
+    {
+        Input.Press(key);
+        Frames(1);
+        Input.Release(key);
+        Frames(1);
+    }
 
     /// <summary>What each waiting-list slot shows; null where its text is hidden.</summary>
     public string?[] SlotTexts() =>
