@@ -20,7 +20,11 @@ public sealed class Survived : Behaviour
     public const string PoliceTag = "Police";
     private const float PictureSeconds = 15f;
 
-    protected override void Start() => Survivedimg = GameObject.Find("Survived")?.GetComponent<Image>();
+    protected override void Start()
+    {
+        Survivedimg = GameObject.Find("Survived")?.GetComponent<Image>();
+        RoomController.Show(Survivedimg, false);
+    }
 
     protected override void OnTriggerStay(Collider other) => Stay(other.gameObject);
 

@@ -143,6 +143,7 @@ public sealed class RoundEndTests : IDisposable
 
         bool iAmKiller = Killer == h.Me.UserId;
         Assert.Equal(iAmKiller ? RoomController.WinText : RoomController.LoseText, h.Rc.ResultText!.text);
+        Assert.True(h.Draws(h.Rc.ResultText.text));
         Assert.Equal(iAmKiller ? 8 : 7, SettingsStore.GetInt(SettingsKeys.Level));
         Assert.Equal(iAmKiller ? 2 : 0, SettingsStore.GetInt(SettingsKeys.LevelComputed, 0));
         Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.TimePlayed));

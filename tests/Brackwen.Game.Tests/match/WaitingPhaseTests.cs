@@ -97,4 +97,25 @@ public sealed class WaitingPhaseTests : IDisposable
         h.Frames(2);
         Assert.Equal(59, h["third"].Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt);
     }
+
+    [Fact]
+    public void The_waiting_list_and_the_countdown_are_drawn_on_the_scene_canvas_and_the_count_hides_when_alone()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 5 });
+        h.SetUpMatch();
+        Assert.True(h.Draws("me (LVL0) Bronze"));
+        Assert.False(h.Draws("Match Start In"));
+
+        h.AddPeer("Ann").PublishAsJoined(level: 21);
+        h.RunUntil(() => h.Rc.Timeofwaiting == 58, 2);
+        h.Frames(1);
+        Assert.True(h.Draws("Ann (LVL21) Gold"));
+        Assert.True(h.Draws("Match Start In"));
+        Assert.True(h.Draws("58"));
+
+        h.RemovePeer("Ann");
+        Assert.False(h.Draws("Match Start In"));
+        Assert.False(h.Draws("Ann (LVL21) Gold"));
+        Assert.Equal(["me (LVL0) Bronze", null, null, null, null, null, null], h.SlotTexts());
+    }
 }
