@@ -87,7 +87,8 @@ public partial class RoomController
     {
         if (!audioSource) return;
         audioSource!.Stop();
-        audioSource.PlayOneShot(sound);
+        audioSource.clip = sound;
+        audioSource.Play();
     }
 
     /// <summary>A money pick-up.</summary>

@@ -172,6 +172,7 @@ public sealed class MatchHarness : IDisposable
             go.AddComponent<AudioSource>().playOnAwake = false;
             var camera = new GameObject("OverviewCamera");
             camera.transform.SetParent(go.transform, false);
+            camera.transform.localPosition = new Vector3(0, 0, -6); // the orbit radius
             camera.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseOrbit;
             rc.welcomeCamera = camera;
             rc.randomplayer = Enumerable.Range(0, CharacterCount).Select(Character).ToArray();
