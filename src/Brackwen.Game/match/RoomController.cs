@@ -24,7 +24,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     public List<Transform> teamASpawnPoints = new();
     public List<Transform> teamBSpawnPoints = new();
 
-    // Scene references found at set-up: pictures show while their image is enabled, panels while active.
+    // Scene references found at set-up: pictures show while their graphics are enabled, panels while active.
     public Image? monster_win;
     public Image? players_survived;
     public Image? Player_Die;
@@ -220,10 +220,14 @@ public partial class RoomController : Behaviour, IRoomCallbacks
 
     private static Image? ImageOn(string name) => GameObject.Find(name)?.GetComponent<Image>();
 
-    /// <summary>Shows or hides a picture or text; a missing one is scene content not provided.</summary>
-    internal static void Show(Behaviour? element, bool on)
+    /// <summary>
+    /// Shows or hides a picture or text together with what is drawn on it (its children's graphics);
+    /// its object stays active so that it can still be found. A missing one is scene content not provided.
+    /// </summary>
+    internal static void Show(Graphic? element, bool on)
     {
-        if (element) element!.enabled = on;
+        if (!element) return;
+        foreach (var g in element!.GetComponentsInChildren<Graphic>(true)) g.enabled = on;
     }
 
     private static GameObject? FirstChild(string name) =>

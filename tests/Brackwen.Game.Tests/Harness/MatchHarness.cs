@@ -218,7 +218,11 @@ public sealed class MatchHarness : IDisposable
         var hud = new GameObject(SceneCanvas);
         hud.AddComponent<Canvas>();
         foreach (var name in new[] { "monster_win", "players_survived", "players_die", "JasonLeaved", "Survived" })
-            Child(hud, name, Vector3.Zero).AddComponent<Image>();
+        {
+            var picture = Child(hud, name, Vector3.Zero);
+            picture.AddComponent<Image>();
+            SceneText(Child(picture, "Title", Vector3.Zero)).text = PictureTitle(name);
+        }
         Child(hud, "WaitUI", Vector3.Zero);
         SceneText(Child(hud, "TimeWaiting", Vector3.Zero));
         var spectator = new GameObject("SpectatorCameraAct");
@@ -241,11 +245,15 @@ public sealed class MatchHarness : IDisposable
     /// <summary>The screen canvas that holds the scene's pictures, panels and texts.</summary>
     public const string SceneCanvas = "SceneCanvas";
 
-    private static void SceneText(GameObject go)
+    /// <summary>The text drawn on a scene picture.</summary>
+    public static string PictureTitle(string picture) => picture + " title";
+
+    private static Text SceneText(GameObject go)
     {
         var text = go.AddComponent<Text>();
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.rectTransform.sizeDelta = new Vector2(400, 100);
+        return text;
     }
 
     public static Vector3 MonsterPoint(int i) => new(-50 - i, 0, 0);

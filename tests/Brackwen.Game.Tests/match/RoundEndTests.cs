@@ -131,13 +131,18 @@ public sealed class RoundEndTests : IDisposable
         FourPlayerMatchStarted();
         SettingsStore.SetInt(SettingsKeys.Level, 7);
         foreach (var id in Survivors) Kill(id);
+        string title = MatchHarness.PictureTitle("monster_win");
+        Assert.False(h.Draws(title));
         h.RunUntil(() => h.Rc.monster_win!.enabled, 6);
+        h.Frames(1);
+        Assert.True(h.Draws(title)); // the picture shows with what is drawn on it
         Assert.True(RoomController.MatchStartAgain);
         Assert.True(RoomController.MatchStartAgainSpawn);
         h.RunSeconds(7.8);
         Assert.False(h.Rc.MatchEnd!.activeSelf);
         h.RunSeconds(0.4);
         Assert.False(h.Rc.monster_win!.enabled);
+        Assert.False(h.Draws(title));
         Assert.False(RoomController.MatchStartAgain);
         Assert.True(h.Rc.MatchEnd!.activeSelf);
 
