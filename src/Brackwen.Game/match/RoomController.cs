@@ -43,6 +43,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
 
     // Components of the controller's object.
     public Scoreboard? sb;
+    public OptionsSettings? os;
     public NetworkView? photonView;
     public AudioSource? audioSource;
 
@@ -216,6 +217,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         cashRegisterSound ??= GameSounds.Get(GameSounds.CashRegister);
         sb ??= GetComponent<Scoreboard>();
         if (sb != null) sb.rc = this;
+        os ??= GetComponent<OptionsSettings>();
+        if (os != null) os.rc = this;
     }
 
     private static Image? ImageOn(string name) => GameObject.Find(name)?.GetComponent<Image>();
@@ -238,6 +241,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (!doneSetup) return;
         if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         if (sb != null) sb.enabled = showScoreBoard;
+        if (os != null) os.enabled = showOptions;
 
         if (Net.isMasterClient && currentGameStatus == GameStatuses.Running && croutineTime)
         {

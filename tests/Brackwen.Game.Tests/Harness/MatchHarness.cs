@@ -169,6 +169,7 @@ public sealed class MatchHarness : IDisposable
             go.AddComponent<NetworkView>().viewID = RemoteCalls.ControllerViewId;
             var rc = go.AddComponent<RoomController>();
             go.AddComponent<Scoreboard>();
+            go.AddComponent<OptionsSettings>();
             go.AddComponent<AudioSource>().playOnAwake = false;
             var camera = new GameObject("OverviewCamera");
             camera.transform.SetParent(go.transform, false);

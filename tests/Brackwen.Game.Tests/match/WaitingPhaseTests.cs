@@ -30,6 +30,14 @@ public sealed class WaitingPhaseTests : IDisposable
         Assert.Null(h.Rc.ourPlayer); // nobody spawns while waiting
         Assert.Equal("me (LVL3) Bronze", h.SlotTexts()[0]);
         Assert.Contains(h.Rc.actionReports, r => r.middleText == "me joined room");
+
+        Assert.Same(h.Rc, h.Rc.sb!.rc);
+        Assert.Same(h.Rc, h.Rc.os!.rc);
+        h.Rc.showOptions = true;
+        h.Frames(1);
+        Assert.True(h.Rc.os.enabled);
+        Assert.False(h.Rc.sb.enabled);
+        Assert.True(GameSettings.menuOpened);
     }
 
     [Fact]
