@@ -15,6 +15,9 @@ public partial class RoomController
     public Color addingColorFadeTo = new(0f, 0f, 0f, 0f);
     public bool addingKillCash;
     public int timeToPurchase;
+    /// <summary>Played for ammunition and for a weapon; the synthesised sounds unless the template gives others.</summary>
+    public AudioClip? buySound;
+    public AudioClip? cashRegisterSound;
 
     // Hit indicator: opacities 0..1 of the red screen and the four side flashes.
     public float redScreenFade;
@@ -75,8 +78,17 @@ public partial class RoomController
         {
             totalCash = GetCash() - price;
             scoreToAddTmp = price.ToString(CultureInfo.InvariantCulture);
+            PlayPayment(type == -1 ? buySound : cashRegisterSound);
         }
         SetCashColours(substractingColor);
+    }
+
+    private void PlayPayment(AudioClip? sound)
+    {
+        if (!audioSource) return;
+        audioSource!.Stop();
+        audioSource.clip = sound;
+        audioSource.Play();
     }
 
     /// <summary>A money pick-up.</summary>

@@ -65,7 +65,7 @@ public partial class RoomController
             target ??= SoundSource(ourPlayer);
         }
         welcomeCamera?.SetActive(true);
-        cameraTarget = target;
+        cameraMouseLook?.AssignTarget(target);
         SpectatorCamControl?.SetActive(true);
     }
 
@@ -100,7 +100,7 @@ public partial class RoomController
         if (team != Teams.A && team != Teams.B)
         {
             ResetOverviewCamera();
-            cameraTarget = null;
+            cameraMouseLook?.AssignTarget(null);
             team = Teams.None;
         }
         else

@@ -48,16 +48,21 @@ public sealed class CashAndFeedTests : IDisposable
     }
 
     [Theory]
-    [InlineData(99, -1, 99, "")]
-    [InlineData(100, -1, 0, "100")]
-    [InlineData(500, 7, 500, "")] // a slot type the shop does not price
-    public void Payments_take_only_what_can_be_paid_and_always_flash_the_payment_colour(int start, int type, int left, string text)
+    [InlineData(99, -1, 99, "", null)]
+    [InlineData(100, -1, 0, "100", GameSounds.Buy)]
+    [InlineData(500, 7, 500, "", null)] // a slot type the shop does not price
+    [InlineData(500, 1, 200, "300", GameSounds.CashRegister)]
+    public void Payments_take_only_what_can_be_paid_and_always_flash_the_payment_colour(int start, int type, int left, string text, string? sound)
     {
+        Rc.GetWeaponCost = slot => slot == 1 ? 300 : -1;
         Rc.coins(start);
         Rc.SubstractCash(type);
         Assert.Equal(left, Rc.GetCash());
         Assert.Equal(text, Rc.scoreToAddTmp);
         Assert.Equal(Rc.substractingColor, Rc.currentTotalCashColor);
+        var source = Rc.audioSource!;
+        Assert.Equal(sound != null, source.isPlaying);
+        if (sound != null) Assert.Same(GameSounds.Get(sound), source.clip);
     }
 
     [Fact]
@@ -219,7 +224,7 @@ public sealed class CashAndFeedTests : IDisposable
         Assert.False(Rc.MatchEnd!.activeSelf);
         h.RunSeconds(0.4);
         Assert.True(Rc.MatchEnd!.activeSelf);
-        Assert.Equal(RoomController.WinText, Rc.matchEndText);
+        Assert.Equal(RoomController.WinText, Rc.ResultText!.text);
         h.RunSeconds(6);
         Assert.Null(Rc.ourPlayer); // an escape starts no respawn
     }

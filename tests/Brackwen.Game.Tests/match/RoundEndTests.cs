@@ -131,18 +131,24 @@ public sealed class RoundEndTests : IDisposable
         FourPlayerMatchStarted();
         SettingsStore.SetInt(SettingsKeys.Level, 7);
         foreach (var id in Survivors) Kill(id);
-        h.RunUntil(() => h.Rc.monster_win!.activeSelf, 6);
+        string title = MatchHarness.PictureTitle("monster_win");
+        Assert.False(h.Draws(title));
+        h.RunUntil(() => h.Rc.monster_win!.enabled, 6);
+        h.Frames(1);
+        Assert.True(h.Draws(title)); // the picture shows with what is drawn on it
         Assert.True(RoomController.MatchStartAgain);
         Assert.True(RoomController.MatchStartAgainSpawn);
         h.RunSeconds(7.8);
         Assert.False(h.Rc.MatchEnd!.activeSelf);
         h.RunSeconds(0.4);
-        Assert.False(h.Rc.monster_win!.activeSelf);
+        Assert.False(h.Rc.monster_win!.enabled);
+        Assert.False(h.Draws(title));
         Assert.False(RoomController.MatchStartAgain);
         Assert.True(h.Rc.MatchEnd!.activeSelf);
 
         bool iAmKiller = Killer == h.Me.UserId;
-        Assert.Equal(iAmKiller ? RoomController.WinText : RoomController.LoseText, h.Rc.matchEndText);
+        Assert.Equal(iAmKiller ? RoomController.WinText : RoomController.LoseText, h.Rc.ResultText!.text);
+        Assert.True(h.Draws(h.Rc.ResultText.text));
         Assert.Equal(iAmKiller ? 8 : 7, SettingsStore.GetInt(SettingsKeys.Level));
         Assert.Equal(iAmKiller ? 2 : 0, SettingsStore.GetInt(SettingsKeys.LevelComputed, 0));
         Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.TimePlayed));
@@ -195,9 +201,7 @@ public sealed class RoundEndTests : IDisposable
         h.SetUpMatch();
         h.AddPeer("Ann").PublishAsJoined(level: 3);
         h.AddPeer("Bo").PublishAsJoined(level: 71);
-        Assert.Equal(["me (LVL0) Bronze", "Ann (LVL3) Bronze", "Bo (LVL71) unstoppable", null, null, null, null], h.Rc.playersconnectedText);
-        Assert.True(h.Rc.playersconnected[2].transform.GetChild(0).gameObject.activeSelf);
-        Assert.False(h.Rc.playersconnected[3].transform.GetChild(0).gameObject.activeSelf);
+        Assert.Equal(["me (LVL0) Bronze", "Ann (LVL3) Bronze", "Bo (LVL71) unstoppable", null, null, null, null], h.SlotTexts());
     }
 }
 
