@@ -272,7 +272,7 @@ public sealed class GuiSystem : IWorldModule
         if (state.background != null)
         {
             var bg = BackgroundTint * Tint;
-            DrawList.AddRect(screen, bg with { a = bg.a * fade }, state.background);
+            DrawList.AddSlicedRect(screen, bg with { a = bg.a * fade }, state.background, s.border);
         }
         var inner = s.padding.Remove(screen);
         inner = inner with { x = inner.x + s.contentOffset.X, y = inner.y + s.contentOffset.Y };

@@ -6,6 +6,8 @@ public sealed class DieArea : Behaviour
     /// <summary>Direct damage beyond any health, marked as a fall (-35), lighting every side (-1).</summary>
     public static int[] LethalDamage() => [-50000000, -35, -1];
 
+    protected override void OnTriggerEnter(Collider other) => Enter(other.gameObject);
+
     /// <summary>A collider entered the zone.</summary>
     public void Enter(GameObject other)
     {

@@ -17,8 +17,8 @@ public sealed class EscapeWaysUI : Behaviour
     public GameObject? CarNotDone;
     public GameObject? PoliceDone;
     public GameObject? PoliceNotDone;
-    /// <summary>The text of the kill counter.</summary>
-    public string KillsDone = "0";
+    /// <summary>The kill counter.</summary>
+    public Text? KillsDone;
 
     protected override void Start()
     {
@@ -34,7 +34,7 @@ public sealed class EscapeWaysUI : Behaviour
         ShowPair(GateDone, GateNotDone, IsDoorOpened);
         ShowPair(PoliceDone, PoliceNotDone, IsPoliceArrived);
         ShowPair(CarDone, CarNotDone, IsCarKeytaken && IsCarFueltaken);
-        KillsDone = KillerKills.ToString(CultureInfo.InvariantCulture);
+        if (KillsDone) KillsDone!.text = KillerKills.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void ShowPair(GameObject? done, GameObject? notDone, bool isDone)

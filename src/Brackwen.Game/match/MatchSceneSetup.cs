@@ -52,6 +52,8 @@ public static class MatchSceneSetup
         if (buySpotPrefab != null)
             foreach (var spot in buy.Children.ToArray())
                 Templates.Instantiate(buySpotPrefab, spot.position, spot.rotation);
+        foreach (var ladder in ladders.Children.ToArray())
+            ladder.gameObject.AddComponent<LadderScript>();
 
         foreach (var point in spawns.Children)
         {

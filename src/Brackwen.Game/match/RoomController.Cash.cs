@@ -15,6 +15,9 @@ public partial class RoomController
     public Color addingColorFadeTo = new(0f, 0f, 0f, 0f);
     public bool addingKillCash;
     public int timeToPurchase;
+    /// <summary>Played for ammunition and for a weapon; the synthesised sounds unless the template gives others.</summary>
+    public AudioClip? buySound;
+    public AudioClip? cashRegisterSound;
 
     // Hit indicator: opacities 0..1 of the red screen and the four side flashes.
     public float redScreenFade;
@@ -75,8 +78,17 @@ public partial class RoomController
         {
             totalCash = GetCash() - price;
             scoreToAddTmp = price.ToString(CultureInfo.InvariantCulture);
+            PlayPayment(type == -1 ? buySound : cashRegisterSound);
         }
         SetCashColours(substractingColor);
+    }
+
+    private void PlayPayment(AudioClip? sound)
+    {
+        if (!audioSource) return;
+        audioSource!.Stop();
+        audioSource.clip = sound;
+        audioSource.Play();
     }
 
     /// <summary>A money pick-up.</summary>
@@ -100,6 +112,7 @@ public partial class RoomController
     {
         addingKillCash = true;
         addingColorFadeTo = currentAddingCashColor.WithAlpha(0f);
+        yield return null;
         while (MathF.Abs(Length(GameSettings.HUDColor) - Length(currentTotalCashColor)) > 0.01f)
         {
             float f = Time.deltaTime * 0.5f;
@@ -150,6 +163,7 @@ public partial class RoomController
     private IEnumerator HitFade()
     {
         doingHitDetector = true;
+        yield return null;
         while (redScreenFade > 0.01f)
         {
             float f = Time.deltaTime * 5f;

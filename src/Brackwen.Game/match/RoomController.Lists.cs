@@ -13,7 +13,7 @@ public partial class RoomController
         teamAPlayers.Clear();
         teamBPlayers.Clear();
         var spectators = new List<string>();
-        for (int s = 0; s < playersconnected.Length; s++) SetSlot(s, null);
+        for (int s = 0; s < playersconnected.Length; s++) ClearSlot(s);
 
         var players = Net.playerList;
         for (int i = 0; i < players.Count; i++)
@@ -39,11 +39,21 @@ public partial class RoomController
     private static void SortByKills(List<RoomPlayer> list) =>
         list.Sort((a, b) => b.Properties.GetInt(PlayerProps.Kills).CompareTo(a.Properties.GetInt(PlayerProps.Kills)));
 
-    private void SetSlot(int index, string? text)
+    /// <summary>Slot i's text (child 0), shown while enabled.</summary>
+    public Text? SlotText(int index) =>
+        playersconnected[index] is { } slot && slot && slot.transform.childCount > 0 ? slot.transform.GetChild(0).GetComponent<Text>() : null;
+
+    private void ClearSlot(int index)
     {
-        playersconnectedText[index] = text;
-        var slot = playersconnected[index].transform;
-        if (slot.childCount > 0) slot.GetChild(0).gameObject.SetActive(text != null);
+        if (playersconnected[index] is { } slot && slot) Show(slot.GetComponent<Image>(), false);
+        Show(SlotText(index), false);
+    }
+
+    private void SetSlot(int index, string text)
+    {
+        if (SlotText(index) is not { } t) return;
+        t.enabled = true;
+        t.text = text;
     }
 
     /// <summary>"Ann (LVL3) Bronze": the nick name, the published level and its rank.</summary>

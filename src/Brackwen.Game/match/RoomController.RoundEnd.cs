@@ -73,16 +73,20 @@ public partial class RoomController
     [RemoteCall]
     public void Startplayerswins() => StartCoroutine(WinningSequence(players_survived, 0));
 
-    private IEnumerator WinningSequence(GameObject? picture, int killer)
+    private IEnumerator WinningSequence(Image? picture, int killer)
     {
-        picture?.SetActive(true);
+        Show(picture, true);
         MatchStartAgain = true;
         MatchStartAgainSpawn = true;
         yield return new WaitForSeconds(WinningPictureSeconds);
-        picture?.SetActive(false);
+        Show(picture, false);
         MatchStartAgain = false;
         matchended(killer);
     }
+
+    /// <summary>The result panel's text, its child 3.</summary>
+    public Text? ResultText =>
+        MatchEnd is { } panel && panel && panel.transform.childCount > 3 ? panel.transform.GetChild(3).GetComponent<Text>() : null;
 
     /// <summary>The result panel: 1 when the killer won, 0 when the survivors won or this player escaped.</summary>
     public void matchended(int killer)
@@ -91,7 +95,7 @@ public partial class RoomController
         var me = Net.localPlayer;
         bool? won = MatchResult.Won(killer, me?.UserId, you_are_monster,
             me != null && me.Properties.TryGetValue(PlayerProps.Deaths, out var d) && d.TryGetInt(out var deaths) ? deaths : null);
-        if (won is { } w) matchEndText = w ? WinText : LoseText;
+        if (won is { } w && ResultText is { } text) text.text = w ? WinText : LoseText;
         MatchResult.Record(won == true);
     }
 }

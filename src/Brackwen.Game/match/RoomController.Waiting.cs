@@ -26,7 +26,7 @@ public partial class RoomController
                 WaitUI?.SetActive(true);
                 if (Timeofwaiting >= FullCountdown) countdown = StartCoroutine(Countdown());
                 if (Timeofwaiting <= 0) StartMatch();
-                TimeWaiting?.SetActive(true);
+                Show(TimeWaiting, true);
             }
             else if (n == max && n > 0)
             {
@@ -38,24 +38,27 @@ public partial class RoomController
         else if (n > 1 && n < max)
         {
             WaitUI?.SetActive(Timeofwaiting > 0);
-            TimeWaiting?.SetActive(true);
-            timeWaitingText = CountdownText(Timeofwaiting);
+            Show(TimeWaiting, true);
+            SetCountdownText();
         }
         else if (n == max && n > 0)
         {
             WaitUI?.SetActive(false);
         }
-        if (n <= 1) TimeWaiting?.SetActive(false);
+        if (n <= 1) Show(TimeWaiting, false);
     }
 
-    private static string CountdownText(int seconds) => "Match Start In\n" + seconds.ToString(CultureInfo.InvariantCulture);
+    private void SetCountdownText()
+    {
+        if (TimeWaiting) TimeWaiting!.text = "Match Start In\n" + Timeofwaiting.ToString(CultureInfo.InvariantCulture);
+    }
 
     private IEnumerator Countdown()
     {
         while (true)
         {
             Timeofwaiting -= 1;
-            timeWaitingText = CountdownText(Timeofwaiting);
+            SetCountdownText();
             photonView?.RPC(RemoteCalls.SetAll, RpcTarget.All, Timeofwaiting);
             if (Timeofwaiting <= 0) yield break;
             yield return new WaitForSeconds(1f);

@@ -24,31 +24,28 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     public List<Transform> teamASpawnPoints = new();
     public List<Transform> teamBSpawnPoints = new();
 
-    // Scene references found at set-up; pictures and panels show while active.
-    public GameObject? monster_win;
-    public GameObject? players_survived;
-    public GameObject? Player_Die;
-    public GameObject? JasonLeaved;
+    // Scene references found at set-up: pictures show while their graphics are enabled, panels while active.
+    public Image? monster_win;
+    public Image? players_survived;
+    public Image? Player_Die;
+    public Image? JasonLeaved;
     public GameObject? SpectatorCamControl;
     public GameObject? MatchEnd;
     public GameObject? WaitUI;
-    public GameObject? TimeWaiting;
+    /// <summary>The countdown text, shown while enabled.</summary>
+    public Text? TimeWaiting;
     public GameObject? PingisHigh;
     public GameObject? TheyLeaved;
-    /// <summary>Waiting-list slots, ordered by object name; each has its text as child 0.</summary>
+    /// <summary>Waiting-list slots, ordered by object name; each has an image and, as child 0, a text.</summary>
     public GameObject[] playersconnected = [];
-
-    // Texts the scene's text elements show.
-    /// <summary>The countdown text of <see cref="TimeWaiting"/>.</summary>
-    public string timeWaitingText = "";
-    /// <summary>The text of each waiting-list slot; null while the slot's text is disabled.</summary>
-    public string?[] playersconnectedText = [];
-    /// <summary>The result text, shown as child 3 of the result panel.</summary>
-    public string matchEndText = "";
+    /// <summary>The overview camera's look script, which lets it follow a target.</summary>
+    public FPSMouseLook? cameraMouseLook;
 
     // Components of the controller's object.
     public Scoreboard? sb;
+    public OptionsSettings? os;
     public NetworkView? photonView;
+    public AudioSource? audioSource;
 
     // Match state.
     public bool doneSetup;
@@ -83,8 +80,6 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     public Transform? welcomeCameraTransform;
     public Vector3 defaultCamPos;
     public Quaternion defaultCamRot = Quaternion.Identity;
-    /// <summary>What the overview camera's look follows; null for nothing.</summary>
-    public Transform? cameraTarget;
     public float updateInterval = 1f;
     public float accum;
     public int frames;
@@ -127,7 +122,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         ResetCash();
         ResetHitDetector();
         FindSceneReferences();
-        cameraTarget = null;
+        cameraMouseLook?.AssignTarget(null);
         yield return WaitForEndOfFrame.Instance;
 
         PublishInitialProperties();
@@ -200,23 +195,42 @@ public partial class RoomController : Behaviour, IRoomCallbacks
 
     private void FindSceneReferences()
     {
-        monster_win = GameObject.Find("monster_win");
-        players_survived = GameObject.Find("players_survived");
-        Player_Die = GameObject.Find("players_die");
-        JasonLeaved = GameObject.Find("JasonLeaved");
+        monster_win = ImageOn("monster_win");
+        players_survived = ImageOn("players_survived");
+        Player_Die = ImageOn("players_die");
+        JasonLeaved = ImageOn("JasonLeaved");
         SpectatorCamControl = GameObject.Find("SpectatorCameraAct")?.transform.Find("SpectatorCamera")?.gameObject;
         MatchEnd = FirstChild("MatchEnd");
         WaitUI = GameObject.Find("WaitUI");
-        TimeWaiting = GameObject.Find("TimeWaiting");
+        TimeWaiting = GameObject.Find("TimeWaiting")?.GetComponent<Text>();
         PingisHigh = FirstChild("PingisHigh");
         TheyLeaved = FirstChild("TheyLeaved");
-        // Found while active, then hidden until their moment comes.
-        foreach (var hidden in new[] { monster_win, players_survived, Player_Die, JasonLeaved, SpectatorCamControl, MatchEnd, PingisHigh, TheyLeaved })
-            hidden?.SetActive(false);
+        // Found while shown, then hidden until their moment comes.
+        foreach (var picture in new[] { monster_win, players_survived, Player_Die, JasonLeaved })
+            Show(picture, false);
+        foreach (var panel in new[] { SpectatorCamControl, MatchEnd, PingisHigh, TheyLeaved })
+            panel?.SetActive(false);
         playersconnected = GameObject.FindGameObjectsWithTag("ConnectedPlayers").OrderBy(g => g.name, StringComparer.Ordinal).ToArray();
-        playersconnectedText = new string?[playersconnected.Length];
+        cameraMouseLook = welcomeCamera?.GetComponent<FPSMouseLook>();
+        audioSource = GetComponent<AudioSource>();
+        buySound ??= GameSounds.Get(GameSounds.Buy);
+        cashRegisterSound ??= GameSounds.Get(GameSounds.CashRegister);
         sb ??= GetComponent<Scoreboard>();
         if (sb != null) sb.rc = this;
+        os ??= GetComponent<OptionsSettings>();
+        if (os != null) os.rc = this;
+    }
+
+    private static Image? ImageOn(string name) => GameObject.Find(name)?.GetComponent<Image>();
+
+    /// <summary>
+    /// Shows or hides a picture or text together with what is drawn on it (its children's graphics);
+    /// its object stays active so that it can still be found. A missing one is scene content not provided.
+    /// </summary>
+    internal static void Show(Graphic? element, bool on)
+    {
+        if (!element) return;
+        foreach (var g in element!.GetComponentsInChildren<Graphic>(true)) g.enabled = on;
     }
 
     private static GameObject? FirstChild(string name) =>
@@ -227,6 +241,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (!doneSetup) return;
         if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         if (sb != null) sb.enabled = showScoreBoard;
+        if (os != null) os.enabled = showOptions;
 
         if (Net.isMasterClient && currentGameStatus == GameStatuses.Running && croutineTime)
         {
@@ -289,10 +304,10 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         showOptions = false;
     }
 
-    private IEnumerator ShowFor(GameObject? picture, float seconds)
+    private static IEnumerator ShowFor(Image? picture, float seconds)
     {
-        picture?.SetActive(true);
+        Show(picture, true);
         yield return new WaitForSeconds(seconds);
-        picture?.SetActive(false);
+        Show(picture, false);
     }
 }

@@ -12,7 +12,7 @@ public sealed class Survived : Behaviour
     public RoomController? rc;
     public Transform? thisT;
     /// <summary>The "Survived" picture shown after an escape.</summary>
-    public GameObject? Survivedimg;
+    public Image? Survivedimg;
     public bool IsCar;
     public bool IsPoliceCar;
 
@@ -20,7 +20,13 @@ public sealed class Survived : Behaviour
     public const string PoliceTag = "Police";
     private const float PictureSeconds = 15f;
 
-    protected override void Start() => Survivedimg = GameObject.Find("Survived");
+    protected override void Start()
+    {
+        Survivedimg = GameObject.Find("Survived")?.GetComponent<Image>();
+        RoomController.Show(Survivedimg, false);
+    }
+
+    protected override void OnTriggerStay(Collider other) => Stay(other.gameObject);
 
     /// <summary>One physics step with <paramref name="other"/> inside the zone.</summary>
     public void Stay(GameObject other)
@@ -48,9 +54,9 @@ public sealed class Survived : Behaviour
 
     private IEnumerator EscapePicture()
     {
-        Survivedimg?.SetActive(true);
+        RoomController.Show(Survivedimg, true);
         yield return new WaitForSeconds(PictureSeconds);
-        Survivedimg?.SetActive(false);
+        RoomController.Show(Survivedimg, false);
         rc?.matchended(0);
     }
 }

@@ -42,6 +42,8 @@ public sealed class MatchHarness : IDisposable
         Host = new GameHost(Clock);
         Input = new ScriptedInput();
         Host.World.Input.Source = Input;
+        Host.World.Display.Width = 1280;
+        Host.World.Display.Height = 720;
         SettingsStore.Use(SettingsFile.InMemory());
         SceneBuildTable.Clear();
         Templates.Clear();
@@ -153,7 +155,10 @@ public sealed class MatchHarness : IDisposable
         GameSettings.mobileCarDrive = false;
         GameSettings.PoliceArrived = false;
         GameSettings.actionReportsLimit = 5;
+        GameSettings.guiSkin = null;
         Language.Index = 1;
+        selector.SelectedPlayer = 0;
+        selector.SelectedMonster = 0;
     }
 
     private static void RegisterTemplates()
@@ -164,8 +169,12 @@ public sealed class MatchHarness : IDisposable
             go.AddComponent<NetworkView>().viewID = RemoteCalls.ControllerViewId;
             var rc = go.AddComponent<RoomController>();
             go.AddComponent<Scoreboard>();
+            go.AddComponent<OptionsSettings>();
+            go.AddComponent<AudioSource>().playOnAwake = false;
             var camera = new GameObject("OverviewCamera");
             camera.transform.SetParent(go.transform, false);
+            camera.transform.localPosition = new Vector3(0, 0, -6); // the orbit radius
+            camera.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseOrbit;
             rc.welcomeCamera = camera;
             rc.randomplayer = Enumerable.Range(0, CharacterCount).Select(Character).ToArray();
             return go;
@@ -185,6 +194,9 @@ public sealed class MatchHarness : IDisposable
         Templates.Set(SurviveSpotTemplate, () =>
         {
             var go = new GameObject("SurviveSpot");
+            var zone = go.AddComponent<BoxCollider>();
+            zone.size = new Vector3(4, 4, 4);
+            zone.isTrigger = true;
             go.AddComponent<Survived>();
             return go;
         });
@@ -204,23 +216,81 @@ public sealed class MatchHarness : IDisposable
         for (int i = 0; i < o.TeamASpawns; i++) Child(spawns, MatchSceneSetup.TeamASpawn + i, TeamAPoint(i));
         for (int i = 0; i < o.TeamBSpawns; i++) Child(spawns, MatchSceneSetup.TeamBSpawn + i, TeamBPoint(i));
 
-        foreach (var name in new[] { "monster_win", "players_survived", "players_die", "JasonLeaved", "WaitUI", "TimeWaiting", "Survived" })
-            new GameObject(name);
+        var hud = new GameObject(SceneCanvas);
+        hud.AddComponent<Canvas>();
+        foreach (var name in new[] { "monster_win", "players_survived", "players_die", "JasonLeaved", "Survived" })
+        {
+            var picture = Child(hud, name, Vector3.Zero);
+            picture.AddComponent<Image>();
+            SceneText(Child(picture, "Title", Vector3.Zero)).text = PictureTitle(name);
+        }
+        Child(hud, "WaitUI", Vector3.Zero);
+        SceneText(Child(hud, "TimeWaiting", Vector3.Zero));
         var spectator = new GameObject("SpectatorCameraAct");
         Child(spectator, "SpectatorCamera", Vector3.Zero);
         foreach (var name in new[] { "MatchEnd", "PingisHigh", "TheyLeaved" })
-            Child(new GameObject(name), name + "Panel", Vector3.Zero);
+            Child(Child(hud, name, Vector3.Zero), name + "Panel", Vector3.Zero);
+        var resultPanel = hud.transform.Find("MatchEnd/MatchEndPanel")!.gameObject;
+        for (int i = 0; i < 4; i++) Child(resultPanel, "Element" + i, Vector3.Zero);
+        SceneText(resultPanel.transform.GetChild(3).gameObject);
         for (int i = 0; i < 7; i++)
         {
-            var slot = new GameObject("Slot" + i) { tag = "ConnectedPlayers" };
-            Child(slot, "Text", Vector3.Zero);
+            var slot = Child(hud, "Slot" + i, Vector3.Zero);
+            slot.tag = "ConnectedPlayers";
+            slot.AddComponent<Image>();
+            SceneText(Child(slot, "Text", Vector3.Zero));
         }
         return refs;
+    }
+
+    /// <summary>The screen canvas that holds the scene's pictures, panels and texts.</summary>
+    public const string SceneCanvas = "SceneCanvas";
+
+    /// <summary>The text drawn on a scene picture.</summary>
+    public static string PictureTitle(string picture) => picture + " title";
+
+    private static Text SceneText(GameObject go)
+    {
+        var text = go.AddComponent<Text>();
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.rectTransform.sizeDelta = new Vector2(400, 100);
+        return text;
     }
 
     public static Vector3 MonsterPoint(int i) => new(-50 - i, 0, 0);
     public static Vector3 TeamAPoint(int i) => new(10 + i, 0, 0);
     public static Vector3 TeamBPoint(int i) => new(20 + i, 0, 0);
+
+    public GuiSystem Gui => Host.World.Module<GuiSystem>();
+
+    /// <summary>The runs of this text the last frame drew (lines of text elements and of GUI controls), in drawing order.</summary>
+    public List<Draw2D> TextRuns(string text) =>
+        Gui.DrawList.Commands.Where(c => c.Kind == Draw2DKind.Text && c.Text == text).ToList();
+
+    public bool Draws(string text) => TextRuns(text).Count > 0;
+
+    /// <summary>Presses and releases the primary button at a screen point (top-left origin), one frame each.</summary>
+    public void ClickAt(Vector2 topLeft)
+    {
+        Input.MousePosition = new Vector2(topLeft.X, Host.World.Display.Height - topLeft.Y);
+        Input.Press(KeyCode.Mouse0);
+        Frames(1);
+        Input.Release(KeyCode.Mouse0);
+        Frames(1);
+    }
+
+    /// <summary>Holds a key for one frame, then lets it go.</summary>
+    public void Tap(KeyCode key)
+    {
+        Input.Press(key);
+        Frames(1);
+        Input.Release(key);
+        Frames(1);
+    }
+
+    /// <summary>What each waiting-list slot shows; null where its text is hidden.</summary>
+    public string?[] SlotTexts() =>
+        Enumerable.Range(0, Rc.playersconnected.Length).Select(i => Rc.SlotText(i) is { enabled: true } t ? t.text : null).ToArray();
 
     private static GameObject Child(GameObject parent, string name, Vector3 position)
     {

@@ -94,16 +94,38 @@ public sealed class KillerAndSpawnTests : IDisposable
         // A new killer: "amy" now; every team-1 client respawns after the 8-second picture.
         h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, 0);
         h["host"].CallController(RemoteCalls.PickNewPlayerPun, CallTarget.All);
-        h.RunUntil(() => h.Rc.JasonLeaved!.activeSelf, 1);
+        h.RunUntil(() => h.Rc.JasonLeaved!.enabled, 1);
         h.RunSeconds(7.5);
         Assert.Same(body, h.Rc.ourPlayer);
         h.RunUntil(() => h.Rc.ourPlayer != null && h.Rc.ourPlayer != body, 6);
-        Assert.False(h.Rc.JasonLeaved!.activeSelf);
+        Assert.False(h.Rc.JasonLeaved!.enabled);
         Assert.Equal(MatchHarness.Character(4), MyBodyTemplate());
         Assert.Equal("me", h.Me.NickName);
         var p = h.Rc.ourPlayer!.transform.position;
         Assert.Contains(p, new[] { MatchHarness.TeamAPoint(0), MatchHarness.TeamAPoint(1), MatchHarness.TeamBPoint(0) });
         Assert.True(body == null, "the previous body was removed through the room service");
+    }
+
+    [Fact]
+    public void A_death_hands_the_overview_camera_to_the_killers_body_which_it_then_circles()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 2 });
+        h.SetUpMatch();
+        var look = h.Rc.cameraMouseLook!;
+        Assert.Null(look.target);
+        var other = h.AddPeer("other");
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        other.Spawn(MatchHarness.Character(1), new Vector3(30, 0, 30));
+        var killer = Assert.Single(h.Rc.otherPlayers);
+
+        h.Rc.PrepareRespawn(-other.Actor, false, false); // what the kill handling asks for
+        Assert.Same(killer.transform, look.target);
+        Assert.True(h.Rc.welcomeCamera!.activeSelf);
+        Assert.True(h.Rc.SpectatorCamControl!.activeSelf);
+        h.RunSeconds(1.5);
+        Assert.True(look.reachedTarget);
+        Assert.Equal(look.distance, Vector3.Distance(h.Rc.welcomeCamera.transform.position, killer.transform.position), 0.2f);
+        Assert.True(look.distance > 1f);
     }
 
     [Fact]
@@ -181,7 +203,15 @@ public sealed class KillerAndSpawnTests : IDisposable
         var spawns = map.transform.Find(MatchSceneSetup.SpawnPoints)!;
         new GameObject("MonsterSpawn7").transform.SetParent(spawns, false);
         new GameObject("SpawnMonster").transform.SetParent(spawns, false);
+        var ladders = new[] { "LadderA", "LadderB" }.Select(name =>
+        {
+            var ladder = new GameObject(name);
+            ladder.transform.SetParent(map.transform.Find(MatchSceneSetup.Ladders)!, false);
+            return ladder.AddComponent<BoxCollider>();
+        }).ToList();
         var rc = MatchSceneSetup.Run(MatchHarness.ControllerTemplate, null, MatchHarness.SurviveSpotTemplate)!;
+        h.Frames(1);
+        Assert.All(ladders, box => Assert.True(box.GetComponent<LadderScript>() != null && box.isTrigger, "climbable"));
 
         Assert.Equal(["MonsterSpawn0", "MonsterSpawn7"], rc.MonsterSpawnPoints.Select(t => t.gameObject.name));
         Assert.Equal(2, rc.teamASpawnPoints.Count);

@@ -131,18 +131,24 @@ public sealed class RoundEndTests : IDisposable
         FourPlayerMatchStarted();
         SettingsStore.SetInt(SettingsKeys.Level, 7);
         foreach (var id in Survivors) Kill(id);
-        h.RunUntil(() => h.Rc.monster_win!.activeSelf, 6);
+        string title = MatchHarness.PictureTitle("monster_win");
+        Assert.False(h.Draws(title));
+        h.RunUntil(() => h.Rc.monster_win!.enabled, 6);
+        h.Frames(1);
+        Assert.True(h.Draws(title)); // the picture shows with what is drawn on it
         Assert.True(RoomController.MatchStartAgain);
         Assert.True(RoomController.MatchStartAgainSpawn);
         h.RunSeconds(7.8);
         Assert.False(h.Rc.MatchEnd!.activeSelf);
         h.RunSeconds(0.4);
-        Assert.False(h.Rc.monster_win!.activeSelf);
+        Assert.False(h.Rc.monster_win!.enabled);
+        Assert.False(h.Draws(title));
         Assert.False(RoomController.MatchStartAgain);
         Assert.True(h.Rc.MatchEnd!.activeSelf);
 
         bool iAmKiller = Killer == h.Me.UserId;
-        Assert.Equal(iAmKiller ? RoomController.WinText : RoomController.LoseText, h.Rc.matchEndText);
+        Assert.Equal(iAmKiller ? RoomController.WinText : RoomController.LoseText, h.Rc.ResultText!.text);
+        Assert.True(h.Draws(h.Rc.ResultText.text));
         Assert.Equal(iAmKiller ? 8 : 7, SettingsStore.GetInt(SettingsKeys.Level));
         Assert.Equal(iAmKiller ? 2 : 0, SettingsStore.GetInt(SettingsKeys.LevelComputed, 0));
         Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.TimePlayed));
@@ -195,8 +201,38 @@ public sealed class RoundEndTests : IDisposable
         h.SetUpMatch();
         h.AddPeer("Ann").PublishAsJoined(level: 3);
         h.AddPeer("Bo").PublishAsJoined(level: 71);
-        Assert.Equal(["me (LVL0) Bronze", "Ann (LVL3) Bronze", "Bo (LVL71) unstoppable", null, null, null, null], h.Rc.playersconnectedText);
-        Assert.True(h.Rc.playersconnected[2].transform.GetChild(0).gameObject.activeSelf);
-        Assert.False(h.Rc.playersconnected[3].transform.GetChild(0).gameObject.activeSelf);
+        Assert.Equal(["me (LVL0) Bronze", "Ann (LVL3) Bronze", "Bo (LVL71) unstoppable", null, null, null, null], h.SlotTexts());
+    }
+}
+
+public sealed class DeathZoneTests : IDisposable
+{
+    private readonly MatchHarness h = new(new MatchOptions { MaxPlayers = 2 });
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void The_killer_falling_into_a_death_zone_loses_the_match_for_the_killer_at_the_next_scan()
+    {
+        h.SetUpMatch();
+        var other = h.AddPeer("other");
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        other.CallController(RemoteCalls.make_monster, CallTarget.All, 0); // "u-me" sorts before "u-other"
+        other.Spawn(MatchHarness.Character(0), MatchHarness.TeamAPoint(1));
+        other.SetLife(100, 1);
+        h.RunUntil(() => h.Rc.IsLocalKiller && h.MyProperties.GetInt(PlayerProps.AmAlive) == 1, 2);
+
+        var zone = new GameObject("DeathZone").AddComponent<DieArea>();
+        var body = h.Rc.ourPlayer!;
+        zone.Enter(new GameObject("not a player"));
+        Assert.False(body.playerKilled);
+        zone.Enter(body.gameObject);
+        h.RunUntil(() => h.MyProperties.GetInt(PlayerProps.PlayerHP, 1) <= 0, 1);
+        Assert.Equal(1, h.MyProperties.GetInt(PlayerProps.Deaths));
+        Assert.Equal(0, h.MyProperties.GetInt(PlayerProps.Kills)); // nobody is credited
+
+        h.RunUntil(() => other.Calls.Any(c => c.Method == RemoteCalls.Startplayerswins), 6);
+        Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.StartMonsterWin);
+        Assert.Equal(0, h.Rc.GetCash());
     }
 }

@@ -28,8 +28,16 @@ public sealed class WaitingPhaseTests : IDisposable
         Assert.Equal(Teams.A, h.MyProperties.GetInt(PlayerProps.Team)); // the first join in the first frame after set-up
         Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.Level));
         Assert.Null(h.Rc.ourPlayer); // nobody spawns while waiting
-        Assert.Equal("me (LVL3) Bronze", h.Rc.playersconnectedText[0]);
+        Assert.Equal("me (LVL3) Bronze", h.SlotTexts()[0]);
         Assert.Contains(h.Rc.actionReports, r => r.middleText == "me joined room");
+
+        Assert.Same(h.Rc, h.Rc.sb!.rc);
+        Assert.Same(h.Rc, h.Rc.os!.rc);
+        h.Rc.showOptions = true;
+        h.Frames(1);
+        Assert.True(h.Rc.os.enabled);
+        Assert.False(h.Rc.sb.enabled);
+        Assert.True(GameSettings.menuOpened);
     }
 
     [Fact]
@@ -47,7 +55,7 @@ public sealed class WaitingPhaseTests : IDisposable
         var lastSeen = other.Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt;
         Assert.Equal(h.Rc.Timeofwaiting, lastSeen);
         Assert.Equal(39, lastSeen);
-        Assert.Equal("Match Start In\n39", h.Rc.timeWaitingText);
+        Assert.Equal("Match Start In\n39", h.Rc.TimeWaiting!.text);
 
         h.RunUntil(() => Status == GameStatuses.Running, 60);
         Assert.InRange(h.Now - started, 58.9, 59.2);
@@ -89,12 +97,33 @@ public sealed class WaitingPhaseTests : IDisposable
         host.CallController(RemoteCalls.SetAll, CallTarget.All, 37);
         h.RunUntil(() => h.Rc.Timeofwaiting == 37, 1);
         h.Frames(1);
-        Assert.Equal("Match Start In\n37", h.Rc.timeWaitingText);
+        Assert.Equal("Match Start In\n37", h.Rc.TimeWaiting!.text);
 
         h.RemovePeer("host");
         h.RunUntil(() => Net.isMasterClient, 2);
         h.RunUntil(() => h.Rc.Timeofwaiting == 59, 1, "the new master starts from 60");
         h.Frames(2);
         Assert.Equal(59, h["third"].Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt);
+    }
+
+    [Fact]
+    public void The_waiting_list_and_the_countdown_are_drawn_on_the_scene_canvas_and_the_count_hides_when_alone()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 5 });
+        h.SetUpMatch();
+        Assert.True(h.Draws("me (LVL0) Bronze"));
+        Assert.False(h.Draws("Match Start In"));
+
+        h.AddPeer("Ann").PublishAsJoined(level: 21);
+        h.RunUntil(() => h.Rc.Timeofwaiting == 58, 2);
+        h.Frames(1);
+        Assert.True(h.Draws("Ann (LVL21) Gold"));
+        Assert.True(h.Draws("Match Start In"));
+        Assert.True(h.Draws("58"));
+
+        h.RemovePeer("Ann");
+        Assert.False(h.Draws("Match Start In"));
+        Assert.False(h.Draws("Ann (LVL21) Gold"));
+        Assert.Equal(["me (LVL0) Bronze", null, null, null, null, null, null], h.SlotTexts());
     }
 }

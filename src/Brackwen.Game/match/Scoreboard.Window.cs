@@ -1,0 +1,147 @@
+using System.Globalization;
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+/// <summary>The scoreboard window: room line, close button, column heads, the team lists and the spectators.</summary>
+public partial class Scoreboard
+{
+    public const int WindowId = 0;
+    public const float WindowWidth = 750f;
+    public const float WindowHeight = 400f;
+    private const float HeadY = 80f, HeadWidth = 300f, HeadHeight = 35f;
+    private const float FfaListWidth = 660f, TdmListWidth = 400f;
+
+    // Places inside the window.
+    public static readonly Rect TitleRect = new(15, 0, 750, 35);
+    public static readonly Rect CloseRect = new(720, 25, 25, 25);
+    public static readonly Rect WaitingRect = new(300, 50, 150, 30);
+    public static readonly Rect TeamARect = new(15, 50, 150, 30);
+    public static readonly Rect TeamBRect = new(175, 50, 150, 30);
+
+    /// <summary>The window's place on a screen of this size.</summary>
+    public static Rect WindowRect(int screenWidth, int screenHeight) =>
+        new(screenWidth / 2 - 380, screenHeight / 2 - 200, WindowWidth, WindowHeight);
+
+    protected override void OnGUI()
+    {
+        if (rc == null || !Net.inRoom) return;
+        if (GameSettings.guiSkin != null) GUI.skin = GameSettings.guiSkin;
+        GUI.Window(WindowId, WindowRect(Screen.width, Screen.height), DrawWindow, "");
+    }
+
+    private void DrawWindow(int id)
+    {
+        var rc = this.rc!;
+        var room = Net.room;
+        bool tdm = rc.currentGameMode == GameModes.TDM;
+
+        GUI.color = Color.red;
+        GUI.Label(TitleRect, room == null ? "" : $"{room.Name} - {room.PlayerCount}/{room.MaxPlayers}");
+        GUI.color = Color.white;
+        if (GUI.Button(CloseRect, "", GameSettings.closeButtonStyle)) rc.showScoreBoard = false;
+        if (rc.teamAPlayers.Count <= 1) GUI.Button(WaitingRect, Language.Pick(Waiting_lang));
+
+        if (tdm) DrawTeamHeads(rc);
+        else
+        {
+            GUI.color = Color.red;
+            Head(400, Language.Pick(survive_lang));
+            Head(500, Language.Pick(kills_lang));
+            Head(570, Language.Pick(Deaths_lang));
+        }
+
+        GUILayout.Space(100);
+        scoreBoardScroll = GUILayout.BeginScrollView(scoreBoardScroll, GUILayout.Height(225));
+        GUILayout.BeginHorizontal();
+        if (tdm)
+        {
+            TeamList(rc.teamAPlayers, TdmListWidth);
+            TeamList(rc.teamBPlayers, TdmListWidth);
+        }
+        else TeamList(rc.teamAPlayers, FfaListWidth);
+        GUILayout.EndHorizontal();
+        GUILayout.EndScrollView();
+        GUILayout.Space(15);
+        GUI.color = Color.red;
+        GUILayout.Label(rc.spectatorNames);
+    }
+
+    private static void Head(float x, string text) => GUI.Label(new Rect(x, HeadY, HeadWidth, HeadHeight), text);
+
+    /// <summary>"TDM": the two team buttons, and per team its score (over a shadow) with the kill and death heads.</summary>
+    private void DrawTeamHeads(RoomController rc)
+    {
+        int a = rc.teamAPlayers.Count, b = rc.teamBPlayers.Count;
+        GUI.color = Color.white;
+        GUI.enabled = TeamButtonEnabled(Teams.A, rc.ourTeam, a, b, rc.currentRespawnTime);
+        if (GUI.Button(TeamARect, GameSettings.teamAName)) ChooseTeam(Teams.A);
+        GUI.enabled = TeamButtonEnabled(Teams.B, rc.ourTeam, b, a, rc.currentRespawnTime);
+        if (GUI.Button(TeamBRect, GameSettings.teamBName)) ChooseTeam(Teams.B);
+        GUI.enabled = true;
+
+        TeamHead(15, GameSettings.teamAName, rc.teamAScore, GameSettings.teamAColor);
+        GUI.color = Color.red;
+        Head(260, "Kills");
+        Head(335, "Deaths");
+        TeamHead(420, GameSettings.teamBName, rc.teamBScore, GameSettings.teamBColor);
+        GUI.color = Color.red;
+        Head(665, "Kills");
+        Head(740, "Deaths");
+    }
+
+    private static void TeamHead(float x, string name, int score, Color color)
+    {
+        string text = name + " Score: " + score.ToString(CultureInfo.InvariantCulture);
+        GUI.color = GameSettings.textShadowColor;
+        GUI.Label(new Rect(x + 1, HeadY + 1, HeadWidth, HeadHeight), text);
+        GUI.color = color;
+        Head(x, text);
+    }
+
+    private static void TeamList(List<RoomPlayer> players, float width)
+    {
+        GUILayout.BeginVertical(GUILayout.Width(width));
+        if (players.Count == 0)
+        {
+            GUI.color = new Color(1f, 1f, 1f, 0.5f);
+            GUILayout.Box(Language.Pick(noplayer_lang) + "...", GUILayout.Width(width));
+        }
+        foreach (var p in players) Row(p, width);
+        GUILayout.EndVertical();
+    }
+
+    private static void Row(RoomPlayer p, float width)
+    {
+        var props = p.Properties;
+        GUI.color = p.IsLocal ? Color.white : GameSettings.otherPlayerGUIBoxColor;
+        GUILayout.BeginVertical(GUI.skin.box, GUILayout.Width(width));
+
+        GUILayout.BeginHorizontal();
+        if (IsDead(p))
+        {
+            GUI.color = GameSettings.customRedColor;
+            GUILayout.Label(Language.Pick(Dead_lang), GUILayout.ExpandWidth(false));
+        }
+        foreach (var part in NameParts(p.NickName, props.GetInt(PlayerProps.Team, Teams.None)))
+        {
+            GUI.color = part.color;
+            GUILayout.Label(part.text, GUILayout.ExpandWidth(false));
+        }
+        GUILayout.EndHorizontal();
+
+        GUI.color = Color.red;
+        GUILayout.BeginHorizontal();
+        GUILayout.Label("Ping: " + Count(props, PlayerProps.Ping), GUILayout.Width(125));
+        GUILayout.FlexibleSpace();
+        GUILayout.Label(Count(props, PlayerProps.Survived), GUILayout.Width(75));
+        GUILayout.Label(Count(props, PlayerProps.Kills), GUILayout.Width(75));
+        GUILayout.Label(Count(props, PlayerProps.Deaths), GUILayout.Width(75));
+        GUILayout.EndHorizontal();
+
+        GUILayout.EndVertical();
+    }
+
+    private static string Count(IReadOnlyDictionary<string, RoomValue> props, string key) =>
+        props.GetInt(key, 0).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,125 @@
+using Brackwen.Rooms;
+using Xunit;
+
+namespace Brackwen.Game.Tests.frontend;
+
+/// <summary>
+/// A fresh world on simulated time with the in-process room service, this process's client in the
+/// world's session, and the front end's statics at their program-start values.
+/// </summary>
+public abstract class FrontendFixture : IDisposable
+{
+    protected const string MapA = "TestMapA";
+    protected const string MapB = "TestMapB";
+
+    protected FrontendFixture()
+    {
+        Clock = new SimulatedClock(1.0 / 60.0);
+        Host = new GameHost(Clock);
+        Input = new ScriptedInput();
+        Host.World.Input.Source = Input;
+        SettingsStore.Use(SettingsFile.InMemory());
+        SceneBuildTable.Clear();
+        Templates.Clear();
+        Rng.InitState(1234);
+        ResetStatics();
+        Service = new InProcessRoomService(Host, GameVersion.Value);
+        Me = Service.NewClient("me", "u-me");
+        World.Module<NetworkSession>().Use(Me);
+        SceneBuildTable.Add(2, MapA, _ => new GameObject("map A"));
+        SceneBuildTable.Add(4, MapB, _ => new GameObject("map B"));
+    }
+
+    protected SimulatedClock Clock { get; }
+    protected GameHost Host { get; }
+    protected World World => Host.World;
+    protected ScriptedInput Input { get; }
+    protected InProcessRoomService Service { get; }
+    protected RoomClient Me { get; }
+
+    public static void ResetStatics()
+    {
+        ConnectMenu.select_lang = 1;
+        ConnectMenu.SelectMode = true;
+        ConnectMenu.menuplayer = false;
+        ConnectMenu.TruePlayMusic = false;
+        selector.SelectedPlayer = 0;
+        selector.SelectedMonster = 0;
+        selector.IsHaveHat = false;
+        selector.IsHaveMask = false;
+        MapSettings.instance = null;
+        MapSettings.regionchanged = false;
+        MapSettings.IsMapRain = MapSettings.IsHaveArrow = MapSettings.IsHaveHelmet = false;
+        GameSettings.errorText = "";
+    }
+
+    protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.RunFrame();
+    }
+
+    protected void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
+
+    protected void RunUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Host.RunFrame();
+        Assert.True(condition(), "condition not reached");
+    }
+
+    /// <summary>A menu on its own object with its canvas panels, as the menu scene lays it out.</summary>
+    protected ConnectMenu NewMenu(params string[] maps)
+    {
+        using var _ = World.BeginConstruction();
+        var go = new GameObject("Menu") { tag = ConnectMenu.MenuTag };
+        var menu = go.AddComponent<ConnectMenu>();
+        menu.mainmenu = new GameObject("mainmenu");
+        menu.messagebox = new GameObject("messagebox");
+        menu.menucharacter = Hidden("menucharacter");
+        menu.LangueBlock = new GameObject("LangueBlock");
+        menu.BrowsewinProtector = Hidden("BrowsewinProtector");
+        menu.RoomisLocked = Hidden("RoomisLocked");
+        menu.PlayerOnline = new GameObject("PlayerOnline").AddComponent<Text>();
+        menu.text_lang = new GameObject("text_lang").AddComponent<Text>();
+        menu.availableMaps = (maps.Length == 0 ? [MapA, MapB] : maps).Select(m => new AvailableMaps { mapName = m }).ToArray();
+        return menu;
+    }
+
+    protected static GameObject Hidden(string name)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>Another player in a listed room of its own or someone else's.</summary>
+    protected RoomClient PeerInRoom(string room, int maxPlayers, IReadOnlyDictionary<string, RoomValue>? props = null)
+    {
+        var peer = Service.NewPeer("peer" + Service.Peers.Count, "u-peer" + Service.Peers.Count);
+        peer.Connect(GameVersion.Value);
+        RunUntil(() => peer.IsConnected);
+        props ??= ListedProps(MapA, 600f, 50);
+        peer.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = (byte)maxPlayers, InitialProperties = props, LobbyKeys = props.Keys.ToArray() });
+        RunUntil(() => peer.InRoom);
+        return peer;
+    }
+
+    protected static Dictionary<string, RoomValue> ListedProps(string map, float roundDuration, int killLimit)
+    {
+        var p = new Dictionary<string, RoomValue>
+        {
+            [RoomProps.MapName] = map,
+            [RoomProps.GameMode] = GameModes.FFA,
+            [RoomProps.RoundDuration] = roundDuration,
+        };
+        if (killLimit > 0) p[RoomProps.KillLimit] = killLimit;
+        return p;
+    }
+
+    public virtual void Dispose()
+    {
+        SceneBuildTable.Clear();
+        Templates.Clear();
+        ResetStatics();
+        GC.SuppressFinalize(this);
+    }
+}
