@@ -16,8 +16,7 @@ public sealed class MatchContentTests : IDisposable
     /// <summary>The map loaded as its scene and set up with the content's own templates.</summary>
     private RoomController SetUpMap(string map, byte maxPlayers = 5)
     {
-        h = new MatchHarness(new MatchOptions { PeersBefore = ["host"], MaxPlayers = maxPlayers });
-        h["host"].WriteMasterSetUp();
+        h = new MatchHarness(new MatchOptions { MaxPlayers = maxPlayers });
         GameContent.RegisterMatchContent();
         SceneManager.LoadScene(map);
         h.Frames(1);
@@ -39,7 +38,7 @@ public sealed class MatchContentTests : IDisposable
         Assert.Equal(map, SceneManager.GetActiveScene().name);
         Assert.True(rc.MonsterSpawnPoints.Count >= 2);
         Assert.True(rc.teamASpawnPoints.Count + rc.teamBSpawnPoints.Count >= 8);
-        Assert.All(new[] { rc.monster_win, rc.players_survived, rc.Player_Die, rc.JasonLeaved, rc.SpectatorCamControl, rc.MatchEnd, rc.WaitUI, rc.TimeWaiting, rc.PingisHigh, rc.TheyLeaved },
+        Assert.All(new object?[] { rc.monster_win, rc.players_survived, rc.Player_Die, rc.JasonLeaved, rc.SpectatorCamControl, rc.MatchEnd, rc.WaitUI, rc.TimeWaiting, rc.PingisHigh, rc.TheyLeaved },
             Assert.NotNull);
         Assert.NotNull(rc.MatchEnd!.transform.GetChild(3).GetComponent<Text>());
         Assert.True(rc.playersconnected.Length >= 7);
@@ -64,7 +63,9 @@ public sealed class MatchContentTests : IDisposable
     public void Spawn_points_and_ladders_stand_on_walkable_ground_with_room_for_a_player(string map)
     {
         SetUpMap(map);
-        var points = Group(MatchSceneSetup.SpawnPoints).Concat(Group(MatchSceneSetup.Ladders));
+        // A climber stands in the ladder's volume, in front of the wall the ladder leans on.
+        var points = Group(MatchSceneSetup.SpawnPoints).Select(p => (p.name, position: p.position))
+            .Concat(Group(MatchSceneSetup.Ladders).Select(l => (l.name, position: l.TransformPoint(l.GetComponent<BoxCollider>()!.center with { Y = 0f }))));
         Assert.All(points, p =>
         {
             var at = p.position;
@@ -145,14 +146,16 @@ public sealed class MatchContentTests : IDisposable
     [MemberData(nameof(MapNames))]
     public void A_player_spawned_on_the_map_is_wired_and_stays_on_the_ground(string map)
     {
-        var rc = SetUpMap(map, maxPlayers: 2); // the host and this client fill the room: the match starts at once
+        var rc = SetUpMap(map, maxPlayers: 2);
+        h.AddPeer("amy"); // the room is full: this client, the master, starts the match at once
         h.RunUntil(() => rc.ourPlayer != null, 8);
         var body = rc.ourPlayer!;
-        Assert.Equal(6, body.playerWeapons!.totalWeapons.Count);
-        Assert.NotNull(body.fpsController);
-        Assert.NotNull(body.localMouseLook);
         var start = body.transform.position;
         h.RunSeconds(2);
+        Assert.Equal(6, body.playerWeapons!.totalWeapons.Count);
+        Assert.NotNull(body.playerWeapons.currentSelectedWeapon);
+        Assert.NotNull(body.fpsController);
+        Assert.NotNull(body.localMouseLook);
         var now = body.transform.position;
         Assert.True(body.fpsController!.isGrounded, $"the player at {now} is not on the ground");
         Assert.InRange(now.Y, start.Y - 0.2f, start.Y + 0.2f);

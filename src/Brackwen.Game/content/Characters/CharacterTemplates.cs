@@ -34,6 +34,7 @@ internal static class CharacterTemplates
 
         var body = BodyBuilder.Build(t, look);
         var animation = body.Root.AddComponent<SoldierAnimation>();
+        BodyClips.Attach(animation, look);
 
         float eye = BodyBuilder.EyeHeight(look);
         var rig = Child(t, "FirstPersonView", new Vector3(0f, eye, 0f));

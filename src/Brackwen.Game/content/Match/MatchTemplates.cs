@@ -22,7 +22,7 @@ internal static class MatchTemplates
 
     /// <summary>
     /// The controller's object (tagged "Respawn", networked object 100) with the controller, the
-    /// scoreboard and an audio source, and the overview camera: an orbit pivot just behind the
+    /// scoreboard, the options and an audio source, and the overview camera: an orbit pivot just behind the
     /// point it circles, its lens further back on the same line, pulled in by camera collision.
     /// </summary>
     public static GameObject BuildController()
@@ -31,6 +31,7 @@ internal static class MatchTemplates
         go.AddComponent<NetworkView>().viewID = RemoteCalls.ControllerViewId;
         var rc = go.AddComponent<RoomController>();
         go.AddComponent<Scoreboard>();
+        go.AddComponent<OptionsSettings>();
         var audio = go.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         audio.spatialBlend = 0f;
