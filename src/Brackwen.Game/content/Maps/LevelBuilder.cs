@@ -145,7 +145,7 @@ internal sealed class LevelBuilder
     }
 
     /// <summary>A lamp post with a warm point light, or with a spot shining down when <paramref name="spot"/>.</summary>
-    public Light LampPost(string name, Vector3 at, float height = 4.2f, float range = 14f, float intensity = 1.6f, bool spot = false, Transform? parent = null)
+    public Light LampPost(string name, Vector3 at, float height = 4.2f, float range = 18f, float intensity = 2.4f, bool spot = false, Transform? parent = null)
     {
         var g = Group(name, at, 0f, parent);
         Post(g, "Pole", Vector3.Zero, 0.08f, height, Palette.Metal);
@@ -155,7 +155,7 @@ internal sealed class LevelBuilder
     }
 
     /// <summary>A bare bulb under an awning or inside a room.</summary>
-    public Light Bulb(Transform parent, Vector3 at, float range = 9f, float intensity = 1.3f, bool spot = false)
+    public Light Bulb(Transform parent, Vector3 at, float range = 11f, float intensity = 2f, bool spot = false)
     {
         Box(parent, "Bulb", at, new Vector3(0.18f, 0.18f, 0.18f), Palette.LampGlow, solid: false);
         return AddLight(parent, at - new Vector3(0f, 0.2f, 0f), range, intensity, spot);

@@ -22,15 +22,15 @@ internal sealed class MapScene
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.ExponentialSquared;
         RenderSettings.fogColor = NightFog;
-        RenderSettings.fogDensity = 0.022f;
-        RenderSettings.ambientLight = new Color(0.07f, 0.075f, 0.1f);
+        RenderSettings.fogDensity = 0.013f;
+        RenderSettings.ambientLight = new Color(0.15f, 0.16f, 0.22f);
 
         var moon = new GameObject("Moonlight");
         moon.transform.rotation = Rotation.Euler(38f, -30f, 0f);
         var light = moon.AddComponent<Light>();
         light.type = LightType.Directional;
         light.color = new Color(0.45f, 0.52f, 0.7f);
-        light.intensity = 0.22f;
+        light.intensity = 0.5f;
     }
 
     public LevelBuilder Level { get; }

@@ -66,7 +66,7 @@ internal static class MatchUi
             var backing = slot.AddComponent<Image>();
             backing.color = new Color(0.16f, 0.04f, 0.04f, 0.7f);
             backing.raycastTarget = false;
-            Label(slot.transform, "Name", "", 28, Bone, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 50f), TextAnchor.MiddleLeft);
+            Label(slot.transform, "Name", "", 24, Bone, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 50f), TextAnchor.MiddleLeft);
         }
     }
 
