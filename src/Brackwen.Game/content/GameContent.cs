@@ -8,11 +8,6 @@ public static class GameContent
     /// <summary>The match maps: build index and name (the room property "MapName").</summary>
     public static readonly (int BuildIndex, string Name)[] Maps = [(2, Ravenmoor.MapName), (4, Blackpine.MapName)];
 
-    /// <summary>Template names the menu hands to the match-scene set-up.</summary>
-    public const string RoomControllerTemplate = MatchTemplates.RoomController;
-    public const string BuySpotTemplate = MatchTemplates.BuySpot;
-    public const string SurviveSpotTemplate = MatchTemplates.SurviveSpot;
-
     private static bool registered;
 
     public static void Register()

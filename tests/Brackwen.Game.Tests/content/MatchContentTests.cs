@@ -20,7 +20,7 @@ public sealed class MatchContentTests : IDisposable
         GameContent.RegisterMatchContent();
         SceneManager.LoadScene(map);
         h.Frames(1);
-        var rc = MatchSceneSetup.Run(GameContent.RoomControllerTemplate, GameContent.BuySpotTemplate, GameContent.SurviveSpotTemplate);
+        var rc = MatchSceneSetup.Run(MainMenuScene.RoomControllerTemplate, MainMenuScene.BuySpotTemplate, MainMenuScene.SurviveSpotTemplate);
         Assert.NotNull(rc);
         h.RunUntil(() => rc!.doneSetup, 2);
         return rc!;

@@ -6,9 +6,10 @@ namespace Brackwen.Game;
 /// </summary>
 internal static class MatchTemplates
 {
-    public const string RoomController = "RoomController";
-    public const string BuySpot = "BuySpot";
-    public const string SurviveSpot = "SurviveSpot";
+    // The menu hands these names to the match-scene set-up.
+    public const string RoomController = MainMenuScene.RoomControllerTemplate;
+    public const string BuySpot = MainMenuScene.BuySpotTemplate;
+    public const string SurviveSpot = MainMenuScene.SurviveSpotTemplate;
 
     /// <summary>Distance of the orbiting overview camera behind the point it circles.</summary>
     public const float OrbitDistance = 6f;
