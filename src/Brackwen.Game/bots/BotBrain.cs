@@ -33,7 +33,6 @@ public sealed class BotBrain
     private StuckWatch stuck;
     private int stuckCount;
     private float unstickUntil = -1f, unstickYaw;
-    private float avoidUntil = -1f, avoidYaw;
     private Vector3 lastSeen;
     private float lastSeenTime = float.NegativeInfinity;
     private float nextSlotChange, nextAimToggle;
@@ -137,7 +136,7 @@ public sealed class BotBrain
 
     private static bool IsMelee(FPSWeapon w) => w.wSettings?.fireType is FireType.Knife or FireType.Hands;
 
-    private static bool CanFire(FPSWeapon? w) => w != null && !w.isReloading && (IsMelee(w) || w.bulletsLeft > 0);
+    private static bool CanFire(FPSWeapon? w) => w == null || !w.isReloading && (IsMelee(w) || w.bulletsLeft > 0);
 
     /// <summary>The killer closes in on its quarry and strikes once it is within reach and faces it.</summary>
     private void Strike(BotView view, BotTarget t, Vector3 self, Vector3 eye, float yaw, float pitch, FPSWeapon? weapon, float dt, ref BotRequests r)
@@ -147,7 +146,7 @@ public sealed class BotBrain
         float distance = BotSteering.Flat(self, t.root.position);
         float off = MathF.Abs(Mathf.DeltaAngle(yaw, BotSteering.Yaw(to)));
         r.move = new Vector2(0f, distance > MeleeRange * 0.6f ? (off > 60f ? 0.3f : 1f) : 0f);
-        if (distance > 3f) Feel(view, self, yaw, ref r);
+        if (distance > 3f) Duck(view, self, yaw, ref r);
         r.fire = distance <= MeleeRange && off < 25f && CanFire(weapon);
         goal = t.root.position;
         if (stuck.Stuck(self, r.move != Vector2.Zero, dt)) r.jump = true;
@@ -184,7 +183,7 @@ public sealed class BotBrain
         }
     }
 
-    /// <summary>Heads for the goal, around what the feelers find, up a ladder when the goal is above.</summary>
+    /// <summary>Heads for the goal, along walls that stand in the way, up a ladder when the goal is above.</summary>
     private void Walk(BotView view, Vector3 self, float yaw, float pitch, Vector3 g, float dt, ref BotRequests r)
     {
         var ladder = view.movement?.currentLadder;
@@ -200,55 +199,92 @@ public sealed class BotBrain
         var target = g;
         if (g.Y - self.Y > 2.5f && NearestLadder(view, self) is { } l) target = l.position;
 
-        float wanted = BotSteering.Yaw(target - self);
-        if (time < unstickUntil) wanted = unstickYaw;
-        else if (time < avoidUntil) wanted = avoidYaw;
-
+        float wanted = time < unstickUntil ? unstickYaw : Steer(view, self, target);
         float off = MathF.Abs(Mathf.DeltaAngle(yaw, wanted));
         r.move = new Vector2(0f, off > 70f ? 0.2f : 1f);
-        if (time >= unstickUntil && BotSteering.Flat(self, target) > GoalReached) Feel(view, self, wanted, ref r, avoid: true);
-        r.look = BotSteering.LookToward(yaw, pitch, time < avoidUntil ? avoidYaw : wanted, 0f, TurnRate * dt);
+        r.look = BotSteering.LookToward(yaw, pitch, wanted, 0f, TurnRate * dt);
+        Duck(view, self, yaw, ref r);
 
         if (stuck.Stuck(self, true, dt))
         {
             r.jump = true;
             unstickYaw = yaw + (random.Next(2) == 0 ? -1f : 1f) * (100f + 70f * (float)random.NextDouble());
             unstickUntil = time + 1f;
+            side = -side;
             if (++stuckCount >= 3)
             {
                 stuckCount = 0;
+                following = false;
                 goal = null;
                 goalIndex = -1;
             }
         }
     }
 
-    /// <summary>
-    /// Feelers at knee, waist and head height along <paramref name="heading"/>: a wall ahead turns the
-    /// bot towards the freer side, a low obstacle makes it jump, a low ceiling makes it duck.
-    /// </summary>
-    private void Feel(BotView view, Vector3 self, float heading, ref BotRequests r, bool avoid = false)
+    // Wall following: once the way to the goal is blocked the bot keeps the wall on one side until
+    // the goal is in the clear again and nearer than where the wall was met.
+    private bool following;
+    private int side = 1;
+    private float followYaw, followFrom, followSince;
+
+    private float Steer(BotView view, Vector3 self, Vector3 target)
     {
         var body = view.body!;
-        float h = view.BodyHeight;
-        var ahead = BotSteering.Heading(heading);
+        var waist = self + Vector3.UnitY * (StandingHeight(view) * 0.5f);
+        float distance = BotSteering.Flat(self, target);
+        float goalYaw = BotSteering.Yaw(target - self);
+        float probe = MathF.Min(distance, 1.6f);
+        bool open = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw), probe, body) >= probe * 0.95f;
+
+        if (following && (time - followSince > 15f || (open && distance < followFrom - 0.5f
+            && BotSenses.Clearance(waist, BotSteering.Heading(goalYaw), MathF.Min(distance, FeelRange * 2f), body) >= MathF.Min(distance, FeelRange * 2f) * 0.95f)))
+            following = false;
+        else if (!following && !open)
+        {
+            following = true;
+            followFrom = distance;
+            followSince = time;
+            followYaw = goalYaw;
+            float left = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw - 70f), FeelRange * 2f, body);
+            float right = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw + 70f), FeelRange * 2f, body);
+            if (MathF.Abs(left - right) > 0.5f) side = right > left ? 1 : -1;
+        }
+        if (!following) return goalYaw;
+
+        // Turned towards the wall first, then away from it step by step: the first free heading hugs it.
+        for (int k = 0; k <= 12; k++)
+        {
+            float h = followYaw - side * 60f + side * 20f * k;
+            if (BotSenses.Clearance(waist, BotSteering.Heading(h), 1.3f, body) >= 1.2f)
+            {
+                followYaw = h;
+                return h;
+            }
+        }
+        followYaw += 180f;
+        return followYaw;
+    }
+
+    /// <summary>Knee and head feelers along the way the body faces: hop a low obstacle, duck under a low ceiling.</summary>
+    private static void Duck(BotView view, Vector3 self, float yaw, ref BotRequests r)
+    {
+        var body = view.body!;
+        float h = StandingHeight(view);
+        var ahead = BotSteering.Heading(yaw);
         float waist = BotSenses.Clearance(self + Vector3.UnitY * (h * 0.5f), ahead, FeelRange, body);
         float knee = BotSenses.Clearance(self + Vector3.UnitY * 0.35f, ahead, FeelRange, body);
         float head = BotSenses.Clearance(self + Vector3.UnitY * (h * 0.92f), ahead, FeelRange, body);
         bool crouching = view.movement?.isCrouching == true;
-
         if (knee < 1f && waist >= FeelRange) r.jump = true;
-        if (head < 1.2f && waist >= FeelRange && !crouching) r.crouch = true;
-        else if (crouching && head >= FeelRange) r.crouch = true;
-
-        if (!avoid || waist >= 1.2f || time < avoidUntil) return;
-        var origin = self + Vector3.UnitY * (h * 0.5f);
-        float left = BotSenses.Clearance(origin, BotSteering.Heading(heading - 55f), FeelRange, body);
-        float right = BotSenses.Clearance(origin, BotSteering.Heading(heading + 55f), FeelRange, body);
-        avoidYaw = left < 1f && right < 1f ? heading + 180f : heading + (left > right ? -70f : 70f);
-        avoidUntil = time + 0.6f;
-        r.move = new Vector2(0f, 0.2f);
+        if (crouching ? head >= FeelRange && RoomAbove(self, h, body) : head < 1.2f && waist >= FeelRange) r.crouch = true;
     }
+
+    // Probed from low down: a cast that starts inside a ceiling would not see it.
+    private static bool RoomAbove(Vector3 self, float height, Transform body) =>
+        BotSenses.Clearance(self + Vector3.UnitY * 0.5f, Vector3.UnitY, height, body) >= height - 0.8f;
+
+    private static float StandingHeight(BotView view) =>
+        view.movement is { defaultControllerHeight: > 0f } m ? m.defaultControllerHeight : view.BodyHeight;
 
     private static Transform? NearestLadder(BotView view, Vector3 self)
     {
