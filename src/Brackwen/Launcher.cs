@@ -20,10 +20,13 @@ public static class Launcher
         var regions = new Option<string?>("--regions") { Description = "File of region=host:port lines that move service regions to other servers." };
 
         var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions };
+        var botOptions = new BotOptions();
+        botOptions.AddTo(root);
         root.SetAction(parse =>
         {
+            var bots = botOptions.Read(parse);
             var options = new LaunchOptions(
-                parse.GetValue(headless),
+                parse.GetValue(headless) || bots.IsBot,
                 parse.GetValue(frames),
                 parse.GetValue(settings),
                 parse.GetValue(simulated),
@@ -31,16 +34,21 @@ public static class Launcher
                 parse.GetValue(server),
                 parse.GetValue(port),
                 parse.GetValue(regions));
-            return Start(options);
+            return Start(options, bots);
         });
         return root.Parse(args).Invoke();
     }
 
-    private static int Start(LaunchOptions o)
+    private static int Start(LaunchOptions o, BotLaunch bots)
     {
         if (o.Frames is < 0)
         {
             Console.Error.WriteLine("--frames must be 0 or more");
+            return 2;
+        }
+        if (bots.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
             return 2;
         }
         using var loggers = LoggerFactory.Create(b => b
@@ -48,20 +56,23 @@ public static class Launcher
             .SetMinimumLevel(o.Verbose ? LogLevel.Debug : LogLevel.Information));
         Log.Factory = loggers;
 
-        var settingsPath = SettingsStore.ResolvePath(o.SettingsPath);
-        SettingsStore.Use(SettingsFile.Open(settingsPath));
+        if (bots.IsBot) bots.CreateSettings();
+        else SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
 
         GameContent.Register();
         IHostClock clock = o.SimulatedTime ? new SimulatedClock() : new RealClock();
         var host = new GameHost(clock);
         using var rooms = RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers);
         if (rooms == null) return 2;
+        var serverAddress = o.Server ?? $"{Rooms.RegionTable.DefaultHost}:{rooms.Embedded?.Port ?? o.Port}";
+        if (bots.Unattended(o.Headless)) return bots.RunUnattended(serverAddress);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             host.Stop();
         };
         host.LoadStartScene();
+        using var botPart = bots.Attach(host, serverAddress);
         host.Run(o.Frames);
         return Application.ExitCode;
     }
