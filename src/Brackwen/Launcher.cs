@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Brackwen.Engine;
+using Brackwen.Engine.Raylib;
+using Brackwen.Showcase;
 using Brackwen.Game;
 using Microsoft.Extensions.Logging;
 
@@ -18,8 +20,10 @@ public static class Launcher
         var server = new Option<string?>("--server") { Description = "Use the room server at host:port instead of starting the embedded one." };
         var port = new Option<int>("--port") { Description = "Port of the embedded room server.", DefaultValueFactory = _ => Rooms.RegionTable.DefaultPort };
         var regions = new Option<string?>("--regions") { Description = "File of region=host:port lines that move service regions to other servers." };
+        var showcase = new Option<bool>("--showcase") { Description = "Show the engine showcase scene instead of the game (no room service)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
         root.SetAction(parse =>
@@ -33,22 +37,28 @@ public static class Launcher
                 parse.GetValue(verbose),
                 parse.GetValue(server),
                 parse.GetValue(port),
-                parse.GetValue(regions));
+                parse.GetValue(regions),
+                parse.GetValue(showcase),
+                parse.GetValue(screenshot));
             return Start(options, bots);
         });
         return root.Parse(args).Invoke();
     }
 
+    /// <summary>The frame a screenshot is taken at when no frame count is given.</summary>
+    public const int DefaultScreenshotFrame = 60;
+
     private static int Start(LaunchOptions o, BotLaunch bots)
     {
-        if (o.Frames is < 0)
-        {
-            Console.Error.WriteLine("--frames must be 0 or more");
-            return 2;
-        }
-        if (bots.Problem() is { } problem)
+        var problem = Problem(o);
+        if (problem != null)
         {
             Console.Error.WriteLine(problem);
+            return 2;
+        }
+        if (bots.Problem() is { } botProblem)
+        {
+            Console.Error.WriteLine(botProblem);
             return 2;
         }
         using var loggers = LoggerFactory.Create(b => b
@@ -62,20 +72,45 @@ public static class Launcher
         GameContent.Register();
         IHostClock clock = o.SimulatedTime ? new SimulatedClock() : new RealClock();
         var host = new GameHost(clock);
-        using var rooms = RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers);
-        if (rooms == null) return 2;
-        var serverAddress = o.Server ?? $"{Rooms.RegionTable.DefaultHost}:{rooms.Embedded?.Port ?? o.Port}";
+        using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers);
+        if (!o.Showcase && rooms == null) return 2;
+        var serverAddress = o.Server ?? $"{Rooms.RegionTable.DefaultHost}:{rooms?.Embedded?.Port ?? o.Port}";
         if (bots.Unattended(o.Headless)) return bots.RunUnattended(serverAddress);
+        using var window = o.Headless ? null : OpenWindow(host, o);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             host.Stop();
         };
-        host.LoadStartScene();
-        using var botPart = bots.Attach(host, serverAddress);
-        host.Run(o.Frames);
+        if (o.Showcase) ShowcaseScene.Build();
+        else host.LoadStartScene();
+        using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);
+        host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
         return Application.ExitCode;
     }
+
+    /// <summary>Why the options cannot run, or null.</summary>
+    private static string? Problem(LaunchOptions o)
+    {
+        if (o.Frames is < 0) return "--frames must be 0 or more";
+        if (o.Screenshot != null)
+        {
+            if (o.Headless) return "--screenshot needs the window; leave out --headless";
+            if (o.Frames == 0) return "--screenshot needs at least one frame";
+            var bad = Engine.Raylib.Screenshot.Problem(o.Screenshot);
+            if (bad != null) return bad;
+        }
+        return o.Headless ? null : DesktopWindow.DisplayProblem();
+    }
+
+    private static DesktopWindow OpenWindow(GameHost host, LaunchOptions o) =>
+        new(host.World, new WindowOptions("Brackwen", Screen.width, Screen.height)
+        {
+            ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
+            ScreenshotFrame = o.Frames ?? DefaultScreenshotFrame,
+        });
 }
 
-internal sealed record LaunchOptions(bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile);
+internal sealed record LaunchOptions(
+    bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile,
+    bool Showcase, string? Screenshot);

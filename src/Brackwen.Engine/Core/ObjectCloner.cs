@@ -8,6 +8,12 @@ namespace Brackwen.Engine;
 /// Copies a live object tree. Component fields are copied; references to objects inside the copied
 /// tree are pointed at their copies; arrays and lists are copied so the two trees do not share them.
 /// </summary>
+/// <summary>A field value that a copied object gets its own copy of, rather than sharing it.</summary>
+public interface ICopiedWithObject
+{
+    object CopyForClone();
+}
+
 internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
@@ -71,6 +77,8 @@ internal static class ObjectCloner
         {
             case EngineObject o:
                 return map.TryGetValue(o, out var m) ? m : o;
+            case ICopiedWithObject c:
+                return c.CopyForClone();
             case Array a:
                 var arr = (Array)a.Clone();
                 for (int i = 0; i < arr.Length; i++)

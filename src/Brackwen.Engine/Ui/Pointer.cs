@@ -18,9 +18,16 @@ public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
 
 /// <summary>A list of parameterless listeners, called in the order they were added.</summary>
-public sealed class UiEvent
+public sealed class UiEvent : ICopiedWithObject
 {
     private readonly List<Action> listeners = new();
+
+    public object CopyForClone()
+    {
+        var copy = new UiEvent();
+        copy.listeners.AddRange(listeners);
+        return copy;
+    }
 
     public void AddListener(Action listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
     public void RemoveListener(Action listener) => listeners.Remove(listener);

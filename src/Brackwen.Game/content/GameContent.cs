@@ -11,6 +11,8 @@ public static class GameContent
     {
         if (registered) return;
         registered = true;
-        SceneBuildTable.Add(0, StartSceneName, _ => new GameObject("StartScene"));
+        SceneBuildTable.Add(SceneLoading.StartSceneIndex, StartSceneName, StartScene.Build);
+        SceneBuildTable.Add(SceneLoading.MainMenuIndex, SceneLoading.MainMenuName, MainMenuScene.Build);
+        SceneBuildTable.Add(SceneLoading.CharacterSceneIndex, SceneLoading.CharacterSceneName, CharacterScene.Build);
     }
 }

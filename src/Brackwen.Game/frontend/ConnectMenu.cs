@@ -51,6 +51,8 @@ public sealed partial class ConnectMenu : Behaviour
     public GameObject? LangueBlock;
     public GameObject? BrowsewinProtector;
     public GameObject? RoomisLocked;
+    /// <summary>The options component on this object, bound back to this menu at start-up.</summary>
+    public OptionsSettings? os;
 
     protected override void Start() => init();
 
@@ -73,6 +75,8 @@ public sealed partial class ConnectMenu : Behaviour
         else currentWindow = CurrentWindow.Main;
 
         Screen.sleepTimeout = SleepTimeouts.NeverSleep;
+        os = GetComponent<OptionsSettings>();
+        if (os) os!.cm = this;
         if (!string.IsNullOrEmpty(GameSettings.errorText)) loadingMap = true;
         Cursor.lockState = CursorLockMode.None;
         Cursor.visible = true;

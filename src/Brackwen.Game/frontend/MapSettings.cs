@@ -1,8 +1,8 @@
 namespace Brackwen.Game;
 
 /// <summary>
-/// Process-wide map flags: the region change the menu reads at its start-up, and three map looks
-/// the networked player reads. One live instance keeps its object across scene loads.
+/// The process-wide region and map-look flags. The first instance survives scene loads; one created
+/// later (by the next scene) removes itself. The flags are statics, so they keep their values either way.
 /// </summary>
 public sealed class MapSettings : Behaviour
 {
@@ -14,13 +14,23 @@ public sealed class MapSettings : Behaviour
 
     protected override void Awake()
     {
-        if (instance)
+        if (instance != null && instance != this)
         {
+            // Removed at the end of the frame; it does nothing before that.
+            enabled = false;
             Destroy(this);
             return;
         }
         instance = this;
     }
 
-    protected override void Start() => DontDestroyOnLoad(gameObject);
+    protected override void Start()
+    {
+        if (instance == this) DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
 }

@@ -32,6 +32,7 @@ public sealed class selector : Behaviour
     public bool[] baught = new bool[SurvivorCount];
     public bool[] baughtMonster = new bool[KillerCount];
     public int coins;
+    public Text? money, moneycost, SpeedPower, Level, buytext, Customizetext;
     public GameObject? selectdButton;
     public GameObject? DOneSelection;
 
@@ -60,11 +61,11 @@ public sealed class selector : Behaviour
     /// <summary>A stored killer index, or killer 0 when it names none.</summary>
     public static int ValidKiller(int stored) => stored is >= 0 and < KillerCount ? stored : 0;
 
-    /// <summary>The menu's start-up: the stored choices into the statics, where their keys exist.</summary>
+    /// <summary>The stored choices into the statics as stored (template numbering), where their keys exist.</summary>
     public static void LoadStoredSelections()
     {
-        if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) SelectedPlayer = FromStoredSurvivor(SettingsStore.GetInt(SettingsKeys.SelectedPlayer));
-        if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) SelectedMonster = ValidKiller(SettingsStore.GetInt(SettingsKeys.SelectedMonster));
+        if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) SelectedPlayer = SettingsStore.GetInt(SettingsKeys.SelectedPlayer);
+        if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) SelectedMonster = SettingsStore.GetInt(SettingsKeys.SelectedMonster);
         if (SettingsStore.HasKey(SettingsKeys.IsHaveMask)) IsHaveMask = SettingsStore.GetInt(SettingsKeys.IsHaveMask) != 0;
         if (SettingsStore.HasKey(SettingsKeys.IsHaveHat)) IsHaveHat = SettingsStore.GetInt(SettingsKeys.IsHaveHat) != 0;
     }
@@ -75,6 +76,9 @@ public sealed class selector : Behaviour
     {
         Destroy(GameObject.FindWithTag(ConnectMenu.MenuTag));
         coins = SettingsStore.GetInt(SettingsKeys.Coins, 0);
+        ConnectMenu.SetText(money, MoneyLabel);
+        ConnectMenu.SetText(buytext, Language.Pick(Buy_lang));
+        ConnectMenu.SetText(Customizetext, Language.Pick(Customize_lang));
         if (SurvivorMode)
         {
             Array.Fill(baught, true);
@@ -103,7 +107,11 @@ public sealed class selector : Behaviour
         }
         else addbutton?.SetActive(true);
         addhatbutton?.SetActive(SurvivorMode);
+        ConnectMenu.SetText(money, MoneyLabel);
         CurrentModel?.SetActive(true);
+        ConnectMenu.SetText(moneycost, PriceLabel);
+        ConnectMenu.SetText(SpeedPower, ShownStory);
+        ConnectMenu.SetText(Level, ShownName);
         selectdButton?.SetActive(true);
     }
 

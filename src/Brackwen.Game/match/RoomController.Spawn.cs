@@ -161,23 +161,22 @@ public partial class RoomController
     /// <summary>The template for the selected killer by the table; another value reuses the last template.</summary>
     private string? KillerTemplate()
     {
-        int selected = selectedMonster;
+        int selected = selector.SelectedMonster;
         if (selected >= 0 && selected < MonsterTemplates.Length && MonsterTemplates[selected] < randomplayer.Length)
             return randomplayer[MonsterTemplates[selected]];
         return playerPrefab;
     }
 
     private string? SurvivorTemplate() =>
-        selectedPlayer >= 0 && selectedPlayer < randomplayer.Length ? randomplayer[selectedPlayer] : playerPrefab;
+        selector.SelectedPlayer >= 0 && selector.SelectedPlayer < randomplayer.Length ? randomplayer[selector.SelectedPlayer] : playerPrefab;
 
-    // The character choices read at every spawn; the character scene stores them.
-    private int selectedPlayer;
-    private int selectedMonster;
-
-    private void ReadCharacterChoices()
+    /// <summary>The character choices the character scene stored, read at every spawn.</summary>
+    private static void ReadCharacterChoices()
     {
-        selectedPlayer = SettingsStore.GetInt(SettingsKeys.SelectedPlayer, selectedPlayer);
-        selectedMonster = SettingsStore.GetInt(SettingsKeys.SelectedMonster, selectedMonster);
+        if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) selector.SelectedPlayer = SettingsStore.GetInt(SettingsKeys.SelectedPlayer);
+        if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) selector.SelectedMonster = SettingsStore.GetInt(SettingsKeys.SelectedMonster);
+        if (SettingsStore.HasKey(SettingsKeys.IsHaveMask)) selector.IsHaveMask = SettingsStore.GetInt(SettingsKeys.IsHaveMask) != 0;
+        if (SettingsStore.HasKey(SettingsKeys.IsHaveHat)) selector.IsHaveHat = SettingsStore.GetInt(SettingsKeys.IsHaveHat) != 0;
     }
 
     /// <summary>The killer carries "(JS)" once in its nick name; a survivor carries none.</summary>

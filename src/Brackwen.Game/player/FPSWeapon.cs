@@ -2,6 +2,12 @@ using System.Collections;
 
 namespace Brackwen.Game;
 
+/// <summary>First-person clips of a weapon model; only the reload clip is played.</summary>
+public sealed class WeaponClips
+{
+    public AnimationClip? idle, fire, reload, deploy;
+}
+
 /// <summary>
 /// One weapon model: ammunition, the fire-rate gate, spread, ray-cast shots with impact effects,
 /// the reload routine and the muzzle flash. Only a third-person member becomes ready, counts
@@ -19,6 +25,8 @@ public sealed class FPSWeapon : Behaviour
 
     public GameObject? muzzleFlash;
     public Transform? FirePoint;
+    public WeaponClips fpsAnimations = new();
+    public Animation? animationController;
     public string weaponName = "";
     public WeaponSet? wSettings;
     public bool isThirdPerson;
@@ -214,6 +222,7 @@ public sealed class FPSWeapon : Behaviour
     {
         isReloading = true;
         if (extraDelay) yield return new WaitForSeconds(AutoReloadDelay);
+        PlayReloadClip();
         if (isThirdPerson) playerNetwork?.DoReload();
         Play(wSettings?.reloadSound);
         yield return new WaitForSeconds(ReloadTime);
@@ -222,6 +231,17 @@ public sealed class FPSWeapon : Behaviour
         reserveBulletsLeft = reserve;
         MirrorCounts();
         isReloading = false;
+    }
+
+    private void PlayReloadClip()
+    {
+        var clip = fpsAnimations?.reload;
+        if (clip == null || animationController == null) return;
+        var state = animationController[clip.name] ?? animationController.AddClip(clip, clip.name);
+        animationController.Rewind(clip.name);
+        state.speed = clip.length / ReloadTime;
+        state.time = 0f;
+        animationController.Play(clip.name);
     }
 
     /// <summary>Clip and reserve after a reload of clip <paramref name="clip"/>, reserve <paramref name="reserve"/>, capacity <paramref name="capacity"/>.</summary>

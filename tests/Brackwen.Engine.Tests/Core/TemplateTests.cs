@@ -62,4 +62,18 @@ public class TemplateTests : EngineFixture
         Assert.NotEqual(h.InstanceId, ch.InstanceId);
         Assert.Equal("root(Clone)", copy.name);
     }
+
+    [Fact]
+    public void A_copied_button_gets_its_own_click_listeners()
+    {
+        var original = new GameObject("b").AddComponent<Button>();
+        int clicks = 0;
+        original.onClick.AddListener(() => clicks++);
+        var copy = EngineObject.Instantiate(original.gameObject).GetComponent<Button>()!;
+        copy.onClick.AddListener(() => clicks += 10);
+        original.onClick.Invoke();
+        Assert.Equal(1, clicks);
+        copy.onClick.Invoke();
+        Assert.Equal(12, clicks);
+    }
 }

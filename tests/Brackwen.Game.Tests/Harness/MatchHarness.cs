@@ -154,6 +154,8 @@ public sealed class MatchHarness : IDisposable
         GameSettings.PoliceArrived = false;
         GameSettings.actionReportsLimit = 5;
         Language.Index = 1;
+        selector.SelectedPlayer = 0;
+        selector.SelectedMonster = 0;
     }
 
     private static void RegisterTemplates()

@@ -200,3 +200,35 @@ public sealed class RoundEndTests : IDisposable
         Assert.False(h.Rc.playersconnected[3].transform.GetChild(0).gameObject.activeSelf);
     }
 }
+
+public sealed class DeathZoneTests : IDisposable
+{
+    private readonly MatchHarness h = new(new MatchOptions { MaxPlayers = 2 });
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void The_killer_falling_into_a_death_zone_loses_the_match_for_the_killer_at_the_next_scan()
+    {
+        h.SetUpMatch();
+        var other = h.AddPeer("other");
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        other.CallController(RemoteCalls.make_monster, CallTarget.All, 0); // "u-me" sorts before "u-other"
+        other.Spawn(MatchHarness.Character(0), MatchHarness.TeamAPoint(1));
+        other.SetLife(100, 1);
+        h.RunUntil(() => h.Rc.IsLocalKiller && h.MyProperties.GetInt(PlayerProps.AmAlive) == 1, 2);
+
+        var zone = new GameObject("DeathZone").AddComponent<DieArea>();
+        var body = h.Rc.ourPlayer!;
+        zone.Enter(new GameObject("not a player"));
+        Assert.False(body.playerKilled);
+        zone.Enter(body.gameObject);
+        h.RunUntil(() => h.MyProperties.GetInt(PlayerProps.PlayerHP, 1) <= 0, 1);
+        Assert.Equal(1, h.MyProperties.GetInt(PlayerProps.Deaths));
+        Assert.Equal(0, h.MyProperties.GetInt(PlayerProps.Kills)); // nobody is credited
+
+        h.RunUntil(() => other.Calls.Any(c => c.Method == RemoteCalls.Startplayerswins), 6);
+        Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.StartMonsterWin);
+        Assert.Equal(0, h.Rc.GetCash());
+    }
+}

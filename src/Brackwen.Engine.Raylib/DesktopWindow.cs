@@ -1,0 +1,158 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brackwen.Engine.Raylib;
+
+public sealed record WindowOptions(string Title, int Width = 1280, int Height = 720, bool Resizable = true, bool FullScreen = false)
+{
+    /// <summary>Write the frame to this PNG at frame <see cref="ScreenshotFrame"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrame { get; init; } = 1;
+}
+
+/// <summary>
+/// The desktop window of a world: opens it, is the world's input source, keeps the world's screen
+/// size, full-screen and cursor state in step with the window, and draws every frame on the world's
+/// render hook: the cameras' 3D views, then the screen-space overlays. It does not start audio.
+/// </summary>
+public sealed class DesktopWindow : IInputSource, IDisposable
+{
+    private readonly World world;
+    private readonly DesktopInput input = new();
+    private readonly GpuResources gpu;
+    private readonly SceneRenderer scene;
+    private readonly OverlayRenderer overlay;
+    private readonly WindowOptions options;
+    private CursorLockMode appliedLock;
+    private bool appliedVisible = true;
+    private bool disposed;
+    private int framesDrawn;
+    private long renderAllocated;
+    private readonly System.Diagnostics.Stopwatch drawing = new();
+
+    /// <summary>Frames after which the renderer counts as warmed up (uploads done) for the allocation figure.</summary>
+    private const int WarmUpFrames = 30;
+
+    /// <summary>Why no window can open here, or null when one can (a display is needed on Linux).</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x || wayland ? null
+            : "no display: DISPLAY is not set. Run under a desktop session, under Xvfb (xvfb-run -a -s \"-screen 0 1280x720x24\" ...), or with --headless.";
+    }
+
+    public DesktopWindow(World world, WindowOptions options)
+    {
+        var problem = DisplayProblem();
+        if (problem != null) throw new InvalidOperationException(problem);
+        this.world = world;
+        this.options = options;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see the log above)");
+        // Escape belongs to the game (menus), not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        // Pacing is the host's (Application.targetFrameRate); raylib must not wait as well.
+        RL.SetTargetFPS(0);
+        if (options.FullScreen) RL.ToggleFullscreen();
+        gpu = new GpuResources();
+        scene = new SceneRenderer(gpu);
+        overlay = new OverlayRenderer(gpu, new FontText());
+        world.Input.Source = this;
+        world.Hooks.Render += RenderFrame;
+        SyncDisplay();
+    }
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>The last frame's draw calls, triangles and particles.</summary>
+    public FrameStats LastFrame => scene.LastFrame;
+
+    /// <summary>Replaces the text drawer, e.g. by one that rasterises the shipped fonts.</summary>
+    public void UseTextDrawer(ITextDrawer drawer)
+    {
+        ArgumentNullException.ThrowIfNull(drawer);
+        overlay.Text.Dispose();
+        overlay.Text = drawer;
+    }
+
+    public void Fill(InputState.InputFrame frame)
+    {
+        SyncDisplay();
+        input.Fill(frame, RL.GetScreenHeight());
+    }
+
+    /// <summary>Applies the world's resolution and cursor requests and reports the window's real size.</summary>
+    private void SyncDisplay()
+    {
+        var d = world.Display;
+        if (d.ResolutionRequest is { } req)
+        {
+            d.ResolutionRequest = null;
+            if (req.FullScreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+            if (!req.FullScreen) RL.SetWindowSize(req.Width, req.Height);
+        }
+        d.Width = Math.Max(1, RL.GetScreenWidth());
+        d.Height = Math.Max(1, RL.GetScreenHeight());
+        d.FullScreen = RL.IsWindowFullscreen();
+        if (d.CursorLock != appliedLock)
+        {
+            if (d.CursorLock == CursorLockMode.Locked) RL.DisableCursor();
+            else RL.EnableCursor();
+            appliedLock = d.CursorLock;
+            appliedVisible = d.CursorLock != CursorLockMode.Locked;
+        }
+        if (d.CursorLock != CursorLockMode.Locked && d.CursorVisible != appliedVisible)
+        {
+            if (d.CursorVisible) RL.ShowCursor();
+            else RL.HideCursor();
+            appliedVisible = d.CursorVisible;
+        }
+    }
+
+    private void RenderFrame()
+    {
+        bool measured = ++framesDrawn > WarmUpFrames;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (measured) drawing.Start();
+        gpu.BeginFrame();
+        RL.BeginDrawing();
+        var render = world.Module<RenderWorld>();
+        scene.Draw(render, RL.GetScreenWidth(), RL.GetScreenHeight());
+        overlay.Draw(render.Overlays);
+        // The GUI's list (canvas first, immediate GUI on top) lies over everything else.
+        if (world.FindModule<GuiSystem>() is { } gui) overlay.Draw(gui.DrawList);
+        Rlgl.DrawRenderBatchActive();
+        if (options.ScreenshotPath != null && Time.frameCount == options.ScreenshotFrame) Screenshot.Save(options.ScreenshotPath);
+        RL.EndDrawing();
+        gpu.ReleaseIdle();
+        drawing.Stop();
+        if (measured) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void LogSummary()
+    {
+        if (framesDrawn <= WarmUpFrames) return;
+        int measured = framesDrawn - WarmUpFrames;
+        var last = scene.LastFrame;
+        Log.Info($"window: {framesDrawn} frames; last frame {last.DrawCalls} draw calls, {last.Triangles} triangles, {last.Particles} particles; "
+            + $"after frame {WarmUpFrames} drawing took {drawing.Elapsed.TotalMilliseconds / measured:F2} ms a frame and allocated {renderAllocated} bytes in all");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        LogSummary();
+        world.Hooks.Render -= RenderFrame;
+        if (world.Input.Source == this) world.Input.Source = null;
+        overlay.Text.Dispose();
+        scene.Dispose();
+        gpu.Dispose();
+        RL.CloseWindow();
+    }
+}

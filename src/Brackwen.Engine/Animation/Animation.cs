@@ -1,0 +1,221 @@
+using System.Collections;
+
+namespace Brackwen.Engine;
+
+/// <summary>
+/// A clip player for the transforms below its object. Each frame it advances the enabled states
+/// (fading weights, wrapping time) and poses the bones: layers from the highest down take their
+/// share of each bone's weight (a layer whose weights add up to 1 or more hides the layers below for
+/// the bones it moves), and what no state claims is taken from the bone's pose before it was animated.
+/// </summary>
+public sealed class Animation : Behaviour, IEnumerable<AnimationState>
+{
+    private sealed class BoneMix
+    {
+        public PoseBlend Blend;
+        public float Remaining = 1f;
+        public float LayerSum;
+    }
+
+    private readonly List<AnimationState> states = new();
+    private readonly Dictionary<AnimationClip, (BoneTrack Track, Transform Bone)[]> bindings = new();
+    private readonly Dictionary<Transform, LocalPose> restPose = new();
+    private readonly Dictionary<Transform, BoneMix> mixes = new();
+    private readonly List<AnimationState> active = new();
+    private readonly List<AnimationState> finishing = new();
+
+    /// <summary>The default clip, played by <see cref="Play()"/> and at start when <see cref="playAutomatically"/>.</summary>
+    public AnimationClip? clip;
+    public bool playAutomatically = true;
+
+    /// <summary>Wrap mode for clips whose own mode is <see cref="WrapMode.Default"/>.</summary>
+    public WrapMode wrapMode;
+
+    public bool isPlaying => states.Exists(s => s.enabled);
+
+    public AnimationState? this[string name] => states.Find(s => s.name == name);
+
+    public int GetClipCount() => states.Count;
+
+    /// <summary>Adds a clip as a state of this name (replacing one of the same name).</summary>
+    public AnimationState AddClip(AnimationClip clip, string newName)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        RemoveClip(newName);
+        var state = new AnimationState(newName, clip);
+        states.Add(state);
+        return state;
+    }
+
+    public void RemoveClip(string name) => states.RemoveAll(s => s.name == name);
+
+    public bool Play(PlayMode mode = PlayMode.StopSameLayer) => clip != null && Play(DefaultState().name, mode);
+
+    /// <summary>Plays a state at full weight at once, stopping the others of its layer (or all); a playing state is not rewound.</summary>
+    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var target = this[name];
+        if (target == null) return false;
+        foreach (var s in states)
+            if (s != target && s.enabled && (mode == PlayMode.StopAll || s.layer == target.layer)) s.Halt();
+        target.enabled = true;
+        target.weight = 1f;
+        return true;
+    }
+
+    /// <summary>Fades a state in over <paramref name="fadeLength"/> seconds while the others of its layer (or all) fade out and stop.</summary>
+    public void CrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var target = this[name];
+        if (target == null) return;
+        if (!(fadeLength > 0f))
+        {
+            Play(name, mode);
+            return;
+        }
+        foreach (var s in states)
+            if (s != target && s.enabled && (mode == PlayMode.StopAll || s.layer == target.layer)) s.FadeTo(0f, fadeLength, true);
+        target.enabled = true;
+        target.FadeTo(1f, fadeLength, false);
+    }
+
+    /// <summary>Fades a state toward a weight without touching the others.</summary>
+    public void Blend(string name, float targetWeight = 1f, float fadeLength = 0.3f)
+    {
+        var target = this[name];
+        if (target == null || !float.IsFinite(targetWeight)) return;
+        target.enabled = true;
+        target.FadeTo(Math.Max(0f, targetWeight), fadeLength, false);
+    }
+
+    public void Stop()
+    {
+        foreach (var s in states) s.Halt();
+    }
+
+    public void Stop(string name) => this[name]?.Halt();
+
+    public void Rewind()
+    {
+        foreach (var s in states) s.time = 0f;
+    }
+
+    public void Rewind(string name)
+    {
+        var s = this[name];
+        if (s != null) s.time = 0f;
+    }
+
+    public bool IsPlaying(string name) => this[name]?.enabled == true;
+
+    /// <summary>Poses the bones for the states as they are now, without advancing time.</summary>
+    public void Sample() => Pose();
+
+    public IEnumerator<AnimationState> GetEnumerator() => states.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    protected internal override void Start()
+    {
+        if (playAutomatically && clip != null) Play();
+    }
+
+    protected internal override void Update() => Advance(Time.deltaTime);
+
+    /// <summary>One frame of the player: fades, time, then the pose.</summary>
+    internal void Advance(float dt)
+    {
+        finishing.Clear();
+        foreach (var s in states)
+        {
+            if (!s.enabled) continue;
+            if (!s.StepFade(dt))
+            {
+                s.Halt();
+                continue;
+            }
+            s.time += dt * s.speed;
+            if (WrapTime.RanOut(s.time, s.length, s.speed, Effective(s))) finishing.Add(s);
+        }
+        Pose();
+        // A clip that plays once shows its last frame, then stops and rewinds.
+        foreach (var s in finishing) s.Halt();
+    }
+
+    private WrapMode Effective(AnimationState s) =>
+        s.wrapMode != WrapMode.Default ? s.wrapMode : wrapMode != WrapMode.Default ? wrapMode : WrapMode.Once;
+
+    private AnimationState DefaultState() => states.Find(s => s.clip == clip) ?? AddClip(clip!, clip!.name);
+
+    private void Pose()
+    {
+        active.Clear();
+        foreach (var s in states)
+            if (s.enabled && s.weight > 0f) active.Add(s);
+        if (active.Count == 0) return;
+        // Highest layer first; the sort is stable so states of a layer keep their order.
+        var ordered = active.OrderByDescending(s => s.layer).ToList();
+        foreach (var m in mixes.Values)
+        {
+            m.Blend = default;
+            m.Remaining = 1f;
+            m.LayerSum = 0f;
+        }
+        int i = 0;
+        while (i < ordered.Count)
+        {
+            int layer = ordered[i].layer, end = i;
+            while (end < ordered.Count && ordered[end].layer == layer) end++;
+            for (int k = i; k < end; k++)
+                foreach (var (_, bone) in Binding(ordered[k]))
+                    if (ordered[k].Moves(bone)) Mix(bone).LayerSum += ordered[k].weight;
+            for (int k = i; k < end; k++)
+            {
+                var s = ordered[k];
+                float local = WrapTime.Local(s.time, s.length, Effective(s));
+                foreach (var (track, bone) in Binding(s))
+                {
+                    if (!s.Moves(bone)) continue;
+                    var m = Mix(bone);
+                    if (m.Remaining <= 0f) continue;
+                    float share = m.Remaining * (m.LayerSum > 1f ? s.weight / m.LayerSum : s.weight);
+                    m.Blend.Add(track.Evaluate(local, restPose[bone]), share);
+                }
+            }
+            foreach (var m in mixes.Values)
+            {
+                m.Remaining -= m.Remaining * Math.Min(1f, m.LayerSum);
+                m.LayerSum = 0f;
+            }
+            i = end;
+        }
+        foreach (var (bone, m) in mixes)
+        {
+            if (m.Blend.Weight <= 0f || bone == null) continue;
+            if (m.Remaining > 0f) m.Blend.Add(restPose[bone], m.Remaining);
+            m.Blend.Result.ApplyTo(bone);
+        }
+    }
+
+    private BoneMix Mix(Transform bone)
+    {
+        if (!mixes.TryGetValue(bone, out var m)) mixes[bone] = m = new BoneMix();
+        return m;
+    }
+
+    /// <summary>The clip's tracks with the transforms they move; rebuilt when one of those was destroyed.</summary>
+    private (BoneTrack Track, Transform Bone)[] Binding(AnimationState s)
+    {
+        if (bindings.TryGetValue(s.clip, out var b) && Array.TrueForAll(b, x => x.Bone != null)) return b;
+        var list = new List<(BoneTrack, Transform)>();
+        foreach (var track in s.clip.Tracks)
+        {
+            var bone = AnimationClip.Resolve(transform, track.Path);
+            if (bone == null) continue;
+            if (!restPose.ContainsKey(bone)) restPose[bone] = LocalPose.Of(bone);
+            list.Add((track, bone));
+        }
+        b = list.ToArray();
+        bindings[s.clip] = b;
+        return b;
+    }
+}

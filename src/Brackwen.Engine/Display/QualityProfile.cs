@@ -1,0 +1,35 @@
+namespace Brackwen.Engine;
+
+/// <summary>
+/// What one quality level means for drawing: how far the scene is drawn and where the fog closes it,
+/// shadows, particles, lights and anti-aliasing. Renderers read <see cref="Current"/> each frame.
+/// Lower levels draw less and hide the cut with nearer, thicker fog.
+/// </summary>
+public sealed record QualityProfile(
+    string Name,
+    float DrawDistance,
+    float FogStart,
+    float FogEnd,
+    bool Shadows,
+    int ShadowMapSize,
+    int MaxParticles,
+    int MaxLights,
+    int Msaa)
+{
+    private static readonly QualityProfile[] levels =
+    [
+        new("Fastest", 40f, 5f, 38f, false, 0, 32, 1, 0),
+        new("Fast", 60f, 8f, 55f, false, 0, 64, 2, 0),
+        new("Simple", 80f, 10f, 75f, true, 512, 128, 2, 0),
+        new("Good", 120f, 12f, 110f, true, 1024, 256, 4, 2),
+        new("Beautiful", 180f, 15f, 160f, true, 2048, 512, 6, 4),
+        new("Fantastic", 250f, 18f, 220f, true, 4096, 1024, 8, 4),
+    ];
+
+    /// <summary>The profile of a level of <see cref="QualitySettings.names"/>; out-of-range levels are clamped.</summary>
+    public static QualityProfile For(int level) => levels[Math.Clamp(level, 0, levels.Length - 1)];
+
+    public static QualityProfile Current => For(QualitySettings.GetQualityLevel());
+
+    public static IReadOnlyList<QualityProfile> All => levels;
+}

@@ -1,0 +1,69 @@
+namespace Brackwen.Game;
+
+/// <summary>
+/// The character scene (build index 3): a dark stage with the current character's figure, its name, story
+/// and price, arrows, the hat or mask switch and the select button.
+/// </summary>
+internal static class CharacterScene
+{
+    private static readonly Color[] SurvivorColours =
+        [new(0.30f, 0.42f, 0.55f), new(0.45f, 0.36f, 0.22f), new(0.62f, 0.62f, 0.60f), new(0.28f, 0.48f, 0.30f)];
+
+    public static void Build(Scene scene)
+    {
+        World.Current.Module<CanvasSystem>();
+        var root = Ui.Canvas("CharacterScene", 0);
+        var s = root.AddComponent<selector>();
+        s.survivorInfo = CharacterRoster.Survivors;
+        s.killerInfo = CharacterRoster.Killers;
+        Ui.Fill(root, "night", Ui.Night);
+        var stage = Ui.Rect(root, "stage", new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(300, 420));
+
+        var hats = new List<GameObject?>();
+        var masks = new List<GameObject?>();
+        s.players = SurvivorColours.Select((c, i) => (GameObject?)Figure(stage, "survivor" + i, c, hats, "hat", new Color(0.35f, 0.20f, 0.10f))).ToArray();
+        s.Monsters = Enumerable.Range(0, selector.KillerCount)
+            .Select(i => (GameObject?)Figure(stage, "killer" + i, new Color(0.20f + 0.05f * i, 0.04f, 0.05f), selector.MaskAllowed(i) ? masks : null, "mask", Ui.Bone))
+            .ToArray();
+        s.Hat = hats.ToArray();
+        s.Mask = masks.ToArray();
+
+        var info = Ui.Box(root, "info", new Vector2(0.7f, 0.55f), Vector2.Zero, new Vector2(420, 380), Ui.Panel);
+        s.Level = Ui.Label(info, "Level", "", new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(400, 40), 28, Ui.Blood);
+        s.Customizetext = Ui.Label(info, "Customizetext", "", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(400, 26), 18, Ui.Ash);
+        s.SpeedPower = Ui.Label(info, "SpeedPower", "", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(390, 200), 15, Ui.Bone, TextAnchor.UpperLeft);
+        s.moneycost = Ui.Label(info, "moneycost", "", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(400, 26), 18, Ui.Bone);
+        s.money = Ui.Label(root, "money", "", new Vector2(0.9f, 0.94f), Vector2.Zero, new Vector2(160, 30), 20, Ui.Bone);
+
+        Ui.Button(root, "prev", "<", new Vector2(0.3f, 0.1f), new Vector2(-90, 0), new Vector2(60, 44), s.prev, 24);
+        Ui.Button(root, "next", ">", new Vector2(0.3f, 0.1f), new Vector2(90, 0), new Vector2(60, 44), s.next, 24);
+        s.addbutton = Ui.Button(root, "addbutton", "Mask", new Vector2(0.7f, 0.1f), new Vector2(-150, 56), new Vector2(120, 44), s.AddMask).transform.parent!.gameObject;
+        s.addhatbutton = Ui.Button(root, "addhatbutton", "Hat", new Vector2(0.7f, 0.1f), new Vector2(-150, 0), new Vector2(120, 44), s.AddHat).transform.parent!.gameObject;
+        s.buytext = Ui.Button(root, "buy", "", new Vector2(0.7f, 0.1f), Vector2.Zero, new Vector2(120, 44), s.Buyit);
+        s.selectdButton = Ui.Button(root, "selectdButton", "Select", new Vector2(0.7f, 0.1f), new Vector2(150, 0), new Vector2(120, 44), s.done).transform.parent!.gameObject;
+
+        s.DOneSelection = Ui.Fill(root, "DOneSelection", new Color(0f, 0f, 0f, 0.85f));
+        Ui.Label(s.DOneSelection, "wait", "...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40), 28, Ui.Blood);
+        s.DOneSelection.SetActive(false);
+    }
+
+    /// <summary>A flat figure: head, body and arms in the character's colour, with its cosmetic when it has one.</summary>
+    private static GameObject Figure(GameObject stage, string name, Color colour, List<GameObject?>? cosmetics, string cosmetic, Color cosmeticColour)
+    {
+        var figure = Ui.Rect(stage, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 420));
+        Ui.Box(figure, "body", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(120, 200), colour);
+        Ui.Box(figure, "armL", new Vector2(0.5f, 0.45f), new Vector2(-82, 0), new Vector2(36, 170), Ui.Shade(colour, 0.8f));
+        Ui.Box(figure, "armR", new Vector2(0.5f, 0.45f), new Vector2(82, 0), new Vector2(36, 170), Ui.Shade(colour, 0.8f));
+        Ui.Box(figure, "legs", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(100, 90), Ui.Shade(colour, 0.6f));
+        Ui.Box(figure, "head", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(80, 80), new Color(0.75f, 0.62f, 0.55f));
+        if (cosmetics != null)
+        {
+            var piece = Ui.Box(figure, cosmetic, new Vector2(0.5f, cosmetic == "hat" ? 0.88f : 0.78f), Vector2.Zero,
+                cosmetic == "hat" ? new Vector2(110, 30) : new Vector2(70, 60), cosmeticColour);
+            piece.SetActive(false);
+            cosmetics.Add(piece);
+        }
+        figure.SetActive(false);
+        return figure;
+    }
+}

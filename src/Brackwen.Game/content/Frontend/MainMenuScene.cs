@@ -1,0 +1,175 @@
+namespace Brackwen.Game;
+
+/// <summary>
+/// The main menu scene "_MainMenu" (build index 1): the menu object (tag "menu") with its canvas panels,
+/// the connection screen over it, and the inbox, rating and report side panels.
+/// </summary>
+internal static class MainMenuScene
+{
+    public const string RoomControllerTemplate = "RoomController";
+    public const string BuySpotTemplate = "BuySpot";
+    public const string SurviveSpotTemplate = "SurviveSpot";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Build(Scene scene)
+    {
+        World.Current.Module<CanvasSystem>();
+
+        // Built first so that, each frame, the menu's own checks run after the screen's.
+        var screenCanvas = Ui.Canvas("ConnectingCanvas", 20);
+
+        var root = Ui.Canvas("ConnectMenu", 0);
+        root.tag = ConnectMenu.MenuTag;
+        root.AddComponent<SetupGUIStyles>();
+        if (!MapSettings.instance) root.AddComponent<MapSettings>();
+        root.AddComponent<OptionsSettings>();
+        var menu = root.AddComponent<ConnectMenu>();
+        menu.availableMaps = MapList.Names.Select(n => new AvailableMaps { mapName = n }).ToArray();
+        menu.roomControllerPrefab = RoomControllerTemplate;
+        menu.buySpotPrefab = BuySpotTemplate;
+        menu.SurviveSpotPrefab = SurviveSpotTemplate;
+        Ui.Fill(root, "night", Ui.Night, blocksPointer: false);
+        Ui.Label(root, "title", "BRACKWEN", new Vector2(0.72f, 0.88f), Vector2.Zero, new Vector2(520, 80), 64, Ui.Blood);
+
+        BuildMainPanel(root, menu);
+        BuildMessagePanel(root, menu);
+        BuildCharacterModes(root, menu);
+        BuildLanguagePanel(root, menu);
+        BuildRoomLocked(root, menu);
+        BuildSidePanels(root, menu.mainmenu!);
+        menu.BrowsewinProtector = Ui.Fill(root, "BrowsewinProtector", new Color(0f, 0f, 0f, 0.55f));
+        menu.BrowsewinProtector.SetActive(false);
+        BuildConnectionScreen(screenCanvas, menu);
+    }
+
+    private static void BuildMainPanel(GameObject root, ConnectMenu menu)
+    {
+        var panel = Ui.Box(root, "mainmenu", new Vector2(0.72f, 0.56f), Vector2.Zero, new Vector2(420, 250), Ui.Panel);
+        menu.maintxt = Ui.Label(panel, "maintxt", "Main Menu", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(400, 36), 26, Ui.Blood);
+        Ui.Label(panel, "online", "Players online", new Vector2(0.5f, 0.64f), new Vector2(-60, 0), new Vector2(220, 28), 17, Ui.Ash, TextAnchor.MiddleLeft);
+        menu.PlayerOnline = Ui.Label(panel, "PlayerOnline", "0", new Vector2(0.5f, 0.64f), new Vector2(130, 0), new Vector2(120, 28), 17, Ui.Bone, TextAnchor.MiddleRight);
+        Ui.Label(panel, "rooms", "Rooms", new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(220, 28), 17, Ui.Ash, TextAnchor.MiddleLeft);
+        menu.RoomsOnline = Ui.Label(panel, "RoomsOnline", "0", new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(120, 28), 17, Ui.Bone, TextAnchor.MiddleRight);
+        menu.mainmenu = panel;
+    }
+
+    private static void BuildMessagePanel(GameObject root, ConnectMenu menu)
+    {
+        var panel = Ui.Box(root, "messagebox", new Vector2(0.72f, 0.22f), Vector2.Zero, new Vector2(420, 130), Ui.Panel);
+        menu.whatsnews = Ui.Label(panel, "whatsnews", "Message", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(400, 30), 20, Ui.Blood);
+        Ui.Label(panel, "news", "The fog is back over Brackwen. Find the keys, fix the generators, call for help, and do not split up.",
+            new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(390, 70), 15, Ui.Bone);
+        menu.messagebox = panel;
+    }
+
+    private static void BuildCharacterModes(GameObject root, ConnectMenu menu)
+    {
+        var panel = Ui.Box(root, "menucharacter", Centre, Vector2.Zero, new Vector2(520, 260), Ui.Panel);
+        menu.charactertxt = Ui.Label(panel, "charactertxt", "Character", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(480, 40), 28, Ui.Blood);
+        menu.victimstxt = Ui.Button(panel, "victims", "Victims", Centre, new Vector2(-120, 0), new Vector2(200, 70), menu.victims, 22);
+        menu.murdertxt = Ui.Button(panel, "murders", "Murder", Centre, new Vector2(120, 0), new Vector2(200, 70), menu.murders, 22);
+        Ui.Button(panel, "exit", "X", new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(60, 36), menu.characterexit);
+        panel.SetActive(false);
+        menu.menucharacter = panel;
+    }
+
+    private static void BuildLanguagePanel(GameObject root, ConnectMenu menu)
+    {
+        var panel = Ui.Fill(root, "LangueBlock", new Color(0.02f, 0.01f, 0.015f, 0.97f));
+        Ui.Label(panel, "heading", "语言 · Language · Língua · Langue · Idioma · язык", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(800, 40), 24, Ui.Ash);
+        Ui.Button(panel, "back", "<", Centre, new Vector2(-190, 0), new Vector2(60, 54), () => menu.change_lang(0), 26);
+        menu.text_lang = Ui.Label(panel, "text_lang", "English", Centre, Vector2.Zero, new Vector2(280, 54), 34, Ui.Bone);
+        Ui.Button(panel, "forward", ">", Centre, new Vector2(190, 0), new Vector2(60, 54), () => menu.change_lang(1), 26);
+        Ui.Button(panel, "accept", "OK", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(160, 48), menu.AcceptLangue, 22);
+        menu.LangueBlock = panel;
+    }
+
+    private static void BuildRoomLocked(GameObject root, ConnectMenu menu)
+    {
+        var panel = Ui.Box(root, "RoomisLocked", Centre, Vector2.Zero, new Vector2(420, 180), Ui.Panel);
+        Ui.Label(panel, "text", "This room is closed: its match has begun.", new Vector2(0.5f, 0.65f), Vector2.Zero, new Vector2(390, 60), 18, Ui.Bone);
+        Ui.Button(panel, "ok", "OK", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(120, 40), menu.hideroomlockedUI);
+        panel.SetActive(false);
+        menu.RoomisLocked = panel;
+    }
+
+    /// <summary>The inbox, rating and report panels with the buttons that open them (on the main panel).</summary>
+    private static void BuildSidePanels(GameObject root, GameObject mainPanel)
+    {
+        var side = new GameObject("SidePanels");
+        side.AddComponent<RectTransform>();
+        side.transform.SetParent(root.transform, false);
+        var stretch = side.GetComponent<RectTransform>()!;
+        stretch.anchorMin = Vector2.Zero;
+        stretch.anchorMax = Vector2.One;
+        stretch.sizeDelta = Vector2.Zero;
+
+        var box = side.AddComponent<inbox>();
+        box.menu = mainPanel;
+        box.Panel = Ui.Box(side, "inboxPanel", new Vector2(0.72f, 0.5f), Vector2.Zero, new Vector2(440, 380), Ui.Panel);
+        Ui.Label(box.Panel, "heading", "Inbox", new Vector2(0.5f, 0.92f), Vector2.Zero, new Vector2(400, 34), 24, Ui.Blood);
+        box._Message = Ui.Label(box.Panel, "_Message", "", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(400, 40), 16, Ui.Bone);
+        var fallback = Sprite.Create(Texture2D.Solid(new Color(0.18f, 0.08f, 0.09f), "inbox-default"));
+        box.defaultImg = fallback;
+        Image Picture(float x)
+        {
+            var image = Ui.Rect(box.Panel!, "img", new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(120, 90)).AddComponent<Image>();
+            image.sprite = fallback;
+            return image;
+        }
+        (box.img, box.img2, box.img3) = (Picture(-135), Picture(0), Picture(135));
+        Ui.Button(box.Panel, "youtube", "YouTube", new Vector2(0.5f, 0.24f), new Vector2(-135, 0), new Vector2(120, 36), box.Youtube, 15);
+        Ui.Button(box.Panel, "discord", "Discord", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(120, 36), box.Discord, 15);
+        Ui.Button(box.Panel, "instagram", "Instagram", new Vector2(0.5f, 0.24f), new Vector2(135, 0), new Vector2(120, 36), box.instagram, 15);
+        Ui.Button(box.Panel, "close", "X", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(60, 32), box.inbox_act);
+        box.Panel.SetActive(false);
+
+        var stars = side.AddComponent<Starsmanager>();
+        stars.StarsHolder = Ui.Box(side, "StarsHolder", Centre, Vector2.Zero, new Vector2(460, 180), Ui.Panel);
+        Ui.Label(stars.StarsHolder, "heading", "Rate Brackwen", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(400, 34), 22, Ui.Blood);
+        var unlit = Sprite.Create(Texture2D.Solid(new Color(0.25f, 0.22f, 0.22f), "star-off"));
+        var lit = Sprite.Create(Texture2D.Solid(new Color(0.85f, 0.12f, 0.12f), "star-on"));
+        var row = Enumerable.Range(0, 5).Select(i =>
+        {
+            var image = Ui.Rect(stars.StarsHolder, "star" + (i + 1), Centre, new Vector2(-140 + 70 * i, 0), new Vector2(50, 50)).AddComponent<Image>();
+            image.sprite = unlit;
+            return image;
+        }).ToArray();
+        for (int i = 0; i < row.Length; i++)
+        {
+            var star = row[i].gameObject.AddComponent<rateSystem>();
+            star.Changer = i;
+            (star.Star1, star.Star2, star.Star3, star.Star4, star.Star5) = (row[0], row[1], row[2], row[3], row[4]);
+            (star.RateDone, star.NoRate) = (lit, unlit);
+        }
+        Ui.Button(stars.StarsHolder, "close", "X", new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(60, 32), stars.exitholder);
+        stars.StarsHolder.SetActive(false);
+
+        var mail = side.AddComponent<MailSender>();
+        mail.Report = Ui.Box(side, "Report", Centre, Vector2.Zero, new Vector2(420, 240), Ui.Panel);
+        Ui.Label(mail.Report, "heading", "Report a player", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(400, 34), 22, Ui.Blood);
+        Ui.Button(mail.Report, "bug", "Bug", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(1));
+        Ui.Button(mail.Report, "act", "Inappropriate act", new Vector2(0.5f, 0.48f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(2));
+        Ui.Button(mail.Report, "other", "Other", new Vector2(0.5f, 0.30f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(3));
+        Ui.Button(mail.Report, "close", "X", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(60, 32), mail.disactiveReport);
+        mail.Report.SetActive(false);
+
+        Ui.Button(mainPanel, "inbox", "Inbox", new Vector2(0.5f, 0.2f), new Vector2(-135, 0), new Vector2(120, 40), () =>
+        {
+            box.inbox_act();
+            if (box.Panel.activeSelf) box.CheckInbox();
+        }, 16);
+        Ui.Button(mainPanel, "rate", "Rate", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(120, 40), stars.StarsActHolder, 16);
+        Ui.Button(mainPanel, "report", "Report", new Vector2(0.5f, 0.2f), new Vector2(135, 0), new Vector2(120, 40), mail.activeReport, 16);
+
+    }
+
+    private static void BuildConnectionScreen(GameObject canvas, ConnectMenu menu)
+    {
+        var screen = Ui.Fill(canvas, "connecting", new Color(0.01f, 0f, 0.005f, 0.96f));
+        var c = screen.AddComponent<connecting>();
+        c.connectingText = Ui.Label(screen, "connectingText", "", Centre, Vector2.Zero, new Vector2(700, 90), 26, Ui.Bone);
+        c.ConnectPlayers = menu.PlayerOnline;
+    }
+}

@@ -1,0 +1,38 @@
+namespace Brackwen.Game;
+
+/// <summary>
+/// Applies the stored graphics quality and look sensitivity when its object starts. It has no
+/// per-frame work, so it switches itself off; its owners switch it on and off with their options state.
+/// </summary>
+public sealed class OptionsSettings : Behaviour
+{
+    public const float DefaultMouseSensitivity = 3.5f;
+
+    public string[] availableQualities = [];
+    public int selectedQuality;
+    public float mouseSensitivity;
+    public string qualityPrefsName = SettingsKeys.Quality;
+    public string mouseSensitivityPrefsName = SettingsKeys.MouseSensitivity;
+
+    /// <summary>The menu or the match controller that owns this component (the other stays null); each binds itself.</summary>
+    public ConnectMenu? cm;
+    public RoomController? rc;
+
+    protected override void Start()
+    {
+        enabled = false;
+        availableQualities = (string[])QualitySettings.names.Clone();
+        int count = availableQualities.Length;
+        // With fewer than four levels the design's default would be negative; the lowest level is used then.
+        int fallback = Math.Max(0, count / 2 - 2);
+        selectedQuality = SettingsStore.HasKey(qualityPrefsName) ? SettingsStore.GetInt(qualityPrefsName) : fallback;
+        if (selectedQuality < 0 || selectedQuality > count - 1) selectedQuality = fallback;
+        QualitySettings.SetQualityLevel(selectedQuality);
+
+        mouseSensitivity = SettingsStore.HasKey(mouseSensitivityPrefsName)
+            ? SettingsStore.GetFloat(mouseSensitivityPrefsName, DefaultMouseSensitivity)
+            : DefaultMouseSensitivity;
+        if (!float.IsFinite(mouseSensitivity)) mouseSensitivity = DefaultMouseSensitivity;
+        GameSettings.mouseSensitivity = mouseSensitivity;
+    }
+}

@@ -1,0 +1,109 @@
+using Xunit;
+
+namespace Brackwen.Engine.Tests.Rendering;
+
+public sealed class MeshTests : EngineFixture
+{
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 1f, 1f)]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f)]
+    [InlineData(PrimitiveType.Cone, 1f, 1f)]
+    public void Closed_primitives_face_outwards_at_their_size(PrimitiveType type, float width, float height)
+    {
+        var mesh = PrimitiveMeshes.Create(type);
+        Assert.Equal(new Vector3(width, height, width), mesh.bounds.size, new Vec3Tolerance(1e-3f));
+        Assert.Equal(mesh.vertexCount, mesh.normals.Length);
+        var t = mesh.triangles;
+        var v = mesh.vertices;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var centroid = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f - mesh.bounds.center;
+            Assert.True(Vector3.Dot(face, centroid) > 0f, $"{type} triangle {i / 3} faces inwards");
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Plane, 0f, 1f, 0f)]
+    [InlineData(PrimitiveType.Quad, 0f, 0f, -1f)]
+    public void Flat_primitives_face_their_way(PrimitiveType type, float nx, float ny, float nz)
+    {
+        var mesh = PrimitiveMeshes.Create(type);
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var expected = new Vector3(nx, ny, nz);
+        for (int i = 0; i < t.Length; i += 3)
+            Assert.True(Vector3.Dot(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]), expected) > 0f);
+    }
+
+    [Fact]
+    public void Batching_merges_by_material_in_place_and_leaves_the_rest()
+    {
+        var stone = new Material(Shader.Standard) { name = "stone" };
+        var wood = new Material(Shader.Standard) { name = "wood" };
+        var root = new GameObject("Level");
+        root.transform.position = new Vector3(10, 0, 0);
+        var a = Block(root, new Vector3(0, 0, 0), Vector3.One, stone);
+        var b = Block(root, new Vector3(5, 0, 0), new Vector3(-2, 1, 1), stone);
+        var c = Block(root, new Vector3(0, 5, 0), Vector3.One, wood);
+
+        var made = StaticBatcher.Combine(root);
+
+        var combined = Assert.Single(made).GetComponent<MeshRenderer>()!;
+        Assert.Same(stone, combined.sharedMaterial);
+        Assert.False(a.enabled);
+        Assert.False(b.enabled);
+        Assert.True(c.enabled);
+        var box = combined.bounds;
+        Assert.Equal(new Vector3(9.5f, -0.5f, -0.5f), box.min, new Vec3Tolerance(1e-4f));
+        Assert.Equal(new Vector3(16f, 0.5f, 0.5f), box.max, new Vec3Tolerance(1e-4f));
+
+        // The mirrored block keeps its faces outwards.
+        var mesh = combined.gameObject.GetComponent<MeshFilter>()!.sharedMesh!;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var centreB = new Vector3(5, 0, 0);
+        for (int i = t.Length / 2; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(face, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f - centreB) > 0f);
+        }
+    }
+
+    [Fact]
+    public void Batches_stay_under_the_index_limit()
+    {
+        var stone = new Material(Shader.Standard);
+        var root = new GameObject("Level");
+        var sphere = PrimitiveMeshes.Shared(PrimitiveType.Sphere);
+        int count = StaticBatcher.MaxVerticesPerBatch / sphere.vertexCount + 5;
+        for (int i = 0; i < count; i++)
+        {
+            var go = Block(root, new Vector3(i, 0, 0), Vector3.One, stone);
+            go.gameObject.GetComponent<MeshFilter>()!.sharedMesh = sphere;
+        }
+        var made = StaticBatcher.Combine(root);
+        Assert.Equal(2, made.Count);
+        Assert.All(made, m => Assert.True(m.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount <= StaticBatcher.MaxVerticesPerBatch));
+        Assert.Equal(count * sphere.vertexCount, made.Sum(m => m.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount));
+    }
+
+    private static MeshRenderer Block(GameObject root, Vector3 local, Vector3 scale, Material material)
+    {
+        var go = Primitive.Create(PrimitiveType.Cube);
+        go.transform.SetParent(root.transform, false);
+        go.transform.localPosition = local;
+        go.transform.localScale = scale;
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.sharedMaterial = material;
+        return r;
+    }
+}
+
+internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}

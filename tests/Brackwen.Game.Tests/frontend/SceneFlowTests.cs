@@ -1,0 +1,86 @@
+using Xunit;
+
+namespace Brackwen.Game.Tests.frontend;
+
+/// <summary>The front end's own scenes, built as the game builds them, from program start to the menu and the character scene.</summary>
+public sealed class SceneFlowTests : FrontendFixture
+{
+    private readonly GuiSystem gui;
+
+    public SceneFlowTests()
+    {
+        SceneBuildTable.Add(SceneLoading.StartSceneIndex, GameContent.StartSceneName, StartScene.Build);
+        SceneBuildTable.Add(SceneLoading.MainMenuIndex, SceneLoading.MainMenuName, MainMenuScene.Build);
+        SceneBuildTable.Add(SceneLoading.CharacterSceneIndex, SceneLoading.CharacterSceneName, CharacterScene.Build);
+        World.Display.Width = 1000;
+        World.Display.Height = 562;
+        gui = World.Module<GuiSystem>();
+        Host.LoadStartScene();
+    }
+
+    private static ConnectMenu? Menu => GameObject.FindWithTag(ConnectMenu.MenuTag)?.GetComponent<ConnectMenu>();
+
+    [Fact]
+    public void First_launch_goes_consent_then_language_then_name_window()
+    {
+        Frames(5);
+        Assert.Null(Menu); // the consent panel waits
+        var loader = EngineObject.FindObjectOfType<load>(true)!;
+        Assert.True(loader.gdpr!.activeSelf);
+
+        loader.GDPR_Accepted();
+        Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.Accept, -1));
+        RunUntil(() => Menu != null);
+        Frames(2);
+        Assert.Equal(SceneLoading.StartSceneIndex, SceneManager.GetActiveScene().buildIndex);
+        Assert.True(loader == null);
+        var menu = Menu!;
+        Assert.True(menu.LangueBlock!.activeSelf);
+        Assert.Empty(gui.Controls);
+
+        RunUntil(() => !EngineObject.FindObjectOfType<connecting>(true)!.gameObject.activeSelf);
+        menu.change_lang(0); // back from English to Chinese
+        Frames(1);
+        Assert.Equal("Chinese", menu.text_lang!.text);
+        menu.AcceptLangue();
+        Frames(2);
+        Assert.Equal("谋杀", menu.murdertxt!.text);
+        Assert.NotNull(gui.FindControl("保存", "Button")); // the name window's save, in Chinese
+        Assert.Equal("1", menu.PlayerOnline!.text);
+    }
+
+    [Fact]
+    public void An_answered_consent_loads_the_menu_by_itself_and_the_character_scene_returns_to_it()
+    {
+        SettingsStore.SetInt(SettingsKeys.Accept, 0);
+        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
+        SettingsStore.SetString(SettingsKeys.PlayerName, "Kit ( Android )");
+        Host.LoadStartScene();
+        RunUntil(() => Menu != null && !ConnectMenu.SelectMode);
+        Assert.NotNull(gui.FindControl("Quick Game", "Button"));
+
+        Menu!.OpenCharacterModes();
+        Menu.victims();
+        RunUntil(() => SceneManager.GetActiveScene().buildIndex == SceneLoading.CharacterSceneIndex);
+        Frames(2);
+        Assert.Null(Menu);
+        var shop = EngineObject.FindObjectOfType<selector>()!;
+        shop.next();
+        shop.next();
+        Frames(1);
+        Assert.Equal(CharacterRoster.Survivors[2].Name, shop.Level!.text);
+        Assert.Equal("Cost 350$", shop.moneycost!.text);
+
+        shop.done();
+        RunUntil(() => Menu != null && SceneManager.GetActiveScene().buildIndex == SceneLoading.MainMenuIndex);
+        Assert.Equal(4, SettingsStore.GetInt(SettingsKeys.SelectedPlayer, -1));
+    }
+
+    [Fact]
+    public void The_roster_has_every_price_of_the_shop()
+    {
+        Assert.Equal([0, 166, 350, 288], CharacterRoster.Survivors.Select(c => c.Price));
+        Assert.Equal([0, 233, 300, 399, 455, 510, 599, 620, 800], CharacterRoster.Killers.Select(c => c.Price));
+        Assert.All(CharacterRoster.Survivors.Concat(CharacterRoster.Killers), c => Assert.True(c.Name.Length > 0 && c.Story.Length > 80));
+    }
+}
