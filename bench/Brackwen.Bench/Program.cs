@@ -1,7 +1,9 @@
 using System.CommandLine;
+using Brackwen.Bench.Match;
 using Brackwen.Bench.Relay;
 
 var root = new RootCommand("Brackwen benchmarks");
 root.Add(RelayBenchmark.Command());
 root.Add(RelayServerProcess.Command());
+root.Add(MatchBenchmark.Command());
 return root.Parse(args).Invoke();

@@ -27,10 +27,13 @@ public static class Launcher
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
         var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map };
+        var botOptions = new BotOptions();
+        botOptions.AddTo(root);
         root.SetAction(parse =>
         {
+            var bots = botOptions.Read(parse);
             var options = new LaunchOptions(
-                parse.GetValue(headless),
+                parse.GetValue(headless) || bots.IsBot,
                 parse.GetValue(frames),
                 parse.GetValue(settings),
                 parse.GetValue(simulated),
@@ -43,7 +46,7 @@ public static class Launcher
                 parse.GetValue(buildSettings),
                 parse.GetValue(join),
                 parse.GetValue(map));
-            return Start(options);
+            return Start(options, bots);
         });
         return root.Parse(args).Invoke();
     }
@@ -51,7 +54,7 @@ public static class Launcher
     /// <summary>The frame a screenshot is taken at when no frame count is given.</summary>
     public const int DefaultScreenshotFrame = 60;
 
-    private static int Start(LaunchOptions o)
+    private static int Start(LaunchOptions o, BotLaunch bots)
     {
         var problem = Problem(o);
         if (problem != null)
@@ -59,13 +62,18 @@ public static class Launcher
             Console.Error.WriteLine(problem);
             return 2;
         }
+        if (bots.Problem() is { } botProblem)
+        {
+            Console.Error.WriteLine(botProblem);
+            return 2;
+        }
         using var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(o.Verbose ? LogLevel.Debug : LogLevel.Information));
         Log.Factory = loggers;
 
-        var settingsPath = SettingsStore.ResolvePath(o.SettingsPath);
-        SettingsStore.Use(SettingsFile.Open(settingsPath));
+        if (bots.IsBot) bots.CreateSettings();
+        else SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
 
         if (o.BuildSettingsPath != null)
         {
@@ -83,6 +91,8 @@ public static class Launcher
         var host = new GameHost(clock);
         using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers);
         if (!o.Showcase && rooms == null) return 2;
+        var serverAddress = o.Server ?? $"{Rooms.RegionTable.DefaultHost}:{rooms?.Embedded?.Port ?? o.Port}";
+        if (bots.Unattended(o.Headless)) return bots.RunUnattended(serverAddress);
         using var window = o.Headless ? null : OpenWindow(host, o);
         using var audio = window == null ? null : RaylibAudio.TryStart(host.World);
         if (o.JoinRoom != null) DevJoin.Install(o.JoinRoom, o.JoinMap!);
@@ -93,6 +103,7 @@ public static class Launcher
         };
         if (o.Showcase) ShowcaseScene.Build();
         else host.LoadStartScene();
+        using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
         return Application.ExitCode;
     }

@@ -17,7 +17,8 @@ public sealed class InProcessRoomService
 {
     private readonly List<RoomClient> peers = new();
 
-    public InProcessRoomService(GameHost host, string gameVersion, NetworkConditions? conditions = null, int seed = 1)
+    /// <param name="pumpEachFrame">False leaves <see cref="Pump"/> to the caller, between frames (a benchmark that measures the client alone).</param>
+    public InProcessRoomService(GameHost host, string gameVersion, NetworkConditions? conditions = null, int seed = 1, bool pumpEachFrame = true)
     {
         Clock = new HostClockAdapter(host.Clock);
         GameVersion = gameVersion;
@@ -25,7 +26,7 @@ public sealed class InProcessRoomService
         Server = new RoomServer(new ServerSettings { GameVersion = gameVersion }, Network.CreateServerTransport(), Clock);
         if (!Server.Start(RegionTable.DefaultPort)) throw new InvalidOperationException("the in-process room server did not start");
         // Subscribed before the session's own pump, so the server answers within the same frame.
-        host.World.Hooks.NetworkDelivery += Pump;
+        if (pumpEachFrame) host.World.Hooks.NetworkDelivery += Pump;
         host.World.Module<NetworkSession>();
     }
 
@@ -53,7 +54,8 @@ public sealed class InProcessRoomService
         peer.Dispose();
     }
 
-    private void Pump()
+    /// <summary>Lets the server and the peers handle what has arrived and send what they have.</summary>
+    public void Pump()
     {
         Server.Poll();
         foreach (var p in peers.ToArray()) p.Service();

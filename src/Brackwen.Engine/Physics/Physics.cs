@@ -43,7 +43,19 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        var all = W.CastAll(origin, direction, 0f, maxDistance, layerMask, queryTriggerInteraction);
+        return CopyHits(W.CastAll(origin, direction, 0f, maxDistance, layerMask, queryTriggerInteraction), results);
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the nearest hits of a moving sphere, nearest first; returns how many were written.</summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = Mathf.Infinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return CopyHits(W.CastAll(origin, direction, radius, maxDistance, layerMask, queryTriggerInteraction), results);
+    }
+
+    private static int CopyHits(List<RaycastHit> all, RaycastHit[] results)
+    {
         int n = Math.Min(all.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = all[i];
         return n;

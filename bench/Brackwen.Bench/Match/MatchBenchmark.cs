@@ -1,0 +1,151 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Brackwen.Engine;
+using Brackwen.Game;
+using Brackwen.Rooms;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brackwen.Bench.Match;
+
+/// <summary>
+/// One client's game logic in a full match on simulated time: this process's client is a bot that
+/// goes through the menu's Quick Game onto a map of the build; the other players are scripted peers
+/// of the in-process room service that join, publish, spawn and stream circling bodies. Measured are
+/// the client's frames alone: the server and the peers are pumped between them.
+/// </summary>
+internal static class MatchBenchmark
+{
+    private const double FrameSeconds = 1.0 / 60.0;
+
+    public static Command Command()
+    {
+        var players = new Option<int>("--players") { Description = "Players in the match, this client included (2..7).", DefaultValueFactory = _ => 7 };
+        var seconds = new Option<int>("--seconds") { Description = "Simulated seconds of steady play measured.", DefaultValueFactory = _ => 30 };
+        var cmd = new Command("match", "Frame time, allocation and stream size of one client in a match on simulated time") { players, seconds };
+        cmd.SetAction(p => Run(p.GetValue(players), p.GetValue(seconds)));
+        return cmd;
+    }
+
+    private static int Run(int players, int seconds)
+    {
+        if (players is < 2 or > 7 || seconds <= 0)
+        {
+            Console.Error.WriteLine("--players must be 2 to 7 and --seconds above 0");
+            return 2;
+        }
+        Log.Factory = NullLoggerFactory.Instance;
+        SettingsStore.Use(SettingsFile.InMemory());
+        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
+        SettingsStore.SetString(SettingsKeys.PlayerName, BotNames.For(0));
+        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        GameContent.Register();
+
+        var host = new GameHost(new SimulatedClock(FrameSeconds));
+        var service = new InProcessRoomService(host, GameVersion.Value, pumpEachFrame: false);
+        var counted = new CountingTransport(service.Network.CreateClientTransport());
+        var me = new RoomClient(counted, service.Clock) { NickName = BotNames.For(0), UserId = "bench-me" };
+        host.World.Module<NetworkSession>().Use(me);
+        host.LoadStartScene();
+        new GameObject("BotPilot").AddComponent<BotPilot>().report = _ => { };
+
+        void Frame() { service.Pump(); host.RunFrame(); }
+        bool RunUntil(Func<bool> done, double limit)
+        {
+            for (int i = 0; i < limit / FrameSeconds && !done(); i++) Frame();
+            return done();
+        }
+
+        if (!RunUntil(() => GameSettings.rc is { doneSetup: true } rc && rc, 60))
+            return Fail("the bot never got a match set up: does the build have a map, a controller and characters?");
+        var room = me.Room!.Name;
+        var peers = Enumerable.Range(1, players - 1).Select(i => new Peer(service, BotNames.For(i), i)).ToList();
+        foreach (var p in peers) p.Join(room);
+        if (!RunUntil(() => peers.All(p => p.Client.InRoom), 10)) return Fail("the scripted players could not join the room");
+        foreach (var p in peers) p.Publish();
+        if (!RunUntil(() => GameSettings.rc!.ourPlayer != null, 30)) return Fail("the match did not start, or the bot never spawned");
+        foreach (var p in peers) p.Spawn(GameSettings.rc!);
+        RunUntil(() => false, 3);
+
+        int frames = (int)Math.Round(seconds / FrameSeconds);
+        var times = new double[frames];
+        var allocs = new long[frames];
+        long streamBefore = counted.UnreliableBytes;
+        for (int i = 0; i < frames; i++)
+        {
+            service.Pump();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocs[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        double stream = (counted.UnreliableBytes - streamBefore) / (double)seconds;
+
+        Array.Sort(times);
+        double mean = times.Average(), p99 = times[(int)Math.Min(frames - 1, Math.Ceiling(frames * 0.99) - 1)];
+        Array.Sort(allocs);
+        long allocMedian = allocs[frames / 2];
+        double allocMean = allocs.Average();
+        var rc = GameSettings.rc!;
+        Console.WriteLine($"players {players}, {frames} frames of {FrameSeconds * 1000:0.00} ms, bot is {(rc.IsLocalKiller ? "the killer" : "a survivor")}, body {(rc.ourPlayer ? "alive" : "gone")}");
+        Console.WriteLine($"frame time: mean {Ms(mean)} p50 {Ms(times[frames / 2])} p99 {Ms(p99)} max {Ms(times[^1])} ms");
+        Console.WriteLine($"allocation: mean {allocMean:0} B/frame, median {allocMedian} B/frame, max {allocs[^1]} B/frame");
+        Console.WriteLine($"state stream sent: {stream:0} B/s for this client's player at send rate {Net.sendRate}/s");
+        Console.WriteLine($"match frame: mean {Ms(mean)} ms p99 {Ms(p99)} ms alloc {allocMean:0} B/frame stream {stream:0} B/s/player");
+        return 0;
+    }
+
+    private static string Ms(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine("error: " + why);
+        return 1;
+    }
+
+    /// <summary>A scripted player: joins, publishes what a client's set-up publishes, spawns a body and streams it circling.</summary>
+    private sealed class Peer
+    {
+        private readonly int index;
+        private int view = -1;
+        private Vector3 centre;
+
+        public Peer(InProcessRoomService service, string nick, int index)
+        {
+            this.index = index;
+            Client = service.NewPeer(nick, "bench-peer" + index);
+            Client.Connect(GameVersion.Value);
+            Client.SerializeStream += Stream;
+        }
+
+        public RoomClient Client { get; }
+
+        public void Join(string room) => Client.JoinRoom(room);
+
+        public void Publish() => Client.SetPlayerProperties(Client.LocalPlayer!.ActorNumber, new Dictionary<string, RoomValue>
+        {
+            [PlayerProps.Survived] = 0, [PlayerProps.Kills] = 0, [PlayerProps.Deaths] = 0, [PlayerProps.Ping] = 20,
+            [PlayerProps.Team] = Teams.A, [PlayerProps.PlayerHP] = -1, [PlayerProps.AmAlive] = 0, [PlayerProps.LVL] = 0,
+        });
+
+        public void Spawn(RoomController rc)
+        {
+            bool killer = rc.you_are_monster == Client.UserId;
+            var templates = rc.randomplayer;
+            var template = templates[killer ? RoomController.MonsterTemplates[0] : 0];
+            var points = rc.teamASpawnPoints.Concat(rc.teamBSpawnPoints).ToList();
+            centre = points.Count > 0 ? points[index % points.Count].position : new Vector3(index * 10, 0, 0);
+            view = Client.Instantiate(template, new NetVector3(centre.X, centre.Y, centre.Z), NetQuaternion.Identity)?.ViewId ?? -1;
+        }
+
+        private void Stream(StreamBatch batch)
+        {
+            if (view < 0) return;
+            double t = Client.NetworkTime * 0.5 + index;
+            var p = centre + new Vector3(3f * (float)Math.Cos(t), 0f, 3f * (float)Math.Sin(t));
+            batch.Add(view, new NetVector3(p.X, p.Y, p.Z), new NetVector3(p.X, p.Y + 1.6f, p.Z + 100), 0, false, FPSController.Walking, true);
+        }
+    }
+}

@@ -1,0 +1,358 @@
+namespace Brackwen.Game;
+
+/// <summary>
+/// The decisions of one bot, frame by frame. The killer hunts the nearest survivor it can see and
+/// strikes within reach, goes to where it last saw one, or patrols. A survivor roams between the
+/// map's points, shoots the killer when it sees it while keeping its distance, runs from where it
+/// last saw it, and reloads in quiet moments. Every bot feels ahead for walls, hops low obstacles,
+/// ducks under low ones, climbs ladders towards higher goals and turns away when it gets stuck.
+/// </summary>
+public sealed class BotBrain
+{
+    public const float SightRange = 45f;
+    /// <summary>Half the field of view; closer than <see cref="HearingRange"/> a bot notices bodies behind it too.</summary>
+    public const float HalfFieldOfView = 75f;
+    public const float HearingRange = 4f;
+    public const float MeleeRange = 1.9f;
+    /// <summary>A survivor backs away from a killer closer than this.</summary>
+    public const float KeepAway = 8f;
+    /// <summary>A survivor runs from a killer it saw within this distance.</summary>
+    public const float FleeDistance = 16f;
+    /// <summary>Seconds a bot remembers where it last saw its quarry or its hunter.</summary>
+    public const float Memory = 5f;
+    public const float GoalReached = 1.5f;
+    public const float FeelRange = 2.5f;
+    public const float TurnRate = 420f;
+    /// <summary>Aimed weapons are aimed beyond this distance.</summary>
+    public const float AimDistance = 14f;
+
+    private readonly Random random;
+    private float time;
+    private Vector3? goal;
+    private int goalIndex = -1;
+    private StuckWatch stuck;
+    private int stuckCount;
+    private float unstickUntil = -1f, unstickYaw;
+    private Vector3 lastSeen;
+    private float lastSeenTime = float.NegativeInfinity;
+    private float nextSlotChange, nextAimToggle;
+    private int strafe = 1;
+    private float nextStrafeFlip;
+
+    public BotBrain(int seed) => random = new Random(seed);
+
+    /// <summary>Where the bot is heading; null before its first goal.</summary>
+    public Vector3? Goal => goal;
+
+    /// <summary>The body it is shooting at or hunting this frame; null when it sees none.</summary>
+    public Transform? Target { get; private set; }
+
+    public BotRequests Think(BotView view, float dt)
+    {
+        time += dt;
+        var r = new BotRequests();
+        Target = null;
+        if (!view.HasBody) return r;
+
+        var body = view.body!;
+        var self = body.position;
+        var eye = view.eye != null ? view.eye.position : self + Vector3.UnitY * (view.BodyHeight * 0.8f);
+        float yaw = body.eulerAngles.Y;
+        float pitch = view.pitchLook?.rotationY ?? 0f;
+
+        var enemy = NearestVisibleEnemy(view, eye, yaw);
+        if (enemy is { } seen)
+        {
+            Target = seen.root;
+            lastSeen = seen.root.position;
+            lastSeenTime = time;
+        }
+        bool remembers = time - lastSeenTime < Memory;
+
+        var weapon = view.weapons?.currentSelectedWeapon;
+        HandleWeapon(view, weapon, enemy != null, ref r);
+
+        if (enemy is { } e)
+        {
+            if (view.isKiller) Strike(view, e, self, eye, yaw, pitch, weapon, dt, ref r);
+            else Shoot(view, e, self, eye, yaw, pitch, weapon, dt, ref r);
+            return r;
+        }
+
+        if (view.isKiller)
+        {
+            if (remembers) goal = lastSeen;
+            else if (goal == null || Reached(self, goal.Value)) NextRoamGoal(view, self, eye);
+        }
+        else if (remembers && BotSteering.Flat(lastSeen, self) < FleeDistance)
+        {
+            if (goal == null || Reached(self, goal.Value) || BotSteering.Flat(goal.Value, lastSeen) < FleeDistance * 0.5f)
+                FleeGoal(view, self);
+        }
+        else if (goal == null || Reached(self, goal.Value)) NextRoamGoal(view, self, eye);
+
+        if (goal is { } g) Walk(view, self, yaw, pitch, g, dt, ref r);
+        return r;
+    }
+
+    private static bool Reached(Vector3 self, Vector3 goal) =>
+        BotSteering.Flat(self, goal) < GoalReached && MathF.Abs(goal.Y - self.Y) < 2.5f;
+
+    private BotTarget? NearestVisibleEnemy(BotView view, Vector3 eye, float yaw)
+    {
+        BotTarget? best = null;
+        float bestDistance = float.MaxValue;
+        var forward = BotSteering.Heading(yaw);
+        foreach (var o in view.others)
+        {
+            if (!o.alive || o.root == null || !o.root || o.isKiller == view.isKiller) continue;
+            var to = o.aimPoint - eye;
+            float distance = to.Length();
+            if (distance > SightRange || distance >= bestDistance) continue;
+            if (distance > HearingRange && Vec.Angle(forward, to with { Y = 0f }) > HalfFieldOfView) continue;
+            if (!BotSenses.CanSee(eye, o.aimPoint, view.body!, o.root)) continue;
+            best = o;
+            bestDistance = distance;
+        }
+        return best;
+    }
+
+    private void HandleWeapon(BotView view, FPSWeapon? weapon, bool fighting, ref BotRequests r)
+    {
+        if (weapon == null || IsMelee(weapon) || weapon.isReloading) return;
+        bool dry = weapon.bulletsLeft <= 0;
+        if (dry && weapon.reserveBulletsLeft <= 0)
+        {
+            if (time >= nextSlotChange)
+            {
+                r.slot = GameSettings.switchWeaponIndex % 3 + 1;
+                nextSlotChange = time + 2f;
+            }
+            return;
+        }
+        bool room = weapon.bulletsLeft < weapon.clipCapacity && weapon.reserveBulletsLeft > 0;
+        if (room && (dry || (!fighting && weapon.bulletsLeft * 2 < weapon.clipCapacity))) r.reload = true;
+    }
+
+    private static bool IsMelee(FPSWeapon w) => w.wSettings?.fireType is FireType.Knife or FireType.Hands;
+
+    private static bool CanFire(FPSWeapon? w) => w == null || !w.isReloading && (IsMelee(w) || w.bulletsLeft > 0);
+
+    /// <summary>The killer closes in on its quarry and strikes once it is within reach and faces it.</summary>
+    private void Strike(BotView view, BotTarget t, Vector3 self, Vector3 eye, float yaw, float pitch, FPSWeapon? weapon, float dt, ref BotRequests r)
+    {
+        var to = t.aimPoint - eye;
+        r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(to), BotSteering.Pitch(to), TurnRate * dt);
+        float distance = BotSteering.Flat(self, t.root.position);
+        float off = MathF.Abs(Mathf.DeltaAngle(yaw, BotSteering.Yaw(to)));
+        r.move = new Vector2(0f, distance > MeleeRange * 0.6f ? (off > 60f ? 0.3f : 1f) : 0f);
+        if (distance > 3f) Duck(view, self, yaw, ref r);
+        r.fire = distance <= MeleeRange && off < 25f && CanFire(weapon);
+        goal = t.root.position;
+        if (stuck.Stuck(self, r.move != Vector2.Zero, dt)) r.jump = true;
+    }
+
+    /// <summary>A survivor faces the killer and fires, backing off while it is close.</summary>
+    private void Shoot(BotView view, BotTarget t, Vector3 self, Vector3 eye, float yaw, float pitch, FPSWeapon? weapon, float dt, ref BotRequests r)
+    {
+        var to = t.aimPoint - eye;
+        float distance = to.Length();
+        r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(to), BotSteering.Pitch(to), TurnRate * dt);
+        var aimError = view.eye != null ? Vec.Angle(view.eye.forward, to) : MathF.Abs(Mathf.DeltaAngle(yaw, BotSteering.Yaw(to)));
+        float tolerance = MathF.Max(2.5f, MathF.Atan2(0.35f, MathF.Max(distance, 0.1f)) * (180f / MathF.PI));
+        r.fire = aimError <= tolerance && CanFire(weapon);
+
+        if (time >= nextStrafeFlip)
+        {
+            strafe = -strafe;
+            nextStrafeFlip = time + 0.8f + (float)random.NextDouble();
+        }
+        if (distance < KeepAway)
+        {
+            var waist = self + Vector3.UnitY * (view.BodyHeight * 0.5f);
+            bool behindFree = BotSenses.Clearance(waist, -BotSteering.Heading(yaw), FeelRange, view.body!) >= FeelRange * 0.8f;
+            r.move = behindFree ? new Vector2(0.5f * strafe, -1f) : new Vector2(strafe, 0f);
+        }
+        else r.move = new Vector2(0.6f * strafe, 0f);
+
+        if (weapon?.wSettings is { aimType: not AimType.None } && view.weapons != null && !weapon.isReloading && time >= nextAimToggle
+            && (distance > AimDistance) != view.weapons.isAimed)
+        {
+            r.aim = true;
+            nextAimToggle = time + 0.5f;
+        }
+    }
+
+    /// <summary>Heads for the goal, along walls that stand in the way, up a ladder when the goal is above.</summary>
+    private void Walk(BotView view, Vector3 self, float yaw, float pitch, Vector3 g, float dt, ref BotRequests r)
+    {
+        var ladder = view.movement?.currentLadder;
+        if (ladder != null && ladder)
+        {
+            // Facing the ladder keeps the body on it; looking level climbs, looking down descends.
+            bool up = g.Y > self.Y + 0.5f;
+            r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(ladder.position - self), up ? 10f : -35f, TurnRate * dt);
+            r.move = new Vector2(0f, 1f);
+            return;
+        }
+
+        var target = g;
+        if (g.Y - self.Y > 2.5f && NearestLadder(view, self) is { } l) target = l.position;
+
+        float wanted = time < unstickUntil ? unstickYaw : Steer(view, self, target);
+        float off = MathF.Abs(Mathf.DeltaAngle(yaw, wanted));
+        r.move = new Vector2(0f, off > 70f ? 0.2f : 1f);
+        r.look = BotSteering.LookToward(yaw, pitch, wanted, 0f, TurnRate * dt);
+        Duck(view, self, yaw, ref r);
+
+        if (stuck.Stuck(self, true, dt))
+        {
+            r.jump = true;
+            unstickYaw = yaw + (random.Next(2) == 0 ? -1f : 1f) * (100f + 70f * (float)random.NextDouble());
+            unstickUntil = time + 1f;
+            side = -side;
+            if (++stuckCount >= 3)
+            {
+                stuckCount = 0;
+                following = false;
+                goal = null;
+                goalIndex = -1;
+            }
+        }
+    }
+
+    // Wall following: once the way to the goal is blocked the bot keeps the wall on one side until
+    // the goal is in the clear again and nearer than where the wall was met.
+    private bool following;
+    private int side = 1;
+    private float followYaw, followFrom, followSince;
+
+    private float Steer(BotView view, Vector3 self, Vector3 target)
+    {
+        var body = view.body!;
+        var waist = self + Vector3.UnitY * (StandingHeight(view) * 0.5f);
+        float distance = BotSteering.Flat(self, target);
+        float goalYaw = BotSteering.Yaw(target - self);
+        float probe = MathF.Min(distance, 1.6f);
+        bool open = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw), probe, body) >= probe * 0.95f;
+
+        if (following && (time - followSince > 15f || (open && distance < followFrom - 0.5f
+            && BotSenses.Clearance(waist, BotSteering.Heading(goalYaw), MathF.Min(distance, FeelRange * 2f), body) >= MathF.Min(distance, FeelRange * 2f) * 0.95f)))
+            following = false;
+        else if (!following && !open)
+        {
+            following = true;
+            followFrom = distance;
+            followSince = time;
+            followYaw = goalYaw;
+            float left = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw - 70f), FeelRange * 2f, body);
+            float right = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw + 70f), FeelRange * 2f, body);
+            if (MathF.Abs(left - right) > 0.5f) side = right > left ? 1 : -1;
+        }
+        if (!following) return goalYaw;
+
+        // Turned towards the wall first, then away from it step by step: the first free heading hugs it.
+        for (int k = 0; k <= 12; k++)
+        {
+            float h = followYaw - side * 60f + side * 20f * k;
+            if (BotSenses.Clearance(waist, BotSteering.Heading(h), 1.3f, body) >= 1.2f)
+            {
+                followYaw = h;
+                return h;
+            }
+        }
+        followYaw += 180f;
+        return followYaw;
+    }
+
+    /// <summary>Knee and head feelers along the way the body faces: hop a low obstacle, duck under a low ceiling.</summary>
+    private static void Duck(BotView view, Vector3 self, float yaw, ref BotRequests r)
+    {
+        var body = view.body!;
+        float h = StandingHeight(view);
+        var ahead = BotSteering.Heading(yaw);
+        float waist = BotSenses.Clearance(self + Vector3.UnitY * (h * 0.5f), ahead, FeelRange, body);
+        float knee = BotSenses.Clearance(self + Vector3.UnitY * 0.35f, ahead, FeelRange, body);
+        float head = BotSenses.Clearance(self + Vector3.UnitY * (h * 0.92f), ahead, FeelRange, body);
+        bool crouching = view.movement?.isCrouching == true;
+        if (knee < 1f && waist >= FeelRange) r.jump = true;
+        if (crouching ? head >= FeelRange && RoomAbove(self, h, body) : head < 1.2f && waist >= FeelRange) r.crouch = true;
+    }
+
+    // Probed from low down: a cast that starts inside a ceiling would not see it.
+    private static bool RoomAbove(Vector3 self, float height, Transform body) =>
+        BotSenses.Clearance(self + Vector3.UnitY * 0.5f, Vector3.UnitY, height, body) >= height - 0.8f;
+
+    private static float StandingHeight(BotView view) =>
+        view.movement is { defaultControllerHeight: > 0f } m ? m.defaultControllerHeight : view.BodyHeight;
+
+    private static Transform? NearestLadder(BotView view, Vector3 self)
+    {
+        Transform? best = null;
+        float bestDistance = 30f;
+        foreach (var l in view.ladders)
+        {
+            if (l == null || !l) continue;
+            float d = BotSteering.Flat(l.position, self);
+            if (d < bestDistance)
+            {
+                best = l;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A roam point other than the last, preferring ones in plain view that are not right here.</summary>
+    private void NextRoamGoal(BotView view, Vector3 self, Vector3 eye)
+    {
+        var points = view.roamPoints;
+        if (points.Count == 0)
+        {
+            goal = self + BotSteering.Heading((float)random.NextDouble() * 360f) * 10f;
+            return;
+        }
+        int pick = -1;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            int i = random.Next(points.Count);
+            if (points.Count > 1 && i == goalIndex) continue;
+            if (BotSteering.Flat(points[i], self) < GoalReached * 2f) continue;
+            pick = i;
+            if (view.body != null && BotSenses.CanSee(eye, points[i] + Vector3.UnitY, view.body, null)) break;
+        }
+        if (pick < 0) pick = (goalIndex + 1) % points.Count;
+        goalIndex = pick;
+        goal = points[pick];
+        stuckCount = 0;
+    }
+
+    /// <summary>The roam point that puts the most ground between the bot and where it saw the killer, not past it.</summary>
+    private void FleeGoal(BotView view, Vector3 self)
+    {
+        var away = lastSeen - self;
+        float bestScore = float.MinValue;
+        int pick = -1;
+        for (int i = 0; i < view.roamPoints.Count; i++)
+        {
+            var p = view.roamPoints[i];
+            var toPoint = p - self;
+            if (BotSteering.Flat(p, self) < GoalReached * 2f) continue;
+            float toward = Vector3.Dot(Vec.Normalized(toPoint with { Y = 0f }), Vec.Normalized(away with { Y = 0f }));
+            float score = BotSteering.Flat(p, lastSeen) - 0.3f * BotSteering.Flat(p, self) - (toward > 0.3f ? 100f : 0f);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                pick = i;
+            }
+        }
+        if (pick < 0)
+        {
+            goal = self - Vec.Normalized(away with { Y = 0f }) * 10f;
+            goalIndex = -1;
+            return;
+        }
+        goalIndex = pick;
+        goal = view.roamPoints[pick];
+    }
+}

@@ -1,0 +1,190 @@
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+/// <summary>
+/// Plays this process's player as a bot: in the menu it presses Quick Game once the lobby is in
+/// view, in the match it hands the brain what the body perceives and raises the brain's requests
+/// as the controls would, and it reports the match's milestones to whoever started the process.
+/// Lives across scene loads.
+/// </summary>
+public sealed class BotPilot : Behaviour
+{
+    /// <summary>Seconds in the lobby before pressing Quick Game, so the room list has arrived.</summary>
+    public const float LobbySettle = 1f;
+
+    /// <summary>Where reports go; the process's standard output unless replaced.</summary>
+    public Action<string> report = line =>
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    };
+
+    public int seed = Environment.ProcessId;
+
+    private readonly BotView view = new();
+    private BotBrain brain = null!;
+    private RoomClient? client;
+    private float lobbySince = -1f;
+    private bool pressedQuickGame, reportedReady, reportedEnd, releasedRequests;
+    private string? reportedKiller;
+    private double matchStart = double.NaN;
+    private RoomController? mapOf;
+    private PlayerNetwork? bodyOf;
+
+    public BotView View => view;
+    public BotBrain Brain => brain;
+
+    protected override void Awake()
+    {
+        brain = new BotBrain(seed);
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        client = Net.client;
+        if (client != null) client.CallReceived += OnCall;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (client != null) client.CallReceived -= OnCall;
+    }
+
+    protected override void Update()
+    {
+        PressQuickGame();
+        var rc = GameSettings.rc;
+        if (rc == null || !rc || !rc.doneSetup) return;
+
+        if (!reportedReady)
+        {
+            reportedReady = true;
+            Report(new BotReport(BotReportKind.Ready));
+        }
+        if (rc.currentGameStatus == GameStatuses.Running && double.IsNaN(matchStart)) matchStart = Net.time;
+        if (rc.you_are_monster is { } killer && killer != reportedKiller && rc.currentGameStatus == GameStatuses.Running)
+        {
+            reportedKiller = killer;
+            Report(new BotReport(BotReportKind.Killer, killer));
+        }
+        Drive(rc);
+    }
+
+    private void PressQuickGame()
+    {
+        if (pressedQuickGame) return;
+        if (!Net.insideLobby || GameObject.FindWithTag(ConnectMenu.MenuTag)?.GetComponent<ConnectMenu>() is not { } menu)
+        {
+            lobbySince = -1f;
+            return;
+        }
+        if (lobbySince < 0f) lobbySince = Time.time;
+        if (Time.time - lobbySince < LobbySettle) return;
+        pressedQuickGame = true;
+        Log.Info($"{name}: Quick Game");
+        menu.JoinServer();
+    }
+
+    /// <summary>One frame of play: refresh what the bot perceives, think, and raise the requests.</summary>
+    public void Drive(RoomController rc)
+    {
+        if (rc != mapOf)
+        {
+            mapOf = rc;
+            CollectMapPoints();
+        }
+        var body = rc.ourPlayer;
+        if (body == null || !body || body.playerKilled)
+        {
+            if (!releasedRequests) BotRequests.Release();
+            releasedRequests = true;
+            view.body = null;
+            return;
+        }
+        if (body != bodyOf)
+        {
+            bodyOf = body;
+            TakeOverControls(body);
+        }
+        // A player closes the scoreboard that is open on arrival (Tab); a bot does the same.
+        if (rc.showScoreBoard && !rc.showBuyMenu && !rc.showOptions) rc.ShowScoreboard();
+
+        view.body = body.transform;
+        view.movement = body.fpsController;
+        view.weapons = body.playerWeapons;
+        view.eye = body.playerWeapons?.playerCamera;
+        view.yawLook = body.localMouseLook;
+        view.pitchLook = body.cameraMouseLook;
+        view.isKiller = rc.IsLocalKiller || body.CompareTag(PlayerNetwork.KillerTag);
+        view.others.Clear();
+        foreach (var other in rc.otherPlayers)
+        {
+            if (other == null || !other) continue;
+            view.others.Add(new BotTarget
+            {
+                root = other.transform,
+                aimPoint = AimPoint(other),
+                isKiller = other.CompareTag(PlayerNetwork.KillerTag),
+                alive = !other.playerKilled,
+            });
+        }
+        brain.Think(view, Time.deltaTime).Apply();
+        releasedRequests = false;
+    }
+
+    /// <summary>The torso's hit zone when the body has one, else a point at chest height.</summary>
+    public static Vector3 AimPoint(PlayerNetwork body)
+    {
+        foreach (var c in body.torsoHitBoxes)
+            if (c != null && c) return c.bounds.center;
+        float height = body.GetComponent<CharacterController>() is { } cc ? cc.height : 2f;
+        return body.transform.position + Vector3.UnitY * (height * 0.6f);
+    }
+
+    // The bot is this player's only input: a desktop mapper on the body would overwrite its look.
+    private static void TakeOverControls(PlayerNetwork body)
+    {
+        foreach (var controls in FindObjectsOfType<DesktopControls>()) controls.enabled = false;
+        if (body.GetComponentInChildren<DesktopControls>() is { } own) own.enabled = false;
+    }
+
+    /// <summary>Every reference point of the map is a place to go; the ladders are also ways up.</summary>
+    private void CollectMapPoints()
+    {
+        view.roamPoints.Clear();
+        view.ladders.Clear();
+        var refs = GameObject.Find(MatchSceneSetup.ReferencePoints)?.transform;
+        if (refs == null) return;
+        foreach (var group in refs.Children)
+        {
+            if (group.gameObject.name == MatchSceneSetup.WelcomeCamera) continue;
+            bool ladders = group.gameObject.name == MatchSceneSetup.Ladders;
+            foreach (var point in group.GetComponentsInChildren<Transform>())
+            {
+                if (point == group) continue;
+                if (ladders) view.ladders.Add(point);
+                else view.roamPoints.Add(point.position);
+            }
+        }
+    }
+
+    private void OnCall(RemoteCall call)
+    {
+        if (reportedEnd || call.ViewId != RemoteCalls.ControllerViewId) return;
+        bool killerWon = call.Method == RemoteCalls.StartMonsterWin;
+        if (!killerWon && call.Method != RemoteCalls.Startplayerswins) return;
+        reportedEnd = true;
+        int deaths = 0;
+        foreach (var p in Net.playerList) deaths += Math.Max(0, p.Properties.GetInt(PlayerProps.Deaths, 0));
+        double seconds = double.IsNaN(matchStart) ? 0 : Math.Max(0, Net.time - matchStart);
+        Report(new BotReport(BotReportKind.End, GameSettings.rc?.you_are_monster ?? "", killerWon, seconds, deaths));
+    }
+
+    private void Report(BotReport r)
+    {
+        try { report(r.Format()); }
+        catch (Exception e) { Log.Warning($"{name}: report not delivered: {e.Message}"); }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Brackwen.Game;
+
+/// <summary>
+/// One frame of a bot's wishes, in the vocabulary of the touch and desktop controls, written to the
+/// shared requests by <see cref="Apply"/> so that movement, look and weapons treat it like a player.
+/// </summary>
+public struct BotRequests
+{
+    /// <summary>Strafe (x) and forward (y), each -1..1.</summary>
+    public Vector2 move;
+    /// <summary>Look input for this frame, in the units the look scripts multiply by their sensitivity.</summary>
+    public Vector2 look;
+    public bool fire, aim, reload, jump, crouch;
+    /// <summary>Weapon slot 1..3; 0 keeps the present one.</summary>
+    public int slot;
+
+    public readonly void Apply()
+    {
+        GameSettings.moveDirection = move;
+        GameSettings.lookDirection = look;
+        GameSettings.mobileFiring = fire;
+        if (aim) GameSettings.mobileAiming = true;
+        if (reload) GameSettings.mobileReloading = true;
+        if (jump) GameSettings.mobileJumping = true;
+        if (crouch) GameSettings.mobileCrouching = true;
+        if (slot is >= 1 and <= 3) GameSettings.switchWeaponIndex = slot;
+    }
+
+    /// <summary>Lets go of everything held (the one-shot requests are consumed by their readers).</summary>
+    public static void Release()
+    {
+        GameSettings.moveDirection = Vector2.Zero;
+        GameSettings.lookDirection = Vector2.Zero;
+        GameSettings.mobileFiring = false;
+    }
+}

@@ -1,0 +1,98 @@
+using System.CommandLine;
+using Brackwen.Engine;
+using Brackwen.Game;
+
+namespace Brackwen;
+
+/// <summary>The command line of bots: one bot in this process, or a crew of bot processes.</summary>
+internal sealed class BotOptions
+{
+    public const int DefaultMatchTimeout = 600;
+
+    private readonly Option<bool> bot = new("--bot") { Description = "Play this process's player as a bot (headless, real time, its own settings)." };
+    private readonly Option<int> bots = new("--bots") { Description = "Start this many bot processes that join the same room; with --headless and no player they play a match alone.", DefaultValueFactory = _ => 0 };
+    private readonly Option<int> matchTimeout = new("--match-timeout") { Description = "With --headless --bots: give up when no match has ended after this many seconds.", DefaultValueFactory = _ => DefaultMatchTimeout };
+    private readonly Option<string?> botName = new("--bot-name") { Description = "With --bot: the nick name stored in the bot's settings." };
+    private readonly Option<int?> parentPid = new("--parent-pid") { Description = "With --bot: end when this process ends." };
+
+    public void AddTo(RootCommand root)
+    {
+        root.Add(bot);
+        root.Add(bots);
+        root.Add(matchTimeout);
+        root.Add(botName);
+        root.Add(parentPid);
+    }
+
+    public BotLaunch Read(ParseResult parse) =>
+        new(parse.GetValue(bot), parse.GetValue(bots), parse.GetValue(matchTimeout), parse.GetValue(botName), parse.GetValue(parentPid));
+}
+
+/// <summary>What the bot options ask of this run.</summary>
+internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid)
+{
+    public const int MaxBots = 15;
+
+    /// <summary>Null when the options fit together, else why not.</summary>
+    public string? Problem() =>
+        Count is < 0 or > MaxBots ? $"--bots must be 0 to {MaxBots}"
+        : IsBot && Count > 0 ? "--bot and --bots exclude each other"
+        : MatchTimeoutSeconds <= 0 ? "--match-timeout must be above 0"
+        : Name is { Length: 0 or > ConnectMenu.NameMaxLength } ? $"--bot-name must be 1 to {ConnectMenu.NameMaxLength} characters"
+        : null;
+
+    /// <summary>Bots and no player: the process only supervises the bots' match.</summary>
+    public bool Unattended(bool headless) => headless && Count > 0;
+
+    /// <summary>
+    /// The bot's own settings, as a returning player has them (language and name chosen, consent
+    /// answered), in a temporary file the bot removes when it ends.
+    /// </summary>
+    public string CreateSettings()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"brackwen-bot-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
+        var file = SettingsFile.Open(path);
+        SettingsStore.Use(file);
+        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
+        SettingsStore.SetString(SettingsKeys.PlayerName, Name ?? BotNames.For(Random.Shared.Next(100)));
+        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        SettingsStore.Save();
+        Application.quitting += () => DeleteQuietly(path);
+        return path;
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Sets this run's bot part up beside the host: the pilot of a bot process, or the crew of bot
+    /// processes that joins the player's room once the player's match is set up.
+    /// </summary>
+    public IDisposable? Attach(GameHost host, string server)
+    {
+        if (IsBot)
+        {
+            var pilot = new GameObject("BotPilot").AddComponent<BotPilot>();
+            pilot.name = SettingsStore.GetString(SettingsKeys.PlayerName, "bot");
+            return ParentWatch.Start(ParentPid, host.Stop);
+        }
+        if (Count == 0) return null;
+        var crew = new BotCrew(Count, server);
+        host.World.Hooks.FrameEnd += () =>
+        {
+            if (GameSettings.rc is { doneSetup: true } rc && rc) crew.Poll(mayStart: true);
+        };
+        return crew;
+    }
+
+    /// <summary>Bots alone on the server: the result line of the first match, or a clear failure.</summary>
+    public int RunUnattended(string server)
+    {
+        using var crew = new BotCrew(Count, server);
+        return crew.RunUntilMatchEnds(TimeSpan.FromSeconds(MatchTimeoutSeconds));
+    }
+}
