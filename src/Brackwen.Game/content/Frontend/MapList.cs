@@ -1,7 +1,7 @@
 namespace Brackwen.Game;
 
-/// <summary>The maps the menu offers. Each name is a match scene of the build table and the room property "MapName".</summary>
+/// <summary>The maps the menu offers: the match scenes of the build table, by their "MapName".</summary>
 internal static class MapList
 {
-    public static readonly string[] Names = GameContent.Maps.Select(m => m.Name).ToArray();
+    public static readonly string[] Names = Array.ConvertAll(GameContent.Maps, m => m.Name);
 }
