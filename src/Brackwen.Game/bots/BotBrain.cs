@@ -3,23 +3,32 @@ namespace Brackwen.Game;
 /// <summary>
 /// The decisions of one bot, frame by frame. The killer hunts the nearest survivor it can see and
 /// strikes within reach, goes to where it last saw one, or patrols. A survivor roams between the
-/// map's points, shoots the killer when it sees it while keeping its distance, runs from where it
-/// last saw it, and reloads in quiet moments. Every bot feels ahead for walls, hops low obstacles,
-/// ducks under low ones, climbs ladders towards higher goals and turns away when it gets stuck.
+/// map's points, away from the others and from where it last saw the killer, and looks round at
+/// each; it shoots the killer when it sees it, but runs from one that comes at it from the middle
+/// distance, and reloads in quiet moments. Every bot feels ahead for walls, hops low obstacles, ducks under low
+/// ones, climbs ladders towards higher goals and turns away when it gets stuck.
 /// </summary>
 public sealed class BotBrain
 {
     public const float SightRange = 45f;
+    /// <summary>The killer makes out survivors in the night only this far: it has to search for them.</summary>
+    public const float KillerSightRange = 28f;
     /// <summary>Half the field of view; closer than <see cref="HearingRange"/> a bot notices bodies behind it too.</summary>
     public const float HalfFieldOfView = 75f;
     public const float HearingRange = 4f;
     public const float MeleeRange = 1.9f;
-    /// <summary>A survivor backs away from a killer closer than this.</summary>
+    /// <summary>A killer closer than this would catch a runner: the survivor stands, fires and backs away.</summary>
     public const float KeepAway = 8f;
-    /// <summary>A survivor runs from a killer it saw within this distance.</summary>
-    public const float FleeDistance = 16f;
-    /// <summary>Seconds a bot remembers where it last saw its quarry or its hunter.</summary>
+    /// <summary>A survivor runs from a killer coming at it within this distance (and beyond <see cref="KeepAway"/>).</summary>
+    public const float FleeDistance = 22f;
+    /// <summary>Metres a second the killer must move towards the survivor to count as coming at it.</summary>
+    public const float Closing = 2f;
+    /// <summary>Seconds the killer heads for where it last saw its quarry.</summary>
     public const float Memory = 5f;
+    /// <summary>Seconds a survivor keeps running from where it last saw the killer.</summary>
+    public const float FleeMemory = 8f;
+    /// <summary>Seconds a survivor keeps away from where it last saw the killer when it picks where to go.</summary>
+    public const float DangerMemory = 45f;
     public const float GoalReached = 1.5f;
     public const float FeelRange = 2.5f;
     public const float TurnRate = 420f;
@@ -35,6 +44,11 @@ public sealed class BotBrain
     private float unstickUntil = -1f, unstickYaw;
     private Vector3 lastSeen;
     private float lastSeenTime = float.NegativeInfinity;
+    private float lingerUntil = -1f;
+    private Vector3? threatAt;
+    private float closing;
+    private bool running;
+    private int lookRound = 1;
     private float nextSlotChange, nextAimToggle;
     private int strafe = 1;
     private float nextStrafeFlip;
@@ -67,16 +81,35 @@ public sealed class BotBrain
             lastSeen = seen.root.position;
             lastSeenTime = time;
         }
-        bool remembers = time - lastSeenTime < Memory;
+        bool remembers = time - lastSeenTime < (view.isKiller ? Memory : FleeMemory);
 
         var weapon = view.weapons?.currentSelectedWeapon;
         HandleWeapon(view, weapon, enemy != null, ref r);
 
         if (enemy is { } e)
         {
-            if (view.isKiller) Strike(view, e, self, eye, yaw, pitch, weapon, dt, ref r);
-            else Shoot(view, e, self, eye, yaw, pitch, weapon, dt, ref r);
-            return r;
+            if (view.isKiller)
+            {
+                Strike(view, e, self, eye, yaw, pitch, weapon, dt, ref r);
+                return r;
+            }
+            float d = BotSteering.Flat(self, e.root.position);
+            var at = e.root.position;
+            if (threatAt is { } before && dt > 0f)
+                closing = Mathf.Lerp(closing, Vector3.Dot(at - before, Vec.Normalized((self - at) with { Y = 0f })) / dt, MathF.Min(1f, dt * 5f));
+            threatAt = at;
+            // Once running it keeps running while the killer stays in the middle distance.
+            running = d >= KeepAway && d <= FleeDistance && (running || closing >= Closing);
+            if (!running)
+            {
+                Shoot(view, e, self, eye, yaw, pitch, weapon, dt, ref r);
+                return r;
+            }
+        }
+        else
+        {
+            threatAt = null;
+            closing = 0f;
         }
 
         if (view.isKiller)
@@ -86,10 +119,27 @@ public sealed class BotBrain
         }
         else if (remembers && BotSteering.Flat(lastSeen, self) < FleeDistance)
         {
+            lingerUntil = -1f;
             if (goal == null || Reached(self, goal.Value) || BotSteering.Flat(goal.Value, lastSeen) < FleeDistance * 0.5f)
                 FleeGoal(view, self);
         }
-        else if (goal == null || Reached(self, goal.Value)) NextRoamGoal(view, self, eye);
+        else if (goal == null || Reached(self, goal.Value))
+        {
+            running = false;
+            if (goal != null && goalIndex >= 0 && lingerUntil < 0f)
+            {
+                lingerUntil = time + 1.5f + 3.5f * (float)random.NextDouble();
+                lookRound = random.Next(2) == 0 ? -1 : 1;
+            }
+            if (time < lingerUntil)
+            {
+                // A survivor at its spot stands and looks round for the killer.
+                r.look = BotSteering.LookToward(yaw, pitch, yaw + lookRound * 45f, 0f, 70f * dt);
+                return r;
+            }
+            lingerUntil = -1f;
+            NextRoamGoal(view, self, eye);
+        }
 
         if (goal is { } g) Walk(view, self, yaw, pitch, g, dt, ref r);
         return r;
@@ -108,7 +158,7 @@ public sealed class BotBrain
             if (!o.alive || o.root == null || !o.root || o.isKiller == view.isKiller) continue;
             var to = o.aimPoint - eye;
             float distance = to.Length();
-            if (distance > SightRange || distance >= bestDistance) continue;
+            if (distance > (view.isKiller ? KillerSightRange : SightRange) || distance >= bestDistance) continue;
             if (distance > HearingRange && Vec.Angle(forward, to with { Y = 0f }) > HalfFieldOfView) continue;
             if (!BotSenses.CanSee(eye, o.aimPoint, view.body!, o.root)) continue;
             best = o;
@@ -303,28 +353,55 @@ public sealed class BotBrain
         return best;
     }
 
-    /// <summary>A roam point other than the last, preferring ones in plain view that are not right here.</summary>
+    /// <summary>
+    /// A roam point other than the last and not right here. The killer prefers ones in plain view; a
+    /// survivor weighs a few at random by how far they lie from where it saw the killer and from the
+    /// other survivors, against the walk there.
+    /// </summary>
     private void NextRoamGoal(BotView view, Vector3 self, Vector3 eye)
     {
         var points = view.roamPoints;
         if (points.Count == 0)
         {
             goal = self + BotSteering.Heading((float)random.NextDouble() * 360f) * 10f;
+            goalIndex = -1;
             return;
         }
         int pick = -1;
+        float bestScore = float.MinValue;
         for (int attempt = 0; attempt < 8; attempt++)
         {
             int i = random.Next(points.Count);
             if (points.Count > 1 && i == goalIndex) continue;
             if (BotSteering.Flat(points[i], self) < GoalReached * 2f) continue;
-            pick = i;
-            if (view.body != null && BotSenses.CanSee(eye, points[i] + Vector3.UnitY, view.body, null)) break;
+            if (view.isKiller)
+            {
+                pick = i;
+                if (view.body != null && BotSenses.CanSee(eye, points[i] + Vector3.UnitY, view.body, null)) break;
+                continue;
+            }
+            float score = SurvivorScore(view, points[i], self) + 8f * (float)random.NextDouble();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                pick = i;
+            }
         }
         if (pick < 0) pick = (goalIndex + 1) % points.Count;
         goalIndex = pick;
         goal = points[pick];
         stuckCount = 0;
+    }
+
+    private float SurvivorScore(BotView view, Vector3 p, Vector3 self)
+    {
+        float score = -0.15f * BotSteering.Flat(p, self);
+        if (time - lastSeenTime < DangerMemory) score += MathF.Min(BotSteering.Flat(p, lastSeen), 40f);
+        float nearestMate = 25f;
+        foreach (var o in view.others)
+            if (!o.isKiller && o.alive && o.root != null && o.root)
+                nearestMate = MathF.Min(nearestMate, BotSteering.Flat(p, o.root.position));
+        return score + 0.5f * nearestMate;
     }
 
     /// <summary>The roam point that puts the most ground between the bot and where it saw the killer, not past it.</summary>

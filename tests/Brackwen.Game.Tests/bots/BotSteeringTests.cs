@@ -138,6 +138,45 @@ public sealed class BotSteeringTests : IDisposable
     }
 
     [Fact]
+    public void A_survivor_that_sees_the_killer_coming_runs_from_it_and_keeps_running_when_it_stops()
+    {
+        var bot = scene.Body(Start);
+        var killer = BotScene.Post(new Vector3(0, 0, 16), killer: true);
+        bot.others.Add(killer);
+        bot.roamPoints.AddRange([new Vector3(0, 0, 30), new Vector3(-30, 0, -25), new Vector3(30, 0, -30)]);
+
+        // The killer walks at it for a second, then stops where it is.
+        for (int step = 0; step < 10; step++)
+        {
+            var toward = Vec.Normalized(bot.body!.position - killer.root.position) with { Y = 0f };
+            killer.root.position += toward * 0.5f;
+            bot.others[0] = killer with { aimPoint = killer.root.position + new Vector3(0, 1.2f, 0) };
+            scene.Run(0.1);
+        }
+        float caught = BotSteering.Flat(bot.body!.position, killer.root.position);
+        int ran = scene.Raised.Count;
+        scene.Run(3);
+
+        float now = BotSteering.Flat(bot.body!.position, killer.root.position);
+        Assert.True(now > caught + 10f, $"from {caught} m it got only to {now} m away");
+        Assert.DoesNotContain(scene.Raised.Skip(ran), r => r.fire);
+    }
+
+    [Fact]
+    public void A_survivor_roams_towards_the_spot_away_from_the_other_survivors()
+    {
+        var bot = scene.Body(Start);
+        var crowded = new Vector3(-15, 0, 10);
+        var empty = new Vector3(15, 0, 10);
+        bot.others.Add(BotScene.Post(crowded + new Vector3(1, 0, 0), killer: false));
+        bot.roamPoints.AddRange([crowded, empty]);
+
+        scene.Run(0.1);
+
+        Assert.Equal(empty, scene.Brain.Goal);
+    }
+
+    [Fact]
     public void Dead_bodies_and_team_mates_are_no_targets()
     {
         var bot = scene.Body(Start);
