@@ -30,6 +30,10 @@ public sealed class BotBrain
     /// <summary>Seconds a survivor keeps away from where it last saw the killer when it picks where to go.</summary>
     public const float DangerMemory = 45f;
     public const float GoalReached = 1.5f;
+    /// <summary>Seconds without getting a metre nearer after which a bot gives its goal up (it is walled in or out).</summary>
+    public const float GiveUp = 8f;
+    /// <summary>Seconds a given-up roam point is not picked again.</summary>
+    public const float AvoidGivenUp = 40f;
     public const float FeelRange = 2.5f;
     public const float TurnRate = 420f;
     /// <summary>Aimed weapons are aimed beyond this distance.</summary>
@@ -45,6 +49,9 @@ public sealed class BotBrain
     private Vector3 lastSeen;
     private float lastSeenTime = float.NegativeInfinity;
     private float lingerUntil = -1f;
+    private Vector3 progressGoal;
+    private float bestLeft, progressSince;
+    private readonly Dictionary<int, float> avoidUntil = new();
     private Vector3? threatAt;
     private float closing;
     private bool running;
@@ -255,6 +262,7 @@ public sealed class BotBrain
         r.look = BotSteering.LookToward(yaw, pitch, wanted, 0f, TurnRate * dt);
         Duck(view, self, yaw, ref r);
 
+        if (GaveUp(self, g)) return;
         if (stuck.Stuck(self, true, dt))
         {
             r.jump = true;
@@ -270,6 +278,31 @@ public sealed class BotBrain
             }
         }
     }
+
+    /// <summary>
+    /// Gives the goal up when the bot has not come a metre nearer to it for <see cref="GiveUp"/> seconds,
+    /// however it moved meanwhile: a room it cannot leave, a wall it keeps following round, a locked gate.
+    /// </summary>
+    private bool GaveUp(Vector3 self, Vector3 g)
+    {
+        float left = BotSteering.Flat(self, g) + MathF.Abs(g.Y - self.Y);
+        if (Vector3.DistanceSquared(g, progressGoal) > 1f || left < bestLeft - 1f)
+        {
+            progressGoal = g;
+            bestLeft = left;
+            progressSince = time;
+            return false;
+        }
+        if (time - progressSince < GiveUp) return false;
+        if (goalIndex >= 0) avoidUntil[goalIndex] = time + AvoidGivenUp;
+        progressGoal = default;
+        following = false;
+        goal = null;
+        goalIndex = -1;
+        return true;
+    }
+
+    private bool Avoided(int index) => avoidUntil.TryGetValue(index, out var until) && time < until;
 
     // Wall following: once the way to the goal is blocked the bot keeps the wall on one side until
     // the goal is in the clear again and nearer than where the wall was met.
@@ -373,7 +406,7 @@ public sealed class BotBrain
         {
             int i = random.Next(points.Count);
             if (points.Count > 1 && i == goalIndex) continue;
-            if (BotSteering.Flat(points[i], self) < GoalReached * 2f) continue;
+            if (BotSteering.Flat(points[i], self) < GoalReached * 2f || Avoided(i)) continue;
             if (view.isKiller)
             {
                 pick = i;
@@ -414,7 +447,7 @@ public sealed class BotBrain
         {
             var p = view.roamPoints[i];
             var toPoint = p - self;
-            if (BotSteering.Flat(p, self) < GoalReached * 2f) continue;
+            if (BotSteering.Flat(p, self) < GoalReached * 2f || Avoided(i)) continue;
             float toward = Vector3.Dot(Vec.Normalized(toPoint with { Y = 0f }), Vec.Normalized(away with { Y = 0f }));
             float score = BotSteering.Flat(p, lastSeen) - 0.3f * BotSteering.Flat(p, self) - (toward > 0.3f ? 100f : 0f);
             if (score > bestScore)

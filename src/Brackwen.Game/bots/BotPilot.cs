@@ -150,7 +150,7 @@ public sealed class BotPilot : Behaviour
         if (body.GetComponentInChildren<DesktopControls>() is { } own) own.enabled = false;
     }
 
-    /// <summary>Every reference point of the map is a place to go; the ladders are also ways up.</summary>
+    /// <summary>Every reference point of the map but the escape spots is a place to go; the ladders are also ways up.</summary>
     private void CollectMapPoints()
     {
         view.roamPoints.Clear();
@@ -159,7 +159,8 @@ public sealed class BotPilot : Behaviour
         if (refs == null) return;
         foreach (var group in refs.Children)
         {
-            if (group.gameObject.name == MatchSceneSetup.WelcomeCamera) continue;
+            // The escape spots lie behind gates that stay locked until the objectives are done.
+            if (group.gameObject.name is MatchSceneSetup.WelcomeCamera or MatchSceneSetup.SurviveSpots) continue;
             bool ladders = group.gameObject.name == MatchSceneSetup.Ladders;
             foreach (var point in group.GetComponentsInChildren<Transform>())
             {

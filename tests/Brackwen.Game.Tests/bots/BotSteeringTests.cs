@@ -177,6 +177,27 @@ public sealed class BotSteeringTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_gives_up_a_spot_it_cannot_get_to_and_goes_elsewhere()
+    {
+        // The empty spot is walled in all round; the other is open but has a survivor at it.
+        var walled = new Vector3(0, 0, 15);
+        var open = new Vector3(-20, 0, -5);
+        BotScene.Box("north", walled + new Vector3(0, 1.5f, 3), new Vector3(6.4f, 3, 0.4f));
+        BotScene.Box("south", walled + new Vector3(0, 1.5f, -3), new Vector3(6.4f, 3, 0.4f));
+        BotScene.Box("west", walled + new Vector3(-3, 1.5f, 0), new Vector3(0.4f, 3, 6.4f));
+        BotScene.Box("east", walled + new Vector3(3, 1.5f, 0), new Vector3(0.4f, 3, 6.4f));
+        var bot = scene.Body(Start);
+        bot.others.Add(BotScene.Post(open + new Vector3(2, 0, 0), killer: false));
+        bot.roamPoints.AddRange([walled, open]);
+
+        scene.Run(0.1);
+        Assert.Equal(walled, scene.Brain.Goal);
+        bool there = scene.Run(BotBrain.GiveUp + 15, () => BotSteering.Flat(bot.body!.position, open) < BotBrain.GoalReached);
+
+        Assert.True(there, $"stopped at {bot.body!.position}, heading for {scene.Brain.Goal}");
+    }
+
+    [Fact]
     public void Dead_bodies_and_team_mates_are_no_targets()
     {
         var bot = scene.Body(Start);
