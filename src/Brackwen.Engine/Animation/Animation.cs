@@ -22,6 +22,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     private readonly Dictionary<Transform, LocalPose> restPose = new();
     private readonly Dictionary<Transform, BoneMix> mixes = new();
     private readonly List<AnimationState> active = new();
+    private readonly List<AnimationState> ordered = new();
     private readonly List<AnimationState> finishing = new();
 
     /// <summary>The default clip, played by <see cref="Play()"/> and at start when <see cref="playAutomatically"/>.</summary>
@@ -33,7 +34,16 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 
     public bool isPlaying => states.Exists(s => s.enabled);
 
-    public AnimationState? this[string name] => states.Find(s => s.name == name);
+    // Looked up by name every frame by the scripts that drive it: a loop, so nothing is allocated.
+    public AnimationState? this[string name]
+    {
+        get
+        {
+            foreach (var s in states)
+                if (s.name == name) return s;
+            return null;
+        }
+    }
 
     public int GetClipCount() => states.Count;
 
@@ -152,8 +162,14 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         foreach (var s in states)
             if (s.enabled && s.weight > 0f) active.Add(s);
         if (active.Count == 0) return;
-        // Highest layer first; the sort is stable so states of a layer keep their order.
-        var ordered = active.OrderByDescending(s => s.layer).ToList();
+        // Highest layer first, states of a layer in their order (a stable insertion sort).
+        ordered.Clear();
+        foreach (var s in active)
+        {
+            int at = ordered.Count;
+            while (at > 0 && ordered[at - 1].layer < s.layer) at--;
+            ordered.Insert(at, s);
+        }
         foreach (var m in mixes.Values)
         {
             m.Blend = default;

@@ -8,6 +8,8 @@ public sealed class AnimationClip
 {
     private readonly Dictionary<string, BoneTrack> tracks = new();
     private float? lengthValue;
+    // The last key of all tracks, kept while the curves stay as they are: it is read every frame.
+    private float? keyedLength;
 
     public AnimationClip(string name = "") => this.name = name;
 
@@ -17,7 +19,7 @@ public sealed class AnimationClip
     /// <summary>Seconds; the time of the last key unless set.</summary>
     public float length
     {
-        get => lengthValue ?? (tracks.Count == 0 ? 0f : tracks.Values.Max(t => t.Duration));
+        get => lengthValue ?? (keyedLength ??= tracks.Count == 0 ? 0f : tracks.Values.Max(t => t.Duration));
         set => lengthValue = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "clip length must be 0 or more");
     }
 
@@ -36,6 +38,7 @@ public sealed class AnimationClip
         string path = relativePath.Trim('/');
         if (!tracks.TryGetValue(path, out var track)) tracks[path] = track = new BoneTrack(path);
         track.Set(channel, curve);
+        keyedLength = null;
     }
 
     /// <summary>Sets the three curves of a vector property ("localPosition", "localEulerAngles", "localScale").</summary>
@@ -46,7 +49,11 @@ public sealed class AnimationClip
         SetCurve(relativePath, vectorProperty + ".z", z);
     }
 
-    public void ClearCurves() => tracks.Clear();
+    public void ClearCurves()
+    {
+        tracks.Clear();
+        keyedLength = null;
+    }
 
     /// <summary>Poses the transforms below <paramref name="root"/> as the clip has them at <paramref name="time"/>.</summary>
     public void SampleAnimation(GameObject root, float time)

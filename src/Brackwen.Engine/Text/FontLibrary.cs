@@ -26,7 +26,8 @@ public sealed class FontFamily
 
     public TrueTypeFont FaceFor(int codepoint)
     {
-        foreach (var f in Faces) if (f.HasGlyph(codepoint)) return f;
+        for (int i = 0; i < Faces.Count; i++)
+            if (Faces[i].HasGlyph(codepoint)) return Faces[i];
         return Primary;
     }
 

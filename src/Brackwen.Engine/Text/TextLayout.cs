@@ -20,10 +20,14 @@ public sealed record TextBlock(IReadOnlyList<TextRun> Runs, int LineCount, Vecto
 /// Lays text out the way the renderer draws it: characters advance by the widths of the face that
 /// has them (<see cref="FontFamily"/>), lines are the first face's line height apart. Word wrap breaks
 /// at spaces and around CJK characters, and inside a word only when the word alone is too wide.
-/// Rich text's colour tags replace the base colour (keeping its opacity) for their run.
+/// Rich text's colour tags replace the base colour (keeping its opacity) for their run. The GUI
+/// and the canvas lay the same texts out every frame, so the layouts of recent texts are kept.
 /// </summary>
 public static class TextLayout
 {
+    private const int CacheLimit = 1024;
+    private static readonly Dictionary<(string, Rect, TextFormat), TextBlock> cache = new();
+
     /// <summary>Size without wrapping: the widest line and the height of all lines.</summary>
     public static Vector2 Measure(string text, in TextFormat format) => Layout(text, new Rect(0, 0, 0, 0), format with { WordWrap = false, Alignment = TextAnchor.UpperLeft }).Size;
 
@@ -33,12 +37,24 @@ public static class TextLayout
 
     public static void Draw(DrawList2D list, string text, Rect rect, in TextFormat format)
     {
-        foreach (var run in Layout(text, rect, format).Runs) list.AddText(run.Position, run.Text, run.Font, run.FontSize, run.Color);
+        var runs = Layout(text, rect, format).Runs;
+        for (int i = 0; i < runs.Count; i++) list.AddText(runs[i].Position, runs[i].Text, runs[i].Font, runs[i].FontSize, runs[i].Color);
     }
 
+    /// <summary>The layout of a text in a rectangle; the same block for the same text, rectangle and format.</summary>
     public static TextBlock Layout(string text, Rect rect, in TextFormat format)
     {
-        var glyphs = Flatten(text ?? "", format);
+        var key = (text ?? "", rect, format);
+        if (cache.TryGetValue(key, out var known)) return known;
+        var block = Compute(key.Item1, rect, format);
+        if (cache.Count >= CacheLimit) cache.Clear();
+        cache[key] = block;
+        return block;
+    }
+
+    private static TextBlock Compute(string text, Rect rect, in TextFormat format)
+    {
+        var glyphs = Flatten(text, format);
         var lines = BreakLines(glyphs, format.WordWrap ? rect.width : float.PositiveInfinity);
         var family = FontLibrary.Resolve(format.Font);
         float lineHeight = family.LineHeight(format.Size);
@@ -84,7 +100,7 @@ public static class TextLayout
                 i = j;
             }
         }
-        return new TextBlock(runs, lines.Count, new Vector2(widest, totalHeight));
+        return new TextBlock(runs.AsReadOnly(), lines.Count, new Vector2(widest, totalHeight));
     }
 
     private readonly record struct Look(Color? Color, bool Bold);
