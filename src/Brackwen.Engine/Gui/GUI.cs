@@ -34,15 +34,15 @@ public static class GUI
     public static bool enabled { get => Sys.Enabled; set => Sys.Enabled = value; }
     public static int depth { get => Sys.Depth; set => Sys.Depth = value; }
 
-    public static void Label(Rect position, string text) => Label(position, new GUIContent(text), skin.label);
-    public static void Label(Rect position, string text, GUIStyle style) => Label(position, new GUIContent(text), style);
-    public static void Label(Rect position, Texture2D image) => Label(position, new GUIContent(image), skin.label);
+    public static void Label(Rect position, string text) => Label(position, GUIContent.Temp(text), skin.label);
+    public static void Label(Rect position, string text, GUIStyle style) => Label(position, GUIContent.Temp(text), style);
+    public static void Label(Rect position, Texture2D image) => Label(position, GUIContent.Temp(null, image), skin.label);
     public static void Label(Rect position, GUIContent content) => Label(position, content, skin.label);
 
     public static void Label(Rect position, GUIContent content, GUIStyle style) => Passive("Label", position, content, style);
 
-    public static void Box(Rect position, string text) => Box(position, new GUIContent(text), skin.box);
-    public static void Box(Rect position, string text, GUIStyle style) => Box(position, new GUIContent(text), style);
+    public static void Box(Rect position, string text) => Box(position, GUIContent.Temp(text), skin.box);
+    public static void Box(Rect position, string text, GUIStyle style) => Box(position, GUIContent.Temp(text), style);
     public static void Box(Rect position, GUIContent content) => Box(position, content, skin.box);
     public static void Box(Rect position, GUIContent content, GUIStyle style) => Passive("Box", position, content, style);
 
@@ -55,17 +55,17 @@ public static class GUI
         sys.Record(kind, content.text, r);
     }
 
-    public static bool Button(Rect position, string text) => Button(position, new GUIContent(text), skin.button);
-    public static bool Button(Rect position, string text, GUIStyle style) => Button(position, new GUIContent(text), style);
-    public static bool Button(Rect position, Texture2D image) => Button(position, new GUIContent(image), skin.button);
-    public static bool Button(Rect position, Texture2D image, GUIStyle style) => Button(position, new GUIContent(image), style);
+    public static bool Button(Rect position, string text) => Button(position, GUIContent.Temp(text), skin.button);
+    public static bool Button(Rect position, string text, GUIStyle style) => Button(position, GUIContent.Temp(text), style);
+    public static bool Button(Rect position, Texture2D image) => Button(position, GUIContent.Temp(null, image), skin.button);
+    public static bool Button(Rect position, Texture2D image, GUIStyle style) => Button(position, GUIContent.Temp(null, image), style);
     public static bool Button(Rect position, GUIContent content) => Button(position, content, skin.button);
 
     public static bool Button(Rect position, GUIContent content, GUIStyle style) =>
         Pressable("Button", position, content, style ?? GUIStyle.none, false);
 
-    public static bool Toggle(Rect position, bool value, string text) => Toggle(position, value, new GUIContent(text), skin.toggle);
-    public static bool Toggle(Rect position, bool value, string text, GUIStyle style) => Toggle(position, value, new GUIContent(text), style);
+    public static bool Toggle(Rect position, bool value, string text) => Toggle(position, value, GUIContent.Temp(text), skin.toggle);
+    public static bool Toggle(Rect position, bool value, string text, GUIStyle style) => Toggle(position, value, GUIContent.Temp(text), style);
 
     public static bool Toggle(Rect position, bool value, GUIContent content, GUIStyle style) =>
         Pressable("Toggle", position, content, style ?? GUIStyle.none, value) ? !value : value;

@@ -26,60 +26,89 @@ public sealed record TextBlock(IReadOnlyList<TextRun> Runs, int LineCount, Vecto
 public static class TextLayout
 {
     private const int CacheLimit = 1024;
-    private static readonly Dictionary<(string, Rect, TextFormat), TextBlock> cache = new();
+    // Keyed without the rectangle's place, alignment and (for wrapped text) width: a label that follows
+    // a body reuses its layout while its lines break as before.
+    private static readonly Dictionary<(string, TextFormat), Laid> unwrapped = new();
+    private static readonly Dictionary<(string, TextFormat), Laid> wrapped = new();
+
+    /// <summary>
+    /// A text set into lines at the origin: run positions are from the start of their line (x) and
+    /// the top of the block (y); each line is aligned when it is placed in a rectangle. The lines
+    /// break the same for every wrap width from <paramref name="MinWidth"/> up to, not including, <paramref name="MaxWidth"/>.
+    /// </summary>
+    private sealed record Laid(TextRun[] Runs, int[] RunLines, float[] LineWidths, Vector2 Size, float MinWidth, float MaxWidth);
 
     /// <summary>Size without wrapping: the widest line and the height of all lines.</summary>
-    public static Vector2 Measure(string text, in TextFormat format) => Layout(text, new Rect(0, 0, 0, 0), format with { WordWrap = false, Alignment = TextAnchor.UpperLeft }).Size;
+    public static Vector2 Measure(string text, in TextFormat format) => Set(text, format with { WordWrap = false }, float.PositiveInfinity).Size;
 
     /// <summary>Height the text takes when wrapped to <paramref name="width"/>.</summary>
     public static float Height(string text, float width, in TextFormat format) =>
-        Layout(text, new Rect(0, 0, width, 0), format with { Alignment = TextAnchor.UpperLeft }).Size.Y;
+        Set(text, format, format.WordWrap ? width : float.PositiveInfinity).Size.Y;
 
     public static void Draw(DrawList2D list, string text, Rect rect, in TextFormat format)
     {
-        var runs = Layout(text, rect, format).Runs;
-        for (int i = 0; i < runs.Count; i++) list.AddText(runs[i].Position, runs[i].Text, runs[i].Font, runs[i].FontSize, runs[i].Color);
+        var laid = Set(text, format, format.WordWrap ? rect.width : float.PositiveInfinity);
+        for (int i = 0; i < laid.Runs.Length; i++)
+        {
+            var run = laid.Runs[i];
+            list.AddText(Place(laid, i, rect, format.Alignment), run.Text, run.Font, run.FontSize, run.Color);
+        }
     }
 
-    /// <summary>The layout of a text in a rectangle; the same block for the same text, rectangle and format.</summary>
     public static TextBlock Layout(string text, Rect rect, in TextFormat format)
     {
-        var key = (text ?? "", rect, format);
-        if (cache.TryGetValue(key, out var known)) return known;
-        var block = Compute(key.Item1, rect, format);
-        if (cache.Count >= CacheLimit) cache.Clear();
-        cache[key] = block;
-        return block;
+        var laid = Set(text, format, format.WordWrap ? rect.width : float.PositiveInfinity);
+        var runs = new TextRun[laid.Runs.Length];
+        for (int i = 0; i < runs.Length; i++) runs[i] = laid.Runs[i] with { Position = Place(laid, i, rect, format.Alignment) };
+        return new TextBlock(runs, laid.LineWidths.Length, laid.Size);
     }
 
-    private static TextBlock Compute(string text, Rect rect, in TextFormat format)
+    private static Vector2 Place(Laid laid, int run, Rect rect, TextAnchor alignment)
     {
-        var glyphs = Flatten(text, format);
-        var lines = BreakLines(glyphs, format.WordWrap ? rect.width : float.PositiveInfinity);
-        var family = FontLibrary.Resolve(format.Font);
-        float lineHeight = family.LineHeight(format.Size);
-        float totalHeight = lines.Count * lineHeight;
-        float top = Vertical(format.Alignment) switch
+        float width = laid.LineWidths[laid.RunLines[run]];
+        float x = Horizontal(alignment) switch
+        {
+            0 => rect.x,
+            1 => rect.x + (rect.width - width) / 2f,
+            _ => rect.x + rect.width - width,
+        };
+        float y = Vertical(alignment) switch
         {
             0 => rect.y,
-            1 => rect.y + (rect.height - totalHeight) / 2f,
-            _ => rect.y + rect.height - totalHeight,
+            1 => rect.y + (rect.height - laid.Size.Y) / 2f,
+            _ => rect.y + rect.height - laid.Size.Y,
         };
+        return new Vector2(x, y) + laid.Runs[run].Position;
+    }
+
+    private static Laid Set(string? text, in TextFormat format, float wrapWidth)
+    {
+        var key = (text ?? "", format with { Alignment = TextAnchor.UpperLeft, WordWrap = false });
+        var cache = float.IsPositiveInfinity(wrapWidth) ? unwrapped : wrapped;
+        if (cache.TryGetValue(key, out var known) && (cache == unwrapped || wrapWidth >= known.MinWidth && wrapWidth < known.MaxWidth)) return known;
+        var laid = Compute(key.Item1, format, wrapWidth);
+        if (cache.Count >= CacheLimit) cache.Clear();
+        cache[key] = laid;
+        return laid;
+    }
+
+    private static Laid Compute(string text, in TextFormat format, float wrapWidth)
+    {
+        var glyphs = Flatten(text, format);
+        var (lines, minWidth, maxWidth) = BreakLines(glyphs, wrapWidth);
+        var family = FontLibrary.Resolve(format.Font);
+        float lineHeight = family.LineHeight(format.Size);
 
         var runs = new List<TextRun>();
+        var runLines = new List<int>();
+        var widths = new float[lines.Count];
         float widest = 0f;
         for (int l = 0; l < lines.Count; l++)
         {
             var (start, end) = lines[l];
-            float width = LineWidth(glyphs, start, end);
-            widest = Math.Max(widest, width);
-            float x = Horizontal(format.Alignment) switch
-            {
-                0 => rect.x,
-                1 => rect.x + (rect.width - width) / 2f,
-                _ => rect.x + rect.width - width,
-            };
-            float y = top + l * lineHeight;
+            widths[l] = LineWidth(glyphs, start, end);
+            widest = Math.Max(widest, widths[l]);
+            float x = 0f, y = l * lineHeight;
             int i = start;
             while (i < end)
             {
@@ -96,11 +125,12 @@ public static class TextLayout
                 var color = look.Color is { } c ? c with { a = c.a * format.Color.a } : format.Color;
                 var font = look.Bold ? FontLibrary.Bold(format.Font) : format.Font ?? FontLibrary.DefaultFont;
                 runs.Add(new TextRun(new Vector2(x, y), sb.ToString(), font, format.Size, color, runWidth));
+                runLines.Add(l);
                 x += runWidth;
                 i = j;
             }
         }
-        return new TextBlock(runs.AsReadOnly(), lines.Count, new Vector2(widest, totalHeight));
+        return new Laid(runs.ToArray(), runLines.ToArray(), widths, new Vector2(widest, lines.Count * lineHeight), minWidth, maxWidth);
     }
 
     private readonly record struct Look(Color? Color, bool Bold);
@@ -126,11 +156,15 @@ public static class TextLayout
         return glyphs;
     }
 
-    private static List<(int Start, int End)> BreakLines(List<Glyph> g, float maxWidth)
+    /// <summary>
+    /// The lines, and the range of wrap widths that would break them the same: every test of a
+    /// width against the limit comes out alike from the widest one that fitted up to the narrowest that did not.
+    /// </summary>
+    private static (List<(int Start, int End)>, float MinWidth, float MaxWidth) BreakLines(List<Glyph> g, float maxWidth)
     {
         var lines = new List<(int, int)>();
         int start = 0, lastBreak = -1;
-        float width = 0f;
+        float width = 0f, fitted = float.NegativeInfinity, overflowed = float.PositiveInfinity;
         for (int i = 0; i < g.Count; i++)
         {
             if (g[i].IsNewLine)
@@ -142,8 +176,11 @@ public static class TextLayout
                 continue;
             }
             if (i > start && !g[i].IsSpace && (IsCjk(g[i].Rune) || IsCjk(g[i - 1].Rune))) lastBreak = i;
-            if (!g[i].IsSpace && width + g[i].Advance > maxWidth && i > start)
+            bool tested = !g[i].IsSpace && i > start;
+            if (tested && width + g[i].Advance <= maxWidth) fitted = MathF.Max(fitted, width + g[i].Advance);
+            if (tested && width + g[i].Advance > maxWidth)
             {
+                overflowed = MathF.Min(overflowed, width + g[i].Advance);
                 // Break at the last opportunity on this line, or before this character when there is none.
                 int cut = lastBreak > start ? lastBreak : i, lineEnd = cut;
                 while (lineEnd > start && g[lineEnd - 1].IsSpace) lineEnd--;
@@ -158,7 +195,7 @@ public static class TextLayout
             if (g[i].IsSpace) lastBreak = i + 1;
         }
         lines.Add((start, g.Count));
-        return lines;
+        return (lines, fitted, overflowed);
     }
 
     private static float LineWidth(List<Glyph> g, int start, int end)

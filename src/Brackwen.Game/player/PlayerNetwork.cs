@@ -355,8 +355,10 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         {
             bool killer = CompareTag(KillerTag);
             if (!killer && !CompareTag(SurvivorTag)) return;
-            foreach (var go in GameObject.FindGameObjectsWithTag(SurvivorTag))
-                if (go.GetComponent<PlayerNetwork>() is { } p) p.Isee = !killer;
+            // The labels are drawn on the other players' copies, which the controller lists (a scene search every GUI pass is costly).
+            if (!GameSettings.rc) return;
+            foreach (var p in GameSettings.rc!.otherPlayers)
+                if (p && p.CompareTag(SurvivorTag)) p.Isee = !killer;
             return;
         }
         if (!Isee || Camera.main is not { } cam) return;

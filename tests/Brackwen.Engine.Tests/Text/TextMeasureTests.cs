@@ -74,4 +74,21 @@ public sealed class TextMeasureTests
         var middle = TextLayout.Layout("a", new Rect(10, 100, 200, 50), new TextFormat(null, 22, Color.white, TextAnchor.MiddleCenter));
         Assert.Equal(125 - line / 2, middle.Runs[0].Position.Y, 3);
     }
+
+    [Fact]
+    public void A_text_laid_out_again_at_other_widths_breaks_as_it_would_afresh_and_keeps_its_place_in_each_rectangle()
+    {
+        var format = new TextFormat(null, 20, Color.white, TextAnchor.UpperRight, WordWrap: true);
+        const string text = "aaa aaa aaa";
+        float word = TextLayout.Measure("aaa", format).X, pair = TextLayout.Measure("aaa aaa", format).X, all = TextLayout.Measure(text, format).X;
+        // Wide, narrow, wide again, in between, each at another place: every answer as for that width alone.
+        foreach (var (width, lines) in new[] { (all + 5f, 1), (word + 1f, 3), (all + 40f, 1), (pair + 1f, 2), (word + 2f, 3), (pair + 3f, 2) })
+        {
+            var rect = new Rect(width * 3f, width, width, 200f);
+            var block = TextLayout.Layout(text, rect, format);
+            Assert.Equal(lines, block.LineCount);
+            var last = block.Runs[^1];
+            Assert.Equal(rect.x + rect.width, last.Position.X + last.Width, 3);
+        }
+    }
 }

@@ -10,6 +10,7 @@ public sealed class CanvasFit : Behaviour
     public const float ReferenceHeight = 1080f;
 
     private readonly Dictionary<Text, int> designSizes = new();
+    private readonly List<Text> texts = new();
     private CanvasScaler? scaler;
 
     protected override void Awake() => scaler = GetComponent<CanvasScaler>() ?? gameObject.AddComponent<CanvasScaler>();
@@ -19,7 +20,8 @@ public sealed class CanvasFit : Behaviour
         if (scaler == null) return;
         float scale = Scale(Screen.width, Screen.height);
         scaler.scaleFactor = scale;
-        foreach (var text in GetComponentsInChildren<Text>(true))
+        GetComponentsInChildren(true, texts);
+        foreach (var text in texts)
         {
             if (!designSizes.TryGetValue(text, out int size)) designSizes[text] = size = text.fontSize;
             text.fontSize = Math.Max(8, (int)MathF.Round(size * scale));
