@@ -105,6 +105,22 @@ public sealed class NetworkBridgeTests : EngineFixture
         Assert.True(mine);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData(0f, 0f, 0f, 1e-30f, 0f, 0f, 0f, 1f)]
+    [InlineData(0f, 3f, 0f, 0f, 0f, 1f, 0f, 0f)]
+    public void An_object_created_with_a_rotation_of_no_length_gets_a_unit_rotation(float x, float y, float z, float w,
+        float ux, float uy, float uz, float uw)
+    {
+        var peer = Peer("peer");
+        var info = peer.Instantiate("crate", new NetVector3(5, 0, 0), new NetQuaternion(x, y, z, w))!;
+        RunUntil(() => Net.GetView(info.ViewId) != null);
+
+        var rotation = Net.GetView(info.ViewId)!.transform.rotation;
+        Assert.Equal(new Quaternion(ux, uy, uz, uw), rotation);
+        Assert.True(float.IsFinite(Net.GetView(info.ViewId)!.transform.forward.X));
+    }
+
     [Fact]
     public void Remote_calls_run_on_marked_methods_with_checked_arguments()
     {
