@@ -144,6 +144,23 @@ public sealed class NetworkBridgeTests : EngineFixture
     }
 
     [Fact]
+    public void Method_names_made_up_by_another_client_are_dropped_without_being_kept()
+    {
+        var peer = Peer("peer");
+        var go = Net.Instantiate("crate", Vector3.Zero, Quaternion.Identity)!;
+        var view = go.GetComponent<NetworkView>()!;
+        view.RPC("Ping", RpcTarget.All);
+        int cached = RemoteCallDispatcher.CachedTypes;
+
+        for (int i = 0; i < 300; i++) peer.Call(view.viewID, "made-up-" + i, CallTarget.Others);
+        peer.Call(view.viewID, "Ping", CallTarget.Others);
+        RunUntil(() => go.GetComponent<Crate>()!.Calls.Count == 2);
+
+        Assert.Equal(cached, RemoteCallDispatcher.CachedTypes);
+        Assert.Contains(log.Lines, l => l.Contains("'made-up-299'") && l.Contains("no such callable method"));
+    }
+
+    [Fact]
     public void The_owner_streams_values_that_remote_copies_read_in_order_and_bad_updates_are_dropped()
     {
         var peer = Peer("peer");
