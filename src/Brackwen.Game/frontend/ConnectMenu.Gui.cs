@@ -14,7 +14,12 @@ public sealed partial class ConnectMenu
 
     protected override void OnGUI()
     {
-        if (SelectMode) return;
+        if (SelectMode)
+        {
+            // The cover only sits under this GUI's windows; left up it would dim and block the canvas panel in charge.
+            BrowsewinProtector?.SetActive(false);
+            return;
+        }
         GUI.skin = Skin(GameSettings.MenuSkin);
         if (loadingMap)
         {

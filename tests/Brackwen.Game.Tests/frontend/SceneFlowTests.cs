@@ -50,6 +50,28 @@ public sealed class SceneFlowTests : FrontendFixture
     }
 
     [Fact]
+    public void On_first_launch_the_language_panel_takes_pointer_presses_once_players_are_online()
+    {
+        Frames(5);
+        EngineObject.FindObjectOfType<load>(true)!.GDPR_Accepted();
+        RunUntil(() => Menu != null);
+        RunUntil(() => !EngineObject.FindObjectOfType<connecting>(true)!.gameObject.activeSelf);
+        Frames(3);
+        var menu = Menu!;
+        Assert.True(menu.LangueBlock!.activeSelf);
+        Assert.False(menu.BrowsewinProtector!.activeSelf); // nothing may cover the panel that has the player's attention
+
+        var back = menu.LangueBlock.transform.Find("back")!.GetComponent<RectTransform>()!.screenRect.center;
+        Input.MousePosition = back;
+        Frames(1);
+        Input.Press(KeyCode.Mouse0);
+        Frames(1);
+        Input.Release(KeyCode.Mouse0);
+        Frames(2);
+        Assert.Equal("Chinese", menu.text_lang!.text);
+    }
+
+    [Fact]
     public void An_answered_consent_loads_the_menu_by_itself_and_the_character_scene_returns_to_it()
     {
         SettingsStore.SetInt(SettingsKeys.Accept, 0);

@@ -17,7 +17,7 @@ internal static class MainMenuScene
         World.Current.Module<CanvasSystem>();
 
         // Built first so that, each frame, the menu's own checks run after the screen's.
-        var screenCanvas = Ui.Canvas("ConnectingCanvas", 20);
+        var screen = BuildConnectionScreen(Ui.Canvas("ConnectingCanvas", 20));
 
         var root = Ui.Canvas("ConnectMenu", 0);
         root.tag = ConnectMenu.MenuTag;
@@ -40,7 +40,7 @@ internal static class MainMenuScene
         BuildSidePanels(root, menu.mainmenu!);
         menu.BrowsewinProtector = Ui.Fill(root, "BrowsewinProtector", new Color(0f, 0f, 0f, 0.55f));
         menu.BrowsewinProtector.SetActive(false);
-        BuildConnectionScreen(screenCanvas, menu);
+        screen.ConnectPlayers = menu.PlayerOnline;
     }
 
     private static void BuildMainPanel(GameObject root, ConnectMenu menu)
@@ -165,11 +165,11 @@ internal static class MainMenuScene
 
     }
 
-    private static void BuildConnectionScreen(GameObject canvas, ConnectMenu menu)
+    private static connecting BuildConnectionScreen(GameObject canvas)
     {
         var screen = Ui.Fill(canvas, "connecting", new Color(0.01f, 0f, 0.005f, 0.96f));
         var c = screen.AddComponent<connecting>();
         c.connectingText = Ui.Label(screen, "connectingText", "", Centre, Vector2.Zero, new Vector2(700, 90), 26, Ui.Bone);
-        c.ConnectPlayers = menu.PlayerOnline;
+        return c;
     }
 }
