@@ -52,6 +52,7 @@ public sealed class MatchContentTests : IDisposable
         var zones = EngineObject.FindObjectsOfType<Survived>();
         Assert.Equal(Group(MatchSceneSetup.SurviveSpots).Count(), zones.Count);
         Assert.All(zones, z => Assert.Same(rc, z.rc));
+        Assert.All(zones, z => Assert.NotNull(z.Survivedimg));
         // The objectives draw distinct spots: three code digits, two car digits, a fuel can, three coins.
         foreach (var (group, least) in new[] { ("KeyPadSpawn", 3), ("KeyPadCarSpawn", 2), ("FuelPlaces", 1), ("CoinsSpots", 3) })
             Assert.True(Group(group).Count() >= least, $"{group} holds fewer than {least} spots");

@@ -29,8 +29,7 @@ internal static class MatchUi
         FullScreenPicture(root, "players_survived", Pictures.Vignette("players_survived", new Color(0.05f, 0.09f, 0.12f), 0.3f, 0.95f), "SURVIVORS ESCAPED", "Dawn breaks over the fields.", Bone);
         FullScreenPicture(root, "players_die", Pictures.Vignette("players_die", Blood, 0.2f, 0.9f), "YOU DIED", "", Blood);
         FullScreenPicture(root, "JasonLeaved", Pictures.Vignette("JasonLeaved", new Color(0f, 0f, 0f), 0.6f, 0.97f), "THE KILLER HAS LEFT", "Someone new is chosen to hunt...", Bone);
-        // The escape picture is not among the pictures the controller hides at set-up, so it starts hidden.
-        FullScreenPicture(root, "Survived", Pictures.Vignette("Survived", new Color(0.04f, 0.08f, 0.05f), 0.3f, 0.95f), "YOU ESCAPED", "Don't look back.", Bone).SetActive(false);
+        FullScreenPicture(root, "Survived", Pictures.Vignette("Survived", new Color(0.04f, 0.08f, 0.05f), 0.3f, 0.95f), "YOU ESCAPED", "Don't look back.", Bone);
 
         WaitingPanel(root);
         ResultPanel(root);
