@@ -125,21 +125,33 @@ public sealed partial class ConnectMenu
         selectBestRegion(720, 360);
     }
 
+    // A row is one line high: a cell's text runs on into the gap after it rather than wrapping inside a word.
+    private GUIStyle RowCell()
+    {
+        var label = GUI.skin.label;
+        if (rowCellOf != label) (rowCell, rowCellOf) = (new GUIStyle(label) { wordWrap = false, clipping = false }, label);
+        return rowCell!;
+    }
+
+    private GUIStyle? rowCell;
+    private GUIStyle? rowCellOf;
+
     private void DrawRoomRow(int i, Rooms.RoomListing room)
     {
         GUI.color = i == roomFieldCurrentlyHovering ? Color.red : RowIdle;
         GUILayout.BeginHorizontal(GUI.skin.box);
         GUI.color = i == selectedRoom ? Color.yellow : Color.red;
-        GUILayout.Label((room.IsOpen ? OpenMark : "x") + "  " + room.Name, GUILayout.Width(260), GUILayout.Height(20));
+        var cell = RowCell();
+        GUILayout.Label((room.IsOpen ? OpenMark : "x") + "  " + room.Name, cell, GUILayout.Width(260), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label("Story", GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label("Story", cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
         GUILayout.Label(room.PlayerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture),
-            GUILayout.Width(90), GUILayout.Height(20));
+            cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label(room.Properties.GetString(RoomProps.MapName), GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label(room.Properties.GetString(RoomProps.MapName), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label(currentPing.ToString(CultureInfo.InvariantCulture), GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label(currentPing.ToString(CultureInfo.InvariantCulture), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.EndHorizontal();
         if (!GUILayoutUtility.GetLastRect().Contains(Event.current.mousePosition)) return;
         roomFieldCurrentlyHovering = i;

@@ -38,7 +38,8 @@ internal static class MainMenuScene
         BuildLanguagePanel(root, menu);
         BuildRoomLocked(root, menu);
         BuildSidePanels(root, menu.mainmenu!);
-        menu.BrowsewinProtector = Ui.Fill(root, "BrowsewinProtector", new Color(0f, 0f, 0f, 0.55f));
+        // Dark enough that the panels under a GUI window do not read through it.
+        menu.BrowsewinProtector = Ui.Fill(root, "BrowsewinProtector", new Color(0f, 0f, 0f, 0.85f));
         menu.BrowsewinProtector.SetActive(false);
         screen.ConnectPlayers = menu.PlayerOnline;
     }
