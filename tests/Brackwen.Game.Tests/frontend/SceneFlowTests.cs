@@ -45,6 +45,7 @@ public sealed class SceneFlowTests : FrontendFixture
         menu.AcceptLangue();
         Frames(2);
         Assert.Equal("谋杀", menu.murdertxt!.text);
+        Assert.Equal("在线玩家", menu.mainmenu!.transform.Find("online")!.GetComponent<Text>()!.text); // the scene's own texts follow too
         Assert.NotNull(gui.FindControl("保存", "Button")); // the name window's save, in Chinese
         Assert.Equal("1", menu.PlayerOnline!.text);
     }
