@@ -125,23 +125,12 @@ public sealed partial class ConnectMenu
         selectBestRegion(720, 360);
     }
 
-    // A row is one line high: a cell's text runs on into the gap after it rather than wrapping inside a word.
-    private GUIStyle RowCell()
-    {
-        var label = GUI.skin.label;
-        if (rowCellOf != label) (rowCell, rowCellOf) = (new GUIStyle(label) { wordWrap = false, clipping = false }, label);
-        return rowCell!;
-    }
-
-    private GUIStyle? rowCell;
-    private GUIStyle? rowCellOf;
-
     private void DrawRoomRow(int i, Rooms.RoomListing room)
     {
         GUI.color = i == roomFieldCurrentlyHovering ? Color.red : RowIdle;
         GUILayout.BeginHorizontal(GUI.skin.box);
         GUI.color = i == selectedRoom ? Color.yellow : Color.red;
-        var cell = RowCell();
+        var cell = OneLineStyle.Of(GUI.skin.label); // cells run on into the gap after them rather than wrap inside a word
         GUILayout.Label((room.IsOpen ? OpenMark : "x") + "  " + room.Name, cell, GUILayout.Width(260), GUILayout.Height(20));
         GUILayout.Space(18);
         GUILayout.Label("Story", cell, GUILayout.Width(90), GUILayout.Height(20));
