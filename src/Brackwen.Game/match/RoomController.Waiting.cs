@@ -24,7 +24,8 @@ public partial class RoomController
             if (n > 1 && n < max)
             {
                 WaitUI?.SetActive(true);
-                if (Timeofwaiting >= FullCountdown) countdown = StartCoroutine(Countdown());
+                // Any client may send a count: one that puts it back up must not start a second countdown.
+                if (Timeofwaiting >= FullCountdown && countdown is not { IsFinished: false }) countdown = StartCoroutine(Countdown());
                 if (Timeofwaiting <= 0) StartMatch();
                 Show(TimeWaiting, true);
             }
