@@ -150,11 +150,41 @@ internal sealed class CapsuleMotor
                 bvh.Query(min, max, ref visitor);
                 continue;
             }
+            if (col.Kind != ShapeKind.Box)
+            {
+                RoundContact(col, a, b, reach);
+                continue;
+            }
             float d = col.SegmentDistance(a, b, out var onSeg, out var onShape);
             if (d > reach) continue;
             var n = d > 1e-6f ? (onSeg - onShape) / d : Fallback(col, onSeg);
             AddContact(col, onShape, n, SurfaceNormal(col, onShape, n), d);
         }
+    }
+
+    /// <summary>
+    /// A sphere, capsule or other controller: the contact runs between the two core segments, so it keeps
+    /// its true direction and depth however deep the overlap (two players on one spawn point). Cores that
+    /// meet give no direction: the capsule then steps aside horizontally, never into the floor.
+    /// </summary>
+    private void RoundContact(Collider col, Vector3 a, Vector3 b, float reach)
+    {
+        Geometry.ClosestSegmentSegment(a, b, col.segmentA, col.segmentB, out var onSeg, out var core);
+        var off = onSeg - core;
+        float len = off.Length();
+        float distance = len - col.worldRadius;
+        if (distance > reach) return;
+        var n = len > 1e-4f ? off / len : Aside(a - col.worldCenter);
+        var point = core + n * col.worldRadius;
+        AddContact(col, point, n, n, distance);
+    }
+
+    private static Vector3 Aside(Vector3 away)
+    {
+        away.Y = 0f;
+        if (away.LengthSquared() > 1e-8f) return Vector3.Normalize(away);
+        float angle = Rng.Range(0f, MathF.PI * 2f);
+        return new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
     }
 
     private void AddContact(Collider col, Vector3 point, Vector3 normal, Vector3 surface, float distance) =>

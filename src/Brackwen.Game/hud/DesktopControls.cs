@@ -70,8 +70,10 @@ public sealed class DesktopControls : Behaviour
 
     private void Look()
     {
-        GameSettings.lookDirection = new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y"));
-        drivingLook = true;
+        // Written only while the mouse moves (and once at rest after), so a touch look pad can take over.
+        var v = new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y"));
+        if (v != Vector2.Zero || drivingLook) GameSettings.lookDirection = v;
+        drivingLook = v != Vector2.Zero;
     }
 
     private void Actions()

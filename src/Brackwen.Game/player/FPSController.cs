@@ -69,6 +69,7 @@ public sealed class FPSController : Behaviour
     private CharacterController? controller;
     private Transform thisT = null!;
     private Vector3 groundNormal = Vector3.UnitY;
+    private static readonly List<Collider> overlaps = new();
 
     protected override void Awake()
     {
@@ -270,12 +271,20 @@ public sealed class FPSController : Behaviour
         pn?.ApplyDamage([-(int)fallDistance, FallBodyPart, -1]);
     }
 
-    /// <summary>Free space above the head: a sphere a little wider than the capsule finds nothing within 2.3 units.</summary>
+    /// <summary>
+    /// Free space above the head: a sphere a little wider than the capsule touches nothing at the head
+    /// and finds nothing within 2.3 units above it. The body's own zones do not count.
+    /// </summary>
     public bool CanStandUp()
     {
         if (!head_postion || controller == null) return true;
         var origin = head_postion!.position;
-        if (!Physics.SphereCast(origin, controller.radius + 0.05f, head_postion.up, out var hit, rayDistance, layerMask)) return true;
+        float radius = controller.radius + 0.05f;
+        // A cast does not report what it starts inside, so a head already in a ceiling is found by the overlap.
+        Physics.OverlapSphereNonAlloc(origin, radius, overlaps, layerMask, QueryTriggerInteraction.Ignore);
+        foreach (var c in overlaps)
+            if (!c.transform.IsChildOf(thisT)) return false;
+        if (!Physics.SphereCast(origin, radius, head_postion.up, out var hit, rayDistance, layerMask)) return true;
         return Vector3.Distance(hit.point, origin) >= StandUpClearance;
     }
 

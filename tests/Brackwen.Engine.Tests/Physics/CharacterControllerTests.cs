@@ -136,6 +136,29 @@ public sealed class CharacterControllerTests : PhysicsFixture
         Assert.Equal(2f - 0.5f - 0.5f - Skin, cc.transform.position.Z, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, -0.03f)]
+    [InlineData(0f, 0.03f)]
+    [InlineData(0.1f, -0.03f)]
+    [InlineData(0.3f, 0f)]
+    public void A_controller_overlapping_another_body_is_pushed_aside_never_into_the_floor(float offsetX, float offsetY)
+    {
+        // Two players spawned on one point: the one that moves must leave the other sideways.
+        Floor(0f, 20f);
+        var other = Controller(new Vector3(0, Skin, 0), "other");
+        var cc = Controller(new Vector3(offsetX, Skin + offsetY, 0));
+        for (int i = 0; i < 30; i++)
+        {
+            cc.Move(new Vector3(0, -0.15f, 0));
+            Assert.True(cc.transform.position.Y > -0.01f, $"pushed into the floor to {cc.transform.position}");
+        }
+        var apart = cc.transform.position - other.transform.position;
+        Assert.True(new Vector2(apart.X, apart.Z).Length() >= 2 * 0.5f, $"still overlapping by {apart}");
+        Assert.True(cc.isGrounded);
+        Assert.Equal(Skin, cc.transform.position.Y, 0.01f);
+    }
+
     [Fact]
     public void Velocity_is_the_actual_displacement_over_the_frame_time()
     {

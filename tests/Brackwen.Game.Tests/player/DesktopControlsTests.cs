@@ -103,6 +103,24 @@ public sealed class DesktopControlsTests : PlayerWorld
     }
 
     [Fact]
+    public void A_still_mouse_lets_go_of_the_look_once_so_touch_look_takes_effect()
+    {
+        Input.MoveMouse(new Vector2(20, 0));
+        Frames(1);
+        Assert.Equal(new Vector2(2f, 0f), GameSettings.lookDirection);
+        Frames(1);
+        Assert.Equal(Vector2.Zero, GameSettings.lookDirection);
+
+        GameSettings.lookDirection = new Vector2(0.5f, -0.25f); // the touch look pad drags
+        Frames(3);
+        Assert.Equal(new Vector2(0.5f, -0.25f), GameSettings.lookDirection);
+
+        Input.MoveMouse(new Vector2(0, 10));
+        Frames(1);
+        Assert.Equal(new Vector2(0f, 1f), GameSettings.lookDirection);
+    }
+
+    [Fact]
     public void An_open_menu_frees_the_cursor_and_takes_no_requests()
     {
         GameSettings.menuOpened = true;

@@ -65,16 +65,21 @@ public sealed class MovementTests : PlayerWorld
         Assert.Equal(FPSController.Crouching, pn.fpsController.movementState);
     }
 
-    [Fact]
-    public void A_crouching_player_under_a_low_ceiling_cannot_stand()
+    [Theory]
+    [InlineData(2.8f, 0.2f)] // above the head
+    [InlineData(1.9f, 0.6f)] // the head is already inside it, where a cast upwards sees nothing
+    public void A_crouching_player_under_a_low_ceiling_cannot_stand(float ceilingY, float thickness)
     {
         var pn = OnFloor();
+        // The owner's own head zone is solid and holds the head point: it never blocks standing.
+        var headZone = Child(pn.gameObject, "head zone", new Vector3(0, 1.75f, 0)).AddComponent<SphereCollider>();
+        headZone.radius = 0.2f;
         GameSettings.mobileCrouching = true;
         RunSeconds(0.5);
         Assert.True(pn.fpsController!.isCrouching);
         var ceiling = new GameObject("ceiling");
-        ceiling.transform.position = new Vector3(0, 2.8f, 0);
-        ceiling.AddComponent<BoxCollider>().size = new Vector3(10, 0.2f, 10);
+        ceiling.transform.position = new Vector3(0, ceilingY, 0);
+        ceiling.AddComponent<BoxCollider>().size = new Vector3(10, thickness, 10);
         Frames(2);
 
         GameSettings.mobileCrouching = true;
