@@ -32,6 +32,7 @@ internal static class ServerCommand
             new("--max-call-bytes", defaults.MaxCallBytes, (s, v) => s with { MaxCallBytes = v }),
             new("--max-stored-calls", defaults.MaxStoredCallsPerRoom, (s, v) => s with { MaxStoredCallsPerRoom = v }),
             new("--max-objects", defaults.MaxObjectsPerPlayer, (s, v) => s with { MaxObjectsPerPlayer = v }),
+            new("--max-room-objects", defaults.MaxObjectsPerRoom, (s, v) => s with { MaxObjectsPerRoom = v }),
             new("--max-messages-per-second", defaults.MaxMessagesPerSecond, (s, v) => s with { MaxMessagesPerSecond = v }),
             new("--max-message-bytes", defaults.MaxMessageBytes, (s, v) => s with { MaxMessageBytes = v }),
         };

@@ -77,6 +77,29 @@ public class DefenceTests
     }
 
     [Fact]
+    public void Objects_left_behind_in_a_room_that_keeps_them_cannot_pile_up_without_end()
+    {
+        var world = new World(settings: new ServerSettings { GameVersion = World.Version, MaxObjectsPerPlayer = 2, MaxObjectsPerRoom = 5 });
+        var keeper = world.InRoom("Keeper", options: new RoomOptions { CleanupOnLeave = false });
+        var raw = world.Raw();
+        raw.Introduce("raw");
+        for (int round = 0; round < 3 && raw.IsOpen; round++)
+        {
+            raw.Received.Clear();
+            int actor = raw.JoinRoom("room");
+            raw.Send(new CreateObject(actor * 1000 + 1, "t", default, NetQuaternion.Identity, []));
+            raw.Send(new CreateObject(actor * 1000 + 2, "t", default, NetQuaternion.Identity, []));
+            raw.Send(new LeaveRoom());
+            world.Run(0.1);
+        }
+
+        Assert.True(raw.WaitClosed(), "the server kept taking objects");
+        Assert.Contains("at most 5 objects", raw.DisconnectReason);
+        Assert.Equal(5, keeper.Objects.Count);
+        Assert.True(keeper.IsConnected);
+    }
+
+    [Fact]
     public void Random_garbage_from_one_client_leaves_the_server_serving_the_others()
     {
         var world = new World();

@@ -51,9 +51,12 @@ public sealed class NetStream
     public Quaternion ReadQuaternion()
     {
         var q = Next(ValueKind.Quaternion).AsQuaternion;
-        var r = new Quaternion(Finite(q.X), Finite(q.Y), Finite(q.Z), Finite(q.W));
-        return r.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(r);
+        return UnitRotation(new Quaternion(Finite(q.X), Finite(q.Y), Finite(q.Z), Finite(q.W)));
     }
+
+    /// <summary>A received rotation made unit length; one too short to have a direction is no rotation.</summary>
+    internal static Quaternion UnitRotation(Quaternion q) =>
+        q.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(q);
 
     private RoomValue Next(ValueKind kind)
     {

@@ -108,7 +108,7 @@ public sealed class NetworkSession : IWorldModule
         }
         using (world.BeginConstruction())
         {
-            var go = Templates.Instantiate(template, position, Quaternion.Normalize(rotation));
+            var go = Templates.Instantiate(template, position, NetStream.UnitRotation(rotation));
             var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
             view.viewID = viewId;
             view.ownerActorNr = owner;

@@ -12,7 +12,7 @@ namespace Brackwen.Engine;
 /// </summary>
 internal static class RemoteCallDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> cache = new();
 
     public static RoomValue[] ToWire(object?[] args)
     {
@@ -66,15 +66,26 @@ internal static class RemoteCallDispatcher
         return ran;
     }
 
-    private static MethodInfo[] Methods(Type type, string name) => cache.GetOrAdd((type, name), static k =>
+    // The callable methods of a type are found once for the type; a method name that arrives is only
+    // looked up, so names made up by another client cannot grow this cache.
+    private static MethodInfo[] Methods(Type type, string name) =>
+        cache.GetOrAdd(type, static t => Callable(t)).TryGetValue(name, out var methods) ? methods : [];
+
+    /// <summary>How many types the cache holds (for tests).</summary>
+    internal static int CachedTypes => cache.Count;
+
+    private static Dictionary<string, MethodInfo[]> Callable(Type type)
     {
-        var list = new List<MethodInfo>();
-        for (var t = k.Item1; t != null && t != typeof(object); t = t.BaseType)
+        var found = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == k.Item2 && m.IsDefined(typeof(RemoteCallAttribute), false) && !list.Exists(x => x.GetBaseDefinition() == m.GetBaseDefinition()))
-                    list.Add(m);
-        return list.ToArray();
-    });
+            {
+                if (!m.IsDefined(typeof(RemoteCallAttribute), false)) continue;
+                if (!found.TryGetValue(m.Name, out var list)) found[m.Name] = list = [];
+                if (!list.Exists(x => x.GetBaseDefinition() == m.GetBaseDefinition())) list.Add(m);
+            }
+        return found.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal);
+    }
 
     private static bool TryBind(MethodInfo m, IReadOnlyList<RoomValue> args, NetMessageInfo info, Room? room, out object?[] bound, out string why)
     {

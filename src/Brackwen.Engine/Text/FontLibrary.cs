@@ -53,19 +53,62 @@ public sealed class FontFamily
         return w;
     }
 
-    /// <summary>Each drawable character of a single-line run with its face and position.</summary>
-    public IEnumerable<GlyphPlacement> Place(string text, float fontSize)
+    /// <summary>Each drawable character of a single-line run with its face and position; enumerating it allocates nothing.</summary>
+    public Placements Place(string text, float fontSize) => new(this, text, fontSize);
+
+    /// <summary>The characters of a run as <see cref="Place"/> lays them out.</summary>
+    public readonly struct Placements(FontFamily family, string text, float fontSize)
     {
-        float x = 0f, baseline = Ascent(fontSize);
-        foreach (var r in text.EnumerateRunes())
+        public Enumerator GetEnumerator() => new(family, text, fontSize);
+
+        public List<GlyphPlacement> ToList()
         {
-            float adv = Advance(r, fontSize);
-            if (adv > 0f || r.Value >= 0x20)
+            var list = new List<GlyphPlacement>();
+            foreach (var g in this) list.Add(g);
+            return list;
+        }
+    }
+
+    public struct Enumerator
+    {
+        private readonly FontFamily family;
+        private readonly string text;
+        private readonly float fontSize;
+        private readonly float baseline;
+        private int index;
+        private float x;
+
+        internal Enumerator(FontFamily family, string text, float fontSize)
+        {
+            this.family = family;
+            this.text = text ?? "";
+            this.fontSize = fontSize;
+            baseline = family.Ascent(fontSize);
+            index = 0;
+            x = 0f;
+            Current = default;
+        }
+
+        public GlyphPlacement Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            while (index < text.Length)
             {
-                var face = FaceFor(r.Value);
-                yield return new GlyphPlacement(r, face, x, baseline - face.RasterAscenderUnits * face.Scale(fontSize), adv);
+                if (Rune.DecodeFromUtf16(text.AsSpan(index), out var r, out int used) != System.Buffers.OperationStatus.Done)
+                    r = Rune.ReplacementChar;
+                index += Math.Max(1, used);
+                float adv = family.Advance(r, fontSize);
+                float at = x;
+                x += adv;
+                if (adv > 0f || r.Value >= 0x20)
+                {
+                    var face = family.FaceFor(r.Value);
+                    Current = new GlyphPlacement(r, face, at, baseline - face.RasterAscenderUnits * face.Scale(fontSize), adv);
+                    return true;
+                }
             }
-            x += adv;
+            return false;
         }
     }
 }

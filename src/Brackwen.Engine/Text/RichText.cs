@@ -71,6 +71,27 @@ public static class RichText
         return string.Concat(Parse(text).Select(s => s.Text));
     }
 
+    /// <summary>
+    /// Text from outside with everything that looks like a tag ("&lt;" up to the next "&gt;") taken out,
+    /// understood or not, so that it reads as typed wherever markup is put around it.
+    /// </summary>
+    public static string RemoveTags(string text)
+    {
+        int open = text.IndexOf('<');
+        if (open < 0) return text;
+        var plain = new System.Text.StringBuilder(text.Length);
+        int from = 0;
+        while (open >= 0)
+        {
+            int close = text.IndexOf('>', open + 1);
+            if (close < 0) break;
+            plain.Append(text, from, open - from);
+            from = close + 1;
+            open = text.IndexOf('<', from);
+        }
+        return plain.Append(text, from, text.Length - from).ToString();
+    }
+
     public static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
     {
         color = default;

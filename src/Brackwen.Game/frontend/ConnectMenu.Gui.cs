@@ -14,7 +14,12 @@ public sealed partial class ConnectMenu
 
     protected override void OnGUI()
     {
-        if (SelectMode) return;
+        if (SelectMode)
+        {
+            // The cover only sits under this GUI's windows; left up it would dim and block the canvas panel in charge.
+            BrowsewinProtector?.SetActive(false);
+            return;
+        }
         GUI.skin = Skin(GameSettings.MenuSkin);
         if (loadingMap)
         {
@@ -125,16 +130,17 @@ public sealed partial class ConnectMenu
         GUI.color = i == roomFieldCurrentlyHovering ? Color.red : RowIdle;
         GUILayout.BeginHorizontal(GUI.skin.box);
         GUI.color = i == selectedRoom ? Color.yellow : Color.red;
-        GUILayout.Label((room.IsOpen ? OpenMark : "x") + "  " + room.Name, GUILayout.Width(260), GUILayout.Height(20));
+        var cell = OneLineStyle.Of(GUI.skin.label); // cells run on into the gap after them rather than wrap inside a word
+        GUILayout.Label((room.IsOpen ? OpenMark : "x") + "  " + room.Name, cell, GUILayout.Width(260), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label("Story", GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label("Story", cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
         GUILayout.Label(room.PlayerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture),
-            GUILayout.Width(90), GUILayout.Height(20));
+            cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label(room.Properties.GetString(RoomProps.MapName), GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label(room.Properties.GetString(RoomProps.MapName), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label(currentPing.ToString(CultureInfo.InvariantCulture), GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label(currentPing.ToString(CultureInfo.InvariantCulture), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.EndHorizontal();
         if (!GUILayoutUtility.GetLastRect().Contains(Event.current.mousePosition)) return;
         roomFieldCurrentlyHovering = i;

@@ -178,15 +178,18 @@ public partial class RoomController
         doingHitDetector = false;
     }
 
-    /// <summary>Adds a feed line (remote call, or direct for lines that stay on this client).</summary>
+    /// <summary>
+    /// Adds a feed line (remote call, or direct for lines that stay on this client). The texts come from
+    /// other players (their names among them), so any tags in them are taken out before the feed colours them.
+    /// </summary>
     [RemoteCall]
     public void PostActivityRemote(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         actionReports.Add(new ActionReport
         {
-            leftText = leftText,
-            middleText = middleText,
-            rightText = rightText,
+            leftText = RichText.RemoveTags(leftText),
+            middleText = RichText.RemoveTags(middleText),
+            rightText = RichText.RemoveTags(rightText),
             leftTextColor = TeamColour(leftColorRef),
             rightTextColor = TeamColour(rightColorRef),
         });

@@ -19,11 +19,13 @@ public partial class RoomController
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
+            // Names are shown as typed: a tag in one must not restyle the list it stands in.
+            string nick = RichText.RemoveTags(p.NickName);
             int team = p.Properties.GetInt(PlayerProps.Team, Teams.None);
             if (team == Teams.A) teamAPlayers.Add(p);
             else if (team == Teams.B) teamBPlayers.Add(p);
-            else spectators.Add(p.NickName);
-            if (i < playersconnected.Length) SetSlot(i, WaitingListEntry(p.NickName, p.Properties.GetInt(PlayerProps.LVL, 0)));
+            else spectators.Add(nick);
+            if (i < playersconnected.Length) SetSlot(i, WaitingListEntry(nick, p.Properties.GetInt(PlayerProps.LVL, 0)));
         }
         spectatorNames = string.Join(", ", spectators);
         SortByKills(teamAPlayers);

@@ -68,10 +68,16 @@ public partial class RoomController
     }
 
     [RemoteCall]
-    public void StartMonsterWin() => StartCoroutine(WinningSequence(monster_win, 1));
+    public void StartMonsterWin(NetMessageInfo info = default)
+    {
+        if (FromMaster(info, nameof(StartMonsterWin))) StartCoroutine(WinningSequence(monster_win, 1));
+    }
 
     [RemoteCall]
-    public void Startplayerswins() => StartCoroutine(WinningSequence(players_survived, 0));
+    public void Startplayerswins(NetMessageInfo info = default)
+    {
+        if (FromMaster(info, nameof(Startplayerswins))) StartCoroutine(WinningSequence(players_survived, 0));
+    }
 
     private IEnumerator WinningSequence(Image? picture, int killer)
     {

@@ -24,7 +24,8 @@ public partial class RoomController
             if (n > 1 && n < max)
             {
                 WaitUI?.SetActive(true);
-                if (Timeofwaiting >= FullCountdown) countdown = StartCoroutine(Countdown());
+                // Any client may send a count: one that puts it back up must not start a second countdown.
+                if (Timeofwaiting >= FullCountdown && countdown is not { IsFinished: false }) countdown = StartCoroutine(Countdown());
                 if (Timeofwaiting <= 0) StartMatch();
                 Show(TimeWaiting, true);
             }
@@ -96,8 +97,9 @@ public partial class RoomController
     }
 
     [RemoteCall]
-    public void make_monster(int player_number)
+    public void make_monster(int player_number, NetMessageInfo info = default)
     {
+        if (!FromMaster(info, nameof(make_monster))) return;
         list_of_players = SortedUserIds(Net.playerList);
         if (player_number < 0 || player_number >= list_of_players.Count)
         {
@@ -111,11 +113,15 @@ public partial class RoomController
     }
 
     [RemoteCall]
-    public void SetAll(int number) => Timeofwaiting = number;
+    public void SetAll(int number, NetMessageInfo info = default)
+    {
+        if (FromMaster(info, nameof(SetAll))) Timeofwaiting = number;
+    }
 
     [RemoteCall]
-    public void PickNewPlayerPun()
+    public void PickNewPlayerPun(NetMessageInfo info = default)
     {
+        if (!FromMaster(info, nameof(PickNewPlayerPun))) return;
         if (Net.isMasterClient)
         {
             Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = true });
@@ -132,4 +138,15 @@ public partial class RoomController
 
     /// <summary>Whether the local player is the killer of this match.</summary>
     public bool IsLocalKiller => you_are_monster != null && Net.localPlayer?.UserId == you_are_monster;
+
+    /// <summary>
+    /// The master's decisions (the killer pick, the countdown, the match end) are taken only from the
+    /// master client; a call made here, not received, has no sender and is this client's own.
+    /// </summary>
+    internal static bool FromMaster(NetMessageInfo info, string call)
+    {
+        if (info.senderActor == 0 || Net.room is not { } room || info.senderActor == room.MasterActorNumber) return true;
+        Log.Warning($"'{call}' from #{info.senderActor}, who is not the master client, ignored");
+        return false;
+    }
 }

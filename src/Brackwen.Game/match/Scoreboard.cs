@@ -31,9 +31,11 @@ public partial class Scoreboard : Behaviour
     /// <summary>
     /// The name as the list shows it: with a platform tag, the bare name in red, the tag in green and
     /// "(Jason)" in yellow for the killer; with only the killer tag, red and yellow; else the team colour.
+    /// Tags typed into a name are taken out, so a name cannot restyle its row.
     /// </summary>
     public static List<NamePart> NameParts(string nick, int team)
     {
+        nick = RichText.RemoveTags(nick);
         bool killer = nick.Contains(KillerTag, StringComparison.Ordinal);
         string? platform = Array.Find(PlatformTags, t => nick.Contains(t, StringComparison.Ordinal));
         var parts = new List<NamePart>();

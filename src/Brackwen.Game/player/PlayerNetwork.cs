@@ -367,7 +367,7 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         if (!(a > 0f)) return; // behind the camera: nothing to label
         var previous = GUI.color;
         GUI.color = Color.red;
-        GUI.Label(new Rect(p3.X - 35f / a, Screen.height - p3.Y - 200f, 70f / a, 20f / a), name);
+        GUI.Label(new Rect(p3.X - 35f / a, Screen.height - p3.Y - 200f, 70f / a, 20f / a), name, OneLineStyle.Centred(GUI.skin.label));
         GUI.color = previous;
     }
 

@@ -397,6 +397,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             return $"view id {m.ViewId} does not belong to actor {member.Actor}";
         if (room.Objects.ContainsKey(m.ViewId)) return $"view id {m.ViewId} is in use";
         if (member.ObjectCount >= _settings.MaxObjectsPerPlayer) return $"a player may own at most {_settings.MaxObjectsPerPlayer} objects";
+        // A room that keeps its leavers' objects would otherwise grow with every leave and rejoin.
+        if (room.Objects.Count >= _settings.MaxObjectsPerRoom) return $"a room may hold at most {_settings.MaxObjectsPerRoom} objects";
         var problem = _validator.Text("template name", m.Template, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("object data", m.Data, _settings.MaxCallArguments);
         if (problem is not null) return problem;

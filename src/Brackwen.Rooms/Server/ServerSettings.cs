@@ -27,6 +27,8 @@ public sealed record ServerSettings
     public int MaxCallBytes { get; init; } = 2048;
     public int MaxStoredCallsPerRoom { get; init; } = 2000;
     public int MaxObjectsPerPlayer { get; init; } = 100;
+    /// <summary>Objects of a room, those its leavers left behind included.</summary>
+    public int MaxObjectsPerRoom { get; init; } = 2000;
     public int MaxStreamValuesPerObject { get; init; } = 32;
     public int MaxMessageBytes { get; init; } = 16 * 1024;
     public int MaxMessagesPerSecond { get; init; } = 400;
@@ -47,6 +49,7 @@ public sealed record ServerSettings
             (nameof(MaxIntArrayLength), MaxIntArrayLength), (nameof(MaxMethodNameLength), MaxMethodNameLength),
             (nameof(MaxCallArguments), MaxCallArguments), (nameof(MaxCallBytes), MaxCallBytes),
             (nameof(MaxStoredCallsPerRoom), MaxStoredCallsPerRoom), (nameof(MaxObjectsPerPlayer), MaxObjectsPerPlayer),
+            (nameof(MaxObjectsPerRoom), MaxObjectsPerRoom),
             (nameof(MaxStreamValuesPerObject), MaxStreamValuesPerObject), (nameof(MaxMessageBytes), MaxMessageBytes),
             (nameof(MaxMessagesPerSecond), MaxMessagesPerSecond), (nameof(HelloTimeout), HelloTimeout),
             (nameof(LobbyInterval), LobbyInterval),

@@ -105,6 +105,22 @@ public sealed class NetworkBridgeTests : EngineFixture
         Assert.True(mine);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData(0f, 0f, 0f, 1e-30f, 0f, 0f, 0f, 1f)]
+    [InlineData(0f, 3f, 0f, 0f, 0f, 1f, 0f, 0f)]
+    public void An_object_created_with_a_rotation_of_no_length_gets_a_unit_rotation(float x, float y, float z, float w,
+        float ux, float uy, float uz, float uw)
+    {
+        var peer = Peer("peer");
+        var info = peer.Instantiate("crate", new NetVector3(5, 0, 0), new NetQuaternion(x, y, z, w))!;
+        RunUntil(() => Net.GetView(info.ViewId) != null);
+
+        var rotation = Net.GetView(info.ViewId)!.transform.rotation;
+        Assert.Equal(new Quaternion(ux, uy, uz, uw), rotation);
+        Assert.True(float.IsFinite(Net.GetView(info.ViewId)!.transform.forward.X));
+    }
+
     [Fact]
     public void Remote_calls_run_on_marked_methods_with_checked_arguments()
     {
@@ -125,6 +141,23 @@ public sealed class NetworkBridgeTests : EngineFixture
         Assert.Equal("Ping", crate.Calls[2]);
         Assert.Contains(log.Lines, l => l.Contains("'Hit'") && l.Contains("dropped"));
         Assert.Contains(log.Lines, l => l.Contains("'NotCallable'") && l.Contains("no such callable method"));
+    }
+
+    [Fact]
+    public void Method_names_made_up_by_another_client_are_dropped_without_being_kept()
+    {
+        var peer = Peer("peer");
+        var go = Net.Instantiate("crate", Vector3.Zero, Quaternion.Identity)!;
+        var view = go.GetComponent<NetworkView>()!;
+        view.RPC("Ping", RpcTarget.All);
+        int cached = RemoteCallDispatcher.CachedTypes;
+
+        for (int i = 0; i < 300; i++) peer.Call(view.viewID, "made-up-" + i, CallTarget.Others);
+        peer.Call(view.viewID, "Ping", CallTarget.Others);
+        RunUntil(() => go.GetComponent<Crate>()!.Calls.Count == 2);
+
+        Assert.Equal(cached, RemoteCallDispatcher.CachedTypes);
+        Assert.Contains(log.Lines, l => l.Contains("'made-up-299'") && l.Contains("no such callable method"));
     }
 
     [Fact]

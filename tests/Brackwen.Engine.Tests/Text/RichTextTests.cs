@@ -33,6 +33,27 @@ public sealed class RichTextTests
         Assert.Equal(bold, string.Join("|", spans.Select(s => s.Bold ? "B" : "")));
     }
 
+    [Theory]
+    [InlineData("Ann", "Ann")]
+    [InlineData("<color=#00000000>Ann", "Ann")]
+    [InlineData("</color><color=red>fake</color> kill", "fake kill")]
+    [InlineData("<<b>color=red>x", "color=red>x")]
+    [InlineData("<b><i>x</i></b>", "x")]
+    [InlineData("a<3", "a<3")]
+    [InlineData("a < b > c", "a  c")]
+    [InlineData("<color=red", "<color=red")]
+    public void Text_from_outside_keeps_its_own_colour_inside_markup_put_around_it(string outside, string plain)
+    {
+        string clean = RichText.RemoveTags(outside);
+        Assert.Equal(plain, clean);
+
+        var spans = RichText.Parse("<color=#00FF00>" + clean + "</color> joined");
+        Assert.Equal(clean + "| joined", string.Join("|", spans.Select(s => s.Text)));
+        Assert.Equal(new Color(0, 1, 0), spans[0].Color);
+        Assert.False(spans[0].Bold);
+        Assert.Null(spans[1].Color);
+    }
+
     [Fact]
     public void Bold_runs_use_the_bold_font_and_plain_text_ignores_markup()
     {

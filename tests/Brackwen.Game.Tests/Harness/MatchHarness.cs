@@ -75,6 +75,10 @@ public sealed class MatchHarness : IDisposable
     public IReadOnlyDictionary<string, ScriptedPeer> Peers => peers;
     public ScriptedPeer this[string nick] => peers[nick];
 
+    /// <summary>A call on the controller sent by this client, as the master sends its decisions.</summary>
+    public void CallAsMaster(string method, params object[] args) =>
+        Rc.GetComponent<NetworkView>()!.RPC(method, RpcTarget.All, args);
+
     /// <summary>The name of character template <paramref name="index"/>.</summary>
     public static string Character(int index) => "character" + index;
 

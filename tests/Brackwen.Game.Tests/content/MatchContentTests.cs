@@ -161,4 +161,21 @@ public sealed class MatchContentTests : IDisposable
         Assert.True(body.fpsController!.isGrounded, $"the player at {now} is not on the ground");
         Assert.InRange(now.Y, start.Y - 0.2f, start.Y + 0.2f);
     }
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void On_a_desktop_the_keyboard_walks_the_spawned_player(string map)
+    {
+        var rc = SetUpMap(map, maxPlayers: 2);
+        h.AddPeer("amy");
+        h.RunUntil(() => rc.ourPlayer != null, 8);
+        var body = rc.ourPlayer!;
+        h.RunSeconds(1);
+        var start = body.transform.position;
+        h.Input.Press(GameSettings.playerKeys[DesktopControls.MoveFront]);
+        h.RunSeconds(1);
+        h.Input.Release(GameSettings.playerKeys[DesktopControls.MoveFront]);
+        var walked = Vector3.Dot(body.transform.position - start, body.transform.forward);
+        Assert.True(walked > 1f, $"the player walked {walked} m forward in a second");
+    }
 }

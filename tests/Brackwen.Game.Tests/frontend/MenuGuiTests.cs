@@ -105,6 +105,19 @@ public sealed class MenuGuiTests : FrontendFixture
     }
 
     [Fact]
+    public void A_listed_rooms_cells_stay_on_one_line_in_the_games_skin()
+    {
+        new GameObject("styles").AddComponent<SetupGUIStyles>();
+        PeerInRoom("Crypt", 4, ListedProps("Ravenmoor", 600f, 50));
+        ReturningPlayersMenu();
+        RunUntil(() => Me.IsConnected && Me.RoomList.Count == 1);
+        Click("Find Game");
+        Seconds(1);
+        // A wrapped cell is drawn as several shorter runs, the map name broken inside the word.
+        Assert.Contains(gui.DrawList.Commands, c => c.Kind == Draw2DKind.Text && c.Text == "Ravenmoor");
+    }
+
+    [Fact]
     public void The_create_forms_arrows_are_disabled_at_the_ends()
     {
         var menu = ReturningPlayersMenu();

@@ -45,8 +45,31 @@ public sealed class SceneFlowTests : FrontendFixture
         menu.AcceptLangue();
         Frames(2);
         Assert.Equal("谋杀", menu.murdertxt!.text);
+        Assert.Equal("在线玩家", menu.mainmenu!.transform.Find("online")!.GetComponent<Text>()!.text); // the scene's own texts follow too
         Assert.NotNull(gui.FindControl("保存", "Button")); // the name window's save, in Chinese
         Assert.Equal("1", menu.PlayerOnline!.text);
+    }
+
+    [Fact]
+    public void On_first_launch_the_language_panel_takes_pointer_presses_once_players_are_online()
+    {
+        Frames(5);
+        EngineObject.FindObjectOfType<load>(true)!.GDPR_Accepted();
+        RunUntil(() => Menu != null);
+        RunUntil(() => !EngineObject.FindObjectOfType<connecting>(true)!.gameObject.activeSelf);
+        Frames(3);
+        var menu = Menu!;
+        Assert.True(menu.LangueBlock!.activeSelf);
+        Assert.False(menu.BrowsewinProtector!.activeSelf); // nothing may cover the panel that has the player's attention
+
+        var back = menu.LangueBlock.transform.Find("back")!.GetComponent<RectTransform>()!.screenRect.center;
+        Input.MousePosition = back;
+        Frames(1);
+        Input.Press(KeyCode.Mouse0);
+        Frames(1);
+        Input.Release(KeyCode.Mouse0);
+        Frames(2);
+        Assert.Equal("Chinese", menu.text_lang!.text);
     }
 
     [Fact]

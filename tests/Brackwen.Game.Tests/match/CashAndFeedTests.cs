@@ -115,6 +115,21 @@ public sealed class CashAndFeedTests : IDisposable
     }
 
     [Fact]
+    public void Tags_in_names_and_feed_texts_from_other_players_are_taken_out()
+    {
+        Rc.actionReports.Clear();
+        var ghost = h.AddPeer("<color=#00000000>ghost");
+        h.RunUntil(() => Rc.actionReports.Any(r => r.middleText.Contains("ghost")), 1);
+        ghost.CallController(RemoteCalls.PostActivityRemote, CallTarget.All, "</color><b>me", "<color=red>knife", "you<size=90>", 1, 2);
+        h.RunUntil(() => Rc.actionReports.Any(r => r.middleText == "knife"), 1);
+
+        Assert.Equal(["ghost joined room", "knife"], Rc.actionReports.Select(r => r.middleText));
+        Assert.Equal(("me", "you"), (Rc.actionReports[^1].leftText, Rc.actionReports[^1].rightText));
+        Assert.Contains("ghost (LVL0) Bronze", h.SlotTexts());
+        Assert.Equal("ghost", Assert.Single(Scoreboard.NameParts("<color=#00000000>ghost", Teams.A)).text);
+    }
+
+    [Fact]
     public void The_feed_keeps_the_newest_five_lines_each_for_fifteen_seconds()
     {
         Rc.actionReports.Clear();
@@ -208,7 +223,7 @@ public sealed class CashAndFeedTests : IDisposable
     {
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
-        other.CallController(RemoteCalls.make_monster, CallTarget.All, 1); // "u-other" sorts after "u-me"
+        h.CallAsMaster(RemoteCalls.make_monster, 1); // "u-other" sorts after "u-me"
         other.SetRoomProperties((RoomProps.PlayersSurvivedCount, 2));
         h.Frames(2);
         var zone = FindZone();

@@ -34,6 +34,24 @@ public sealed class KillerAndSpawnTests : IDisposable
         Assert.Equal(sorted[index], h.Rc.you_are_monster);
     }
 
+    [Theory]
+    [InlineData(RemoteCalls.make_monster, 0)]
+    [InlineData(RemoteCalls.SetAll, 5)]
+    [InlineData(RemoteCalls.StartMonsterWin, -1)]
+    [InlineData(RemoteCalls.PickNewPlayerPun, -1)]
+    public void The_masters_decisions_are_not_taken_from_another_client(string call, int argument)
+    {
+        ThreePlayersWithTheHostAsMaster();
+        int waiting = h.Rc.Timeofwaiting;
+        if (argument < 0) h["amy"].CallController(call, CallTarget.All);
+        else h["amy"].CallController(call, CallTarget.All, argument);
+        h.Frames(10);
+        Assert.Null(h.Rc.you_are_monster);
+        Assert.Equal(waiting, h.Rc.Timeofwaiting);
+        Assert.False(RoomController.MatchStartAgain);
+        Assert.Contains(h.Logs.Lines, l => l.Contains($"'{call}'") && l.Contains("not the master client"));
+    }
+
     [Fact]
     public void Every_client_agrees_on_the_killer_the_master_picks()
     {

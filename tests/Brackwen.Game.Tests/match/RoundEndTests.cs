@@ -101,7 +101,7 @@ public sealed class RoundEndTests : IDisposable
     {
         FourPlayerMatchStarted();
         int indexOfA = h.Rc.list_of_players.IndexOf("u-a");
-        h["b"].CallController(RemoteCalls.make_monster, CallTarget.All, indexOfA);
+        h.CallAsMaster(RemoteCalls.make_monster, indexOfA);
         h.RunUntil(() => Killer == "u-a", 1);
         h.RemovePeer("a");
         var b = h["b"];
@@ -217,7 +217,7 @@ public sealed class DeathZoneTests : IDisposable
         h.SetUpMatch();
         var other = h.AddPeer("other");
         h.RunUntil(() => h.Rc.ourPlayer != null, 6);
-        other.CallController(RemoteCalls.make_monster, CallTarget.All, 0); // "u-me" sorts before "u-other"
+        h.CallAsMaster(RemoteCalls.make_monster, 0); // "u-me" sorts before "u-other"
         other.Spawn(MatchHarness.Character(0), MatchHarness.TeamAPoint(1));
         other.SetLife(100, 1);
         h.RunUntil(() => h.Rc.IsLocalKiller && h.MyProperties.GetInt(PlayerProps.AmAlive) == 1, 2);

@@ -106,6 +106,31 @@ public sealed class WaitingPhaseTests : IDisposable
         Assert.Equal(59, h["third"].Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(1000)]
+    [InlineData(int.MaxValue)]
+    public void A_count_sent_by_another_client_does_not_start_a_second_countdown_on_the_master(int sent)
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 5 });
+        h.SetUpMatch();
+        var other = h.AddPeer("other");
+        h.RunUntil(() => h.Rc.Timeofwaiting < 60, 1);
+
+        for (int i = 0; i < 5; i++)
+        {
+            other.CallController(RemoteCalls.SetAll, CallTarget.All, sent);
+            h.Frames(3);
+        }
+        h.RunSeconds(3);
+        other.Calls.Clear();
+        h.RunSeconds(4);
+
+        // One running countdown speaks once a second; a pile of them floods the service.
+        Assert.InRange(other.Calls.Count(c => c.Method == RemoteCalls.SetAll), 3, 5);
+        Assert.True(h.Me.InRoom);
+    }
+
     [Fact]
     public void The_waiting_list_and_the_countdown_are_drawn_on_the_scene_canvas_and_the_count_hides_when_alone()
     {

@@ -17,7 +17,7 @@ internal static class MainMenuScene
         World.Current.Module<CanvasSystem>();
 
         // Built first so that, each frame, the menu's own checks run after the screen's.
-        var screenCanvas = Ui.Canvas("ConnectingCanvas", 20);
+        var screen = BuildConnectionScreen(Ui.Canvas("ConnectingCanvas", 20));
 
         var root = Ui.Canvas("ConnectMenu", 0);
         root.tag = ConnectMenu.MenuTag;
@@ -38,18 +38,21 @@ internal static class MainMenuScene
         BuildLanguagePanel(root, menu);
         BuildRoomLocked(root, menu);
         BuildSidePanels(root, menu.mainmenu!);
-        menu.BrowsewinProtector = Ui.Fill(root, "BrowsewinProtector", new Color(0f, 0f, 0f, 0.55f));
+        // Dark enough that the panels under a GUI window do not read through it.
+        menu.BrowsewinProtector = Ui.Fill(root, "BrowsewinProtector", new Color(0f, 0f, 0f, 0.85f));
         menu.BrowsewinProtector.SetActive(false);
-        BuildConnectionScreen(screenCanvas, menu);
+        screen.ConnectPlayers = menu.PlayerOnline;
     }
 
     private static void BuildMainPanel(GameObject root, ConnectMenu menu)
     {
         var panel = Ui.Box(root, "mainmenu", new Vector2(0.72f, 0.56f), Vector2.Zero, new Vector2(420, 250), Ui.Panel);
         menu.maintxt = Ui.Label(panel, "maintxt", "Main Menu", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(400, 36), 26, Ui.Blood);
-        Ui.Label(panel, "online", "Players online", new Vector2(0.5f, 0.64f), new Vector2(-60, 0), new Vector2(220, 28), 17, Ui.Ash, TextAnchor.MiddleLeft);
+        Ui.Localized(Ui.Label(panel, "online", "", new Vector2(0.5f, 0.64f), new Vector2(-60, 0), new Vector2(220, 28), 17, Ui.Ash, TextAnchor.MiddleLeft),
+            "在线玩家", "Players online", "Jogadores online", "Joueurs en ligne", "Jugadores en línea", "Игроков онлайн");
         menu.PlayerOnline = Ui.Label(panel, "PlayerOnline", "0", new Vector2(0.5f, 0.64f), new Vector2(130, 0), new Vector2(120, 28), 17, Ui.Bone, TextAnchor.MiddleRight);
-        Ui.Label(panel, "rooms", "Rooms", new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(220, 28), 17, Ui.Ash, TextAnchor.MiddleLeft);
+        Ui.Localized(Ui.Label(panel, "rooms", "", new Vector2(0.5f, 0.5f), new Vector2(-60, 0), new Vector2(220, 28), 17, Ui.Ash, TextAnchor.MiddleLeft),
+            "房间", "Rooms", "Salas", "Salles", "Salas", "Комнаты");
         menu.RoomsOnline = Ui.Label(panel, "RoomsOnline", "0", new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(120, 28), 17, Ui.Bone, TextAnchor.MiddleRight);
         menu.mainmenu = panel;
     }
@@ -58,8 +61,13 @@ internal static class MainMenuScene
     {
         var panel = Ui.Box(root, "messagebox", new Vector2(0.72f, 0.22f), Vector2.Zero, new Vector2(420, 130), Ui.Panel);
         menu.whatsnews = Ui.Label(panel, "whatsnews", "Message", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(400, 30), 20, Ui.Blood);
-        Ui.Label(panel, "news", "The fog is back over Brackwen. Find the keys, fix the generators, call for help, and do not split up.",
-            new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(390, 70), 15, Ui.Bone);
+        Ui.Localized(Ui.Label(panel, "news", "", new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(390, 70), 15, Ui.Bone),
+            "雾又笼罩了布拉克文。找到钥匙，修好发电机，呼叫救援，千万不要分开。",
+            "The fog is back over Brackwen. Find the keys, fix the generators, call for help, and do not split up.",
+            "A névoa voltou a Brackwen. Encontre as chaves, conserte os geradores, peça ajuda e não se separem.",
+            "Le brouillard est revenu sur Brackwen. Trouvez les clés, réparez les générateurs, appelez à l'aide et restez ensemble.",
+            "La niebla ha vuelto a Brackwen. Encontrad las llaves, arreglad los generadores, pedid ayuda y no os separéis.",
+            "Туман снова над Бракуэном. Найдите ключи, почините генераторы, вызовите помощь и не разделяйтесь.");
         menu.messagebox = panel;
     }
 
@@ -155,21 +163,23 @@ internal static class MainMenuScene
         Ui.Button(mail.Report, "close", "X", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(60, 32), mail.disactiveReport);
         mail.Report.SetActive(false);
 
-        Ui.Button(mainPanel, "inbox", "Inbox", new Vector2(0.5f, 0.2f), new Vector2(-135, 0), new Vector2(120, 40), () =>
+        Ui.Localized(Ui.Button(mainPanel, "inbox", "", new Vector2(0.5f, 0.2f), new Vector2(-135, 0), new Vector2(120, 40), () =>
         {
             box.inbox_act();
             if (box.Panel.activeSelf) box.CheckInbox();
-        }, 16);
-        Ui.Button(mainPanel, "rate", "Rate", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(120, 40), stars.StarsActHolder, 16);
-        Ui.Button(mainPanel, "report", "Report", new Vector2(0.5f, 0.2f), new Vector2(135, 0), new Vector2(120, 40), mail.activeReport, 16);
+        }, 16), "收件箱", "Inbox", "Mensagens", "Messages", "Mensajes", "Входящие");
+        Ui.Localized(Ui.Button(mainPanel, "rate", "", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(120, 40), stars.StarsActHolder, 16),
+            "评分", "Rate", "Avaliar", "Noter", "Valorar", "Оценить");
+        Ui.Localized(Ui.Button(mainPanel, "report", "", new Vector2(0.5f, 0.2f), new Vector2(135, 0), new Vector2(120, 40), mail.activeReport, 16),
+            "举报", "Report", "Denunciar", "Signaler", "Reportar", "Жалоба");
 
     }
 
-    private static void BuildConnectionScreen(GameObject canvas, ConnectMenu menu)
+    private static connecting BuildConnectionScreen(GameObject canvas)
     {
         var screen = Ui.Fill(canvas, "connecting", new Color(0.01f, 0f, 0.005f, 0.96f));
         var c = screen.AddComponent<connecting>();
         c.connectingText = Ui.Label(screen, "connectingText", "", Centre, Vector2.Zero, new Vector2(700, 90), 26, Ui.Bone);
-        c.ConnectPlayers = menu.PlayerOnline;
+        return c;
     }
 }

@@ -68,6 +68,14 @@ internal static class Ui
         return label;
     }
 
+    /// <summary>Keeps the label in the current language: one text per language, in the order of the language index.</summary>
+    public static Text Localized(Text label, params string[] texts)
+    {
+        label.gameObject.AddComponent<LocalizedText>().texts = texts;
+        label.text = Language.Pick(texts);
+        return label;
+    }
+
     /// <summary>A button: a dark plate with a red rim line and a light caption; returns the caption.</summary>
     public static Text Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick,
         int fontSize = 18)
