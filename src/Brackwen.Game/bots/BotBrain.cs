@@ -23,6 +23,8 @@ public sealed class BotBrain
     public const float FleeDistance = 22f;
     /// <summary>Metres a second the killer must move towards the survivor to count as coming at it.</summary>
     public const float Closing = 2f;
+    /// <summary>Share of full speed the killer walks its rounds at while it has no quarry.</summary>
+    public const float PatrolPace = 0.6f;
     /// <summary>Seconds the killer heads for where it last saw its quarry.</summary>
     public const float Memory = 5f;
     /// <summary>Seconds a survivor keeps running from where it last saw the killer.</summary>
@@ -119,10 +121,20 @@ public sealed class BotBrain
             closing = 0f;
         }
 
+        float pace = 1f;
         if (view.isKiller)
         {
             if (remembers) goal = lastSeen;
-            else if (goal == null || Reached(self, goal.Value)) NextRoamGoal(view, self, eye);
+            else
+            {
+                // Stalking: it walks its rounds slowly and stops to look, and charges once it has a quarry.
+                pace = PatrolPace;
+                if (goal == null || Reached(self, goal.Value))
+                {
+                    if (Linger(yaw, pitch, dt, 0.8f, 1.8f, ref r)) return r;
+                    NextRoamGoal(view, self, eye);
+                }
+            }
         }
         else if (remembers && BotSteering.Flat(lastSeen, self) < FleeDistance)
         {
@@ -133,23 +145,33 @@ public sealed class BotBrain
         else if (goal == null || Reached(self, goal.Value))
         {
             running = false;
-            if (goal != null && goalIndex >= 0 && lingerUntil < 0f)
-            {
-                lingerUntil = time + 1.5f + 3.5f * (float)random.NextDouble();
-                lookRound = random.Next(2) == 0 ? -1 : 1;
-            }
-            if (time < lingerUntil)
-            {
-                // A survivor at its spot stands and looks round for the killer.
-                r.look = BotSteering.LookToward(yaw, pitch, yaw + lookRound * 45f, 0f, 70f * dt);
-                return r;
-            }
-            lingerUntil = -1f;
+            if (Linger(yaw, pitch, dt, 1.5f, 3.5f, ref r)) return r;
             NextRoamGoal(view, self, eye);
         }
 
-        if (goal is { } g) Walk(view, self, yaw, pitch, g, dt, ref r);
+        if (goal is { } g)
+        {
+            Walk(view, self, yaw, pitch, g, dt, ref r);
+            r.move *= pace;
+        }
         return r;
+    }
+
+    /// <summary>At a reached roam point: stands a while (<paramref name="least"/> plus up to <paramref name="more"/> seconds) and looks round.</summary>
+    private bool Linger(float yaw, float pitch, float dt, float least, float more, ref BotRequests r)
+    {
+        if (goal != null && goalIndex >= 0 && lingerUntil < 0f)
+        {
+            lingerUntil = time + least + more * (float)random.NextDouble();
+            lookRound = random.Next(2) == 0 ? -1 : 1;
+        }
+        if (time < lingerUntil)
+        {
+            r.look = BotSteering.LookToward(yaw, pitch, yaw + lookRound * 45f, 0f, 70f * dt);
+            return true;
+        }
+        lingerUntil = -1f;
+        return false;
     }
 
     private static bool Reached(Vector3 self, Vector3 goal) =>

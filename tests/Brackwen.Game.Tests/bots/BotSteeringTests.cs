@@ -107,6 +107,23 @@ public sealed class BotSteeringTests : IDisposable
         Assert.InRange(BotSteering.Flat(bot.body!.position, bot.others[1].root.position), 0f, BotBrain.MeleeRange);
     }
 
+    [Fact]
+    public void The_killer_stalks_its_rounds_slowly_and_charges_a_survivor_it_sees()
+    {
+        var bot = scene.Body(Start, killer: true);
+        bot.roamPoints.AddRange([new Vector3(0, 0, 40), new Vector3(40, 0, 40)]);
+        scene.Run(1.5);
+        Assert.All(scene.Raised, r => Assert.InRange(r.move.Length(), 0f, BotBrain.PatrolPace + 1e-4f));
+        float strolled = BotSteering.Flat(bot.body!.position, Start);
+
+        bot.others.Add(BotScene.Post(bot.body.position + bot.body.forward * 20f, killer: false));
+        int sighted = scene.Raised.Count;
+        scene.Run(1.5);
+
+        Assert.Contains(scene.Raised.Skip(sighted), r => r.move.Y == 1f);
+        Assert.True(BotSteering.Flat(bot.body.position, Start) - strolled > strolled * 1.3f, "it did not speed up");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
