@@ -27,6 +27,8 @@ public sealed class BotBrain
     public const float PatrolPace = 0.6f;
     /// <summary>Seconds the killer heads for where it last saw its quarry.</summary>
     public const float Memory = 5f;
+    /// <summary>Metres of distance a flight's goal out of the killer's sight is worth.</summary>
+    public const float HiddenBonus = 20f;
     /// <summary>Seconds a survivor keeps running from where it last saw the killer.</summary>
     public const float FleeMemory = 8f;
     /// <summary>Seconds a survivor keeps away from where it last saw the killer when it picks where to go.</summary>
@@ -459,9 +461,13 @@ public sealed class BotBrain
         return score + 0.5f * nearestMate;
     }
 
-    /// <summary>The roam point that puts the most ground between the bot and where it saw the killer, not past it.</summary>
+    /// <summary>
+    /// The roam point that puts the most ground between the bot and where it saw the killer, not past
+    /// it, best one the killer cannot see from there: the killer is a little faster, so only breaking its sight saves a runner.
+    /// </summary>
     private void FleeGoal(BotView view, Vector3 self)
     {
+        var killerEye = lastSeen + Vector3.UnitY * (view.BodyHeight * 0.8f);
         var away = lastSeen - self;
         float bestScore = float.MinValue;
         int pick = -1;
@@ -472,6 +478,7 @@ public sealed class BotBrain
             if (BotSteering.Flat(p, self) < GoalReached * 2f || Avoided(i)) continue;
             float toward = Vector3.Dot(Vec.Normalized(toPoint with { Y = 0f }), Vec.Normalized(away with { Y = 0f }));
             float score = BotSteering.Flat(p, lastSeen) - 0.3f * BotSteering.Flat(p, self) - (toward > 0.3f ? 100f : 0f);
+            if (score > bestScore - HiddenBonus && view.body != null && !BotSenses.CanSee(killerEye, p + Vector3.UnitY, view.body, null)) score += HiddenBonus;
             if (score > bestScore)
             {
                 bestScore = score;

@@ -154,6 +154,18 @@ public sealed class BotSteeringTests : IDisposable
         Assert.Same(killer.root, scene.Brain.Target);
     }
 
+    /// <summary>The killer walks at the bot for a second, then stops where it is.</summary>
+    private void KillerComesAt(BotView bot, BotTarget killer)
+    {
+        for (int step = 0; step < 10; step++)
+        {
+            var toward = Vec.Normalized(bot.body!.position - killer.root.position) with { Y = 0f };
+            killer.root.position += toward * 0.5f;
+            bot.others[0] = killer with { aimPoint = killer.root.position + new Vector3(0, 1.2f, 0) };
+            scene.Run(0.1);
+        }
+    }
+
     [Fact]
     public void A_survivor_that_sees_the_killer_coming_runs_from_it_and_keeps_running_when_it_stops()
     {
@@ -162,14 +174,7 @@ public sealed class BotSteeringTests : IDisposable
         bot.others.Add(killer);
         bot.roamPoints.AddRange([new Vector3(0, 0, 30), new Vector3(-30, 0, -25), new Vector3(30, 0, -30)]);
 
-        // The killer walks at it for a second, then stops where it is.
-        for (int step = 0; step < 10; step++)
-        {
-            var toward = Vec.Normalized(bot.body!.position - killer.root.position) with { Y = 0f };
-            killer.root.position += toward * 0.5f;
-            bot.others[0] = killer with { aimPoint = killer.root.position + new Vector3(0, 1.2f, 0) };
-            scene.Run(0.1);
-        }
+        KillerComesAt(bot, killer);
         float caught = BotSteering.Flat(bot.body!.position, killer.root.position);
         int ran = scene.Raised.Count;
         scene.Run(3);
@@ -177,6 +182,22 @@ public sealed class BotSteeringTests : IDisposable
         float now = BotSteering.Flat(bot.body!.position, killer.root.position);
         Assert.True(now > caught + 10f, $"from {caught} m it got only to {now} m away");
         Assert.DoesNotContain(scene.Raised.Skip(ran), r => r.fire);
+    }
+
+    [Fact]
+    public void A_running_survivor_makes_for_a_spot_the_killer_cannot_see()
+    {
+        var open = new Vector3(0, 0, -25);
+        var hidden = new Vector3(-20, 0, -18);
+        BotScene.Box("cover", new Vector3(-10, 1.5f, -4), new Vector3(6, 3, 0.4f));
+        var bot = scene.Body(Start);
+        var killer = BotScene.Post(new Vector3(0, 0, 16), killer: true);
+        bot.others.Add(killer);
+        bot.roamPoints.AddRange([open, hidden]);
+
+        KillerComesAt(bot, killer);
+
+        Assert.Equal(hidden, scene.Brain.Goal);
     }
 
     [Fact]
