@@ -412,8 +412,8 @@ public sealed class BotBrain
 
     /// <summary>
     /// A roam point other than the last and not right here. The killer prefers ones in plain view; a
-    /// survivor weighs a few at random by how far they lie from where it saw the killer and from the
-    /// other survivors, against the walk there.
+    /// survivor weighs a few at random by how far they lie from where it saw the killer (or, before
+    /// that, from where the killer enters) and from the other survivors, against the walk there.
     /// </summary>
     private void NextRoamGoal(BotView view, Vector3 self, Vector3 eye)
     {
@@ -454,6 +454,12 @@ public sealed class BotBrain
     {
         float score = -0.15f * BotSteering.Flat(p, self);
         if (time - lastSeenTime < DangerMemory) score += MathF.Min(BotSteering.Flat(p, lastSeen), 40f);
+        else if (view.killerStarts.Count > 0)
+        {
+            float nearestStart = float.MaxValue;
+            foreach (var k in view.killerStarts) nearestStart = MathF.Min(nearestStart, BotSteering.Flat(p, k));
+            score += 0.5f * MathF.Min(nearestStart, 40f);
+        }
         float nearestMate = 25f;
         foreach (var o in view.others)
             if (!o.isKiller && o.alive && o.root != null && o.root)

@@ -94,6 +94,9 @@ public sealed class BotPilot : Behaviour
         {
             mapOf = rc;
             CollectMapPoints();
+            view.killerStarts.Clear();
+            foreach (var p in rc.MonsterSpawnPoints)
+                if (p) view.killerStarts.Add(p.position);
         }
         var body = rc.ourPlayer;
         if (body == null || !body || body.playerKilled)

@@ -28,6 +28,8 @@ public sealed class BotView
     public readonly List<BotTarget> others = new();
     /// <summary>Places worth going to: spawn points, escape spots, objective spots.</summary>
     public readonly List<Vector3> roamPoints = new();
+    /// <summary>Where the killer enters the map: a survivor that has not seen it yet keeps away from there.</summary>
+    public readonly List<Vector3> killerStarts = new();
     /// <summary>Ladder volumes: a climb starts by walking into one.</summary>
     public readonly List<Transform> ladders = new();
 

@@ -200,13 +200,16 @@ public sealed class BotSteeringTests : IDisposable
         Assert.Equal(hidden, scene.Brain.Goal);
     }
 
-    [Fact]
-    public void A_survivor_roams_towards_the_spot_away_from_the_other_survivors()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_survivor_roams_towards_the_spot_away_from_the_other_survivors_and_from_where_the_killer_enters(bool mateThere)
     {
         var bot = scene.Body(Start);
         var crowded = new Vector3(-15, 0, 10);
         var empty = new Vector3(15, 0, 10);
-        bot.others.Add(BotScene.Post(crowded + new Vector3(1, 0, 0), killer: false));
+        if (mateThere) bot.others.Add(BotScene.Post(crowded + new Vector3(1, 0, 0), killer: false));
+        else bot.killerStarts.Add(crowded + new Vector3(-3, 0, 2));
         bot.roamPoints.AddRange([crowded, empty]);
 
         scene.Run(0.1);
