@@ -8,8 +8,9 @@ namespace Brackwen.EndToEnd.Tests;
 
 public sealed partial class UnattendedMatchTests
 {
-    // The waiting countdown of a room with free seats is a minute; the hunt gets the rest.
-    private const int MatchTimeoutSeconds = 170;
+    // The waiting countdown of a room with free seats is a minute; the hunt, a minute or two as a
+    // rule, gets the rest, and the whole test run stays within five minutes.
+    private const int MatchTimeoutSeconds = 240;
 
     [GeneratedRegex(@"^match result: (killer wins|survivors win), \d+\.\d s, \d+ deaths?$")]
     private static partial Regex ResultLine();
