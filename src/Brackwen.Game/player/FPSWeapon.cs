@@ -23,6 +23,9 @@ public sealed class FPSWeapon : Behaviour
     /// <summary>Extra wait before an automatic reload after the clip runs dry.</summary>
     public const float AutoReloadDelay = 0.5f;
 
+    // Main thread only; enough for the shooter's own zones and what lies beyond them.
+    private static readonly RaycastHit[] Hits = new RaycastHit[16];
+
     public GameObject? muzzleFlash;
     public Transform? FirePoint;
     public WeaponClips fpsAnimations = new();
@@ -164,7 +167,7 @@ public sealed class FPSWeapon : Behaviour
     private void Shoot(Vector3 origin, Vector3 direction)
     {
         float range = Type == FireType.Knife ? knifeRange : bulletRange;
-        if (!Physics.Raycast(origin, direction, out var hit, range, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide)) return;
+        if (!NearestHit(origin, direction, range, out var hit)) return;
         var struck = hit.collider.gameObject;
         switch (struck.tag)
         {
@@ -178,6 +181,23 @@ public sealed class FPSWeapon : Behaviour
             case "DeadBody": Impact(playerWeapons?.bloodParticles, hit); break;
             default: Impact(playerWeapons?.concreteParticles, hit); break;
         }
+    }
+
+    /// <summary>
+    /// The nearest hit that is not the shooter's own body: a shot aimed at the shooter's own feet
+    /// passes its hit zones, so a replay never makes a player hurt itself.
+    /// </summary>
+    private bool NearestHit(Vector3 origin, Vector3 direction, float range, out RaycastHit hit)
+    {
+        int n = Physics.RaycastNonAlloc(origin, direction, Hits, range, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        var shooter = playerNetwork ? playerNetwork!.transform : null;
+        for (int i = 0; i < n; i++)
+        {
+            hit = Hits[i];
+            if (shooter == null || !hit.collider.transform.IsChildOf(shooter)) return true;
+        }
+        hit = default;
+        return false;
     }
 
     private static void Impact(string? template, RaycastHit hit)

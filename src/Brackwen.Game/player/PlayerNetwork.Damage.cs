@@ -1,4 +1,5 @@
 using Brackwen.Rooms;
+using Microsoft.Extensions.Logging;
 
 namespace Brackwen.Game;
 
@@ -12,6 +13,9 @@ public sealed partial class PlayerNetwork
     public const int ShotgunPelletShare = 5;
 
     private bool deathHandled;
+
+    /// <summary>The master's health bookkeeping, for --verbose runs.</summary>
+    private static ILogger DamageLog => Log.For("Damage");
 
     /// <summary>Requests damage for this player from every client, unless it is dead or a team-mate outside free-for-all.</summary>
     public void ApplyDamage(int[] values)
@@ -45,6 +49,7 @@ public sealed partial class PlayerNetwork
         long hp = owner?.Properties.GetInt(PlayerProps.PlayerHP, health) ?? health;
         long left = Math.Clamp(hp - GetDMG(values[0], values[1]), int.MinValue, int.MaxValue);
         if (owner != null) Net.SetPlayerProperties(owner, new Dictionary<string, RoomValue> { [PlayerProps.PlayerHP] = (int)left });
+        DamageLog.LogDebug("{Victim} hit by actor {Killer} (weapon {Weapon}, zone {Part}): health {Hp} -> {Left}", name, killerID, values[0], values[1], hp, left);
         if (left > 0) return;
         view?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, killerID);
         // Later requests for this player are dropped at once, even those already on their way.

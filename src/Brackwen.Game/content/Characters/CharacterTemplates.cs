@@ -11,6 +11,14 @@ internal static class CharacterTemplates
     public const string SurvivorTag = PlayerNetwork.SurvivorTag;
     public const string KillerTag = PlayerNetwork.KillerTag;
 
+    /// <summary>
+    /// How far ahead of the eye, along the look, the rays of the third-person weapons (the ones
+    /// that do damage) start: past the player's own head, yet inside its capsule, so never inside
+    /// a body that stands against it, and on the line the player aims along. A ray from the weapon
+    /// in the outstretched hands would start inside a victim at close quarters and miss it.
+    /// </summary>
+    public const float ShotOriginAhead = 0.3f;
+
     /// <summary>Template names in controller order (the controller's <c>randomplayer</c>).</summary>
     public static string[] Names => Looks.All.Select(l => l.Name).ToArray();
 
@@ -45,6 +53,7 @@ internal static class CharacterTemplates
         cameraObject.gameObject.AddComponent<AudioListener>();
         cameraObject.gameObject.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseY;
         var sway = Child(cameraObject, "WeaponSway", new Vector3(0.22f, -0.22f, 0.45f));
+        var shotOrigin = Child(cameraObject, "ShotOrigin", new Vector3(0f, 0f, ShotOriginAhead));
         var headPosition = Child(t, "HeadPosition", new Vector3(0f, eye - 0.05f, 0f));
 
         var move = root.AddComponent<FPSController>();
@@ -64,7 +73,7 @@ internal static class CharacterTemplates
         weapons.metalParticles = Impacts.Metal;
         weapons.woodParticles = Impacts.Wood;
         weapons.bloodParticles = Impacts.Blood;
-        Arm(weapons, look, sway, body);
+        Arm(weapons, look, sway, body, shotOrigin);
 
         var player = root.AddComponent<PlayerNetwork>();
         player.health = look.Health;
@@ -91,7 +100,7 @@ internal static class CharacterTemplates
     /// Fills the three slots. Every template's set at index i carries damage row i; survivors fire
     /// the weapons of their rows, killers' tools strike with the knife or the heavy row.
     /// </summary>
-    private static void Arm(PlayerWeapons weapons, Look look, Transform sway, Body body)
+    private static void Arm(PlayerWeapons weapons, Look look, Transform sway, Body body, Transform shotOrigin)
     {
         var slots = look.Survivor
             ? (Arsenal.SurvivorPrimary, Arsenal.SurvivorSecondary, Arsenal.SurvivorSpecial)
@@ -102,7 +111,7 @@ internal static class CharacterTemplates
             {
                 var set = Arsenal.Set(spec, row);
                 set.firstPersonWeapon = WeaponModels.Build(spec, sway, Vector3.Zero, 1f, set, body.Skin);
-                set.thirdPersonWeapon = WeaponModels.Build(spec, body.WeaponHold, Vector3.Zero, 0.85f, set, body.Skin);
+                set.thirdPersonWeapon = WeaponModels.Build(spec, body.WeaponHold, Vector3.Zero, 0.85f, set, body.Skin, shotOrigin);
                 set.thirdPersonWeapon.weaponIndex = look.Survivor ? row
                     : Arsenal.IsQuick(spec.Shape) ? Arsenal.KnifeRow : Arsenal.HeavyRow;
                 list.Add(set);

@@ -13,8 +13,12 @@ internal static class WeaponModels
     private static readonly Material Paint = new(Shader.Standard) { name = "SawPaint", color = new Color(0.65f, 0.35f, 0.05f) };
     private static readonly Material Flash = new(Shader.Unlit) { name = "MuzzleFlash", color = new Color(1f, 0.8f, 0.35f) };
 
-    /// <summary>Builds the model of <paramref name="spec"/> under <paramref name="parent"/> and returns its weapon script.</summary>
-    public static FPSWeapon Build(WeaponSpec spec, Transform parent, Vector3 localPosition, float scale, WeaponSet set, Material skin)
+    /// <summary>
+    /// Builds the model of <paramref name="spec"/> under <paramref name="parent"/> and returns its
+    /// weapon script. Its rays start at <paramref name="shotOrigin"/> when given, else at its muzzle
+    /// (the tip of a melee tool).
+    /// </summary>
+    public static FPSWeapon Build(WeaponSpec spec, Transform parent, Vector3 localPosition, float scale, WeaponSet set, Material skin, Transform? shotOrigin = null)
     {
         var root = new GameObject(spec.Name);
         root.transform.SetParent(parent, false);
@@ -33,14 +37,14 @@ internal static class WeaponModels
             WeaponShape.Hands => Fists(root.transform, skin),
             _ => Tool(root.transform, spec.Shape),
         };
-        if (spec.FireType is not (FireType.Knife or FireType.Hands))
+        bool gun = spec.FireType is not (FireType.Knife or FireType.Hands);
+        if (gun)
         {
-            weapon.FirePoint = Part(root.transform, "FirePoint", new Vector3(0f, 0.03f, muzzle));
             var flash = Piece(root.transform, PrimitiveType.Cube, "MuzzleFlash", new Vector3(0f, 0.03f, muzzle + 0.05f), new Vector3(0.12f, 0.12f, 0.12f), Flash);
             flash.SetActive(false);
             weapon.muzzleFlash = flash;
         }
-        else weapon.FirePoint = Part(root.transform, "FirePoint", new Vector3(0f, 0.03f, 0.3f));
+        weapon.FirePoint = shotOrigin ?? Part(root.transform, "FirePoint", new Vector3(0f, 0.03f, gun ? muzzle : 0.3f));
         if (spec.Aim == AimType.CameraAndIronsights) set.aimObject = Part(root.transform, "Sight", new Vector3(0f, 0.09f, 0.1f));
         return weapon;
     }

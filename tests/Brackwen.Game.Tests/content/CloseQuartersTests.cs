@@ -1,0 +1,109 @@
+using Brackwen.Game.Tests.Harness;
+using Brackwen.Game.Tests.player;
+using Brackwen.Rooms;
+using Xunit;
+
+namespace Brackwen.Game.Tests.content;
+
+/// <summary>
+/// The characters' own weapons against the characters' own hit zones, from bodies that touch out
+/// to the distance a fight happens at: the client under test holds the attacker, a scripted peer
+/// the victim, and the master (this client) keeps the victim's health.
+/// </summary>
+public sealed class CloseQuartersTests : IDisposable
+{
+    /// <summary>Two player capsules side by side: nearer than this the bodies push each other apart.</summary>
+    private const float Touching = 0.8f;
+
+    private readonly MatchHarness h = new();
+
+    public CloseQuartersTests()
+    {
+        GameContent.RegisterMatchContent();
+        GameSettings.currentGameMode = GameModes.FFA;
+        GameSettings.switchWeaponIndex = 1;
+        GameSettings.menuOpened = false;
+        PlayerWorld.Floor();
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private static IEnumerable<string> Killers => Looks.All.Where(l => !l.Survivor).Select(l => l.Name);
+    private static IEnumerable<string> Survivors => Looks.All.Where(l => l.Survivor).Select(l => l.Name);
+
+    public static TheoryData<string, string, float> KillerBlows()
+    {
+        var data = new TheoryData<string, string, float>();
+        foreach (var killer in Killers)
+            foreach (float distance in new[] { Touching, 1.3f, BotBrain.MeleeRange })
+                data.Add(killer, "Survivor_Nurse", distance);
+        data.Add("Killer_Woodcutter", "Survivor_Mechanic", Touching);
+        return data;
+    }
+
+    public static TheoryData<string, string, float> SurvivorShots()
+    {
+        var data = new TheoryData<string, string, float>();
+        foreach (var survivor in Survivors)
+            foreach (float distance in new[] { Touching, 1.3f, 6f })
+                data.Add(survivor, "Killer_Logger", distance);
+        data.Add("Survivor_Student", "Killer_Reaper", Touching);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KillerBlows))]
+    public void A_killers_signature_tool_lands_on_a_survivor_from_touching_to_striking_range(string killer, string survivor, float distance) =>
+        AssertFirstBlowHurts(killer, survivor, distance);
+
+    [Theory]
+    [MemberData(nameof(SurvivorShots))]
+    public void A_survivors_rifle_lands_on_the_killer_even_when_the_killer_is_on_top_of_it(string survivor, string killer, float distance) =>
+        AssertFirstBlowHurts(survivor, killer, distance);
+
+    [Theory]
+    [InlineData("Killer_Smith", 89f)]
+    [InlineData("Survivor_Ranger", 89f)]
+    [InlineData("Survivor_Student", 60f)]
+    public void A_replayed_shot_at_the_shooters_own_feet_never_hurts_the_shooter(string shooter, float downwards)
+    {
+        var peer = h.AddPeer("shooter");
+        int view = peer.Spawn(shooter, Vector3.Zero);
+        var copy = Net.GetView(view)!.GetComponent<PlayerNetwork>()!;
+        h.RunUntil(() => copy.playerWeapons!.currentSelectedWeapon is { isThirdPerson: true, doneTaking: true }, 5, "the copy never held its weapon");
+        var camera = copy.playerWeapons!.playerCamera!;
+        camera.rotation = Rotation.Euler(downwards, 0f, 0f);
+
+        copy.playerWeapons.FireRemote();
+        h.Frames(3);
+
+        Assert.DoesNotContain(peer.Calls, c => c.Method == RemoteCalls.DamageRemote);
+        Assert.Equal(copy.health, h.PlayerOf(peer).Properties.GetInt(PlayerProps.PlayerHP));
+    }
+
+    /// <summary>
+    /// The attacker faces the victim and aims its camera at the victim's torso, as a player (or a
+    /// bot) does; one press of fire with the primary weapon must cost the victim health.
+    /// </summary>
+    private void AssertFirstBlowHurts(string attacker, string victim, float distance)
+    {
+        var peer = h.AddPeer("victim");
+        var victimAt = new Vector3(0f, 0f, distance);
+        int victimView = peer.Spawn(victim, victimAt);
+        var mine = Net.Instantiate(attacker, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerNetwork>()!;
+        var target = Net.GetView(victimView)!.GetComponent<PlayerNetwork>()!;
+        h.RunUntil(() => mine.playerWeapons!.currentSelectedWeapon is { isThirdPerson: true, doneTaking: true }
+            && Vector3.Distance(target.transform.position, victimAt) < 0.01f, 5, "the attacker never held its weapon");
+        int before = h.PlayerOf(peer).Properties.GetInt(PlayerProps.PlayerHP);
+        Assert.Equal(target.health, before);
+
+        var camera = mine.playerWeapons!.playerCamera!;
+        camera.LookAt(BotPilot.AimPoint(target));
+        mine.playerWeapons.currentSelectedWeapon!.Fire();
+        h.Frames(3);
+
+        int after = h.PlayerOf(peer).Properties.GetInt(PlayerProps.PlayerHP);
+        float ahead = Vector3.Dot(mine.playerWeapons.currentSelectedWeapon.FirePoint!.position - mine.transform.position, mine.transform.forward);
+        Assert.True(after < before, $"{attacker} {Vector3.Distance(mine.transform.position, target.transform.position):0.00} m from {victim} did no damage; its shot starts {ahead:0.00} m ahead of it");
+    }
+}
