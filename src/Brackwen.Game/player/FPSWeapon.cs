@@ -173,7 +173,9 @@ public sealed class FPSWeapon : Behaviour
         {
             case "Body" or "Player" or "monster":
                 Impact(playerWeapons?.bloodParticles, hit);
-                if (isThirdPerson && struck.GetComponent<HitBox>() is { } box)
+                // Only the shooter's own client asks for damage: replays of the same shot on the other
+                // clients would each count again, and credit the kill to whoever replayed it.
+                if (isThirdPerson && playerNetwork is { IsMine: true } && struck.GetComponent<HitBox>() is { } box)
                     box.Damage([weaponIndex, (int)box.bodyPart, 0], hit.point);
                 break;
             case "Metal": Impact(playerWeapons?.metalParticles, hit); break;

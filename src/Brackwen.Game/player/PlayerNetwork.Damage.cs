@@ -26,11 +26,17 @@ public sealed partial class PlayerNetwork
     }
 
     [RemoteCall]
-    public void DamageRemote(int[] values, int killerID)
+    public void DamageRemote(int[] values, int killerID, NetMessageInfo info = default)
     {
         if (values is not { Length: >= 3 })
         {
             Log.Warning($"damage for '{name}' dropped: it needs weapon, body part and direction");
+            return;
+        }
+        // A client asks for the damage it dealt itself; it cannot put a hit on another player's name.
+        if (info.senderActor != 0 && info.senderActor != killerID)
+        {
+            Log.Warning($"damage for '{name}' from #{info.senderActor} in the name of #{killerID} dropped");
             return;
         }
         if (IsMine)
@@ -79,8 +85,9 @@ public sealed partial class PlayerNetwork
     }
 
     [RemoteCall]
-    public void KillPlayer(int killerID)
+    public void KillPlayer(int killerID, NetMessageInfo info = default)
     {
+        if (!RoomController.FromMaster(info, nameof(KillPlayer))) return;
         playerKilled = true;
         // One death per body, whatever reaches this client twice.
         if (deathHandled) return;

@@ -81,6 +81,44 @@ public sealed class CloseQuartersTests : IDisposable
         Assert.Equal(copy.health, h.PlayerOf(peer).Properties.GetInt(PlayerProps.PlayerHP));
     }
 
+    [Fact]
+    public void A_replayed_shot_that_lands_on_another_player_asks_for_no_damage_only_the_shooters_client_does()
+    {
+        var shooter = h.AddPeer("shooter");
+        var victim = h.AddPeer("victim");
+        int shooterView = shooter.Spawn("Survivor_Ranger", Vector3.Zero);
+        int victimView = victim.Spawn("Killer_Smith", new Vector3(0f, 0f, 3f));
+        var copy = Net.GetView(shooterView)!.GetComponent<PlayerNetwork>()!;
+        h.RunUntil(() => copy.playerWeapons!.currentSelectedWeapon is { isThirdPerson: true, doneTaking: true }
+            && Net.GetView(victimView) != null, 5, "the copies never stood ready");
+        var target = Net.GetView(victimView)!.GetComponent<PlayerNetwork>()!;
+        copy.playerWeapons!.playerCamera!.LookAt(BotPilot.AimPoint(target));
+
+        copy.playerWeapons.FireRemote();
+        h.Frames(3);
+
+        Assert.DoesNotContain(victim.Calls, c => c.Method == RemoteCalls.DamageRemote);
+        Assert.Equal(target.health, h.PlayerOf(victim).Properties.GetInt(PlayerProps.PlayerHP));
+    }
+
+    [Fact]
+    public void Damage_asked_for_in_another_players_name_and_a_kill_not_sent_by_the_master_are_dropped()
+    {
+        var cheat = h.AddPeer("cheat");
+        var victim = h.AddPeer("victim");
+        int victimView = victim.Spawn("Survivor_Nurse", Vector3.Zero);
+        h.RunUntil(() => Net.GetView(victimView) != null, 5, "the victim never appeared");
+        var target = Net.GetView(victimView)!.GetComponent<PlayerNetwork>()!;
+        int before = h.PlayerOf(victim).Properties.GetInt(PlayerProps.PlayerHP, target.health);
+
+        cheat.Client.Call(victimView, RemoteCalls.DamageRemote, CallTarget.All, new[] { -500, 1, 1 }, victim.Actor);
+        cheat.Client.Call(victimView, RemoteCalls.KillPlayer, CallTarget.All, cheat.Actor);
+        h.Frames(5);
+
+        Assert.Equal(before, h.PlayerOf(victim).Properties.GetInt(PlayerProps.PlayerHP, target.health));
+        Assert.False(target.playerKilled);
+    }
+
     /// <summary>
     /// The attacker faces the victim and aims its camera at the victim's torso, as a player (or a
     /// bot) does; one press of fire with the primary weapon must cost the victim health.
