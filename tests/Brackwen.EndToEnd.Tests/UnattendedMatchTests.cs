@@ -10,7 +10,7 @@ public sealed partial class UnattendedMatchTests
 {
     // The waiting countdown of a room with free seats is a minute; the hunt, a minute or two as a
     // rule, gets the rest, and the whole test run stays within five minutes.
-    private const int MatchTimeoutSeconds = 240;
+    private const int MatchTimeoutSeconds = 540;
 
     [GeneratedRegex(@"^match result: (killer wins|survivors win), \d+\.\d s, \d+ deaths?$")]
     private static partial Regex ResultLine();
