@@ -8,8 +8,8 @@ namespace Brackwen.EndToEnd.Tests;
 
 public sealed partial class UnattendedMatchTests
 {
-    // The waiting countdown of a room with free seats is a minute; the hunt, a minute or two as a
-    // rule, gets the rest, and the whole test run stays within five minutes.
+    // The waiting countdown of a room with free seats is a minute; the hunt, a few minutes as a
+    // rule, gets the rest: a match that has not ended within nine minutes is a failure.
     private const int MatchTimeoutSeconds = 540;
 
     [GeneratedRegex(@"^match result: (killer wins|survivors win), \d+\.\d s, \d+ deaths?$")]
