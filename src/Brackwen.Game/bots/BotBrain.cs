@@ -27,6 +27,8 @@ public sealed class BotBrain
     public const float PatrolPace = 0.6f;
     /// <summary>Seconds the killer heads for where it last saw its quarry.</summary>
     public const float Memory = 5f;
+    /// <summary>Seconds without a sighting after which the killer picks up the nearest survivor's trail, so every hunt ends.</summary>
+    public const float TrailAfter = 45f;
     /// <summary>Metres of distance a flight's goal out of the killer's sight is worth.</summary>
     public const float HiddenBonus = 20f;
     /// <summary>Seconds a survivor keeps running from where it last saw the killer.</summary>
@@ -52,6 +54,7 @@ public sealed class BotBrain
     private float unstickUntil = -1f, unstickYaw;
     private Vector3 lastSeen;
     private float lastSeenTime = float.NegativeInfinity;
+    private float sinceSighting;
     private float lingerUntil = -1f;
     private Vector3 progressGoal;
     private float bestLeft, progressSince;
@@ -91,6 +94,14 @@ public sealed class BotBrain
             Target = seen.root;
             lastSeen = seen.root.position;
             lastSeenTime = time;
+            sinceSighting = 0f;
+        }
+        else if (view.isKiller && (sinceSighting += dt) > TrailAfter && NearestLivingSurvivor(view, self) is { } trail)
+        {
+            // Followed in short stretches, as a scent would be: the trail is picked up again each time the memory of it fades.
+            lastSeen = trail;
+            lastSeenTime = time;
+            sinceSighting = TrailAfter - Memory;
         }
         bool remembers = time - lastSeenTime < (view.isKiller ? Memory : FleeMemory);
 
@@ -178,6 +189,21 @@ public sealed class BotBrain
 
     private static bool Reached(Vector3 self, Vector3 goal) =>
         BotSteering.Flat(self, goal) < GoalReached && MathF.Abs(goal.Y - self.Y) < 2.5f;
+
+    private static Vector3? NearestLivingSurvivor(BotView view, Vector3 self)
+    {
+        Vector3? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var o in view.others)
+        {
+            if (!o.alive || o.isKiller || o.root == null || !o.root) continue;
+            float d = BotSteering.Flat(self, o.root.position);
+            if (d >= bestDistance) continue;
+            best = o.root.position;
+            bestDistance = d;
+        }
+        return best;
+    }
 
     private BotTarget? NearestVisibleEnemy(BotView view, Vector3 eye, float yaw)
     {

@@ -141,6 +141,24 @@ public sealed class BotSteeringTests : IDisposable
     }
 
     [Fact]
+    public void A_killer_that_has_seen_nobody_for_a_long_while_picks_up_the_nearest_survivors_trail()
+    {
+        BotScene.Box("wall", new Vector3(0, 2, 5), new Vector3(12, 4, 0.4f));
+        var bot = scene.Body(Start, killer: true);
+        var hidden = new Vector3(0, 0, 9);
+        bot.others.Add(BotScene.Post(hidden, killer: false));
+        bot.others.Add(BotScene.Post(new Vector3(40, 0, 40), killer: false));
+        bot.roamPoints.Add(new Vector3(-20, 0, -20));
+
+        scene.Run(BotBrain.TrailAfter - 5f);
+        Assert.True(scene.Brain.Goal is not { } early || Vector3.Distance(early, hidden) > 1f);
+
+        scene.Run(6);
+        Assert.NotNull(scene.Brain.Goal);
+        Assert.True(Vector3.Distance(scene.Brain.Goal!.Value, hidden) < 1f, $"goal {scene.Brain.Goal}");
+    }
+
+    [Fact]
     public void A_survivor_that_sees_the_killer_close_backs_away_from_it_while_it_fires()
     {
         var bot = scene.Body(Start);
