@@ -5,14 +5,10 @@ public abstract class EngineFixture : IDisposable
 {
     protected EngineFixture(double frameSeconds = 1.0 / 60.0)
     {
-        Clock = new SimulatedClock(frameSeconds);
-        Host = new GameHost(Clock);
-        Input = new ScriptedInput();
-        Host.World.Input.Source = Input;
-        SettingsStore.Use(SettingsFile.InMemory());
-        SceneBuildTable.Clear();
-        Templates.Clear();
-        Rng.InitState(1234);
+        var session = SimulatedSession.Start(frameSeconds);
+        Clock = session.Clock;
+        Host = session.Host;
+        Input = session.Input;
     }
 
     protected SimulatedClock Clock { get; }

@@ -106,7 +106,7 @@ public partial class RoomController
         else
         {
             var point = ChooseSpawnPoint(team);
-            ReadCharacterChoices();
+            selector.LoadStoredSelections();
             bool killer = IsLocalKiller;
             string? template = killer ? KillerTemplate() : SurvivorTemplate();
             if (killer && MonsterSpawnPoints.Count > 0) point = MonsterSpawnPoints[0];
@@ -171,14 +171,6 @@ public partial class RoomController
         selector.SelectedPlayer >= 0 && selector.SelectedPlayer < randomplayer.Length ? randomplayer[selector.SelectedPlayer] : playerPrefab;
 
     /// <summary>The character choices the character scene stored, read at every spawn.</summary>
-    private static void ReadCharacterChoices()
-    {
-        if (SettingsStore.HasKey(SettingsKeys.SelectedPlayer)) selector.SelectedPlayer = SettingsStore.GetInt(SettingsKeys.SelectedPlayer);
-        if (SettingsStore.HasKey(SettingsKeys.SelectedMonster)) selector.SelectedMonster = SettingsStore.GetInt(SettingsKeys.SelectedMonster);
-        if (SettingsStore.HasKey(SettingsKeys.IsHaveMask)) selector.IsHaveMask = SettingsStore.GetInt(SettingsKeys.IsHaveMask) != 0;
-        if (SettingsStore.HasKey(SettingsKeys.IsHaveHat)) selector.IsHaveHat = SettingsStore.GetInt(SettingsKeys.IsHaveHat) != 0;
-    }
-
     /// <summary>The killer carries "(JS)" once in its nick name; a survivor carries none.</summary>
     public static string TaggedNickName(string nick, bool killer) =>
         killer ? (nick.Contains(KillerTag, StringComparison.Ordinal) ? nick : nick + KillerTag) : nick.Replace(KillerTag, "", StringComparison.Ordinal);

@@ -38,16 +38,12 @@ public sealed class MatchHarness : IDisposable
     {
         Options = options ?? new MatchOptions();
         Log.Factory = Logs;
-        Clock = new SimulatedClock(Options.FrameSeconds);
-        Host = new GameHost(Clock);
-        Input = new ScriptedInput();
-        Host.World.Input.Source = Input;
+        var session = SimulatedSession.Start(Options.FrameSeconds);
+        Clock = session.Clock;
+        Host = session.Host;
+        Input = session.Input;
         Host.World.Display.Width = 1280;
         Host.World.Display.Height = 720;
-        SettingsStore.Use(SettingsFile.InMemory());
-        SceneBuildTable.Clear();
-        Templates.Clear();
-        Rng.InitState(1234);
         ResetGameStatics();
         RegisterTemplates();
         Service = new InProcessRoomService(Host, GameVersion.Value);

@@ -14,9 +14,7 @@ public sealed class BotScene : IDisposable
 
     public BotScene()
     {
-        Host = new GameHost(new SimulatedClock(FrameSeconds));
-        Host.World.Input.Source = new ScriptedInput();
-        SettingsStore.Use(SettingsFile.InMemory());
+        Host = SimulatedSession.Start(FrameSeconds).Host;
         ResetRequests();
         Box("floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
     }

@@ -14,14 +14,10 @@ public abstract class FrontendFixture : IDisposable
 
     protected FrontendFixture()
     {
-        Clock = new SimulatedClock(1.0 / 60.0);
-        Host = new GameHost(Clock);
-        Input = new ScriptedInput();
-        Host.World.Input.Source = Input;
-        SettingsStore.Use(SettingsFile.InMemory());
-        SceneBuildTable.Clear();
-        Templates.Clear();
-        Rng.InitState(1234);
+        var session = SimulatedSession.Start();
+        Clock = session.Clock;
+        Host = session.Host;
+        Input = session.Input;
         ResetStatics();
         Service = new InProcessRoomService(Host, GameVersion.Value);
         Me = Service.NewClient("me", "u-me");

@@ -8,13 +8,10 @@ public class PlayerWorld : IDisposable
 {
     public PlayerWorld(double frameSeconds = 0.02)
     {
-        Clock = new SimulatedClock(frameSeconds);
-        Host = new GameHost(Clock);
-        Input = new ScriptedInput();
-        Host.World.Input.Source = Input;
-        SettingsStore.Use(SettingsFile.InMemory());
-        Templates.Clear();
-        Rng.InitState(99);
+        var session = SimulatedSession.Start(frameSeconds, seed: 99);
+        Clock = session.Clock;
+        Host = session.Host;
+        Input = session.Input;
         ResetShared();
     }
 
