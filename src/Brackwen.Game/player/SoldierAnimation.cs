@@ -53,7 +53,7 @@ public sealed class SoldierAnimation : Behaviour
 
     private Animation? anim;
     private bool flinching;
-    private const float SampleSeconds = 0.5f;
+    private const float StillnessSeconds = 0.5f;
     // Position samples taken each frame and compared half a second later, oldest first: (due time, frame taken).
     private readonly Queue<(double Due, int Frame)> pendingSamples = new();
 
@@ -196,7 +196,7 @@ public sealed class SoldierAnimation : Behaviour
     private void SamplePosition()
     {
         OldPostion = PositionMeasure();
-        pendingSamples.Enqueue((Time.timeAsDouble + SampleSeconds, Time.frameCount));
+        pendingSamples.Enqueue((Time.timeAsDouble + StillnessSeconds, Time.frameCount));
     }
 
     private void CompleteDueSamples()
