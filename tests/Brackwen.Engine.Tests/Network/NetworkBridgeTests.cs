@@ -187,6 +187,41 @@ public sealed class NetworkBridgeTests : EngineFixture
     }
 
     [Fact]
+    public void The_session_streams_out_and_in_without_allocating_once_warm()
+    {
+        var peer = Peer("peer");
+        var info = peer.Instantiate("crate", new NetVector3(0, 0, 0), NetQuaternion.Identity)!;
+        RunUntil(() => Net.GetView(info.ViewId) != null);
+        var theirs = Net.GetView(info.ViewId)!.GetComponent<Crate>()!;
+        var values = new RoomValue[] { new NetVector3(9, 8, 7), 0 };
+        peer.SerializeStream += batch =>
+        {
+            values[1] = values[1].AsInt + 1;
+            batch.Add(info.ViewId, values);
+        };
+        var mine = Net.Instantiate("crate", Vector3.Zero, Quaternion.Identity)!.GetComponent<Crate>()!;
+        int myView = mine.GetComponent<NetworkView>()!.viewID;
+        int heard = 0;
+        peer.StreamValuesReceived += (viewId, _, _, _) => { if (viewId == myView) heard++; };
+        Frames(240);
+
+        long allocated = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            Clock.BeginFrame();
+            service.Pump();
+            mine.Count = i;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            me.Service();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(values[1].AsInt - theirs.Count, 0, 2);
+        Assert.True(heard > 20, "this client's own object kept streaming");
+    }
+
+    [Fact]
     public void Paused_delivery_queues_calls_in_order_until_resumed()
     {
         var peer = Peer("peer");
