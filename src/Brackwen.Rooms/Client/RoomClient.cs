@@ -556,7 +556,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
     }
 
-    private Dictionary<string, RoomValue>? ApplyRemoteWrite(int sender, int actor, Dictionary<string, RoomValue> target,
+    private IReadOnlyDictionary<string, RoomValue>? ApplyRemoteWrite(int sender, int actor, Dictionary<string, RoomValue> target,
         IReadOnlyDictionary<string, RoomValue> changes)
     {
         if (sender == LocalPlayer?.ActorNumber)
@@ -568,6 +568,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 else _pendingWrites[(actor, key)] = pending - 1;
             }
             return null;
+        }
+        if (_pendingWrites.Count == 0)
+        {
+            // Nothing of ours is awaiting its echo, so every key applies: the decoded map, which no one
+            // else holds, is what the handlers get.
+            foreach (var (key, value) in changes) target[key] = value;
+            return changes.Count > 0 ? changes : null;
         }
         var applied = new Dictionary<string, RoomValue>(StringComparer.Ordinal);
         foreach (var (key, value) in changes)
