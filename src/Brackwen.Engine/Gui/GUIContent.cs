@@ -14,17 +14,6 @@ public sealed class GUIContent
 
     public static GUIContent none => new();
 
-    private static readonly GUIContent temp = new();
-
-    /// <summary>A shared content for the controls that take a plain text or picture and use it only during the call.</summary>
-    internal static GUIContent Temp(string? text, Texture2D? image = null)
-    {
-        temp.text = text ?? "";
-        temp.image = image;
-        temp.tooltip = "";
-        return temp;
-    }
-
     public static implicit operator GUIContent(string? text) => new(text);
 }
 
