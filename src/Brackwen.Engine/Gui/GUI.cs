@@ -51,7 +51,7 @@ public static class GUI
         var sys = Sys;
         if (!sys.IsRepaint) return;
         var r = sys.ToScreen(position);
-        sys.DrawStyle(r, content, style ?? GUIStyle.none, false, false, false, false);
+        sys.DrawStyle(r, content, style ?? GUIStyle.Unstyled, false, false, false, false);
         sys.Record(kind, content.text, r);
     }
 
@@ -62,13 +62,13 @@ public static class GUI
     public static bool Button(Rect position, GUIContent content) => Button(position, content, skin.button);
 
     public static bool Button(Rect position, GUIContent content, GUIStyle style) =>
-        Pressable("Button", position, content, style ?? GUIStyle.none, false);
+        Pressable("Button", position, content, style ?? GUIStyle.Unstyled, false);
 
     public static bool Toggle(Rect position, bool value, string text) => Toggle(position, value, Sys.Temp(text), skin.toggle);
     public static bool Toggle(Rect position, bool value, string text, GUIStyle style) => Toggle(position, value, Sys.Temp(text), style);
 
     public static bool Toggle(Rect position, bool value, GUIContent content, GUIStyle style) =>
-        Pressable("Toggle", position, content, style ?? GUIStyle.none, value) ? !value : value;
+        Pressable("Toggle", position, content, style ?? GUIStyle.Unstyled, value) ? !value : value;
 
     /// <summary>True in the pass where the primary button is released over the control it was pressed on.</summary>
     private static bool Pressable(string kind, Rect position, GUIContent content, GUIStyle style, bool on)
@@ -110,7 +110,7 @@ public static class GUI
     public static string TextField(Rect position, string text, int maxLength, GUIStyle style)
     {
         var sys = Sys;
-        style ??= GUIStyle.none;
+        style ??= GUIStyle.Unstyled;
         int id = sys.NextControlId();
         text = Truncate(text ?? "", maxLength);
         var r = sys.ToScreen(position);
@@ -207,7 +207,7 @@ public static class GUI
     public static Rect Window(int id, Rect clientRect, WindowFunction func, GUIContent title, GUIStyle style)
     {
         var sys = Sys;
-        style ??= GUIStyle.none;
+        style ??= GUIStyle.Unstyled;
         var r = sys.ToScreen(clientRect);
         if (sys.IsRepaint)
         {

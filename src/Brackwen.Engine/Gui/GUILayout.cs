@@ -84,10 +84,10 @@ public static class GUILayout
         else { e.stretchWidth = LayoutEntry.FlexibleWeight; e.maxWidth = float.MaxValue / 4; }
     }
 
-    public static void BeginHorizontal(params ReadOnlySpan<GUILayoutOption> options) => BeginGroup(false, GUIStyle.none, options);
+    public static void BeginHorizontal(params ReadOnlySpan<GUILayoutOption> options) => BeginGroup(false, GUIStyle.Unstyled, options);
     public static void BeginHorizontal(GUIStyle style, params ReadOnlySpan<GUILayoutOption> options) => BeginGroup(false, style, options);
     public static void EndHorizontal() => Sys.PopGroup();
-    public static void BeginVertical(params ReadOnlySpan<GUILayoutOption> options) => BeginGroup(true, GUIStyle.none, options);
+    public static void BeginVertical(params ReadOnlySpan<GUILayoutOption> options) => BeginGroup(true, GUIStyle.Unstyled, options);
     public static void BeginVertical(GUIStyle style, params ReadOnlySpan<GUILayoutOption> options) => BeginGroup(true, style, options);
     public static void EndVertical() => Sys.PopGroup();
 
@@ -173,7 +173,7 @@ public static class GUILayoutUtility
     internal static Rect ContentRect(GUIContent content, GUIStyle? style, ReadOnlySpan<GUILayoutOption> lead, ReadOnlySpan<GUILayoutOption> options)
     {
         var sys = GUI.Sys;
-        style ??= GUIStyle.none;
+        style ??= GUIStyle.Unstyled;
         var e = sys.Next<LayoutEntry>();
         if (!sys.IsLayout) return e.rect;
         var size = sys.CalcSize(style, content);

@@ -27,7 +27,7 @@ internal class LayoutEntry
 
     // Word-wrapped text gets its height from its final width: what it needs to measure it then.
     private GuiSystem? wrapGui;
-    private GUIStyle wrapStyle = GUIStyle.none;
+    private GUIStyle? wrapStyle;
     private string wrapText = "";
     private Texture2D? wrapImage;
 
@@ -39,7 +39,7 @@ internal class LayoutEntry
         rect = default;
         style = null;
         wrapGui = null;
-        wrapStyle = GUIStyle.none;
+        wrapStyle = null;
         wrapText = "";
         wrapImage = null;
     }
@@ -91,7 +91,7 @@ internal class LayoutEntry
     public virtual void CalcWidth() { }
     public virtual void CalcHeight()
     {
-        if (wrapGui != null) minHeight = maxHeight = wrapGui.CalcHeight(wrapStyle, wrapText, wrapImage, rect.width);
+        if (wrapGui != null) minHeight = maxHeight = wrapGui.CalcHeight(wrapStyle!, wrapText, wrapImage, rect.width);
     }
     public virtual void SetHorizontal(float x, float width) => rect = rect with { x = x, width = width };
     public virtual void SetVertical(float y, float height) => rect = rect with { y = y, height = height };
