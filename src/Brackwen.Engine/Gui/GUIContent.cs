@@ -14,6 +14,9 @@ public sealed class GUIContent
 
     public static GUIContent none => new();
 
+    /// <summary>The look of <see cref="none"/> for the engine's own calls, which only read it.</summary>
+    internal static readonly GUIContent Empty = new();
+
     public static implicit operator GUIContent(string? text) => new(text);
 }
 

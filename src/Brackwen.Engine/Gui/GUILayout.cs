@@ -11,7 +11,6 @@ public static class GUILayout
     private static GuiSystem Sys => GUI.Sys;
 
     private static readonly GUIContent OneLine = new("M");
-    private static readonly GUIContent Empty = new();
 
     public static GUILayoutOption Width(float width) => new(GUILayoutOption.Kind.Width, width);
     public static GUILayoutOption Height(float height) => new(GUILayoutOption.Kind.Height, height);
@@ -98,7 +97,7 @@ public static class GUILayout
         if (sys.IsLayout) g.Init(vertical, style, options);
         // A styled group draws its style's box behind its contents.
         if (sys.IsRepaint && style.normal.background != null)
-            sys.DrawStyle(sys.ToScreen(g.rect), Empty, style, false, false, false, false);
+            sys.DrawStyle(sys.ToScreen(g.rect), GUIContent.Empty, style, false, false, false, false);
         sys.PushGroup(g);
     }
 
