@@ -227,15 +227,41 @@ public sealed class NetworkSession : IWorldModule
         }
     }
 
-    // The handler's arguments travel as state beside a static call, so raising captures nothing.
+    // The handler's arguments travel as state beside a static call, so raising captures nothing. The
+    // handlers are found in scene order, as World.FindAllComponents finds them, but into kept lists:
+    // that walk allocated for every object of the scene, and room events come every few seconds.
+    // A handler may cause another event, so each raise holds a list of its own.
     private void Raise<TState>(TState state, Action<IRoomCallbacks, TState> call)
     {
-        foreach (var target in world.FindAllComponents<IRoomCallbacks>(false))
+        var targets = spareTargets.TryPop(out var spare) ? spare : new List<IRoomCallbacks>();
+        collecting = targets;
+        world.Scenes.Visit(collectTargets ??= CollectTargets, false);
+        collecting = null;
+        try
         {
-            if (target is Behaviour b && !b.isActiveAndEnabled) continue;
-            try { call(target, state); }
-            catch (Exception e) { Log.Exception(e, $"room handler of {target.GetType().Name} failed"); }
+            foreach (var target in targets)
+            {
+                if (target is Behaviour b && !b.isActiveAndEnabled) continue;
+                try { call(target, state); }
+                catch (Exception e) { Log.Exception(e, $"room handler of {target.GetType().Name} failed"); }
+            }
         }
+        finally
+        {
+            targets.Clear();
+            spareTargets.Push(targets);
+        }
+    }
+
+    private readonly Stack<List<IRoomCallbacks>> spareTargets = new();
+    private List<IRoomCallbacks>? collecting;
+    private Action<GameObject>? collectTargets;
+
+    private void CollectTargets(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IRoomCallbacks t && !components[i].destroyed) collecting!.Add(t);
     }
 
     private void OnConnected() => Raise(0, static (t, _) => t.OnConnectedToServer());

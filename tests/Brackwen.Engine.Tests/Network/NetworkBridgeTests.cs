@@ -259,4 +259,34 @@ public sealed class NetworkBridgeTests : EngineFixture
         Peer("peer");
         Assert.Contains("joined peer", l.Seen);
     }
+
+    private sealed class Relay : Behaviour, IRoomCallbacks
+    {
+        public string Name = "";
+        public List<string> Heard = new();
+        public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, RoomValue> changed)
+        {
+            foreach (var key in changed.Keys) Heard.Add($"{Name} {key}");
+            // A write from inside a handler is heard by everyone before the outer event goes on.
+            if (Name == "a" && changed.ContainsKey("first")) Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["second"] = 2 });
+        }
+    }
+
+    [Fact]
+    public void An_event_caused_by_a_handler_reaches_every_handler_before_the_first_event_goes_on()
+    {
+        var heard = new List<string>();
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            var relay = new GameObject(name).AddComponent<Relay>();
+            relay.Name = name;
+            relay.Heard = heard;
+        }
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["first"] = 1 });
+        Assert.Equal(["a first", "a second", "b second", "c second", "b first", "c first"], heard);
+
+        heard.Clear();
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["third"] = 3 });
+        Assert.Equal(["a third", "b third", "c third"], heard);
+    }
 }
