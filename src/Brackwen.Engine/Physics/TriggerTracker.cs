@@ -23,6 +23,7 @@ internal sealed class TriggerTracker
     private HashSet<long> currentKeys = new();
     private readonly List<(Collider A, Collider B)> removedExits = new();
     private readonly List<(Kind Kind, Collider A, Collider B)> events = new();
+    private readonly List<Collider> nearby = new();
 
     private static long Key(Collider a, Collider b) =>
         a.order < b.order ? ((long)a.order << 32) | (uint)b.order : ((long)b.order << 32) | (uint)a.order;
@@ -40,7 +41,7 @@ internal sealed class TriggerTracker
         }
     }
 
-    public void Update(List<Collider> colliders, uint[] layerCollides)
+    public void Update(List<Collider> colliders, BroadPhase broadPhase, uint[] layerCollides)
     {
         current.Clear();
         currentKeys.Clear();
@@ -48,12 +49,13 @@ internal sealed class TriggerTracker
         {
             var a = colliders[i];
             if (a.body == null) continue;
-            for (int j = 0; j < colliders.Count; j++)
+            broadPhase.Overlapping(a.boundsMin, a.boundsMax, nearby);
+            for (int j = 0; j < nearby.Count; j++)
             {
-                var b = colliders[j];
-                if (j == i || (!a.isTrigger && !b.isTrigger) || b.body == (object?)a.body) continue;
+                var b = nearby[j];
+                if (b == (object)a || (!a.isTrigger && !b.isTrigger) || b.body == (object?)a.body) continue;
                 // A pair of two bodies is found once, from the earlier of the two.
-                if (b.body != null && j < i) continue;
+                if (b.body != null && b.order < a.order) continue;
                 if ((layerCollides[a.gameObject.layer] & (1u << b.gameObject.layer)) == 0) continue;
                 if (!PhysicsWorld.BoundsMeet(b, a.boundsMin, a.boundsMax) || !Overlap.Colliders(a, b)) continue;
                 if (currentKeys.Add(Key(a, b))) current.Add((a, b));

@@ -1,0 +1,265 @@
+namespace Brackwen.Engine;
+
+/// <summary>
+/// A dynamic bounding-volume tree over moving boxes. Each leaf keeps a box fattened by a margin, so
+/// a leaf is reinserted only when its tight box leaves the fat one. Insertion picks the sibling by
+/// the surface-area heuristic and rotations on the way up keep the tree balanced. Nodes live in a
+/// pooled array and queries walk an explicit stack: nothing is allocated once the pool fits.
+/// Every node's box holds its children's, so a query that meets a leaf's box meets all above it.
+/// </summary>
+internal sealed class AabbTree<T> where T : class
+{
+    private const int Null = -1;
+
+    private struct Node
+    {
+        public Vector3 Min, Max;
+        public int Parent; // the next free node while pooled
+        public int Child1, Child2; // Null in a leaf
+        public int Height; // 0 in a leaf
+        public T? Item;
+
+        public readonly bool IsLeaf => Child1 == Null;
+    }
+
+    private readonly float margin;
+    private Node[] nodes = new Node[16];
+    private int[] stack = new int[64];
+    private int root = Null;
+    private int free = Null;
+    private int used;
+
+    public AabbTree(float margin) => this.margin = margin;
+
+    /// <summary>Adds an item with its tight box; returns the leaf that stands for it.</summary>
+    public int Add(T item, Vector3 min, Vector3 max)
+    {
+        int leaf = Allocate();
+        ref var n = ref nodes[leaf];
+        n.Min = min - new Vector3(margin);
+        n.Max = max + new Vector3(margin);
+        n.Item = item;
+        n.Height = 0;
+        n.Child1 = n.Child2 = Null;
+        InsertLeaf(leaf);
+        return leaf;
+    }
+
+    public void Remove(int leaf)
+    {
+        RemoveLeaf(leaf);
+        nodes[leaf].Item = null;
+        Release(leaf);
+    }
+
+    /// <summary>Gives a leaf a new tight box; the tree changes only when it leaves the fat box.</summary>
+    public void Move(int leaf, Vector3 min, Vector3 max)
+    {
+        ref var n = ref nodes[leaf];
+        if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z && max.X <= n.Max.X && max.Y <= n.Max.Y && max.Z <= n.Max.Z) return;
+        RemoveLeaf(leaf);
+        n = ref nodes[leaf];
+        n.Min = min - new Vector3(margin);
+        n.Max = max + new Vector3(margin);
+        InsertLeaf(leaf);
+    }
+
+    /// <summary>Appends the items whose fat boxes meet the box (touching counts).</summary>
+    public void Query(Vector3 min, Vector3 max, List<T> into)
+    {
+        if (root == Null) return;
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref var n = ref nodes[stack[--sp]];
+            if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
+            if (n.IsLeaf) into.Add(n.Item!);
+            else Push(ref sp, n.Child1, n.Child2);
+        }
+    }
+
+    /// <summary>Appends the items whose fat boxes, grown by <paramref name="grow"/>, a ray enters before <paramref name="maxT"/>.</summary>
+    public void QueryRay(Vector3 o, Vector3 invD, float grow, float maxT, List<T> into)
+    {
+        if (root == Null) return;
+        var g = new Vector3(grow);
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref var n = ref nodes[stack[--sp]];
+            if (!Geometry.RayHitsAabb(o, invD, n.Min - g, n.Max + g, maxT)) continue;
+            if (n.IsLeaf) into.Add(n.Item!);
+            else Push(ref sp, n.Child1, n.Child2);
+        }
+    }
+
+    private void Push(ref int sp, int a, int b)
+    {
+        if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+        stack[sp++] = a;
+        stack[sp++] = b;
+    }
+
+    private int Allocate()
+    {
+        if (free != Null)
+        {
+            int index = free;
+            free = nodes[index].Parent;
+            return index;
+        }
+        if (used == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
+        return used++;
+    }
+
+    private void Release(int index)
+    {
+        nodes[index].Parent = free;
+        free = index;
+    }
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var e = max - min;
+        return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+    }
+
+    private void InsertLeaf(int leaf)
+    {
+        if (root == Null)
+        {
+            root = leaf;
+            nodes[leaf].Parent = Null;
+            return;
+        }
+        var lmin = nodes[leaf].Min;
+        var lmax = nodes[leaf].Max;
+
+        // Walk down to the sibling that adds the least surface area, counting what each level inherits.
+        int index = root;
+        while (!nodes[index].IsLeaf)
+        {
+            ref var n = ref nodes[index];
+            float area = Area(n.Min, n.Max);
+            float combined = Area(Vector3.Min(n.Min, lmin), Vector3.Max(n.Max, lmax));
+            float cost = 2f * combined;
+            float inherited = 2f * (combined - area);
+            float cost1 = DescendCost(n.Child1, lmin, lmax) + inherited;
+            float cost2 = DescendCost(n.Child2, lmin, lmax) + inherited;
+            if (cost < cost1 && cost < cost2) break;
+            index = cost1 < cost2 ? n.Child1 : n.Child2;
+        }
+
+        int sibling = index;
+        int oldParent = nodes[sibling].Parent;
+        int newParent = Allocate();
+        ref var p = ref nodes[newParent];
+        p.Parent = oldParent;
+        p.Item = null;
+        p.Min = Vector3.Min(nodes[sibling].Min, lmin);
+        p.Max = Vector3.Max(nodes[sibling].Max, lmax);
+        p.Height = nodes[sibling].Height + 1;
+        p.Child1 = sibling;
+        p.Child2 = leaf;
+        nodes[sibling].Parent = newParent;
+        nodes[leaf].Parent = newParent;
+        if (oldParent == Null) root = newParent;
+        else if (nodes[oldParent].Child1 == sibling) nodes[oldParent].Child1 = newParent;
+        else nodes[oldParent].Child2 = newParent;
+
+        Refit(nodes[leaf].Parent);
+    }
+
+    private float DescendCost(int child, Vector3 lmin, Vector3 lmax)
+    {
+        ref var c = ref nodes[child];
+        float combined = Area(Vector3.Min(c.Min, lmin), Vector3.Max(c.Max, lmax));
+        return c.IsLeaf ? combined : combined - Area(c.Min, c.Max);
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == root)
+        {
+            root = Null;
+            return;
+        }
+        int parent = nodes[leaf].Parent;
+        int grandParent = nodes[parent].Parent;
+        int sibling = nodes[parent].Child1 == leaf ? nodes[parent].Child2 : nodes[parent].Child1;
+        nodes[sibling].Parent = grandParent;
+        Release(parent);
+        if (grandParent == Null)
+        {
+            root = sibling;
+            return;
+        }
+        if (nodes[grandParent].Child1 == parent) nodes[grandParent].Child1 = sibling;
+        else nodes[grandParent].Child2 = sibling;
+        Refit(grandParent);
+    }
+
+    /// <summary>Rebalances and refits boxes and heights from <paramref name="index"/> up to the root.</summary>
+    private void Refit(int index)
+    {
+        while (index != Null)
+        {
+            index = Balance(index);
+            ref var n = ref nodes[index];
+            ref var c1 = ref nodes[n.Child1];
+            ref var c2 = ref nodes[n.Child2];
+            n.Height = 1 + Math.Max(c1.Height, c2.Height);
+            n.Min = Vector3.Min(c1.Min, c2.Min);
+            n.Max = Vector3.Max(c1.Max, c2.Max);
+            index = n.Parent;
+        }
+    }
+
+    /// <summary>Rotates the taller child of <paramref name="a"/> up when the heights differ by more than one; returns the subtree's new top.</summary>
+    private int Balance(int a)
+    {
+        ref var na = ref nodes[a];
+        if (na.IsLeaf || na.Height < 2) return a;
+        int b = na.Child1, c = na.Child2;
+        int balance = nodes[c].Height - nodes[b].Height;
+        if (balance > 1) return RotateUp(a, c, b, secondChild: true);
+        if (balance < -1) return RotateUp(a, b, c, secondChild: false);
+        return a;
+    }
+
+    /// <summary>
+    /// Lifts <paramref name="up"/> (a child of <paramref name="a"/>) into a's place: a becomes one of its
+    /// children and takes over up's shorter child, keeping <paramref name="stay"/>.
+    /// </summary>
+    private int RotateUp(int a, int up, int stay, bool secondChild)
+    {
+        ref var na = ref nodes[a];
+        ref var nu = ref nodes[up];
+        int f = nu.Child1, g = nu.Child2;
+
+        nu.Child1 = a;
+        nu.Parent = na.Parent;
+        na.Parent = up;
+        if (nu.Parent == Null) root = up;
+        else if (nodes[nu.Parent].Child1 == a) nodes[nu.Parent].Child1 = up;
+        else nodes[nu.Parent].Child2 = up;
+
+        // The taller grandchild stays with `up`; the shorter one moves under `a` in up's old slot.
+        int keep = nodes[f].Height > nodes[g].Height ? f : g;
+        int give = keep == f ? g : f;
+        nu.Child2 = keep;
+        if (secondChild) na.Child2 = give;
+        else na.Child1 = give;
+        nodes[give].Parent = a;
+
+        na.Min = Vector3.Min(nodes[stay].Min, nodes[give].Min);
+        na.Max = Vector3.Max(nodes[stay].Max, nodes[give].Max);
+        na.Height = 1 + Math.Max(nodes[stay].Height, nodes[give].Height);
+        nu.Min = Vector3.Min(na.Min, nodes[keep].Min);
+        nu.Max = Vector3.Max(na.Max, nodes[keep].Max);
+        nu.Height = 1 + Math.Max(na.Height, nodes[keep].Height);
+        return up;
+    }
+}
