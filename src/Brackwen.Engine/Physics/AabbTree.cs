@@ -3,7 +3,7 @@ namespace Brackwen.Engine;
 /// <summary>
 /// A dynamic bounding-volume tree over moving boxes. Each leaf keeps a box fattened by a margin, so
 /// a leaf is reinserted only when its tight box leaves the fat one. Insertion picks the sibling by
-/// the surface-area heuristic and rotations on the way up keep the tree balanced. Nodes live in a
+/// the surface-area heuristic and rotations on the way up shrink the boxes the walk passes. Nodes live in a
 /// pooled array and queries walk an explicit stack: nothing is allocated once the pool fits.
 /// Every node's box holds its children's, so a query that meets a leaf's box meets all above it.
 /// </summary>
@@ -201,65 +201,76 @@ internal sealed class AabbTree<T> where T : class
         Refit(grandParent);
     }
 
-    /// <summary>Rebalances and refits boxes and heights from <paramref name="index"/> up to the root.</summary>
+    /// <summary>Refits boxes and heights from <paramref name="index"/> up to the root, rotating where that shrinks the boxes.</summary>
     private void Refit(int index)
     {
         while (index != Null)
         {
-            index = Balance(index);
             ref var n = ref nodes[index];
             ref var c1 = ref nodes[n.Child1];
             ref var c2 = ref nodes[n.Child2];
             n.Height = 1 + Math.Max(c1.Height, c2.Height);
             n.Min = Vector3.Min(c1.Min, c2.Min);
             n.Max = Vector3.Max(c1.Max, c2.Max);
-            index = n.Parent;
+            Rotate(index);
+            index = nodes[index].Parent;
         }
     }
 
-    /// <summary>Rotates the taller child of <paramref name="a"/> up when the heights differ by more than one; returns the subtree's new top.</summary>
-    private int Balance(int a)
+    /// <summary>
+    /// Swaps a child of <paramref name="a"/> with a grandchild under the other child when that shrinks
+    /// the other child's box the most (a's own box stays as it is).
+    /// </summary>
+    private void Rotate(int a)
     {
         ref var na = ref nodes[a];
-        if (na.IsLeaf || na.Height < 2) return a;
+        if (na.Height < 2) return;
         int b = na.Child1, c = na.Child2;
-        int balance = nodes[c].Height - nodes[b].Height;
-        if (balance > 1) return RotateUp(a, c, b, secondChild: true);
-        if (balance < -1) return RotateUp(a, b, c, secondChild: false);
-        return a;
+        float bestGain = 0f;
+        int bestX = Null, bestS = Null, bestY = Null;
+        Consider(b, c, ref bestGain, ref bestX, ref bestS, ref bestY);
+        Consider(c, b, ref bestGain, ref bestX, ref bestS, ref bestY);
+        if (bestX != Null) Swap(a, bestX, bestS, bestY);
     }
 
-    /// <summary>
-    /// Lifts <paramref name="up"/> (a child of <paramref name="a"/>) into a's place: a becomes one of its
-    /// children and takes over up's shorter child, keeping <paramref name="stay"/>.
-    /// </summary>
-    private int RotateUp(int a, int up, int stay, bool secondChild)
+    /// <summary>Weighs swapping x with each child of its sibling s: s would then hold x and the other child.</summary>
+    private void Consider(int x, int s, ref float bestGain, ref int bestX, ref int bestS, ref int bestY)
+    {
+        ref var ns = ref nodes[s];
+        if (ns.IsLeaf) return;
+        ref var nx = ref nodes[x];
+        float area = Area(ns.Min, ns.Max);
+        for (int k = 0; k < 2; k++)
+        {
+            int y = k == 0 ? ns.Child1 : ns.Child2;
+            ref var other = ref nodes[k == 0 ? ns.Child2 : ns.Child1];
+            float gain = area - Area(Vector3.Min(nx.Min, other.Min), Vector3.Max(nx.Max, other.Max));
+            if (gain > bestGain)
+            {
+                bestGain = gain;
+                bestX = x;
+                bestS = s;
+                bestY = y;
+            }
+        }
+    }
+
+    /// <summary>Exchanges x, a child of a, with y, a child of x's sibling s.</summary>
+    private void Swap(int a, int x, int s, int y)
     {
         ref var na = ref nodes[a];
-        ref var nu = ref nodes[up];
-        int f = nu.Child1, g = nu.Child2;
-
-        nu.Child1 = a;
-        nu.Parent = na.Parent;
-        na.Parent = up;
-        if (nu.Parent == Null) root = up;
-        else if (nodes[nu.Parent].Child1 == a) nodes[nu.Parent].Child1 = up;
-        else nodes[nu.Parent].Child2 = up;
-
-        // The taller grandchild stays with `up`; the shorter one moves under `a` in up's old slot.
-        int keep = nodes[f].Height > nodes[g].Height ? f : g;
-        int give = keep == f ? g : f;
-        nu.Child2 = keep;
-        if (secondChild) na.Child2 = give;
-        else na.Child1 = give;
-        nodes[give].Parent = a;
-
-        na.Min = Vector3.Min(nodes[stay].Min, nodes[give].Min);
-        na.Max = Vector3.Max(nodes[stay].Max, nodes[give].Max);
-        na.Height = 1 + Math.Max(nodes[stay].Height, nodes[give].Height);
-        nu.Min = Vector3.Min(na.Min, nodes[keep].Min);
-        nu.Max = Vector3.Max(na.Max, nodes[keep].Max);
-        nu.Height = 1 + Math.Max(na.Height, nodes[keep].Height);
-        return up;
+        ref var ns = ref nodes[s];
+        if (na.Child1 == x) na.Child1 = y;
+        else na.Child2 = y;
+        if (ns.Child1 == y) ns.Child1 = x;
+        else ns.Child2 = x;
+        nodes[x].Parent = s;
+        nodes[y].Parent = a;
+        ref var s1 = ref nodes[ns.Child1];
+        ref var s2 = ref nodes[ns.Child2];
+        ns.Min = Vector3.Min(s1.Min, s2.Min);
+        ns.Max = Vector3.Max(s1.Max, s2.Max);
+        ns.Height = 1 + Math.Max(s1.Height, s2.Height);
+        na.Height = 1 + Math.Max(nodes[na.Child1].Height, nodes[na.Child2].Height);
     }
 }
