@@ -11,9 +11,10 @@ public sealed class BroadPhaseTests : PhysicsFixture
 {
     private readonly List<Collider> all = new();
     private Random rng = new(0);
+    private float spread = 30f;
 
     private float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
-    private Vector3 Point() => new(R(-30, 30), R(-2, 8), R(-30, 30));
+    private Vector3 Point() => new(R(-spread, spread), R(-2, 8), R(-spread, spread));
     private Quaternion Turn() => Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)));
 
     private void BuildLevel()
@@ -183,5 +184,128 @@ public sealed class BroadPhaseTests : PhysicsFixture
         // The level is dense enough that the comparisons above were about something.
         Assert.InRange(hits, 200, int.MaxValue);
         Assert.InRange(overlaps, 200, int.MaxValue);
+    }
+
+    private sealed class Recorder : Behaviour
+    {
+        public List<string> log = null!;
+        protected internal override void OnTriggerEnter(Collider other) => log.Add($"{name} Enter {other.name}");
+        protected internal override void OnTriggerStay(Collider other) => log.Add($"{name} Stay {other.name}");
+        protected internal override void OnTriggerExit(Collider other) => log.Add($"{name} Exit {other.name}");
+    }
+
+    private static long Key(Collider a, Collider b) => Math.Min(a.order, b.order) * 1_000_000L + Math.Max(a.order, b.order);
+
+    /// <summary>The trigger pairs a scan of every body collider against every collider finds.</summary>
+    private List<(Collider A, Collider B)> ScanPairs()
+    {
+        var pairs = new List<(Collider, Collider)>();
+        var list = PhysicsWorld.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            if (a.body == null) continue;
+            for (int j = 0; j < list.Count; j++)
+            {
+                var b = list[j];
+                if (j == i || (!a.isTrigger && !b.isTrigger) || b.body == (object?)a.body || (b.body != null && j < i)) continue;
+                if (PhysicsWorld.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
+                if (PhysicsWorld.BoundsMeet(b, a.boundsMin, a.boundsMax) && Overlap.Colliders(a, b)) pairs.Add((a, b));
+            }
+        }
+        return pairs;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Trigger_events_match_a_scan_of_every_pair_step_after_step(int seed)
+    {
+        rng = new Random(seed);
+        spread = 12f; // crowded, so pairs begin and end every step
+        var log = new List<string>();
+        all.Add(Floor(0f, 32f, "ground"));
+        var bodies = new List<Transform>();
+        for (int i = 0; i < 8; i++)
+        {
+            var cc = Controller(Point() with { Y = 0 }, $"player {i}");
+            all.Add(cc);
+            bodies.Add(cc.transform);
+            for (int k = 0; k < 2; k++)
+            {
+                Collider zone = k == 0 ? Sphere(Vector3.Zero, R(0.2f, 0.6f), trigger: true, name: $"head {i}") : Box(Vector3.Zero, new Vector3(0.6f, 0.8f, 0.4f), trigger: true, name: $"chest {i}");
+                zone.transform.SetParent(cc.transform, false);
+                zone.transform.localPosition = new Vector3(0, R(0.8f, 1.8f), 0);
+                all.Add(zone);
+            }
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var crate = Box(Point(), Vector3.One * R(0.5f, 2), Turn(), name: $"crate {i}");
+            crate.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+            all.Add(crate);
+            bodies.Add(crate.transform);
+        }
+        for (int i = 0; i < 25; i++)
+            all.Add(i % 2 == 0 ? Box(Point(), new Vector3(R(1, 8), R(1, 4), R(1, 8)), Turn(), trigger: true, name: $"zone {i}") : Sphere(Point(), R(0.5f, 4), trigger: true, name: $"ball {i}"));
+        for (int i = 0; i < 20; i++)
+            all.Add(Box(Point(), new Vector3(R(0.5f, 6), R(0.5f, 4), R(0.5f, 6)), Turn(), name: $"wall {i}"));
+        foreach (var c in all)
+        {
+            c.gameObject.layer = rng.Next(4);
+            c.gameObject.AddComponent<Recorder>().log = log;
+        }
+        PhysicsWorld.IgnoreLayerCollision(1, 3);
+
+        var previous = new List<(Collider A, Collider B)>();
+        var exitsFirst = new List<(Collider A, Collider B)>();
+        int events = 0;
+        for (int step = 0; step < 60; step++)
+        {
+            foreach (var body in bodies)
+                body.position += new Vector3(R(-1.5f, 1.5f), 0, R(-1.5f, 1.5f));
+            foreach (var c in all)
+            {
+                switch (rng.Next(20))
+                {
+                    case 0 when c.body == null: c.transform.position = Point(); break;
+                    case 1:
+                        if (c.enabled)
+                        {
+                            // Leaving the world ends its pairs: their exits come first at the next step.
+                            for (int i = previous.Count - 1; i >= 0; i--)
+                            {
+                                if (previous[i].A != c && previous[i].B != c) continue;
+                                exitsFirst.Add(previous[i]);
+                                previous.RemoveAt(i);
+                            }
+                        }
+                        c.enabled = !c.enabled;
+                        break;
+                    case 2 when c is BoxCollider: c.isTrigger = !c.isTrigger; break;
+                }
+            }
+
+            log.Clear();
+            PhysicsWorld.Step();
+            var current = ScanPairs();
+            var before = previous.Select(p => Key(p.A, p.B)).ToHashSet();
+            var now = current.Select(p => Key(p.A, p.B)).ToHashSet();
+            var expected = new List<string>();
+            void Expect(string kind, (Collider A, Collider B) p)
+            {
+                expected.Add($"{p.A.name} {kind} {p.B.name}");
+                expected.Add($"{p.B.name} {kind} {p.A.name}");
+            }
+            foreach (var p in exitsFirst) Expect("Exit", p);
+            foreach (var p in previous.Where(p => !now.Contains(Key(p.A, p.B)))) Expect("Exit", p);
+            foreach (var p in current) Expect(before.Contains(Key(p.A, p.B)) ? "Stay" : "Enter", p);
+            Assert.Equal(expected, log);
+            events += log.Count;
+            exitsFirst.Clear();
+            previous = current;
+        }
+        Assert.InRange(events, 300, int.MaxValue);
     }
 }
