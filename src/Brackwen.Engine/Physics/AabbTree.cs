@@ -10,6 +10,8 @@ namespace Brackwen.Engine;
 internal sealed class AabbTree<T> where T : class
 {
     private const int Null = -1;
+    private const float Lead = 2f;
+    private const float MaxLead = 2f;
 
     private struct Node
     {
@@ -57,10 +59,13 @@ internal sealed class AabbTree<T> where T : class
     {
         ref var n = ref nodes[leaf];
         if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z && max.X <= n.Max.X && max.Y <= n.Max.Y && max.Z <= n.Max.Z) return;
+        // Something walking keeps walking: stretch the new box ahead of it, but not after a jump across the map.
+        var travel = (min + max - n.Min - n.Max) * 0.5f;
+        var ahead = travel.LengthSquared() <= MaxLead * MaxLead ? travel * Lead : Vector3.Zero;
         RemoveLeaf(leaf);
         n = ref nodes[leaf];
-        n.Min = min - new Vector3(margin);
-        n.Max = max + new Vector3(margin);
+        n.Min = min - new Vector3(margin) + Vector3.Min(ahead, Vector3.Zero);
+        n.Max = max + new Vector3(margin) + Vector3.Max(ahead, Vector3.Zero);
         InsertLeaf(leaf);
     }
 
