@@ -284,6 +284,10 @@ public sealed class BroadPhaseTests : PhysicsFixture
                         c.enabled = !c.enabled;
                         break;
                     case 2 when c is BoxCollider: c.isTrigger = !c.isTrigger; break;
+                    // A hit zone with a broken pose meets nothing; its body's other colliders still do.
+                    case 3 when c.transform.parent != null:
+                        c.transform.localPosition = rng.Next(4) == 0 ? new Vector3(float.NaN, 1, 0) : new Vector3(0, R(0.8f, 1.8f), 0);
+                        break;
                 }
             }
 
