@@ -12,6 +12,7 @@ public abstract class Collider : Behaviour
     private bool isTriggerValue;
     internal PhysicsWorld? world;
     internal int order;
+    internal int proxy = BroadPhase.Outside;
     internal Component? body;
 
     // World-space shape, refreshed from the transform by UpdateShape.
@@ -180,6 +181,7 @@ public abstract class Collider : Behaviour
     {
         boundsMin = min;
         boundsMax = max;
+        if (proxy != BroadPhase.Outside) world!.broadPhase.Move(this);
     }
 
     /// <summary>Bounds of the segment a..b grown by r.</summary>
