@@ -226,7 +226,13 @@ public sealed partial class World
             if (due > now) continue;
             if (!target.destroyed) DestroyNow(target);
         }
-        destroyQueue.RemoveAll(e => e.Target.destroyed || e.Due <= now);
+        int kept = 0;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var entry = destroyQueue[i];
+            if (!entry.Target.destroyed && entry.Due > now) destroyQueue[kept++] = entry;
+        }
+        destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
     }
 
     internal void DestroyNow(EngineObject target)
@@ -274,57 +280,73 @@ public sealed partial class World
     internal GameObject? FindByName(string nameOrPath)
     {
         var parts = nameOrPath.TrimStart('/').Split('/');
-        bool rooted = nameOrPath.StartsWith('/');
-        GameObject? found = null;
-        Scenes.VisitActive(go =>
+        var search = (Parts: parts, Rooted: nameOrPath.StartsWith('/'), Found: (GameObject?)null);
+        Scenes.Visit(ref search, static (GameObject go, ref (string[] Parts, bool Rooted, GameObject? Found) s) =>
         {
-            if (found != null || go.name != parts[^1]) return;
+            if (go.name != s.Parts[^1]) return true;
             var t = go.transform;
-            for (int i = parts.Length - 2; i >= 0; i--)
+            for (int i = s.Parts.Length - 2; i >= 0; i--)
             {
                 t = t.parent!;
-                if (t == null || t.name != parts[i]) return;
+                if (t == null || t.name != s.Parts[i]) return true;
             }
-            if (rooted && t.parent != null) return;
-            found = go;
-        });
-        return found;
+            if (s.Rooted && t.parent != null) return true;
+            s.Found = go;
+            return false;
+        }, false);
+        return search.Found;
     }
 
     internal GameObject? FindWithTag(string tag)
     {
-        GameObject? found = null;
-        Scenes.VisitActive(go => { if (found == null && go.tag == tag) found = go; });
-        return found;
+        var search = (Tag: tag, Found: (GameObject?)null);
+        Scenes.Visit(ref search, static (GameObject go, ref (string Tag, GameObject? Found) s) =>
+        {
+            if (go.tag != s.Tag) return true;
+            s.Found = go;
+            return false;
+        }, false);
+        return search.Found;
     }
 
     internal List<GameObject> FindAllWithTag(string tag)
     {
-        var list = new List<GameObject>();
-        Scenes.VisitActive(go => { if (go.tag == tag) list.Add(go); });
-        return list;
+        var search = (Tag: tag, List: new List<GameObject>());
+        Scenes.Visit(ref search, static (GameObject go, ref (string Tag, List<GameObject> List) s) =>
+        {
+            if (go.tag == s.Tag) s.List.Add(go);
+            return true;
+        }, false);
+        return search.List;
     }
 
     internal T? FindFirstComponent<T>(bool includeInactive) where T : class
     {
-        T? found = null;
-        Scenes.Visit(go =>
+        var search = (IncludeInactive: includeInactive, Found: (T?)null);
+        Scenes.Visit(ref search, static (GameObject go, ref (bool IncludeInactive, T? Found) s) =>
         {
-            if (found == null && (includeInactive || go.activeInHierarchy)) found = go.GetComponent<T>();
+            if (s.IncludeInactive || go.activeInHierarchy) s.Found = go.GetComponent<T>();
+            return s.Found == null;
         }, includeInactive);
-        return found;
+        return search.Found;
     }
 
     internal List<T> FindAllComponents<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        Scenes.Visit(go =>
-        {
-            foreach (var c in go.Components)
-                if (c is T t && !c.destroyed) list.Add(t);
-        }, includeInactive);
+        FindAllComponents(list, includeInactive);
         return list;
     }
+
+    /// <summary>Adds the live components of type T, in scene order, to a list the caller keeps.</summary>
+    internal void FindAllComponents<T>(List<T> into, bool includeInactive) where T : class =>
+        Scenes.Visit(ref into, static (GameObject go, ref List<T> list) =>
+        {
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].destroyed) list.Add(t);
+            return true;
+        }, includeInactive);
 }
 
 /// <summary>Ends a construction scope: activation of what was built inside runs now.</summary>

@@ -227,16 +227,13 @@ public sealed class NetworkSession : IWorldModule
         }
     }
 
-    // The handler's arguments travel as state beside a static call, so raising captures nothing. The
-    // handlers are found in scene order, as World.FindAllComponents finds them, but into kept lists:
-    // that walk allocated for every object of the scene, and room events come every few seconds.
-    // A handler may cause another event, so each raise holds a list of its own.
+    // The handler's arguments travel as state beside a static call, so raising captures nothing, and
+    // the handlers are found into kept lists. A handler may cause another event, so each raise holds
+    // a list of its own.
     private void Raise<TState>(TState state, Action<IRoomCallbacks, TState> call)
     {
         var targets = spareTargets.TryPop(out var spare) ? spare : new List<IRoomCallbacks>();
-        collecting = targets;
-        world.Scenes.Visit(collectTargets ??= CollectTargets, false);
-        collecting = null;
+        world.FindAllComponents(targets, false);
         try
         {
             foreach (var target in targets)
@@ -254,15 +251,6 @@ public sealed class NetworkSession : IWorldModule
     }
 
     private readonly Stack<List<IRoomCallbacks>> spareTargets = new();
-    private List<IRoomCallbacks>? collecting;
-    private Action<GameObject>? collectTargets;
-
-    private void CollectTargets(GameObject go)
-    {
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IRoomCallbacks t && !components[i].destroyed) collecting!.Add(t);
-    }
 
     private void OnConnected() => Raise(0, static (t, _) => t.OnConnectedToServer());
     private void OnConnectFailed(string reason) => Raise(reason, static (t, r) => t.OnConnectFailed(r));

@@ -50,24 +50,31 @@ public sealed class SceneSet
         survivors.roots.Add(root);
     }
 
-    internal void VisitActive(Action<GameObject> visit) => Visit(visit, false);
+    /// <summary>Called for each object of a walk with the walk's state; returning false ends the walk.</summary>
+    internal delegate bool Visitor<TState>(GameObject go, ref TState state);
 
-    internal void Visit(Action<GameObject> visit, bool includeInactive)
+    /// <summary>
+    /// Walks the objects of every loaded scene, then the survivors, depth first in sibling order. The
+    /// state travels by reference beside a static visitor, so a walk allocates nothing.
+    /// </summary>
+    internal void Visit<TState>(ref TState state, Visitor<TState> visit, bool includeInactive)
     {
         for (int s = 0; s <= loaded.Count; s++)
         {
-            var scene = s < loaded.Count ? loaded[s] : survivors;
-            var roots = scene.roots;
-            for (int i = 0; i < roots.Count; i++) VisitTree(roots[i], visit, includeInactive);
+            var roots = (s < loaded.Count ? loaded[s] : survivors).roots;
+            for (int i = 0; i < roots.Count; i++)
+                if (!VisitTree(roots[i], ref state, visit, includeInactive)) return;
         }
     }
 
-    private static void VisitTree(GameObject go, Action<GameObject> visit, bool includeInactive)
+    private static bool VisitTree<TState>(GameObject go, ref TState state, Visitor<TState> visit, bool includeInactive)
     {
-        if (go.destroyed || (!includeInactive && !go.activeSelf)) return;
-        visit(go);
+        if (go.destroyed || (!includeInactive && !go.activeSelf)) return true;
+        if (!visit(go, ref state)) return false;
         var children = go.transform.Children;
-        for (int i = 0; i < children.Count; i++) VisitTree(children[i].gameObject, visit, includeInactive);
+        for (int i = 0; i < children.Count; i++)
+            if (!VisitTree(children[i].gameObject, ref state, visit, includeInactive)) return false;
+        return true;
     }
 
     /// <summary>Queues a load; it happens at the end of this frame (or at once, outside a running frame).</summary>
