@@ -34,15 +34,15 @@ public static class GUI
     public static bool enabled { get => Sys.Enabled; set => Sys.Enabled = value; }
     public static int depth { get => Sys.Depth; set => Sys.Depth = value; }
 
-    public static void Label(Rect position, string text) => Label(position, GUIContent.Temp(text), skin.label);
-    public static void Label(Rect position, string text, GUIStyle style) => Label(position, GUIContent.Temp(text), style);
-    public static void Label(Rect position, Texture2D image) => Label(position, GUIContent.Temp(null, image), skin.label);
+    public static void Label(Rect position, string text) => Label(position, Sys.Temp(text), skin.label);
+    public static void Label(Rect position, string text, GUIStyle style) => Label(position, Sys.Temp(text), style);
+    public static void Label(Rect position, Texture2D image) => Label(position, Sys.Temp(null, image), skin.label);
     public static void Label(Rect position, GUIContent content) => Label(position, content, skin.label);
 
     public static void Label(Rect position, GUIContent content, GUIStyle style) => Passive("Label", position, content, style);
 
-    public static void Box(Rect position, string text) => Box(position, GUIContent.Temp(text), skin.box);
-    public static void Box(Rect position, string text, GUIStyle style) => Box(position, GUIContent.Temp(text), style);
+    public static void Box(Rect position, string text) => Box(position, Sys.Temp(text), skin.box);
+    public static void Box(Rect position, string text, GUIStyle style) => Box(position, Sys.Temp(text), style);
     public static void Box(Rect position, GUIContent content) => Box(position, content, skin.box);
     public static void Box(Rect position, GUIContent content, GUIStyle style) => Passive("Box", position, content, style);
 
@@ -51,24 +51,24 @@ public static class GUI
         var sys = Sys;
         if (!sys.IsRepaint) return;
         var r = sys.ToScreen(position);
-        sys.DrawStyle(r, content, style ?? GUIStyle.none, false, false, false, false);
+        sys.DrawStyle(r, content, style ?? GUIStyle.Unstyled, false, false, false, false);
         sys.Record(kind, content.text, r);
     }
 
-    public static bool Button(Rect position, string text) => Button(position, GUIContent.Temp(text), skin.button);
-    public static bool Button(Rect position, string text, GUIStyle style) => Button(position, GUIContent.Temp(text), style);
-    public static bool Button(Rect position, Texture2D image) => Button(position, GUIContent.Temp(null, image), skin.button);
-    public static bool Button(Rect position, Texture2D image, GUIStyle style) => Button(position, GUIContent.Temp(null, image), style);
+    public static bool Button(Rect position, string text) => Button(position, Sys.Temp(text), skin.button);
+    public static bool Button(Rect position, string text, GUIStyle style) => Button(position, Sys.Temp(text), style);
+    public static bool Button(Rect position, Texture2D image) => Button(position, Sys.Temp(null, image), skin.button);
+    public static bool Button(Rect position, Texture2D image, GUIStyle style) => Button(position, Sys.Temp(null, image), style);
     public static bool Button(Rect position, GUIContent content) => Button(position, content, skin.button);
 
     public static bool Button(Rect position, GUIContent content, GUIStyle style) =>
-        Pressable("Button", position, content, style ?? GUIStyle.none, false);
+        Pressable("Button", position, content, style ?? GUIStyle.Unstyled, false);
 
-    public static bool Toggle(Rect position, bool value, string text) => Toggle(position, value, GUIContent.Temp(text), skin.toggle);
-    public static bool Toggle(Rect position, bool value, string text, GUIStyle style) => Toggle(position, value, GUIContent.Temp(text), style);
+    public static bool Toggle(Rect position, bool value, string text) => Toggle(position, value, Sys.Temp(text), skin.toggle);
+    public static bool Toggle(Rect position, bool value, string text, GUIStyle style) => Toggle(position, value, Sys.Temp(text), style);
 
     public static bool Toggle(Rect position, bool value, GUIContent content, GUIStyle style) =>
-        Pressable("Toggle", position, content, style ?? GUIStyle.none, value) ? !value : value;
+        Pressable("Toggle", position, content, style ?? GUIStyle.Unstyled, value) ? !value : value;
 
     /// <summary>True in the pass where the primary button is released over the control it was pressed on.</summary>
     private static bool Pressable(string kind, Rect position, GUIContent content, GUIStyle style, bool on)
@@ -110,7 +110,7 @@ public static class GUI
     public static string TextField(Rect position, string text, int maxLength, GUIStyle style)
     {
         var sys = Sys;
-        style ??= GUIStyle.none;
+        style ??= GUIStyle.Unstyled;
         int id = sys.NextControlId();
         text = Truncate(text ?? "", maxLength);
         var r = sys.ToScreen(position);
@@ -132,7 +132,7 @@ public static class GUI
                 e.Use();
                 break;
             case EventType.Repaint:
-                sys.DrawStyle(r, new GUIContent(text), style, false, over && sys.Enabled, false, focused);
+                sys.DrawStyle(r, sys.Temp(text), style, false, over && sys.Enabled, false, focused);
                 if (focused)
                 {
                     var fmt = sys.FormatOf(style, Color.white);
@@ -201,13 +201,13 @@ public static class GUI
     }
 
     /// <summary>A window: its background and title, then <paramref name="func"/> drawing inside it (origin at the window's top left).</summary>
-    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text) => Window(id, clientRect, func, new GUIContent(text), skin.window);
-    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text, GUIStyle style) => Window(id, clientRect, func, new GUIContent(text), style);
+    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text) => Window(id, clientRect, func, Sys.Temp(text), skin.window);
+    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text, GUIStyle style) => Window(id, clientRect, func, Sys.Temp(text), style);
 
     public static Rect Window(int id, Rect clientRect, WindowFunction func, GUIContent title, GUIStyle style)
     {
         var sys = Sys;
-        style ??= GUIStyle.none;
+        style ??= GUIStyle.Unstyled;
         var r = sys.ToScreen(clientRect);
         if (sys.IsRepaint)
         {

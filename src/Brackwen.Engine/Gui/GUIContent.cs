@@ -14,16 +14,8 @@ public sealed class GUIContent
 
     public static GUIContent none => new();
 
-    private static readonly GUIContent temp = new();
-
-    /// <summary>A shared content for the controls that take a plain text or picture and use it only during the call.</summary>
-    internal static GUIContent Temp(string? text, Texture2D? image = null)
-    {
-        temp.text = text ?? "";
-        temp.image = image;
-        temp.tooltip = "";
-        return temp;
-    }
+    /// <summary>The look of <see cref="none"/> for the engine's own calls, which only read it.</summary>
+    internal static readonly GUIContent Empty = new();
 
     public static implicit operator GUIContent(string? text) => new(text);
 }

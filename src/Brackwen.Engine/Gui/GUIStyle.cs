@@ -101,6 +101,9 @@ public sealed class GUIStyle
     public Vector2 contentOffset;
 
     public static GUIStyle none => new();
+
+    /// <summary>The look of <see cref="none"/> for the engine's own calls, which only read it (none gives callers a style of their own).</summary>
+    internal static readonly GUIStyle Unstyled = new();
 }
 
 /// <summary>A set of named control styles with a default font.</summary>

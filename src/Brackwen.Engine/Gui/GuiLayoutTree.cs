@@ -6,23 +6,46 @@ public readonly record struct GUILayoutOption(GUILayoutOption.Kind kind, float v
     public enum Kind { Width, Height, MinWidth, MaxWidth, MinHeight, MaxHeight, ExpandWidth, ExpandHeight }
 }
 
-/// <summary>One item of an automatic layout: its size limits during the layout pass, its rectangle after.</summary>
+/// <summary>
+/// One item of an automatic layout: its size limits during the layout pass, its rectangle after.
+/// Entries are reused from frame to frame (<see cref="LayoutPool"/>): <see cref="Reset"/> returns one
+/// to the state of a new entry and the Init methods set it up for the control that takes it.
+/// </summary>
 internal class LayoutEntry
 {
     /// <summary>Stretch weight of flexible spaces: they take the room before any stretching control.</summary>
     public const float FlexibleWeight = 10000f;
 
+    /// <summary>No margin or padding; shared, never changed.</summary>
+    protected static readonly RectOffset NoOffset = new();
+
     public float minWidth, maxWidth, minHeight, maxHeight;
     public float stretchWidth, stretchHeight;
-    public RectOffset margin = new();
+    public RectOffset margin = NoOffset;
     public Rect rect;
     public GUIStyle? style;
-    /// <summary>Word-wrapped text gets its height from its final width.</summary>
-    public Func<float, float>? heightForWidth;
 
-    public LayoutEntry() { }
+    // Word-wrapped text gets its height from its final width: what it needs to measure it then.
+    private GuiSystem? wrapGui;
+    private GUIStyle? wrapStyle;
+    private string wrapText = "";
+    private Texture2D? wrapImage;
 
-    public LayoutEntry(float w, float h, GUIStyle? style, GUILayoutOption[]? options)
+    public virtual void Reset()
+    {
+        minWidth = maxWidth = minHeight = maxHeight = 0;
+        stretchWidth = stretchHeight = 0;
+        margin = NoOffset;
+        rect = default;
+        style = null;
+        wrapGui = null;
+        wrapStyle = null;
+        wrapText = "";
+        wrapImage = null;
+    }
+
+    /// <summary>A control of size w × h in a style (its margin, stretching and fixed size); options come after.</summary>
+    public void Init(float w, float h, GUIStyle? style)
     {
         this.style = style;
         minWidth = maxWidth = w;
@@ -35,19 +58,26 @@ internal class LayoutEntry
             if (style.fixedWidth > 0) { minWidth = maxWidth = style.fixedWidth; stretchWidth = 0; }
             if (style.fixedHeight > 0) { minHeight = maxHeight = style.fixedHeight; stretchHeight = 0; }
         }
-        Apply(options);
     }
 
-    public void Apply(GUILayoutOption[]? options)
+    /// <summary>Takes the height from the width once that is settled, as <paramref name="gui"/> measures the content wrapped.</summary>
+    public void WrapHeight(GuiSystem gui, GUIStyle style, GUIContent content)
     {
-        if (options == null) return;
+        wrapGui = gui;
+        wrapStyle = style;
+        wrapText = content.text;
+        wrapImage = content.image;
+    }
+
+    public void Apply(ReadOnlySpan<GUILayoutOption> options)
+    {
         foreach (var o in options)
         {
             float v = Math.Max(0f, o.value);
             switch (o.kind)
             {
                 case GUILayoutOption.Kind.Width: minWidth = maxWidth = v; stretchWidth = 0; break;
-                case GUILayoutOption.Kind.Height: minHeight = maxHeight = v; stretchHeight = 0; heightForWidth = null; break;
+                case GUILayoutOption.Kind.Height: minHeight = maxHeight = v; stretchHeight = 0; wrapGui = null; break;
                 case GUILayoutOption.Kind.MinWidth: minWidth = v; maxWidth = Math.Max(maxWidth, v); break;
                 case GUILayoutOption.Kind.MaxWidth: maxWidth = v; minWidth = Math.Min(minWidth, v); stretchWidth = 0; break;
                 case GUILayoutOption.Kind.MinHeight: minHeight = v; maxHeight = Math.Max(maxHeight, v); break;
@@ -61,7 +91,7 @@ internal class LayoutEntry
     public virtual void CalcWidth() { }
     public virtual void CalcHeight()
     {
-        if (heightForWidth != null) minHeight = maxHeight = heightForWidth(rect.width);
+        if (wrapGui != null) minHeight = maxHeight = wrapGui.CalcHeight(wrapStyle!, wrapText, wrapImage, rect.width);
     }
     public virtual void SetHorizontal(float x, float width) => rect = rect with { x = x, width = width };
     public virtual void SetVertical(float y, float height) => rect = rect with { y = y, height = height };
@@ -76,13 +106,27 @@ internal class LayoutGroup : LayoutEntry
 {
     public readonly List<LayoutEntry> children = new();
     public bool vertical = true;
-    public RectOffset padding = new();
+    public RectOffset padding = NoOffset;
     /// <summary>Read position during the passes after layout.</summary>
     public int cursor;
     /// <summary>The scroll view whose content this group is, if any.</summary>
     public LayoutEntry? owner;
 
-    public LayoutGroup(bool vertical, GUIStyle? style, GUILayoutOption[]? options)
+    private readonly List<GUILayoutOption> userOptions = new();
+    private float[] sizes = [];
+
+    public override void Reset()
+    {
+        base.Reset();
+        children.Clear();
+        vertical = true;
+        padding = NoOffset;
+        cursor = 0;
+        owner = null;
+        userOptions.Clear();
+    }
+
+    public void Init(bool vertical, GUIStyle? style, ReadOnlySpan<GUILayoutOption> options)
     {
         this.vertical = vertical;
         this.style = style;
@@ -93,10 +137,8 @@ internal class LayoutGroup : LayoutEntry
         }
         stretchWidth = style == null || style.stretchWidth ? 1f : 0f;
         stretchHeight = style != null && style.stretchHeight ? 1f : 0f;
-        userOptions = options;
+        userOptions.AddRange(options);
     }
-
-    private readonly GUILayoutOption[]? userOptions;
 
     /// <summary>Lays out a root group inside the rectangle it was given.</summary>
     public void Layout()
@@ -164,7 +206,7 @@ internal class LayoutGroup : LayoutEntry
         float pad = Margins(padding, horizontal);
         if (horizontal) (minWidth, maxWidth) = (min + pad, max + pad);
         else (minHeight, maxHeight) = (min + pad, max + pad);
-        Apply(userOptions);
+        Apply(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(userOptions));
     }
 
     private void SetAxis(bool horizontal, float start, float size)
@@ -207,7 +249,8 @@ internal class LayoutGroup : LayoutEntry
     private float[] Distribute(float inner, bool h)
     {
         int n = children.Count;
-        var sizes = new float[n];
+        // Kept for the next layout; read by the caller before any other call on this group.
+        if (sizes.Length < n) sizes = new float[Math.Max(n, 2 * sizes.Length)];
         float minSum = 0, maxSum = 0, margins = 0;
         for (int i = 0; i < n; i++)
         {
@@ -220,18 +263,22 @@ internal class LayoutGroup : LayoutEntry
         float spare = inner - margins - minSum;
         if (spare <= 0) return sizes;
         // Flexible spaces outweigh everything: when present, ordinary stretchers keep their minimum.
-        bool flexible = children.Any(c => Stretch(c, h) >= FlexibleWeight);
-        float Weight(LayoutEntry c) => !flexible || Stretch(c, h) >= FlexibleWeight ? Stretch(c, h) : 0f;
-        float total = children.Sum(Weight);
+        bool flexible = false;
+        for (int i = 0; i < n; i++) flexible |= Stretch(children[i], h) >= FlexibleWeight;
+        float total = 0f;
+        for (int i = 0; i < n; i++) total += Weight(children[i], h, flexible);
         if (total > 0)
         {
-            for (int i = 0; i < n; i++) sizes[i] += spare * Weight(children[i]) / total;
+            for (int i = 0; i < n; i++) sizes[i] += spare * Weight(children[i], h, flexible) / total;
             return sizes;
         }
         float t = maxSum > minSum ? Math.Clamp(spare / (maxSum - minSum), 0f, 1f) : 0f;
         for (int i = 0; i < n; i++) sizes[i] += (Math.Max(sizes[i], Max(children[i], h)) - sizes[i]) * t;
         return sizes;
     }
+
+    private static float Weight(LayoutEntry c, bool h, bool flexible) =>
+        !flexible || Stretch(c, h) >= FlexibleWeight ? Stretch(c, h) : 0f;
 }
 
 /// <summary>
@@ -240,16 +287,29 @@ internal class LayoutGroup : LayoutEntry
 /// </summary>
 internal sealed class LayoutScrollView : LayoutEntry
 {
-    public readonly LayoutGroup content;
+    public readonly LayoutGroup content = new();
     public bool alwaysHorizontal, alwaysVertical;
     public float barWidth, barHeight;
 
-    public LayoutScrollView(GUIStyle? style, GUILayoutOption[]? options, float barWidth, float barHeight)
+    public LayoutScrollView() => content.owner = this;
+
+    public override void Reset()
     {
-        content = new LayoutGroup(true, null, null) { owner = this };
+        base.Reset();
+        content.Reset();
+        content.owner = this;
+        alwaysHorizontal = alwaysVertical = false;
+        barWidth = barHeight = 0;
+    }
+
+    public void Init(GUIStyle? style, ReadOnlySpan<GUILayoutOption> options, float barWidth, float barHeight, bool alwaysHorizontal, bool alwaysVertical)
+    {
+        content.Init(true, null, default);
         this.style = style;
         this.barWidth = barWidth;
         this.barHeight = barHeight;
+        this.alwaysHorizontal = alwaysHorizontal;
+        this.alwaysVertical = alwaysVertical;
         minWidth = minHeight = 0;
         maxWidth = maxHeight = float.MaxValue / 4;
         stretchWidth = 1;
@@ -278,5 +338,47 @@ internal sealed class LayoutScrollView : LayoutEntry
     {
         base.SetVertical(y, height);
         content.SetVertical(0, Math.Max(content.minHeight, height - (alwaysHorizontal ? barHeight : 0)));
+    }
+}
+
+/// <summary>
+/// The layout entries of a GUI, reused: the tree of one layout pass is read by the passes that
+/// follow it and given back whole when the next layout pass begins.
+/// </summary>
+internal sealed class LayoutPool
+{
+    private readonly Pool<LayoutEntry> entries = new();
+    private readonly Pool<LayoutGroup> groups = new();
+    private readonly Pool<LayoutScrollView> scrollViews = new();
+
+    public void ReleaseAll()
+    {
+        entries.ReleaseAll();
+        groups.ReleaseAll();
+        scrollViews.ReleaseAll();
+    }
+
+    public T Rent<T>() where T : LayoutEntry, new()
+    {
+        LayoutEntry e = typeof(T) == typeof(LayoutGroup) ? groups.Rent()
+            : typeof(T) == typeof(LayoutScrollView) ? scrollViews.Rent()
+            : entries.Rent();
+        return (T)e;
+    }
+
+    private sealed class Pool<T> where T : LayoutEntry, new()
+    {
+        private readonly List<T> items = new();
+        private int used;
+
+        public void ReleaseAll() => used = 0;
+
+        public T Rent()
+        {
+            if (used == items.Count) items.Add(new T());
+            var e = items[used++];
+            e.Reset();
+            return e;
+        }
     }
 }

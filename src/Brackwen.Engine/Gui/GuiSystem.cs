@@ -16,6 +16,9 @@ public sealed class GuiSystem : IWorldModule
     private readonly List<LayoutGroup> roots = new();
     private readonly Stack<LayoutGroup> groups = new();
     private readonly Stack<Stack<LayoutGroup>> rootScopes = new();
+    private readonly Stack<Stack<LayoutGroup>> freeScopes = new();
+    private readonly LayoutPool layoutPool = new();
+    private readonly GUIContent temp = new();
     private int rootCursor;
     private int nextId;
     private World world = null!;
@@ -97,7 +100,11 @@ public sealed class GuiSystem : IWorldModule
         e.keyCode = key;
         e.delta = delta;
         ResetState();
-        if (type == EventType.Layout) roots.Clear();
+        if (type == EventType.Layout)
+        {
+            roots.Clear();
+            layoutPool.ReleaseAll();
+        }
         rootCursor = 0;
         BeginRoot(new Rect(0, 0, world.Display.Width, world.Display.Height), null);
         world.RunGuiCallbacks();
@@ -158,25 +165,30 @@ public sealed class GuiSystem : IWorldModule
     internal void BeginRoot(Rect localRect, GUIStyle? style)
     {
         LayoutGroup root;
-        if (IsLayout)
+        if (IsLayout || rootCursor >= roots.Count)
         {
-            root = new LayoutGroup(true, style, null) { rect = localRect };
-            roots.Add(root);
+            root = layoutPool.Rent<LayoutGroup>();
+            root.Init(true, style, default);
+            root.rect = localRect;
+            if (IsLayout) roots.Add(root);
+            else rootCursor++;
         }
         else
         {
-            root = rootCursor < roots.Count ? roots[rootCursor] : new LayoutGroup(true, style, null) { rect = localRect };
-            rootCursor++;
+            root = roots[rootCursor++];
             root.cursor = 0;
         }
-        var scope = new Stack<LayoutGroup>();
+        var scope = freeScopes.Count > 0 ? freeScopes.Pop() : new Stack<LayoutGroup>();
         scope.Push(root);
         rootScopes.Push(scope);
     }
 
     internal void EndRoot()
     {
-        if (rootScopes.Count > 0) rootScopes.Pop();
+        if (rootScopes.Count == 0) return;
+        var scope = rootScopes.Pop();
+        scope.Clear();
+        freeScopes.Push(scope);
     }
 
     private Stack<LayoutGroup> Scope
@@ -189,13 +201,16 @@ public sealed class GuiSystem : IWorldModule
     }
     internal LayoutGroup CurrentGroup => Scope.Peek();
 
-    /// <summary>Adds an entry (layout pass) or takes the entry laid out for this call (other passes).</summary>
-    internal T Next<T>(Func<T> create) where T : LayoutEntry
+    /// <summary>
+    /// Adds an entry (layout pass: a reset one, for the caller to set up) or takes the entry laid out
+    /// for this call (other passes).
+    /// </summary>
+    internal T Next<T>() where T : LayoutEntry, new()
     {
         var group = CurrentGroup;
         if (IsLayout)
         {
-            var e = create();
+            var e = layoutPool.Rent<T>();
             group.children.Add(e);
             return e;
         }
@@ -208,7 +223,7 @@ public sealed class GuiSystem : IWorldModule
         // The GUI changed between its layout pass and this one (a script branched on state it changed
         // meanwhile): give a harmless entry rather than failing the whole GUI.
         group.cursor++;
-        var stray = create();
+        var stray = layoutPool.Rent<T>();
         stray.rect = new Rect(0, 0, 1, 1);
         return stray;
     }
@@ -255,12 +270,21 @@ public sealed class GuiSystem : IWorldModule
         return new Vector2(w, h);
     }
 
-    internal float CalcHeight(GUIStyle s, GUIContent c, float width)
+    internal float CalcHeight(GUIStyle s, string text, Texture2D? image, float width)
     {
         if (s.fixedHeight > 0) return s.fixedHeight;
-        float textWidth = width - s.padding.horizontal - (c.image?.width ?? 0);
-        float h = TextLayout.Height(c.text, Math.Max(1f, textWidth), FormatOf(s, Color.white));
-        return Math.Max(h, c.image?.height ?? 0) + s.padding.vertical;
+        float textWidth = width - s.padding.horizontal - (image?.width ?? 0);
+        float h = TextLayout.Height(text, Math.Max(1f, textWidth), FormatOf(s, Color.white));
+        return Math.Max(h, image?.height ?? 0) + s.padding.vertical;
+    }
+
+    /// <summary>This GUI's content for controls that take a plain text or picture and use it only during the call.</summary>
+    internal GUIContent Temp(string? text, Texture2D? image = null)
+    {
+        temp.text = text ?? "";
+        temp.image = image;
+        temp.tooltip = "";
+        return temp;
     }
 
     /// <summary>Draws a control's background and content in the look of its state.</summary>

@@ -78,19 +78,19 @@ internal readonly record struct ScrollBars(Rect View, Rect? Horizontal, Rect? Ve
         var max = Max(content);
         if (Horizontal is { } h)
         {
-            sys.DrawStyle(h, GUIContent.none, hs, false, false, false, false);
+            sys.DrawStyle(h, GUIContent.Empty, hs, false, false, false, false);
             sys.Record("HorizontalScrollbar", "", h);
             float len = ThumbLength(h.width, View.width, content.X);
             float x = h.x + (max.X > 0 ? pos.X / max.X * (h.width - len) : 0);
-            sys.DrawStyle(new Rect(x, h.y, len, h.height), GUIContent.none, skin.horizontalScrollbarThumb, false, false, false, false);
+            sys.DrawStyle(new Rect(x, h.y, len, h.height), GUIContent.Empty, skin.horizontalScrollbarThumb, false, false, false, false);
         }
         if (Vertical is { } v)
         {
-            sys.DrawStyle(v, GUIContent.none, vs, false, false, false, false);
+            sys.DrawStyle(v, GUIContent.Empty, vs, false, false, false, false);
             sys.Record("VerticalScrollbar", "", v);
             float len = ThumbLength(v.height, View.height, content.Y);
             float y = v.y + (max.Y > 0 ? pos.Y / max.Y * (v.height - len) : 0);
-            sys.DrawStyle(new Rect(v.x, y, v.width, len), GUIContent.none, skin.verticalScrollbarThumb, false, false, false, false);
+            sys.DrawStyle(new Rect(v.x, y, v.width, len), GUIContent.Empty, skin.verticalScrollbarThumb, false, false, false, false);
         }
     }
 }

@@ -36,13 +36,18 @@ public sealed class Canvas : Behaviour
         float s = scaleFactor;
         var rt = rectTransform;
         var t = transform;
-        t.localScale = new Vector3(s, s, 1);
-        t.localRotation = Quaternion.Identity;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.Zero;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(d.Width / s, d.Height / s);
-        t.position = new Vector3(d.Width / 2f, d.Height / 2f, 0);
+        // Done every frame: only what differs from the fit is written, so a fitted canvas's transforms stay untouched.
+        var scale = new Vector3(s, s, 1);
+        if (t.localScale != scale) t.localScale = scale;
+        if (t.localRotation != Quaternion.Identity) t.localRotation = Quaternion.Identity;
+        if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
+        if (rt.anchorMax != Vector2.Zero) rt.anchorMax = Vector2.Zero;
+        var centre = new Vector2(0.5f, 0.5f);
+        if (rt.pivot != centre) rt.pivot = centre;
+        var size = new Vector2(d.Width / s, d.Height / s);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        var position = new Vector3(d.Width / 2f, d.Height / 2f, 0);
+        if (t.position != position) t.position = position;
     }
 }
 

@@ -12,6 +12,7 @@ public sealed class CanvasSystem : IWorldModule
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<Graphic> drawOrder = new();
+    private readonly List<Canvas> sorted = new();
     private readonly PointerEventData pointer = new();
     private World world = null!;
     private GameObject? hovered;
@@ -63,7 +64,9 @@ public sealed class CanvasSystem : IWorldModule
     private void CollectAndLayout()
     {
         drawOrder.Clear();
-        var sorted = canvases.Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToList();
+        sorted.Clear();
+        foreach (var c in canvases)
+            if (c.isActiveAndEnabled) InsertBySortingOrder(c);
         foreach (var c in sorted)
         {
             c.FitScreen();
@@ -71,13 +74,22 @@ public sealed class CanvasSystem : IWorldModule
         }
     }
 
+    /// <summary>Adds a canvas after every one of lower or equal order, so equal orders keep their enabling order.</summary>
+    private void InsertBySortingOrder(Canvas c)
+    {
+        int at = sorted.Count;
+        while (at > 0 && sorted[at - 1].sortingOrder > c.sortingOrder) at--;
+        sorted.Insert(at, c);
+    }
+
     private void Visit(Transform t, Canvas root)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         if (t != root.transform) go.GetComponent<RectTransform>()?.Relayout();
-        foreach (var comp in go.Components)
-            if (comp is Graphic g && g.enabled && !g.destroyed) drawOrder.Add(g);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.enabled && !g.destroyed) drawOrder.Add(g);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], root);
     }
@@ -121,8 +133,11 @@ public sealed class CanvasSystem : IWorldModule
     private static GameObject? Handler<T>(GameObject? from) where T : class
     {
         for (var t = from?.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is T && (c is not Behaviour b || b.isActiveAndEnabled)) return t.gameObject;
+        {
+            var components = t.gameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && (components[i] is not Behaviour b || b.isActiveAndEnabled)) return t.gameObject;
+        }
         return null;
     }
 

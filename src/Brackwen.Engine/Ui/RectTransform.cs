@@ -15,15 +15,15 @@ public sealed class RectTransform : Component
     private Vector3 written;
     private bool tracking;
 
-    public Vector2 anchorMin { get => anchorMinValue; set => KeepingAnchoredPosition(() => anchorMinValue = value); }
-    public Vector2 anchorMax { get => anchorMaxValue; set => KeepingAnchoredPosition(() => anchorMaxValue = value); }
-    public Vector2 pivot { get => pivotValue; set => KeepingAnchoredPosition(() => pivotValue = value); }
+    public Vector2 anchorMin { get => anchorMinValue; set => KeepAnchoredPosition(ref anchorMinValue, value); }
+    public Vector2 anchorMax { get => anchorMaxValue; set => KeepAnchoredPosition(ref anchorMaxValue, value); }
+    public Vector2 pivot { get => pivotValue; set => KeepAnchoredPosition(ref pivotValue, value); }
 
     /// <summary>Size minus the anchors' span of the parent; with point anchors, the size itself.</summary>
     public Vector2 sizeDelta
     {
         get => sizeDeltaValue;
-        set => KeepingAnchoredPosition(() => sizeDeltaValue = value);
+        set => KeepAnchoredPosition(ref sizeDeltaValue, value);
     }
 
     public Vector2 anchoredPosition
@@ -154,16 +154,19 @@ public sealed class RectTransform : Component
     private void Write()
     {
         var a = AnchorReference + anchoredValue;
-        var local = new Vector3(a.X, a.Y, transform.localPosition.Z);
-        transform.localPosition = local;
+        var t = transform;
+        var local = new Vector3(a.X, a.Y, t.localPosition.Z);
+        // Elements are laid out again every frame; a transform that is already in place is left untouched.
+        if (t.localPosition != local) t.localPosition = local;
         written = local;
         tracking = true;
     }
 
-    private void KeepingAnchoredPosition(Action change)
+    /// <summary>Changes one of the values the rectangle is made of, the element staying at its anchored position.</summary>
+    private void KeepAnchoredPosition(ref Vector2 field, Vector2 value)
     {
         Sync();
-        change();
+        field = value;
         Write();
     }
 }

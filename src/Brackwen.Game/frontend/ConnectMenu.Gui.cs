@@ -10,6 +10,14 @@ public sealed partial class ConnectMenu
     private const string OpenMark = "\u2713";
     private static readonly Color RowIdle = new(1f, 1f, 1f, 0.35f);
 
+    // The windows are drawn twice a frame with mostly the same texts: they are built when their values change.
+    private readonly KeyedCache<(string Browse, int Players, string Between, int Rooms, string After, string Region), string> browseTitles =
+        new(static k => k.Browse + k.Players.ToString(CultureInfo.InvariantCulture) + k.Between + k.Rooms.ToString(CultureInfo.InvariantCulture) + k.After + k.Region);
+    private readonly KeyedCache<(bool Open, string Name), string> roomNames = new(static k => (k.Open ? OpenMark : "x") + "  " + k.Name);
+    private readonly KeyedCache<(int Players, int Max), string> roomCounts =
+        new(static k => k.Players.ToString(CultureInfo.InvariantCulture) + " / " + k.Max.ToString(CultureInfo.InvariantCulture));
+    private GUI.WindowFunction? browseRoomsWindow, profileWindow;
+
     private static GUISkin Skin(GUISkin? shared) => shared ?? World.Current.Module<GuiSystem>().DefaultSkin;
 
     protected override void OnGUI()
@@ -36,12 +44,12 @@ public sealed partial class ConnectMenu
         if (currentWindow == CurrentWindow.PlayNow)
         {
             var size = browseWindowSize;
-            GUI.Window(BrowseWindowId, new Rect((Screen.width - size.X) / 2, (Screen.height - size.Y) / 2, size.X, size.Y), BrowseRoomsWindow, "");
+            GUI.Window(BrowseWindowId, new Rect((Screen.width - size.X) / 2, (Screen.height - size.Y) / 2, size.X, size.Y), browseRoomsWindow ??= BrowseRoomsWindow, "");
             BrowsewinProtector?.SetActive(true);
         }
         else if (currentWindow == CurrentWindow.Profile)
         {
-            GUI.Window(ProfileWindowId, new Rect(halfW - 150, halfH - 100, 300, 200), ProfileWindow, "");
+            GUI.Window(ProfileWindowId, new Rect(halfW - 150, halfH - 100, 300, 200), profileWindow ??= ProfileWindow, "");
             BrowsewinProtector?.SetActive(true);
         }
     }
@@ -74,9 +82,8 @@ public sealed partial class ConnectMenu
         GUI.color = Color.red;
         if (createRoom) GUI.Label(new Rect(15, 0, 300, 35), Language.Pick(room_lang));
         else
-            GUI.Label(new Rect(15, 0, 450, 35), Language.Pick(browse_lang) + totalPlayers.ToString(CultureInfo.InvariantCulture)
-                + Language.Pick(browseplayers_lang) + totalRooms.ToString(CultureInfo.InvariantCulture) + Language.Pick(browserooms_lang)
-                + (Client?.CurrentRegionShortCode ?? ""));
+            GUI.Label(new Rect(15, 0, 450, 35), browseTitles[(Language.Pick(browse_lang), totalPlayers, Language.Pick(browseplayers_lang),
+                totalRooms, Language.Pick(browserooms_lang), Client?.CurrentRegionShortCode ?? "")]);
         GUI.color = Color.white;
         if (CloseButton(new Rect(720, 5, 25, 25))) currentWindow = CurrentWindow.Main;
         if (createRoom)
@@ -131,12 +138,11 @@ public sealed partial class ConnectMenu
         GUILayout.BeginHorizontal(GUI.skin.box);
         GUI.color = i == selectedRoom ? Color.yellow : Color.red;
         var cell = OneLineStyle.Of(GUI.skin.label); // cells run on into the gap after them rather than wrap inside a word
-        GUILayout.Label((room.IsOpen ? OpenMark : "x") + "  " + room.Name, cell, GUILayout.Width(260), GUILayout.Height(20));
+        GUILayout.Label(roomNames[(room.IsOpen, room.Name)], cell, GUILayout.Width(260), GUILayout.Height(20));
         GUILayout.Space(18);
         GUILayout.Label("Story", cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label(room.PlayerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture),
-            cell, GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label(roomCounts[(room.PlayerCount, room.MaxPlayers)], cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
         GUILayout.Label(room.Properties.GetString(RoomProps.MapName), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);

@@ -19,6 +19,15 @@ public partial class Scoreboard
     public static readonly Rect TeamARect = new(15, 50, 150, 30);
     public static readonly Rect TeamBRect = new(175, 50, 150, 30);
 
+    // The window is drawn twice a frame with mostly the same texts: they are built when their values change.
+    private readonly KeyedCache<(string Room, int Players, int Max), string> titles = new(static k => $"{k.Room} - {k.Players}/{k.Max}");
+    private readonly KeyedCache<(string Team, int Score), string> teamScores =
+        new(static k => k.Team + " Score: " + k.Score.ToString(CultureInfo.InvariantCulture));
+    private readonly KeyedCache<string, string> noPlayers = new(static text => text + "...");
+    private readonly KeyedCache<int, string> pings = new(static ping => "Ping: " + ping.ToString(CultureInfo.InvariantCulture));
+    private readonly KeyedCache<(string Nick, int Team, Color A, Color B), List<NamePart>> names = new(static k => NameParts(k.Nick, k.Team));
+    private GUI.WindowFunction? drawWindow;
+
     /// <summary>The window's place on a screen of this size.</summary>
     public static Rect WindowRect(int screenWidth, int screenHeight) =>
         new(screenWidth / 2 - 380, screenHeight / 2 - 200, WindowWidth, WindowHeight);
@@ -27,7 +36,7 @@ public partial class Scoreboard
     {
         if (rc == null || !Net.inRoom) return;
         if (GameSettings.guiSkin != null) GUI.skin = GameSettings.guiSkin;
-        GUI.Window(WindowId, WindowRect(Screen.width, Screen.height), DrawWindow, "");
+        GUI.Window(WindowId, WindowRect(Screen.width, Screen.height), drawWindow ??= DrawWindow, "");
     }
 
     private void DrawWindow(int id)
@@ -37,7 +46,7 @@ public partial class Scoreboard
         bool tdm = rc.currentGameMode == GameModes.TDM;
 
         GUI.color = Color.red;
-        GUI.Label(TitleRect, room == null ? "" : $"{room.Name} - {room.PlayerCount}/{room.MaxPlayers}");
+        GUI.Label(TitleRect, room == null ? "" : titles[(room.Name, room.PlayerCount, room.MaxPlayers)]);
         GUI.color = Color.white;
         if (GUI.Button(CloseRect, "", GameSettings.closeButtonStyle)) rc.showScoreBoard = false;
         if (rc.teamAPlayers.Count <= 1) GUI.Button(WaitingRect, Language.Pick(Waiting_lang));
@@ -90,28 +99,28 @@ public partial class Scoreboard
         Head(740, "Deaths");
     }
 
-    private static void TeamHead(float x, string name, int score, Color color)
+    private void TeamHead(float x, string name, int score, Color color)
     {
-        string text = name + " Score: " + score.ToString(CultureInfo.InvariantCulture);
+        string text = teamScores[(name, score)];
         GUI.color = GameSettings.textShadowColor;
         GUI.Label(new Rect(x + 1, HeadY + 1, HeadWidth, HeadHeight), text);
         GUI.color = color;
         Head(x, text);
     }
 
-    private static void TeamList(List<RoomPlayer> players, float width)
+    private void TeamList(List<RoomPlayer> players, float width)
     {
         GUILayout.BeginVertical(GUILayout.Width(width));
         if (players.Count == 0)
         {
             GUI.color = new Color(1f, 1f, 1f, 0.5f);
-            GUILayout.Box(Language.Pick(noplayer_lang) + "...", GUILayout.Width(width));
+            GUILayout.Box(noPlayers[Language.Pick(noplayer_lang)], GUILayout.Width(width));
         }
         foreach (var p in players) Row(p, width);
         GUILayout.EndVertical();
     }
 
-    private static void Row(RoomPlayer p, float width)
+    private void Row(RoomPlayer p, float width)
     {
         var props = p.Properties;
         GUI.color = p.IsLocal ? Color.white : GameSettings.otherPlayerGUIBoxColor;
@@ -123,7 +132,7 @@ public partial class Scoreboard
             GUI.color = GameSettings.customRedColor;
             GUILayout.Label(Language.Pick(Dead_lang), GUILayout.ExpandWidth(false));
         }
-        foreach (var part in NameParts(p.NickName, props.GetInt(PlayerProps.Team, Teams.None)))
+        foreach (var part in names[(p.NickName, props.GetInt(PlayerProps.Team, Teams.None), GameSettings.teamAColor, GameSettings.teamBColor)])
         {
             GUI.color = part.color;
             GUILayout.Label(part.text, GUILayout.ExpandWidth(false));
@@ -132,7 +141,7 @@ public partial class Scoreboard
 
         GUI.color = Color.red;
         GUILayout.BeginHorizontal();
-        GUILayout.Label("Ping: " + Count(props, PlayerProps.Ping), GUILayout.Width(125));
+        GUILayout.Label(pings[props.GetInt(PlayerProps.Ping, 0)], GUILayout.Width(125));
         GUILayout.FlexibleSpace();
         GUILayout.Label(Count(props, PlayerProps.Survived), GUILayout.Width(75));
         GUILayout.Label(Count(props, PlayerProps.Kills), GUILayout.Width(75));

@@ -148,6 +148,26 @@ public sealed class ScoreboardTests : IDisposable
     }
 
     [Theory]
+    [InlineData(GameModes.FFA)]
+    [InlineData(GameModes.TDM)]
+    public void An_open_board_whose_players_do_not_change_is_drawn_again_without_allocating(string mode)
+    {
+        SetUp(mode);
+        h.AddPeer("Bob( Android )(JS)");
+        h.AddPeer("Zed").SetProperties((PlayerProps.Team, Teams.None));
+        Open();
+        h.Frames(2);
+        var world = h.Host.World;
+        var passes = world.Hooks.GuiPasses!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) passes(world);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(h.Draws("(Jason)"));
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
     [InlineData(Teams.B, Teams.A, 0, 2, -1, true)]
     [InlineData(Teams.A, Teams.A, 1, 2, -1, false)] // already in the team, though it is smaller
     [InlineData(Teams.B, Teams.A, 1, 1, -1, false)]
