@@ -317,7 +317,7 @@ public sealed class Transform : Component
     private void EnsureWorld()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) * Matrix4x4.CreateTranslation(localPositionValue);
+        var local = LocalMatrix();
         if (parentValue == null)
         {
             worldMatrix = local;
@@ -332,6 +332,18 @@ public sealed class Transform : Component
             worldScale = parentValue.worldScale * localScaleValue;
         }
         worldDirty = false;
+    }
+
+    /// <summary>Scale, then rotation, then translation: their matrix product, built directly.</summary>
+    private Matrix4x4 LocalMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(localRotationValue);
+        var s = localScaleValue;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.Translation = localPositionValue;
+        return m;
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(
