@@ -44,20 +44,21 @@ internal sealed class CapsuleMotor
     /// <summary>Gathers the solid colliders near the path once per move.</summary>
     public void Gather(PhysicsWorld world, Vector3 position, Vector3 reach)
     {
-        candidates.Clear();
         touched.Clear();
         sideBlocked = false;
         var grow = new Vector3(radius + skin + 0.01f) + Vector3.Abs(reach);
         var min = Vector3.Min(position + offsetA, position + offsetB) - grow;
         var max = Vector3.Max(position + offsetA, position + offsetB) + grow;
         int mask = world.CollisionMaskOf(selfLayer);
-        var all = world.Colliders;
-        for (int i = 0; i < all.Count; i++)
+        world.broadPhase.Overlapping(min, max, candidates);
+        int kept = 0;
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = all[i];
+            var c = candidates[i];
             if (c.isTrigger || c.body == (object?)self || (mask & (1 << c.gameObject.layer)) == 0) continue;
-            if (PhysicsWorld.BoundsMeet(c, min, max)) candidates.Add(c);
+            if (PhysicsWorld.BoundsMeet(c, min, max)) candidates[kept++] = c;
         }
+        candidates.RemoveRange(kept, candidates.Count - kept);
     }
 
     /// <summary>Moves by <paramref name="motion"/>; contacts that oppose the motion are recorded in <see cref="touched"/> when <paramref name="record"/>.</summary>

@@ -12,6 +12,7 @@ public abstract class Collider : Behaviour, ITransformWatcher
     private bool isTriggerValue;
     internal PhysicsWorld? world;
     internal int order;
+    internal int proxy = BroadPhase.Outside;
     internal Component? body;
 
     // What the world shape was last built from, so a sync rebuilds only what changed.
@@ -235,6 +236,7 @@ public abstract class Collider : Behaviour, ITransformWatcher
     {
         boundsMin = min;
         boundsMax = max;
+        if (proxy != BroadPhase.Outside) world!.broadPhase.Move(this);
     }
 
     /// <summary>Bounds of the segment a..b grown by r.</summary>

@@ -2,7 +2,9 @@ namespace Brackwen.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    internal readonly BroadPhase broadPhase = new();
     private readonly List<RaycastHit> hitScratch = new();
+    private readonly List<Collider> nearby = new();
     private static readonly Comparison<RaycastHit> byDistance = (a, b) =>
         a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider.order.CompareTo(b.collider.order);
 
@@ -18,9 +20,10 @@ public sealed partial class PhysicsWorld
         bool triggersToo = HitsTriggers(q);
         float best = maxDistance;
         bool found = false;
-        for (int i = 0; i < colliders.Count; i++)
+        broadPhase.OnRay(o, d, radius, maxDistance, nearby);
+        for (int i = 0; i < nearby.Count; i++)
         {
-            var c = colliders[i];
+            var c = nearby[i];
             if (!Accepts(c, layerMask, triggersToo)) continue;
             if (CastOne(c, o, d, radius, best, out var h) && (!found || h.distance < best))
             {
@@ -39,9 +42,10 @@ public sealed partial class PhysicsWorld
         if (!PrepareCast(o, ref d, radius, ref maxDistance)) return hitScratch;
         SyncIfAuto();
         bool triggersToo = HitsTriggers(q);
-        for (int i = 0; i < colliders.Count; i++)
+        broadPhase.OnRay(o, d, radius, maxDistance, nearby);
+        for (int i = 0; i < nearby.Count; i++)
         {
-            var c = colliders[i];
+            var c = nearby[i];
             if (Accepts(c, layerMask, triggersToo) && CastOne(c, o, d, radius, maxDistance, out var h)) hitScratch.Add(h);
         }
         hitScratch.Sort(byDistance);
@@ -58,7 +62,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static bool CastOne(Collider c, Vector3 o, Vector3 d, float radius, float maxT, out RaycastHit hit)
+    internal static bool CastOne(Collider c, Vector3 o, Vector3 d, float radius, float maxT, out RaycastHit hit)
     {
         hit = default;
         var inv = Geometry.SafeInverse(d);
@@ -97,9 +101,10 @@ public sealed partial class PhysicsWorld
         var min = Vector3.Min(a, b) - new Vector3(r);
         var max = Vector3.Max(a, b) + new Vector3(r);
         int count = 0;
-        for (int i = 0; i < colliders.Count; i++)
+        broadPhase.Overlapping(min, max, nearby);
+        for (int i = 0; i < nearby.Count; i++)
         {
-            var c = colliders[i];
+            var c = nearby[i];
             if (!Accepts(c, layerMask, triggersToo) || !BoundsMeet(c, min, max)) continue;
             if (!Overlap.SegmentTouches(c, a, b, r)) continue;
             count++;
@@ -119,9 +124,10 @@ public sealed partial class PhysicsWorld
         bool triggersToo = HitsTriggers(q);
         var e = Geometry.OrientedExtent(rotation, halfExtents);
         int count = 0;
-        for (int i = 0; i < colliders.Count; i++)
+        broadPhase.Overlapping(center - e, center + e, nearby);
+        for (int i = 0; i < nearby.Count; i++)
         {
-            var c = colliders[i];
+            var c = nearby[i];
             if (!Accepts(c, layerMask, triggersToo) || !BoundsMeet(c, center - e, center + e)) continue;
             if (!Overlap.BoxTouches(c, center, rotation, halfExtents)) continue;
             count++;

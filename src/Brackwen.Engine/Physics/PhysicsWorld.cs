@@ -45,11 +45,13 @@ public sealed partial class PhysicsWorld : IWorldModule
         colliders.Add(c);
         c.ResolveBody();
         c.UpdateShape();
+        broadPhase.Add(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
         if (!colliders.Remove(c)) return;
+        broadPhase.Remove(c);
         triggers.Forget(c);
     }
 
@@ -164,7 +166,7 @@ public sealed partial class PhysicsWorld : IWorldModule
             var b = bodies[i];
             if (!b.destroyed && b.gameObject.activeInHierarchy) b.Simulate(this, dt);
         }
-        triggers.Update(colliders, layerCollides);
+        triggers.Update(colliders, broadPhase, layerCollides);
     }
 
     internal bool HitsTriggers(QueryTriggerInteraction q) =>

@@ -23,6 +23,10 @@ internal sealed class TriggerTracker
     private HashSet<long> currentKeys = new();
     private readonly List<(Collider A, Collider B)> removedExits = new();
     private readonly List<(Kind Kind, Collider A, Collider B)> events = new();
+    // Per body: the box around all its colliders and the colliders that may meet it, asked of the tree once.
+    private readonly Dictionary<Component, int> bodySlots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Vector3 Min, Vector3 Max)> bodyBoxes = new();
+    private readonly List<List<Collider>> bodyNearby = new();
 
     private static long Key(Collider a, Collider b) =>
         a.order < b.order ? ((long)a.order << 32) | (uint)b.order : ((long)b.order << 32) | (uint)a.order;
@@ -40,20 +44,22 @@ internal sealed class TriggerTracker
         }
     }
 
-    public void Update(List<Collider> colliders, uint[] layerCollides)
+    public void Update(List<Collider> colliders, BroadPhase broadPhase, uint[] layerCollides)
     {
         current.Clear();
         currentKeys.Clear();
+        GatherPerBody(colliders, broadPhase);
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
             if (a.body == null) continue;
-            for (int j = 0; j < colliders.Count; j++)
+            var nearby = bodyNearby[bodySlots[a.body]];
+            for (int j = 0; j < nearby.Count; j++)
             {
-                var b = colliders[j];
-                if (j == i || (!a.isTrigger && !b.isTrigger) || b.body == (object?)a.body) continue;
+                var b = nearby[j];
+                if (b == (object)a || (!a.isTrigger && !b.isTrigger) || b.body == (object?)a.body) continue;
                 // A pair of two bodies is found once, from the earlier of the two.
-                if (b.body != null && j < i) continue;
+                if (b.body != null && b.order < a.order) continue;
                 if ((layerCollides[a.gameObject.layer] & (1u << b.gameObject.layer)) == 0) continue;
                 if (!PhysicsWorld.BoundsMeet(b, a.boundsMin, a.boundsMax) || !Overlap.Colliders(a, b)) continue;
                 if (currentKeys.Add(Key(a, b))) current.Add((a, b));
@@ -79,6 +85,33 @@ internal sealed class TriggerTracker
             Deliver(kind, b, a);
         }
         events.Clear();
+    }
+
+    /// <summary>
+    /// One tree query per body for the box around all its colliders: a candidate of one of them is
+    /// among its body's, in the same order. (A NaN bound makes the box query return everything, which the
+    /// exact tests then sort out.)
+    /// </summary>
+    private void GatherPerBody(List<Collider> colliders, BroadPhase broadPhase)
+    {
+        bodySlots.Clear();
+        bodyBoxes.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.body == null) continue;
+            if (!bodySlots.TryGetValue(c.body, out int slot))
+            {
+                slot = bodyBoxes.Count;
+                bodySlots[c.body] = slot;
+                bodyBoxes.Add((new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity)));
+            }
+            var box = bodyBoxes[slot];
+            bodyBoxes[slot] = (Vector3.Min(box.Min, c.boundsMin), Vector3.Max(box.Max, c.boundsMax));
+        }
+        while (bodyNearby.Count < bodyBoxes.Count) bodyNearby.Add(new List<Collider>());
+        for (int slot = 0; slot < bodyBoxes.Count; slot++)
+            broadPhase.Overlapping(bodyBoxes[slot].Min, bodyBoxes[slot].Max, bodyNearby[slot]);
     }
 
     private static void Deliver(Kind kind, Collider receiver, Collider other)
