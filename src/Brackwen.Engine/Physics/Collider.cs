@@ -55,10 +55,12 @@ public abstract class Collider : Behaviour, ITransformWatcher
     internal override void OnAttached()
     {
         base.OnAttached();
-        // A copy of another collider starts untracked: the original's state does not describe it.
+        // A copy of another collider starts untracked: the original's state (its place in the
+        // broad phase included) does not describe it.
         syncedPoseStamp = -1;
         settingsChanged = true;
         queuedForSync = polledForSource = false;
+        proxy = BroadPhase.Outside;
         transform.Watch(this);
     }
 

@@ -193,20 +193,37 @@ public sealed class ColliderSyncTests : PhysicsFixture
     }
 
     [Fact]
-    public void A_copy_made_while_its_original_waits_for_a_sync_follows_its_own_transform()
+    public void A_copy_follows_its_own_transform_and_leaves_its_original_where_it_was()
     {
-        var original = Box(new Vector3(0, 0, 30), Vector3.One);
+        // One original is up to date when copied, the other still waits for a sync.
+        var still = Box(new Vector3(0, 0, 10), Vector3.One, name: "still");
+        var moved = Box(new Vector3(0, 5, 30), Vector3.One, name: "moved");
         Physics.autoSyncTransforms = false;
-        original.transform.position = new Vector3(0, 0, 40);
-        original.size = new Vector3(1, 1, 2);
-        var copy = EngineObject.Instantiate(original.gameObject, new Vector3(0, 0, 10), Quaternion.Identity).GetComponent<BoxCollider>()!;
-        Physics.SyncTransforms();
-        Assert.Equal(9f, Distance()!.Value, Tol);
+        moved.transform.position = new Vector3(0, 5, 40);
+        moved.size = new Vector3(1, 1, 2);
+        var stillCopy = EngineObject.Instantiate(still.gameObject, new Vector3(30, 0, 10), Quaternion.Identity).GetComponent<BoxCollider>()!;
+        var movedCopy = EngineObject.Instantiate(moved.gameObject, new Vector3(0, 5, 10), Quaternion.Identity).GetComponent<BoxCollider>()!;
 
-        copy.transform.position = new Vector3(0, 0, 5);
+        RaycastHit hit;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 50f));
+        Assert.Same(still, hit.collider);
         Physics.SyncTransforms();
-        Assert.Equal(4f, Distance()!.Value, Tol);
-        copy.enabled = false;
-        Assert.Equal(39f, Distance()!.Value, Tol);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitZ, out hit, 50f));
+        Assert.Same(movedCopy, hit.collider);
+        Assert.Equal(9f, hit.distance, Tol);
+
+        movedCopy.transform.position = new Vector3(0, 5, 5);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitZ, out hit, 50f));
+        Assert.Equal(4f, hit.distance, Tol);
+        movedCopy.enabled = false;
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitZ, out hit, 50f));
+        Assert.Same(moved, hit.collider);
+        Assert.Equal(39f, hit.distance, Tol);
+        still.enabled = false;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50f));
+        Assert.True(Physics.Raycast(new Vector3(30, 0, 0), Vector3.UnitZ, out hit, 50f));
+        Assert.Same(stillCopy, hit.collider);
+        Assert.Equal(9.5f, hit.distance, Tol);
     }
 }
