@@ -61,10 +61,9 @@ internal static class MatchBenchmark
             return Fail("the bot never got a match set up: does the build have a map, a controller and characters?");
         var room = me.Room!.Name;
         var peers = Enumerable.Range(1, players - 1).Select(i => new Peer(service, BotNames.For(i), i)).ToList();
-        // A join sent before the connection is accepted is not answered.
-        if (!RunUntil(() => peers.All(p => p.Client.IsConnected), 10)) return Fail("the scripted players could not connect");
+        // A join asked for while connecting is sent once the server has welcomed the peer.
         foreach (var p in peers) p.Join(room);
-        if (!RunUntil(() => peers.All(p => p.Client.InRoom), 10)) return Fail("the scripted players could not join the room");
+        if (!RunUntil(() => peers.All(p => p.Client.InRoom), 10)) return Fail("the scripted players could not connect and join the room");
         foreach (var p in peers) p.Publish();
         if (!RunUntil(() => GameSettings.rc!.ourPlayer != null, 30)) return Fail("the match did not start, or the bot never spawned");
         foreach (var p in peers) p.Spawn(GameSettings.rc!);

@@ -10,7 +10,7 @@ namespace Brackwen.Engine;
 public sealed class NetStream
 {
     private readonly List<RoomValue> values = new(8);
-    private IReadOnlyList<RoomValue> incoming = [];
+    private readonly List<RoomValue> incoming = new(8);
     private int readIndex;
 
     public bool isWriting { get; private set; }
@@ -25,10 +25,17 @@ public sealed class NetStream
 
     internal IReadOnlyList<RoomValue> Written => values;
 
-    internal void BeginRead(IReadOnlyList<RoomValue> update)
+    /// <summary>Takes a copy of one update's values: the client's storage for them is reused after delivery.</summary>
+    internal void Load(ReadOnlySpan<RoomValue> update)
+    {
+        incoming.Clear();
+        incoming.AddRange(update);
+    }
+
+    /// <summary>Reads the loaded update from its first value (once for each observer).</summary>
+    internal void BeginRead()
     {
         isWriting = false;
-        incoming = update;
         readIndex = 0;
     }
 

@@ -123,7 +123,7 @@ public sealed class NetworkSession : IWorldModule
         c.ObjectCreated += OnObjectCreated;
         c.ObjectDestroyed += OnObjectDestroyed;
         c.CallReceived += OnCall;
-        c.StreamReceived += OnStream;
+        c.StreamValuesReceived += OnStream;
         c.SerializeStream += OnSerialize;
         c.Connected += OnConnected;
         c.ConnectFailed += OnConnectFailed;
@@ -145,7 +145,7 @@ public sealed class NetworkSession : IWorldModule
         c.ObjectCreated -= OnObjectCreated;
         c.ObjectDestroyed -= OnObjectDestroyed;
         c.CallReceived -= OnCall;
-        c.StreamReceived -= OnStream;
+        c.StreamValuesReceived -= OnStream;
         c.SerializeStream -= OnSerialize;
         c.Connected -= OnConnected;
         c.ConnectFailed -= OnConnectFailed;
@@ -190,16 +190,17 @@ public sealed class NetworkSession : IWorldModule
             new NetMessageInfo(call.Sender, call.SenderActor, Net.time), Client?.Room);
     }
 
-    private void OnStream(StreamUpdate update)
+    private void OnStream(int viewId, int senderActor, double sendTime, ReadOnlySpan<RoomValue> values)
     {
-        var view = GetView(update.ViewId);
+        var view = GetView(viewId);
         if (view == null || view.isMine || view.synchronization == StreamDelivery.Off) return;
-        if (!view.isSceneObject && update.SenderActor != view.ownerActorNr) return;
-        var info = new NetMessageInfo(Client?.Room?.GetPlayer(update.SenderActor), update.SenderActor, update.SendTime);
+        if (!view.isSceneObject && senderActor != view.ownerActorNr) return;
+        var info = new NetMessageInfo(Client?.Room?.GetPlayer(senderActor), senderActor, sendTime);
+        stream.Load(values);
         foreach (var c in view.observed)
         {
             if (c is not INetworkStreamObserver observer || c.IsDestroyed) continue;
-            stream.BeginRead(update.Values);
+            stream.BeginRead();
             try { observer.OnSerializeView(stream, info); }
             catch (Exception e) when (e is StreamMismatchException or InvalidOperationException)
             {
@@ -226,34 +227,61 @@ public sealed class NetworkSession : IWorldModule
         }
     }
 
-    private void Raise(Action<IRoomCallbacks> call)
+    // The handler's arguments travel as state beside a static call, so raising captures nothing. The
+    // handlers are found in scene order, as World.FindAllComponents finds them, but into kept lists:
+    // that walk allocated for every object of the scene, and room events come every few seconds.
+    // A handler may cause another event, so each raise holds a list of its own.
+    private void Raise<TState>(TState state, Action<IRoomCallbacks, TState> call)
     {
-        foreach (var target in world.FindAllComponents<IRoomCallbacks>(false))
+        var targets = spareTargets.TryPop(out var spare) ? spare : new List<IRoomCallbacks>();
+        collecting = targets;
+        world.Scenes.Visit(collectTargets ??= CollectTargets, false);
+        collecting = null;
+        try
         {
-            if (target is Behaviour b && !b.isActiveAndEnabled) continue;
-            try { call(target); }
-            catch (Exception e) { Log.Exception(e, $"room handler of {target.GetType().Name} failed"); }
+            foreach (var target in targets)
+            {
+                if (target is Behaviour b && !b.isActiveAndEnabled) continue;
+                try { call(target, state); }
+                catch (Exception e) { Log.Exception(e, $"room handler of {target.GetType().Name} failed"); }
+            }
+        }
+        finally
+        {
+            targets.Clear();
+            spareTargets.Push(targets);
         }
     }
 
-    private void OnConnected() => Raise(static t => t.OnConnectedToServer());
-    private void OnConnectFailed(string reason) => Raise(t => t.OnConnectFailed(reason));
-    private void OnDisconnected(string reason) => Raise(t => t.OnDisconnected(reason));
-    private void OnLobbyChanged() => Raise(static t => t.OnLobbyChanged());
-    private void OnJoinedRoom() => Raise(static t => t.OnJoinedRoom());
-    private void OnJoinFailed(JoinFailure f, string m) => Raise(t => t.OnJoinRoomFailed(f, m));
-    private void OnCreateFailed(JoinFailure f, string m) => Raise(t => t.OnCreateRoomFailed(f, m));
-    private void OnPlayerJoined(RoomPlayer p) => Raise(t => t.OnPlayerJoined(p));
-    private void OnPlayerLeft(RoomPlayer p) => Raise(t => t.OnPlayerLeft(p));
-    private void OnMasterSwitched(RoomPlayer p) => Raise(t => t.OnMasterClientSwitched(p));
-    private void OnRoomProps(IReadOnlyDictionary<string, RoomValue> c) => Raise(t => t.OnRoomPropertiesChanged(c));
-    private void OnPlayerProps(RoomPlayer p, IReadOnlyDictionary<string, RoomValue> c) => Raise(t => t.OnPlayerPropertiesChanged(p, c));
+    private readonly Stack<List<IRoomCallbacks>> spareTargets = new();
+    private List<IRoomCallbacks>? collecting;
+    private Action<GameObject>? collectTargets;
+
+    private void CollectTargets(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IRoomCallbacks t && !components[i].destroyed) collecting!.Add(t);
+    }
+
+    private void OnConnected() => Raise(0, static (t, _) => t.OnConnectedToServer());
+    private void OnConnectFailed(string reason) => Raise(reason, static (t, r) => t.OnConnectFailed(r));
+    private void OnDisconnected(string reason) => Raise(reason, static (t, r) => t.OnDisconnected(r));
+    private void OnLobbyChanged() => Raise(0, static (t, _) => t.OnLobbyChanged());
+    private void OnJoinedRoom() => Raise(0, static (t, _) => t.OnJoinedRoom());
+    private void OnJoinFailed(JoinFailure f, string m) => Raise((f, m), static (t, s) => t.OnJoinRoomFailed(s.f, s.m));
+    private void OnCreateFailed(JoinFailure f, string m) => Raise((f, m), static (t, s) => t.OnCreateRoomFailed(s.f, s.m));
+    private void OnPlayerJoined(RoomPlayer p) => Raise(p, static (t, p) => t.OnPlayerJoined(p));
+    private void OnPlayerLeft(RoomPlayer p) => Raise(p, static (t, p) => t.OnPlayerLeft(p));
+    private void OnMasterSwitched(RoomPlayer p) => Raise(p, static (t, p) => t.OnMasterClientSwitched(p));
+    private void OnRoomProps(IReadOnlyDictionary<string, RoomValue> c) => Raise(c, static (t, c) => t.OnRoomPropertiesChanged(c));
+    private void OnPlayerProps(RoomPlayer p, IReadOnlyDictionary<string, RoomValue> c) => Raise((p, c), static (t, s) => t.OnPlayerPropertiesChanged(s.p, s.c));
 
     private void OnLeftRoom()
     {
         // Objects created through the service belong to the room that is gone.
         foreach (var view in views.Values.ToArray())
             if (view && !view.isSceneObject) EngineObject.Destroy(view.gameObject);
-        Raise(static t => t.OnLeftRoom());
+        Raise(0, static (t, _) => t.OnLeftRoom());
     }
 }

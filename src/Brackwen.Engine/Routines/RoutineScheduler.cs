@@ -124,7 +124,7 @@ internal sealed class RoutineScheduler(World world)
         var t = world.Time;
         while (!r.IsFinished)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try
             {
@@ -138,8 +138,7 @@ internal sealed class RoutineScheduler(World world)
             }
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) Finish(r);
+                if (!r.Pop()) Finish(r);
                 continue;
             }
             r.WaitFrame = t.FrameCount;
@@ -184,7 +183,7 @@ internal sealed class RoutineScheduler(World world)
                     r.WaitObject = op;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 default:
                     // Any other value waits one frame, as null does.
@@ -199,7 +198,7 @@ internal sealed class RoutineScheduler(World world)
         r.IsFinished = true;
         r.Wait = WaitKind.None;
         r.WaitObject = null;
-        r.Stack.Clear();
+        r.Clear();
         compactRoutines = true;
     }
 

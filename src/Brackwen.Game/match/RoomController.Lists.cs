@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Brackwen.Rooms;
 
 namespace Brackwen.Game;
@@ -12,7 +13,7 @@ public partial class RoomController
     {
         teamAPlayers.Clear();
         teamBPlayers.Clear();
-        var spectators = new List<string>();
+        spectators.Clear();
         for (int s = 0; s < playersconnected.Length; s++) ClearSlot(s);
 
         var players = Net.playerList;
@@ -25,9 +26,14 @@ public partial class RoomController
             if (team == Teams.A) teamAPlayers.Add(p);
             else if (team == Teams.B) teamBPlayers.Add(p);
             else spectators.Add(nick);
-            if (i < playersconnected.Length) SetSlot(i, WaitingListEntry(nick, p.Properties.GetInt(PlayerProps.LVL, 0)));
+            if (i < playersconnected.Length) SetSlot(i, SlotEntry(i, nick, p.Properties.GetInt(PlayerProps.LVL, 0)));
         }
-        spectatorNames = string.Join(", ", spectators);
+        if (!CollectionsMarshal.AsSpan(spectators).SequenceEqual(CollectionsMarshal.AsSpan(spectatorsJoined)))
+        {
+            spectatorNames = string.Join(", ", spectators);
+            spectatorsJoined.Clear();
+            spectatorsJoined.AddRange(spectators);
+        }
         SortByKills(teamAPlayers);
         SortByKills(teamBPlayers);
 
@@ -59,6 +65,21 @@ public partial class RoomController
     }
 
     /// <summary>"Ann (LVL3) Bronze": the nick name, the published level and its rank.</summary>
+    // The list is rebuilt on every property change of anyone (pings included): its texts are made
+    // again only when what they show has changed.
+    private readonly List<string> spectators = new(), spectatorsJoined = new();
+    private (string Nick, int Level, string Text)[] slotEntries = [];
+
+    private string SlotEntry(int slot, string nick, int level)
+    {
+        if (slotEntries.Length <= slot) Array.Resize(ref slotEntries, playersconnected.Length);
+        var cached = slotEntries[slot];
+        if (cached.Text != null && cached.Level == level && cached.Nick == nick) return cached.Text;
+        var text = WaitingListEntry(nick, level);
+        slotEntries[slot] = (nick, level, text);
+        return text;
+    }
+
     public static string WaitingListEntry(string nick, int level) =>
         nick + LevelPrefix + level.ToString(CultureInfo.InvariantCulture) + RankText(level);
 

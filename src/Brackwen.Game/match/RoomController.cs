@@ -230,8 +230,17 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     internal static void Show(Graphic? element, bool on)
     {
         if (!element) return;
-        foreach (var g in element!.GetComponentsInChildren<Graphic>(true)) g.enabled = on;
+        // One list serves every call (the player list shows and hides its slots on each property change);
+        // a call made while it is in use gets its own.
+        var graphics = showScratch ?? new List<Graphic>();
+        showScratch = null;
+        element!.GetComponentsInChildren(true, graphics);
+        foreach (var g in graphics) g.enabled = on;
+        graphics.Clear();
+        showScratch = graphics;
     }
+
+    private static List<Graphic>? showScratch;
 
     private static GameObject? FirstChild(string name) =>
         GameObject.Find(name) is { } go && go.transform.childCount > 0 ? go.transform.GetChild(0).gameObject : null;

@@ -19,6 +19,7 @@ public sealed class FPSWeapon : Behaviour
 
     /// <summary>Seconds the muzzle flash shows.</summary>
     public const float FlashSeconds = 0.05f;
+    private static readonly WaitForSeconds FlashWait = new(FlashSeconds);
 
     /// <summary>Extra wait before an automatic reload after the clip runs dry.</summary>
     public const float AutoReloadDelay = 0.5f;
@@ -205,7 +206,7 @@ public sealed class FPSWeapon : Behaviour
     private static void Impact(string? template, RaycastHit hit)
     {
         if (!string.IsNullOrEmpty(template) && Templates.Has(template))
-            Templates.Instantiate(template, hit.point, Rotation.LookRotation(hit.normal));
+            World.Current.Module<ImpactPool>().Show(template, hit.point, Rotation.LookRotation(hit.normal));
     }
 
     private IEnumerator Flash()
@@ -213,7 +214,7 @@ public sealed class FPSWeapon : Behaviour
         var flash = muzzleFlash!;
         flash.SetActive(true);
         flash.transform.localRotation *= Rotation.AngleAxis(Rng.Range(-360, 360), Vector3.UnitY);
-        yield return new WaitForSeconds(FlashSeconds);
+        yield return FlashWait;
         flash.SetActive(false);
     }
 

@@ -193,9 +193,17 @@ public sealed class PlayerWeapons : Behaviour
         w.gameObject.SetActive(true);
         w.Deploy();
         if (!firstPerson) return;
-        int index = totalWeapons.FindLastIndex(s => s?.firstPersonWeapon == w);
+        int index = LastSetHolding(w);
         globalWeaponIndex = index;
         w.weaponIndex = index;
+    }
+
+    // A loop rather than a predicate: the owner copy asks every frame, and a capturing lambda allocates on each call.
+    private int LastSetHolding(FPSWeapon w)
+    {
+        for (int i = totalWeapons.Count - 1; i >= 0; i--)
+            if (totalWeapons[i]?.firstPersonWeapon == w) return i;
+        return -1;
     }
 
     /// <summary>Fires the held weapon, if any: replayed single shots and streamed machine-gun fire.</summary>

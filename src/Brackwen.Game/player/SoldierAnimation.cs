@@ -53,6 +53,9 @@ public sealed class SoldierAnimation : Behaviour
 
     private Animation? anim;
     private bool flinching;
+    private const float StillnessSeconds = 0.5f;
+    // Position samples taken each frame and compared half a second later, oldest first: (due time, frame taken).
+    private readonly Queue<(double Due, int Frame)> pendingSamples = new();
 
     private Transform Root => transform.parent ?? transform;
     private bool IsSurvivor => Root.CompareTag(PlayerNetwork.SurvivorTag);
@@ -119,6 +122,7 @@ public sealed class SoldierAnimation : Behaviour
 
     protected override void LateUpdate()
     {
+        CompleteDueSamples();
         if (!doneSetup || isKilled || playerWeapons == null) return;
 
         var held = playerWeapons.currentSelectedWeapon;
@@ -154,7 +158,7 @@ public sealed class SoldierAnimation : Behaviour
 
         if (owner)
         {
-            StartCoroutine(SamplePosition());
+            SamplePosition();
             if (GameSettings.moveDirection == Vector2.Zero && movementState != 3 && OldPostion == NewPostion) clip = currentAnimationSet?.idle;
         }
         else if (GameSettings.moveDirection == Vector2.Zero && movementState != 3 && !isMoving) clip = currentAnimationSet?.idle;
@@ -188,13 +192,32 @@ public sealed class SoldierAnimation : Behaviour
         return set.idle;
     }
 
-    private IEnumerator SamplePosition()
+    // Kept in a queue rather than a routine per frame, which allocated every frame.
+    private void SamplePosition()
+    {
+        OldPostion = PositionMeasure();
+        pendingSamples.Enqueue((Time.timeAsDouble + StillnessSeconds, Time.frameCount));
+    }
+
+    private void CompleteDueSamples()
+    {
+        while (pendingSamples.TryPeek(out var s) && Time.frameCount > s.Frame && Time.timeAsDouble >= s.Due)
+        {
+            pendingSamples.Dequeue();
+            NewPostion = PositionMeasure();
+        }
+    }
+
+    private float PositionMeasure()
     {
         var p = Root.position;
-        OldPostion = MathF.Abs(p.X) + MathF.Abs(p.Z);
-        yield return new WaitForSeconds(0.5f);
-        p = Root.position;
-        NewPostion = MathF.Abs(p.X) + MathF.Abs(p.Z);
+        return MathF.Abs(p.X) + MathF.Abs(p.Z);
+    }
+
+    /// <summary>Samples do not outlive a deactivation, as the routines they replace did not.</summary>
+    protected override void OnDisable()
+    {
+        if (!gameObject.activeInHierarchy) pendingSamples.Clear();
     }
 
     public void PlayFireAnimation() => Restart(currentWeaponAnimationSet?.fire, 1f);

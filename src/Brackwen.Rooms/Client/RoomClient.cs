@@ -20,7 +20,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private readonly IClientTransport _transport;
     private readonly IClock _clock;
     private readonly ILogger _logger;
-    private readonly Queue<Message> _incoming = new();
+    private readonly Queue<Arrival> _incoming = new();
+    private readonly Stack<ReceivedStream> _spareStreams = new();
+    private readonly WireWriter _writer = new();
+    private readonly StreamBatch _batch = new();
     private readonly TimeSync _time = new();
     private readonly Dictionary<(int Actor, string Key), int> _pendingWrites = [];
     private readonly Dictionary<int, NetworkObjectInfo> _objects = [];
@@ -29,6 +32,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private double _nextPing;
     private double _nextStream;
     private bool _joining;
+    private JoinRoom? _joinOnWelcome;
     private bool _leaving;
     private bool _welcomeReceived;
     private string? _localFailure;
@@ -121,7 +125,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public event Action<RemoteCall>? CallReceived;
     public event Action<NetworkObjectInfo>? ObjectCreated;
     public event Action<NetworkObjectInfo>? ObjectDestroyed;
+    /// <summary>One object's stream values; each update is a copy to keep. Made only while a handler is subscribed.</summary>
     public event Action<StreamUpdate>? StreamReceived;
+    /// <summary>As <see cref="StreamReceived"/>, raised just before it, without a copy.</summary>
+    public event StreamValuesHandler? StreamValuesReceived;
     /// <summary>Raised at the send rate while in a room: add this client's stream values to the batch.</summary>
     public event Action<StreamBatch>? SerializeStream;
 
@@ -145,6 +152,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         _welcomeReceived = false;
         _localFailure = null;
         _incoming.Clear();
+        _joinOnWelcome = null;
         _connectStarted = _clock.Now;
         State = ClientState.Connecting;
         _transport.Connect(host, port);
@@ -168,7 +176,15 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     public void DispatchIncoming()
     {
-        while (IsMessageQueueRunning && _incoming.TryDequeue(out var message)) Apply(message);
+        while (IsMessageQueueRunning && _incoming.TryDequeue(out var arrival))
+        {
+            if (arrival.Stream is { } stream)
+            {
+                ApplyStream(stream);
+                _spareStreams.Push(stream);
+            }
+            else Apply(arrival.Message!);
+        }
     }
 
     public void SendOutgoing()
@@ -183,16 +199,18 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         if (!_welcomeReceived || State != ClientState.Connected && State != ClientState.Initializing) return;
         if (now >= _nextPing)
         {
-            Send(new Ping(now));
+            _writer.Clear();
+            Codec.EncodePing(_writer, now);
+            SendWritten(Delivery.Unreliable);
             _nextPing = now + (_time.SampleCount < 5 ? 0.2 : 1.0);
         }
         if (Room is not null && SerializeStream is not null && now >= _nextStream)
         {
             var interval = 1.0 / _sendRate;
             _nextStream = now - _nextStream > interval ? now + interval : _nextStream + interval;
-            var batch = new StreamBatch();
-            Raise(() => SerializeStream?.Invoke(batch));
-            if (batch.Count > 0) SendStream(batch.Entries);
+            _batch.Clear();
+            Raise(SerializeStream, _batch);
+            if (_batch.Count > 0) SendStream(_batch);
         }
     }
 
@@ -200,11 +218,27 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool JoinRoom(string name) => RequestJoin(JoinMode.JoinOnly, name, new RoomOptions());
     public bool CreateRoom(string name, RoomOptions options) => RequestJoin(JoinMode.CreateOnly, name, options);
 
+    /// <summary>
+    /// A request made while the connection is still being set up is sent once the server has welcomed
+    /// this client; without a connection it fails at once through the join or create failure handler.
+    /// </summary>
     private bool RequestJoin(JoinMode mode, string name, RoomOptions options)
     {
-        if (!IsConnected || Room is not null || _joining) return false;
+        if (Room is not null || _joining) return false;
+        var request = new JoinRoom(mode, name ?? "", options);
+        switch (State)
+        {
+            case ClientState.Connected:
+                Send(request);
+                break;
+            case ClientState.Connecting or ClientState.Initializing:
+                _joinOnWelcome = request;
+                break;
+            default:
+                RaiseJoinFailed(mode == JoinMode.CreateOnly, JoinFailure.NotConnected, "not connected to the room service");
+                return false;
+        }
         _joining = true;
-        Send(new JoinRoom(mode, name ?? "", options));
         return true;
     }
 
@@ -227,7 +261,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         var copy = Copy(changes);
         Send(new SetRoomProperties(copy));
         ApplyLocalWrite(0, room.MutableProperties, copy);
-        Raise(() => RoomPropertiesChanged?.Invoke(copy));
+        Raise(RoomPropertiesChanged, copy);
         return true;
     }
 
@@ -238,7 +272,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         var copy = Copy(changes);
         Send(new SetPlayerProperties(actorNumber, copy));
         ApplyLocalWrite(actorNumber, player.MutableProperties, copy);
-        Raise(() => PlayerPropertiesChanged?.Invoke(player, copy));
+        Raise(PlayerPropertiesChanged, player, copy);
         return true;
     }
 
@@ -264,7 +298,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         var copy = args.ToArray();
         Send(new SendCall(viewId, method, target, copy));
         if (target != CallTarget.Others)
-            Raise(() => CallReceived?.Invoke(new RemoteCall(viewId, method, copy, me.ActorNumber, me)));
+            Raise(CallReceived, new RemoteCall(viewId, method, copy, me.ActorNumber, me));
         return true;
     }
 
@@ -280,7 +314,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         var info = new NetworkObjectInfo(viewId, me.ActorNumber, template, position, rotation, data.ToArray(), IsMine: true);
         Send(new CreateObject(viewId, template, position, rotation, info.Data));
         _objects[viewId] = info;
-        Raise(() => ObjectCreated?.Invoke(info));
+        Raise(ObjectCreated, info);
         return info;
     }
 
@@ -292,7 +326,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         if (!info.IsMine && !(orphan && IsMasterClient)) return false;
         Send(new DestroyObject(viewId));
         _objects.Remove(viewId);
-        Raise(() => ObjectDestroyed?.Invoke(info));
+        Raise(ObjectDestroyed, info);
         return true;
     }
 
@@ -309,29 +343,44 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)
     {
+        // The stream and the pongs arrive all the time: they are decoded without new objects.
+        switch (Codec.Peek(data))
+        {
+            case MessageType.StreamReceived:
+                var stream = _spareStreams.TryPop(out var spare) ? spare : new ReceivedStream();
+                if (Codec.TryDecode(data, DecodeLimits.Default, stream, out var streamError)) _incoming.Enqueue(new Arrival(null, stream));
+                else Malformed(streamError);
+                return;
+            case MessageType.Pong:
+                if (Codec.TryDecodePong(data, out var sentAt, out var serverTime, out var pongError)) _time.AddSample(sentAt, serverTime, _clock.Now);
+                else Malformed(pongError);
+                return;
+        }
         var message = Codec.TryDecode(data, DecodeLimits.Default, out var error);
         if (message is null)
         {
-            _logger.LogWarning("Malformed message from the server: {Error}", error);
-            _localFailure = $"the server sent a malformed message ({error})";
-            _transport.Disconnect();
+            Malformed(error);
             return;
         }
         switch (message)
         {
-            case Pong pong:
-                _time.AddSample(pong.ClientTime, pong.ServerTime, _clock.Now);
-                break;
             case Welcome welcome:
                 _welcomeReceived = true;
                 _time.Reset(welcome.ServerTime, _clock.Now);
                 _nextPing = _clock.Now;
-                _incoming.Enqueue(message);
+                _incoming.Enqueue(new Arrival(message, null));
                 break;
             default:
-                _incoming.Enqueue(message);
+                _incoming.Enqueue(new Arrival(message, null));
                 break;
         }
+    }
+
+    private void Malformed(string? error)
+    {
+        _logger.LogWarning("Malformed message from the server: {Error}", error);
+        _localFailure = $"the server sent a malformed message ({error})";
+        _transport.Disconnect();
     }
 
     void IClientTransportHandler.OnDisconnected(string reason)
@@ -340,6 +389,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         reason = _localFailure ?? reason;
         _localFailure = null;
         _incoming.Clear();
+        var unsentJoin = _joinOnWelcome;
+        _joinOnWelcome = null;
         _joining = false;
         _leaving = false;
         var hadRoom = Room is not null;
@@ -349,15 +400,17 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             State = ClientState.Disconnected;
             _logger.LogInformation("Disconnected: {Reason}", reason);
-            if (hadRoom) Raise(() => LeftRoom?.Invoke());
-            Raise(() => Disconnected?.Invoke(reason));
+            if (hadRoom) Raise(LeftRoom);
+            Raise(Disconnected, reason);
         }
         else
         {
             State = ClientState.Failed;
             _logger.LogWarning("Connection failed: {Reason}", reason);
-            Raise(() => ConnectFailed?.Invoke(reason));
+            Raise(ConnectFailed, reason);
         }
+        if (unsentJoin is not null)
+            RaiseJoinFailed(unsentJoin.Mode == JoinMode.CreateOnly, JoinFailure.NotConnected, $"the connection ended before the request was sent: {reason}");
     }
 
     // ---- applying arrivals ----
@@ -371,26 +424,30 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 ServerRegion = m.Region;
                 if (m.SendRate is > 0 and <= 100) _sendRate = m.SendRate;
                 State = ClientState.Connected;
-                Raise(() => Connected?.Invoke());
+                if (_joinOnWelcome is { } join)
+                {
+                    _joinOnWelcome = null;
+                    Send(join);
+                }
+                Raise(Connected);
                 return;
             case Lobby m:
                 RoomList = m.Rooms;
                 PlayersOnline = m.PlayersOnline;
                 RoomCount = m.RoomCount;
-                Raise(() => LobbyChanged?.Invoke());
+                Raise(LobbyChanged);
                 return;
             case Joined m:
                 Enter(m);
                 return;
             case JoinFailed m:
                 _joining = false;
-                if (m.WasCreate) Raise(() => CreateRoomFailed?.Invoke(m.Failure, m.Reason));
-                else Raise(() => JoinRoomFailed?.Invoke(m.Failure, m.Reason));
+                RaiseJoinFailed(m.WasCreate, m.Failure, m.Reason);
                 return;
             case Protocol.LeftRoom:
                 if (!_leaving) return;
                 _leaving = false;
-                Raise(() => LeftRoom?.Invoke());
+                Raise(LeftRoom);
                 return;
         }
         // Everything else belongs to a room; what arrives between leaving and the next join is stale.
@@ -408,7 +465,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             MasterActorNumber = m.MasterActor,
         };
         foreach (var p in m.Players)
-            room.MutablePlayers[p.Actor] = new RoomPlayer(p.Actor, p.NickName, p.UserId, p.Actor == m.LocalActor, p.Properties);
+            room.AddPlayer(new RoomPlayer(p.Actor, p.NickName, p.UserId, p.Actor == m.LocalActor, p.Properties));
         if (room.GetPlayer(m.LocalActor) is not { } me)
         {
             _logger.LogWarning("The server's room snapshot does not hold this client");
@@ -419,7 +476,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         _nextViewSlot = 1;
         // A random phase keeps clients that join together from streaming in lockstep bursts.
         _nextStream = _clock.Now + Random.Shared.NextDouble() / _sendRate;
-        Raise(() => JoinedRoom?.Invoke());
+        Raise(JoinedRoom);
     }
 
     private void ApplyRoomMessage(Room room, Message message)
@@ -428,26 +485,26 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         {
             case PlayerJoined m:
                 var joined = new RoomPlayer(m.Player.Actor, m.Player.NickName, m.Player.UserId, false, m.Player.Properties);
-                room.MutablePlayers[joined.ActorNumber] = joined;
-                Raise(() => PlayerJoined?.Invoke(joined));
+                room.AddPlayer(joined);
+                Raise(PlayerJoined, joined);
                 break;
             case PlayerLeft m:
-                if (!room.MutablePlayers.Remove(m.Actor, out var left)) break;
+                if (!room.RemovePlayer(m.Actor, out var left)) break;
                 foreach (var key in _pendingWrites.Keys.Where(k => k.Actor == m.Actor).ToList()) _pendingWrites.Remove(key);
-                Raise(() => PlayerLeft?.Invoke(left));
+                Raise(PlayerLeft, left);
                 break;
             case MasterChanged m:
                 room.MasterActorNumber = m.Actor;
-                if (room.GetPlayer(m.Actor) is { } master) Raise(() => MasterClientSwitched?.Invoke(master));
+                if (room.GetPlayer(m.Actor) is { } master) Raise(MasterClientSwitched, master);
                 break;
             case RoomPropertiesChanged m:
                 if (ApplyRemoteWrite(m.Sender, 0, room.MutableProperties, m.Properties) is { } roomChanges)
-                    Raise(() => RoomPropertiesChanged?.Invoke(roomChanges));
+                    Raise(RoomPropertiesChanged, roomChanges);
                 break;
             case PlayerPropertiesChanged m:
                 if (room.GetPlayer(m.Actor) is { } target
                     && ApplyRemoteWrite(m.Sender, m.Actor, target.MutableProperties, m.Properties) is { } playerChanges)
-                    Raise(() => PlayerPropertiesChanged?.Invoke(target, playerChanges));
+                    Raise(PlayerPropertiesChanged, target, playerChanges);
                 break;
             case RoomFlagChanged m:
                 if (m.Flag == RoomFlag.Open) room.IsOpen = m.Value;
@@ -458,24 +515,31 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 break;
             case CallReceived m:
                 var call = new RemoteCall(m.ViewId, m.Method, m.Args, m.Sender, room.GetPlayer(m.Sender));
-                Raise(() => CallReceived?.Invoke(call));
+                Raise(CallReceived, call);
                 break;
             case ObjectCreated m:
                 var info = new NetworkObjectInfo(m.ViewId, m.Owner, m.Template, m.Position, m.Rotation, m.Data, IsMine: m.Owner == LocalPlayer?.ActorNumber);
                 _objects[m.ViewId] = info;
-                Raise(() => ObjectCreated?.Invoke(info));
+                Raise(ObjectCreated, info);
                 break;
             case ObjectDestroyed m:
-                if (_objects.Remove(m.ViewId, out var gone)) Raise(() => ObjectDestroyed?.Invoke(gone));
+                if (_objects.Remove(m.ViewId, out var gone)) Raise(ObjectDestroyed, gone);
                 break;
-            case StreamReceived m:
-                if (room.GetPlayer(m.Sender) is null) break;
-                foreach (var entry in m.Entries)
-                {
-                    var update = new StreamUpdate(entry.ViewId, m.Sender, m.SendTime, entry.Values);
-                    Raise(() => StreamReceived?.Invoke(update));
-                }
-                break;
+        }
+    }
+
+    private void ApplyStream(ReceivedStream m)
+    {
+        // Like every room message, what arrives outside a room or from someone not in it is stale.
+        if (Room?.GetPlayer(m.Sender) is null) return;
+        for (var i = 0; i < m.Count; i++)
+        {
+            if (StreamValuesReceived is { } transient)
+            {
+                try { transient(m.ViewId(i), m.Sender, m.SendTime, m.Values(i)); }
+                catch (Exception e) { HandlerFailed(e); }
+            }
+            if (StreamReceived is { } keeping) Raise(keeping, new StreamUpdate(m.ViewId(i), m.Sender, m.SendTime, m.Values(i).ToArray()));
         }
     }
 
@@ -492,7 +556,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
     }
 
-    private Dictionary<string, RoomValue>? ApplyRemoteWrite(int sender, int actor, Dictionary<string, RoomValue> target,
+    private IReadOnlyDictionary<string, RoomValue>? ApplyRemoteWrite(int sender, int actor, Dictionary<string, RoomValue> target,
         IReadOnlyDictionary<string, RoomValue> changes)
     {
         if (sender == LocalPlayer?.ActorNumber)
@@ -504,6 +568,13 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 else _pendingWrites[(actor, key)] = pending - 1;
             }
             return null;
+        }
+        if (_pendingWrites.Count == 0)
+        {
+            // Nothing of ours is awaiting its echo, so every key applies: the decoded map, which no one
+            // else holds, is what the handlers get.
+            foreach (var (key, value) in changes) target[key] = value;
+            return changes.Count > 0 ? changes : null;
         }
         var applied = new Dictionary<string, RoomValue>(StringComparer.Ordinal);
         foreach (var (key, value) in changes)
@@ -537,24 +608,32 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         return null;
     }
 
-    private void SendStream(IReadOnlyList<StreamEntry> entries)
+    /// <summary>Sends the batch in as few packets as the budget allows, each with whole entries.</summary>
+    private void SendStream(StreamBatch batch)
     {
         var time = NetworkTime;
-        var chunk = new List<StreamEntry>();
-        var size = 0;
-        foreach (var entry in entries)
+        int first = 0, size = 0;
+        for (var i = 0; i < batch.Count; i++)
         {
-            var entrySize = 5 + entry.Values.Sum(WireWriter.SizeOf);
-            if (chunk.Count > 0 && size + entrySize > StreamPacketBudget)
+            var entrySize = 5;
+            foreach (var v in batch.Values(i)) entrySize += WireWriter.SizeOf(v);
+            if (i > first && size + entrySize > StreamPacketBudget)
             {
-                Send(new SendStream(time, chunk));
-                chunk = [];
+                SendStreamChunk(batch, time, first, i);
+                first = i;
                 size = 0;
             }
-            chunk.Add(entry);
             size += entrySize;
         }
-        if (chunk.Count > 0) Send(new SendStream(time, chunk));
+        if (batch.Count > first) SendStreamChunk(batch, time, first, batch.Count);
+    }
+
+    private void SendStreamChunk(StreamBatch batch, double time, int from, int to)
+    {
+        _writer.Clear();
+        Codec.EncodeSendStreamHeader(_writer, time, to - from);
+        for (var i = from; i < to; i++) Codec.EncodeStreamEntry(_writer, batch.ViewId(i), batch.Values(i));
+        SendWritten(Delivery.Unreliable);
     }
 
     private static bool Sendable(IEnumerable<RoomValue> values) => values.All(v => v.Kind != ValueKind.None);
@@ -567,20 +646,39 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     private void Send(Message message)
     {
-        var bytes = Codec.Encode(message);
-        _transport.Send(bytes, message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered);
+        _writer.Clear();
+        Codec.Encode(message, _writer);
+        SendWritten(message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered);
     }
 
-    private void Raise(Action handler)
+    // The transport copies what it is given before it returns, so one writer serves every send.
+    private void SendWritten(Delivery delivery) => _transport.Send(_writer.Written, delivery);
+
+    private void RaiseJoinFailed(bool wasCreate, JoinFailure failure, string reason) =>
+        Raise(wasCreate ? CreateRoomFailed : JoinRoomFailed, failure, reason);
+
+    // The handlers are passed in rather than captured, so raising one allocates nothing.
+    private void Raise(Action? handler)
     {
-        try
-        {
-            handler();
-        }
-        catch (Exception e)
-        {
-            // A faulty handler must not stop the delivery of everything after it.
-            _logger.LogError(e, "A room-service handler failed");
-        }
+        try { handler?.Invoke(); }
+        catch (Exception e) { HandlerFailed(e); }
     }
+
+    private void Raise<T>(Action<T>? handler, T arg)
+    {
+        try { handler?.Invoke(arg); }
+        catch (Exception e) { HandlerFailed(e); }
+    }
+
+    private void Raise<T1, T2>(Action<T1, T2>? handler, T1 arg1, T2 arg2)
+    {
+        try { handler?.Invoke(arg1, arg2); }
+        catch (Exception e) { HandlerFailed(e); }
+    }
+
+    // A faulty handler must not stop the delivery of everything after it.
+    private void HandlerFailed(Exception e) => _logger.LogError(e, "A room-service handler failed");
+
+    /// <summary>What waits for delivery: a message, or a state-stream message in kept storage.</summary>
+    private readonly record struct Arrival(Message? Message, ReceivedStream? Stream);
 }

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
+
 namespace Brackwen.Rooms;
 
 public enum ClientState
@@ -62,12 +65,30 @@ public sealed class Room
     public IReadOnlyDictionary<string, RoomValue> Properties => MutableProperties;
     internal Dictionary<string, RoomValue> MutableProperties { get; }
 
-    /// <summary>Players by ascending actor number, the local one included.</summary>
-    public IReadOnlyList<RoomPlayer> Players => MutablePlayers.Values.ToList();
-    public int PlayerCount => MutablePlayers.Count;
-    internal SortedDictionary<int, RoomPlayer> MutablePlayers { get; } = [];
+    /// <summary>
+    /// Players by ascending actor number, the local one included. A snapshot: it stays as it is when
+    /// players come or go later; it is made anew only after such a change, as scripts read it every frame.
+    /// </summary>
+    public IReadOnlyList<RoomPlayer> Players => _players ??= [.. _byActor.Values];
+    public int PlayerCount => _byActor.Count;
 
-    public RoomPlayer? GetPlayer(int actorNumber) => MutablePlayers.GetValueOrDefault(actorNumber);
+    public RoomPlayer? GetPlayer(int actorNumber) => _byActor.GetValueOrDefault(actorNumber);
+
+    internal void AddPlayer(RoomPlayer player)
+    {
+        _byActor[player.ActorNumber] = player;
+        _players = null;
+    }
+
+    internal bool RemovePlayer(int actorNumber, [MaybeNullWhen(false)] out RoomPlayer player)
+    {
+        if (!_byActor.Remove(actorNumber, out player)) return false;
+        _players = null;
+        return true;
+    }
+
+    private readonly SortedDictionary<int, RoomPlayer> _byActor = [];
+    private RoomPlayer[]? _players;
     public RoomPlayer? MasterClient => GetPlayer(MasterActorNumber);
 }
 
@@ -84,11 +105,38 @@ public sealed record StreamUpdate(int ViewId, int SenderActor, double SendTime, 
 /// <summary>Collects this client's stream values for one send; filled by the <see cref="RoomClient.SerializeStream"/> handlers.</summary>
 public sealed class StreamBatch
 {
-    private readonly List<StreamEntry> _entries = [];
+    // One batch serves every send: the values of all entries sit end to end in one list.
+    private readonly List<(int ViewId, int Start, int Count)> _entries = [];
+    private readonly List<RoomValue> _values = [];
 
     public int Count => _entries.Count;
-    internal IReadOnlyList<StreamEntry> Entries => _entries;
 
-    public void Add(int viewId, IReadOnlyList<RoomValue> values) => _entries.Add(new StreamEntry(viewId, values.ToArray()));
+    /// <summary>Adds a copy of the values: the caller may reuse its list at once.</summary>
+    public void Add(int viewId, IReadOnlyList<RoomValue> values)
+    {
+        _entries.Add((viewId, _values.Count, values.Count));
+        for (var i = 0; i < values.Count; i++) _values.Add(values[i]);
+    }
+
     public void Add(int viewId, params RoomValue[] values) => Add(viewId, (IReadOnlyList<RoomValue>)values);
+
+    internal int ViewId(int entry) => _entries[entry].ViewId;
+
+    internal ReadOnlySpan<RoomValue> Values(int entry)
+    {
+        var (_, start, count) = _entries[entry];
+        return CollectionsMarshal.AsSpan(_values).Slice(start, count);
+    }
+
+    internal void Clear()
+    {
+        _entries.Clear();
+        _values.Clear();
+    }
 }
+
+/// <summary>
+/// One object's stream values as they are delivered, with no copy made: <paramref name="values"/> is
+/// valid only during the call. <see cref="RoomClient.StreamReceived"/> gives an update to keep.
+/// </summary>
+public delegate void StreamValuesHandler(int viewId, int senderActor, double sendTime, ReadOnlySpan<RoomValue> values);

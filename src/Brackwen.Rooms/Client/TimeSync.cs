@@ -7,7 +7,7 @@ namespace Brackwen.Rooms.Client;
 internal sealed class TimeSync
 {
     private const int Samples = 8;
-    private readonly Queue<(double Rtt, double Offset)> _samples = new();
+    private readonly Queue<(double Rtt, double Offset)> _samples = new(Samples + 1);
     private double _smoothedRtt = -1;
 
     public double Offset { get; private set; }
@@ -28,8 +28,17 @@ internal sealed class TimeSync
         if (rtt < 0 || rtt > 10) return;
         _samples.Enqueue((rtt, serverTime + rtt / 2 - receivedAt));
         if (_samples.Count > Samples) _samples.Dequeue();
-        Offset = _samples.MinBy(s => s.Rtt).Offset;
+        Offset = ShortestRoundTrip().Offset;
         _smoothedRtt = _smoothedRtt < 0 ? rtt : _smoothedRtt * 0.8 + rtt * 0.2;
         SampleCount++;
+    }
+
+    // The first of the shortest, as MinBy picks; a loop, since a sample arrives every second.
+    private (double Rtt, double Offset) ShortestRoundTrip()
+    {
+        var best = (Rtt: double.MaxValue, Offset: 0.0);
+        foreach (var s in _samples)
+            if (s.Rtt < best.Rtt) best = s;
+        return best;
     }
 }

@@ -19,7 +19,7 @@ internal static class Codec
         switch (message)
         {
             case Hello m: w.Int(m.ProtocolVersion); w.String(m.GameVersion); w.String(m.NickName); w.String(m.UserId); break;
-            case Ping m: w.Double(m.ClientTime); break;
+            case Ping m: PingBody(w, m.ClientTime); break;
             case JoinRoom m:
                 w.Byte((byte)m.Mode);
                 w.String(m.RoomName);
@@ -75,6 +75,29 @@ internal static class Codec
         }
     }
 
+    /// <summary>A ping, encoded without a message object (sent every second).</summary>
+    public static void EncodePing(WireWriter w, double clientTime)
+    {
+        w.Byte((byte)MessageType.Ping);
+        PingBody(w, clientTime);
+    }
+
+    private static void PingBody(WireWriter w, double clientTime) => w.Double(clientTime);
+
+    /// <summary>The start of a stream send holding <paramref name="count"/> entries, each written by <see cref="EncodeStreamEntry"/>.</summary>
+    public static void EncodeSendStreamHeader(WireWriter w, double sendTime, int count)
+    {
+        w.Byte((byte)MessageType.SendStream);
+        w.Double(sendTime);
+        w.Count(count);
+    }
+
+    public static void EncodeStreamEntry(WireWriter w, int viewId, ReadOnlySpan<RoomValue> values)
+    {
+        w.Int(viewId);
+        w.Values(values);
+    }
+
     private static void Player(WireWriter w, PlayerSnapshot p)
     {
         w.Int(p.Actor); w.String(p.NickName); w.String(p.UserId); w.Properties(p.Properties);
@@ -83,10 +106,10 @@ internal static class Codec
     private static void Entries(WireWriter w, IReadOnlyList<StreamEntry> entries)
     {
         w.Count(entries.Count);
-        foreach (var e in entries)
+        for (var i = 0; i < entries.Count; i++)
         {
-            w.Int(e.ViewId);
-            w.Values(e.Values);
+            w.Int(entries[i].ViewId);
+            w.Values(entries[i].Values);
         }
     }
 
@@ -99,6 +122,33 @@ internal static class Codec
         error = r.Error;
         return r.Ok ? message : null;
     }
+
+    /// <summary>The type of an encoded message, to pick a decoder; null for an empty packet.</summary>
+    public static MessageType? Peek(ReadOnlySpan<byte> data) => data.IsEmpty ? null : (MessageType)data[0];
+
+    /// <summary>Decodes a state-stream message into kept storage, under the guarantees of <see cref="TryDecode"/>.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, DecodeLimits limits, ReceivedStream into, out string? error)
+    {
+        var r = new WireReader(data, limits);
+        if ((MessageType)r.Byte() != MessageType.StreamReceived) r.Fail("not a stream message");
+        into.Read(ref r);
+        r.End();
+        error = r.Error;
+        return r.Ok;
+    }
+
+    /// <summary>Decodes a pong without a message object (one arrives every second).</summary>
+    public static bool TryDecodePong(ReadOnlySpan<byte> data, out double clientTime, out double serverTime, out string? error)
+    {
+        var r = new WireReader(data, DecodeLimits.Default);
+        if ((MessageType)r.Byte() != MessageType.Pong) r.Fail("not a pong");
+        (clientTime, serverTime) = PongBody(ref r);
+        r.End();
+        error = r.Error;
+        return r.Ok;
+    }
+
+    private static (double ClientTime, double ServerTime) PongBody(ref WireReader r) => (r.Double(), r.Double());
 
     private static Message? Read(ref WireReader r)
     {
@@ -132,7 +182,9 @@ internal static class Codec
             case MessageType.DestroyObject: return new DestroyObject(r.Int());
             case MessageType.SendStream: return new SendStream(r.Double(), Entries(ref r));
             case MessageType.Welcome: return new Welcome(r.String(), r.Double(), r.String(), r.Byte());
-            case MessageType.Pong: return new Pong(r.Double(), r.Double());
+            case MessageType.Pong:
+                var (clientTime, serverTime) = PongBody(ref r);
+                return new Pong(clientTime, serverTime);
             case MessageType.Lobby:
                 var online = r.Int();
                 var roomCount = r.Int();

@@ -27,6 +27,8 @@ public enum JoinFailure : byte
     AlreadyExists = 4,
     TooManyRooms = 5,
     InvalidRequest = 6,
+    /// <summary>Raised by the client itself when it has no connection to send the request on; never sent by the server.</summary>
+    NotConnected = 7,
 }
 
 internal enum RoomFlag : byte

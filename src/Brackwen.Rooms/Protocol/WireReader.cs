@@ -152,10 +152,18 @@ internal ref struct WireReader
 
     public RoomValue[] Values()
     {
-        var count = Count(minElementBytes: 2);
-        var result = new RoomValue[count];
-        for (var i = 0; i < count && Ok; i++) result[i] = Value();
+        var result = new RoomValue[ValueCount()];
+        ReadValues(result);
         return result;
+    }
+
+    /// <summary>The count that precedes a list of values.</summary>
+    public int ValueCount() => Count(minElementBytes: 2);
+
+    /// <summary>Fills <paramref name="into"/> with as many values as it holds, for a caller that keeps its own storage.</summary>
+    public void ReadValues(Span<RoomValue> into)
+    {
+        for (var i = 0; i < into.Length && Ok; i++) into[i] = Value();
     }
 
     public Dictionary<string, RoomValue> Properties()

@@ -52,7 +52,7 @@ internal sealed class WireWriter
     public void Strings(IReadOnlyList<string> values)
     {
         Count(values.Count);
-        foreach (var s in values) String(s);
+        for (var i = 0; i < values.Count; i++) String(values[i]);
     }
 
     public void Vector(NetVector3 v) { Float(v.X); Float(v.Y); Float(v.Z); }
@@ -93,6 +93,12 @@ internal sealed class WireWriter
     public void Values(IReadOnlyList<RoomValue> values)
     {
         Count(values.Count);
+        for (var i = 0; i < values.Count; i++) Value(values[i]);
+    }
+
+    public void Values(ReadOnlySpan<RoomValue> values)
+    {
+        Count(values.Length);
         foreach (var v in values) Value(v);
     }
 

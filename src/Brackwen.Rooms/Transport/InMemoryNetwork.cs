@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Brackwen.Rooms;
 
 /// <summary>What the in-memory network does to packets. Times in seconds.</summary>
@@ -63,7 +65,11 @@ public sealed class InMemoryNetwork
         }
         else
         {
-            if (_random.NextDouble() < c.Loss) return;
+            if (_random.NextDouble() < c.Loss)
+            {
+                packet.Release();
+                return;
+            }
             if (_random.NextDouble() < c.Reorder) at += c.Delay + c.Jitter + 0.01;
         }
         to.Push(packet, at, _sequence++);
@@ -74,7 +80,28 @@ public sealed class InMemoryNetwork
 
 internal enum PacketKind : byte { Connect, Accept, Data, Close }
 
-internal sealed record Packet(Link Link, PacketKind Kind, byte[] Data, Delivery Delivery, string Reason = "");
+/// <summary>
+/// One packet in flight. A data packet's bytes are rented and go back to the pool once the receiver's
+/// handler has read them (handlers get a span and may not keep it), so traffic allocates nothing.
+/// </summary>
+internal readonly record struct Packet(Link Link, PacketKind Kind, byte[] Buffer, int Length, Delivery Delivery, string Reason = "")
+{
+    public static Packet Control(Link link, PacketKind kind, string reason = "") => new(link, kind, [], 0, Delivery.ReliableOrdered, reason);
+
+    public static Packet Data(Link link, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(buffer);
+        return new(link, PacketKind.Data, buffer, data.Length, delivery);
+    }
+
+    public ReadOnlySpan<byte> Bytes => Buffer.AsSpan(0, Length);
+
+    public void Release()
+    {
+        if (Kind == PacketKind.Data) ArrayPool<byte>.Shared.Return(Buffer);
+    }
+}
 
 internal sealed class Direction
 {
@@ -89,12 +116,12 @@ internal sealed class Inbox
 
     public bool TryTake(double now, out Packet packet)
     {
-        if (_queue.TryPeek(out packet!, out var when) && when.At <= now)
+        if (_queue.TryPeek(out packet, out var when) && when.At <= now)
         {
             _queue.Dequeue();
             return true;
         }
-        packet = null!;
+        packet = default;
         return false;
     }
 }
@@ -144,11 +171,11 @@ public sealed class InMemoryServerTransport : IServerTransport
                 case PacketKind.Connect when IsRunning:
                     link.ServerOpen = true;
                     _links.Add(link.Id, link);
-                    _network.Transmit(link.Client.Inbox, link.ToClient, new Packet(link, PacketKind.Accept, [], Delivery.ReliableOrdered));
+                    _network.Transmit(link.Client.Inbox, link.ToClient, Packet.Control(link, PacketKind.Accept));
                     handler.OnConnected(link.Id);
                     break;
                 case PacketKind.Data when link.ServerOpen:
-                    handler.OnData(link.Id, packet.Data, packet.Delivery);
+                    handler.OnData(link.Id, packet.Bytes, packet.Delivery);
                     break;
                 case PacketKind.Close when link.ServerOpen:
                     link.ServerOpen = false;
@@ -156,20 +183,21 @@ public sealed class InMemoryServerTransport : IServerTransport
                     handler.OnDisconnected(link.Id, packet.Reason);
                     break;
             }
+            packet.Release();
         }
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_links.TryGetValue(connection, out var link))
-            _network.Transmit(link.Client.Inbox, link.ToClient, new Packet(link, PacketKind.Data, data.ToArray(), delivery));
+            _network.Transmit(link.Client.Inbox, link.ToClient, Packet.Data(link, data, delivery));
     }
 
     public void Disconnect(int connection, string reason)
     {
         if (!_links.Remove(connection, out var link)) return;
         link.ServerOpen = false;
-        _network.Transmit(link.Client.Inbox, link.ToClient, new Packet(link, PacketKind.Close, [], Delivery.ReliableOrdered, reason));
+        _network.Transmit(link.Client.Inbox, link.ToClient, Packet.Control(link, PacketKind.Close, reason));
     }
 
     public void Stop()
@@ -201,18 +229,18 @@ public sealed class InMemoryClientTransport : IClientTransport
         {
             var dead = new Link(0, null!, this);
             _link = dead;
-            _network.DeliverNow(Inbox, new Packet(dead, PacketKind.Close, [], Delivery.ReliableOrdered, $"no server at {host}:{port}"));
+            _network.DeliverNow(Inbox, Packet.Control(dead, PacketKind.Close, $"no server at {host}:{port}"));
             return;
         }
         _link = server.Accept(this);
         _accepted = false;
-        _network.Transmit(server.Inbox, _link.ToServer, new Packet(_link, PacketKind.Connect, [], Delivery.ReliableOrdered));
+        _network.Transmit(server.Inbox, _link.ToServer, Packet.Control(_link, PacketKind.Connect));
     }
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_link is { ClientOpen: true } link && _accepted)
-            _network.Transmit(link.Server.Inbox, link.ToServer, new Packet(link, PacketKind.Data, data.ToArray(), delivery));
+            _network.Transmit(link.Server.Inbox, link.ToServer, Packet.Data(link, data, delivery));
     }
 
     public void Disconnect()
@@ -220,30 +248,31 @@ public sealed class InMemoryClientTransport : IClientTransport
         if (_link is not { ClientOpen: true } link) return;
         link.ClientOpen = false;
         if (link.Server is not null)
-            _network.Transmit(link.Server.Inbox, link.ToServer, new Packet(link, PacketKind.Close, [], Delivery.ReliableOrdered, "the client disconnected"));
-        _network.DeliverNow(Inbox, new Packet(link, PacketKind.Close, [], Delivery.ReliableOrdered, "disconnected"));
+            _network.Transmit(link.Server.Inbox, link.ToServer, Packet.Control(link, PacketKind.Close, "the client disconnected"));
+        _network.DeliverNow(Inbox, Packet.Control(link, PacketKind.Close, "disconnected"));
     }
 
     public void Poll(IClientTransportHandler handler)
     {
         while (Inbox.TryTake(_network.Now, out var packet))
         {
-            if (packet.Link != _link) continue;
-            switch (packet.Kind)
-            {
-                case PacketKind.Accept when _link.ClientOpen:
-                    _accepted = true;
-                    handler.OnConnected();
-                    break;
-                case PacketKind.Data when _link.ClientOpen:
-                    handler.OnData(packet.Data, packet.Delivery);
-                    break;
-                case PacketKind.Close:
-                    _link = null;
-                    _accepted = false;
-                    handler.OnDisconnected(packet.Reason);
-                    break;
-            }
+            if (packet.Link == _link)
+                switch (packet.Kind)
+                {
+                    case PacketKind.Accept when _link.ClientOpen:
+                        _accepted = true;
+                        handler.OnConnected();
+                        break;
+                    case PacketKind.Data when _link.ClientOpen:
+                        handler.OnData(packet.Bytes, packet.Delivery);
+                        break;
+                    case PacketKind.Close:
+                        _link = null;
+                        _accepted = false;
+                        handler.OnDisconnected(packet.Reason);
+                        break;
+                }
+            packet.Release();
         }
     }
 

@@ -51,6 +51,23 @@ public class RoutineTests : EngineFixture
 
         public int Pings;
         public void Ping() => Pings++;
+
+        /// <summary>Sequences yielded directly run inside the routine, innermost first, to any depth.</summary>
+        public IEnumerator Nesting(bool failDeep)
+        {
+            Log.Add("a");
+            yield return Level(1, failDeep);
+            Log.Add("z");
+        }
+
+        private IEnumerator Level(int depth, bool failDeep)
+        {
+            Log.Add("in " + depth);
+            yield return null;
+            if (depth < 3) yield return Level(depth + 1, failDeep);
+            else if (failDeep) throw new InvalidOperationException("deep fault");
+            Log.Add("out " + depth);
+        }
     }
 
     [Fact]
@@ -100,6 +117,21 @@ public class RoutineTests : EngineFixture
         EngineObject.Destroy(d.gameObject);
         Frames(3);
         Assert.Equal(2, d.Ticks);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "a", "in 1", "in 2", "in 3", "out 3", "out 2", "out 1", "z" })]
+    [InlineData(true, new[] { "a", "in 1", "in 2", "in 3" })]
+    public void Yielded_sequences_nest_and_a_fault_deep_inside_ends_the_whole_routine(bool failDeep, string[] expected)
+    {
+        var c = new GameObject("c").AddComponent<Countdown>();
+        var routine = c.StartCoroutine(c.Nesting(failDeep));
+        Assert.Equal(["a", "in 1"], c.Log);
+        Frames(1);
+        Assert.Equal(["a", "in 1", "in 2"], c.Log);
+        Frames(5);
+        Assert.Equal(expected, c.Log);
+        Assert.True(routine.IsFinished);
     }
 
     [Fact]

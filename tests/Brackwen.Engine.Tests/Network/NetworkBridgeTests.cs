@@ -187,6 +187,41 @@ public sealed class NetworkBridgeTests : EngineFixture
     }
 
     [Fact]
+    public void The_session_streams_out_and_in_without_allocating_once_warm()
+    {
+        var peer = Peer("peer");
+        var info = peer.Instantiate("crate", new NetVector3(0, 0, 0), NetQuaternion.Identity)!;
+        RunUntil(() => Net.GetView(info.ViewId) != null);
+        var theirs = Net.GetView(info.ViewId)!.GetComponent<Crate>()!;
+        var values = new RoomValue[] { new NetVector3(9, 8, 7), 0 };
+        peer.SerializeStream += batch =>
+        {
+            values[1] = values[1].AsInt + 1;
+            batch.Add(info.ViewId, values);
+        };
+        var mine = Net.Instantiate("crate", Vector3.Zero, Quaternion.Identity)!.GetComponent<Crate>()!;
+        int myView = mine.GetComponent<NetworkView>()!.viewID;
+        int heard = 0;
+        peer.StreamValuesReceived += (viewId, _, _, _) => { if (viewId == myView) heard++; };
+        Frames(240);
+
+        long allocated = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            Clock.BeginFrame();
+            service.Pump();
+            mine.Count = i;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            me.Service();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(values[1].AsInt - theirs.Count, 0, 2);
+        Assert.True(heard > 20, "this client's own object kept streaming");
+    }
+
+    [Fact]
     public void Paused_delivery_queues_calls_in_order_until_resumed()
     {
         var peer = Peer("peer");
@@ -223,5 +258,35 @@ public sealed class NetworkBridgeTests : EngineFixture
         Assert.Equal(["room GameStatus"], l.Seen);
         Peer("peer");
         Assert.Contains("joined peer", l.Seen);
+    }
+
+    private sealed class Relay : Behaviour, IRoomCallbacks
+    {
+        public string Name = "";
+        public List<string> Heard = new();
+        public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, RoomValue> changed)
+        {
+            foreach (var key in changed.Keys) Heard.Add($"{Name} {key}");
+            // A write from inside a handler is heard by everyone before the outer event goes on.
+            if (Name == "a" && changed.ContainsKey("first")) Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["second"] = 2 });
+        }
+    }
+
+    [Fact]
+    public void An_event_caused_by_a_handler_reaches_every_handler_before_the_first_event_goes_on()
+    {
+        var heard = new List<string>();
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            var relay = new GameObject(name).AddComponent<Relay>();
+            relay.Name = name;
+            relay.Heard = heard;
+        }
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["first"] = 1 });
+        Assert.Equal(["a first", "a second", "b second", "c second", "b first", "c first"], heard);
+
+        heard.Clear();
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["third"] = 3 });
+        Assert.Equal(["a third", "b third", "c third"], heard);
     }
 }

@@ -203,6 +203,28 @@ public sealed class RoundEndTests : IDisposable
         h.AddPeer("Bo").PublishAsJoined(level: 71);
         Assert.Equal(["me (LVL0) Bronze", "Ann (LVL3) Bronze", "Bo (LVL71) unstoppable", null, null, null, null], h.SlotTexts());
     }
+
+    [Fact]
+    public void The_waiting_list_and_the_spectator_names_follow_level_team_and_membership_changes()
+    {
+        h = new MatchHarness();
+        h.SetUpMatch();
+        var ann = h.AddPeer("Ann").PublishAsJoined(level: 3);
+        var bo = h.AddPeer("Bo").PublishAsJoined(level: 71);
+        Assert.Equal("", h.Rc.spectatorNames);
+
+        ann.SetProperties((PlayerProps.LVL, 10), (PlayerProps.Team, Teams.None));
+        bo.SetProperties((PlayerProps.Team, Teams.None));
+        h.Frames(3);
+        Assert.Equal(["me (LVL0) Bronze", RoomController.WaitingListEntry("Ann", 10), "Bo (LVL71) unstoppable", null, null, null, null], h.SlotTexts());
+        Assert.Equal("Ann, Bo", h.Rc.spectatorNames);
+
+        ann.Leave();
+        bo.SetProperties((PlayerProps.Ping, 30));
+        h.Frames(3);
+        Assert.Equal(["me (LVL0) Bronze", "Bo (LVL71) unstoppable", null, null, null, null, null], h.SlotTexts());
+        Assert.Equal("Bo", h.Rc.spectatorNames);
+    }
 }
 
 public sealed class DeathZoneTests : IDisposable
