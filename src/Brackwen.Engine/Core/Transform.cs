@@ -1,16 +1,44 @@
 namespace Brackwen.Engine;
 
+/// <summary>Told when a watched transform's world pose may have changed.</summary>
+internal interface ITransformWatcher
+{
+    void WorldPoseChanged();
+}
+
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. The world is left-handed with
 /// +Y up, +Z forward and +X right; Euler angles are degrees applied Z, then X, then Y.
+/// The world pose is cached and rebuilt on the first read after a change here or above.
 /// </summary>
 public sealed class Transform : Component
 {
+    private static int chainVersionValue;
+
     private readonly List<Transform> children = new();
     private Transform? parentValue;
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
+
+    // A dirty transform's descendants are dirty too, so marking stops at the first dirty node.
+    private bool worldDirty = true;
+    private int poseStampValue;
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private List<ITransformWatcher>? watchers;
+
+    /// <summary>Moves whenever this transform's world pose may have changed.</summary>
+    internal int PoseStamp => poseStampValue;
+
+    /// <summary>
+    /// Moves whenever the chain of objects above some object changes: a parent link, or a component
+    /// that is looked up along the chain (a body) coming or going.
+    /// </summary>
+    internal static int ChainVersion => Volatile.Read(ref chainVersionValue);
+
+    internal static void ChainChanged() => Interlocked.Increment(ref chainVersionValue);
 
     public Transform? parent
     {
@@ -32,25 +60,74 @@ public sealed class Transform : Component
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 localPosition { get => localPositionValue; set => localPositionValue = value; }
-    public Quaternion localRotation { get => localRotationValue; set => localRotationValue = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => localScaleValue; set => localScaleValue = value; }
+    public Vector3 localPosition
+    {
+        get => localPositionValue;
+        set
+        {
+            localPositionValue = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationValue;
+        set
+        {
+            localRotationValue = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set
+        {
+            localScaleValue = value;
+            MarkDirty();
+        }
+    }
 
     public Vector3 localEulerAngles
     {
         get => Rotation.ToEuler(localRotationValue);
-        set => localRotationValue = Rotation.Euler(value);
+        set
+        {
+            localRotationValue = Rotation.Euler(value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Local-to-world matrix of the whole chain (keeps the shear of rotated non-uniform parents).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return worldMatrix;
+        }
     }
 
     public Vector3 position
     {
-        get => parentValue == null ? localPositionValue : parentValue.TransformPoint(localPositionValue);
-        set => localPositionValue = parentValue == null ? value : parentValue.InverseTransformPoint(value);
+        get
+        {
+            if (parentValue == null) return localPositionValue;
+            EnsureWorld();
+            return worldMatrix.Translation;
+        }
+        set => localPosition = parentValue == null ? value : parentValue.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => parentValue == null ? localRotationValue : parentValue.rotation * localRotationValue;
+        get
+        {
+            EnsureWorld();
+            return worldRotation;
+        }
         set => localRotation = parentValue == null ? value : Quaternion.Inverse(parentValue.rotation) * value;
     }
 
@@ -61,7 +138,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>The world scale, ignoring shear from rotated non-uniform parents.</summary>
-    public Vector3 lossyScale => parentValue == null ? localScaleValue : parentValue.lossyScale * localScaleValue;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            EnsureWorld();
+            return worldScale;
+        }
+    }
 
     public Vector3 forward
     {
@@ -80,8 +164,8 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * localScaleValue, localRotationValue) + localPositionValue;
-        return parentValue == null ? p : parentValue.TransformPoint(p);
+        EnsureWorld();
+        return Vector3.Transform(local, worldMatrix);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -142,6 +226,8 @@ public sealed class Transform : Component
         parentValue = newParent;
         if (newParent != null) newParent.children.Add(this);
         else World.Current.Scenes.AddRoot(gameObject, oldRootScene);
+        MarkDirty();
+        ChainChanged();
 
         if (worldPositionStays)
         {
@@ -211,6 +297,53 @@ public sealed class Transform : Component
         localPositionValue = p;
         localRotationValue = r;
         localScaleValue = s;
+        MarkDirty();
+    }
+
+    internal void Watch(ITransformWatcher watcher) => (watchers ??= new()).Add(watcher);
+
+    internal void Unwatch(ITransformWatcher watcher) => watchers?.Remove(watcher);
+
+    private void MarkDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        poseStampValue++;
+        if (watchers != null)
+            for (int i = 0; i < watchers.Count; i++) watchers[i].WorldPoseChanged();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void EnsureWorld()
+    {
+        if (!worldDirty) return;
+        var local = LocalMatrix();
+        if (parentValue == null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotationValue;
+            worldScale = localScaleValue;
+        }
+        else
+        {
+            parentValue.EnsureWorld();
+            worldMatrix = local * parentValue.worldMatrix;
+            worldRotation = parentValue.worldRotation * localRotationValue;
+            worldScale = parentValue.worldScale * localScaleValue;
+        }
+        worldDirty = false;
+    }
+
+    /// <summary>Scale, then rotation, then translation: their matrix product, built directly.</summary>
+    private Matrix4x4 LocalMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(localRotationValue);
+        var s = localScaleValue;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.Translation = localPositionValue;
+        return m;
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(

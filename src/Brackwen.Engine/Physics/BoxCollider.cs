@@ -3,12 +3,15 @@ namespace Brackwen.Engine;
 /// <summary>An oriented box: <see cref="center"/> and <see cref="size"/> in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 centerValue;
+    private Vector3 sizeValue = Vector3.One;
+
+    public Vector3 center { get => centerValue; set => SetShapeSetting(ref centerValue, value); }
+    public Vector3 size { get => sizeValue; set => SetShapeSetting(ref sizeValue, value); }
 
     internal override ShapeKind Kind => ShapeKind.Box;
 
-    internal override void UpdateShape()
+    private protected override void BuildShape()
     {
         var t = transform;
         worldRotation = t.rotation;

@@ -7,10 +7,13 @@ namespace Brackwen.Engine;
 public sealed class CapsuleCollider : Collider
 {
     private int directionValue = 1;
+    private Vector3 centerValue;
+    private float radiusValue = 0.5f;
+    private float heightValue = 2f;
 
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    public Vector3 center { get => centerValue; set => SetShapeSetting(ref centerValue, value); }
+    public float radius { get => radiusValue; set => SetShapeSetting(ref radiusValue, value); }
+    public float height { get => heightValue; set => SetShapeSetting(ref heightValue, value); }
 
     public int direction
     {
@@ -18,13 +21,13 @@ public sealed class CapsuleCollider : Collider
         set
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), "capsule direction is 0 (X), 1 (Y) or 2 (Z)");
-            directionValue = value;
+            SetShapeSetting(ref directionValue, value);
         }
     }
 
     internal override ShapeKind Kind => ShapeKind.Capsule;
 
-    internal override void UpdateShape()
+    private protected override void BuildShape()
     {
         var t = transform;
         var scale = Abs(t.lossyScale);

@@ -29,9 +29,13 @@ public sealed class CharacterController : Collider
     private readonly CapsuleMotor motor = new();
     private readonly List<CapsuleMotor.Contact> saved = new();
 
-    public float height = 2f;
-    public float radius = 0.5f;
-    public Vector3 center;
+    private float heightValue = 2f;
+    private float radiusValue = 0.5f;
+    private Vector3 centerValue;
+
+    public float height { get => heightValue; set => SetShapeSetting(ref heightValue, value); }
+    public float radius { get => radiusValue; set => SetShapeSetting(ref radiusValue, value); }
+    public Vector3 center { get => centerValue; set => SetShapeSetting(ref centerValue, value); }
     /// <summary>Steepest walkable ground, in degrees from level.</summary>
     public float slopeLimit = 45f;
     public float stepOffset = 0.3f;
@@ -46,9 +50,22 @@ public sealed class CharacterController : Collider
 
     public override bool isTrigger { get => false; set { } }
 
+    // Colliders below resolve to the nearest controller up their chain.
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        Transform.ChainChanged();
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        Transform.ChainChanged();
+    }
+
     internal override ShapeKind Kind => ShapeKind.Capsule;
 
-    internal override void UpdateShape()
+    private protected override void BuildShape()
     {
         var t = transform;
         var scale = Abs(t.lossyScale);

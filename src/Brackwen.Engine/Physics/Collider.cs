@@ -7,13 +7,19 @@ internal enum ShapeKind { Box, Sphere, Capsule, Mesh }
 /// A collision shape that follows its object's transform: solid, or a trigger volume that reports
 /// objects entering, staying in and leaving it. Only enabled colliders on active objects take part.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ITransformWatcher
 {
     private bool isTriggerValue;
     internal PhysicsWorld? world;
     internal int order;
     internal int proxy = BroadPhase.Outside;
     internal Component? body;
+
+    // What the world shape was last built from, so a sync rebuilds only what changed.
+    private int syncedPoseStamp;
+    private bool settingsChanged;
+    internal bool queuedForSync;
+    internal bool polledForSource;
 
     // World-space shape, refreshed from the transform by UpdateShape.
     internal Vector3 worldCenter;
@@ -46,8 +52,59 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnDisable() => world?.RemoveCollider(this);
 
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        // A copy of another collider starts untracked: the original's state (its place in the
+        // broad phase included) does not describe it.
+        syncedPoseStamp = -1;
+        settingsChanged = true;
+        queuedForSync = polledForSource = false;
+        proxy = BroadPhase.Outside;
+        transform.Watch(this);
+    }
+
+    internal override void OnDetached()
+    {
+        transform.Unwatch(this);
+        base.OnDetached();
+    }
+
+    void ITransformWatcher.WorldPoseChanged() => QueueSync();
+
+    /// <summary>Sets a shape setting; the next sync rebuilds the world shape.</summary>
+    private protected void SetShapeSetting<T>(ref T setting, T value)
+    {
+        setting = value;
+        ShapeSettingChanged();
+    }
+
+    private protected void ShapeSettingChanged()
+    {
+        settingsChanged = true;
+        QueueSync();
+    }
+
+    private void QueueSync()
+    {
+        if (running) world?.QueueSync(this);
+    }
+
+    /// <summary>Whether the world shape is behind its transform, its settings or its source data.</summary>
+    internal bool ShapeStale => settingsChanged || syncedPoseStamp != transform.PoseStamp || SourceChanged;
+
+    /// <summary>Whether data the shape is built from, outside this collider, changed since the last build.</summary>
+    internal virtual bool SourceChanged => false;
+
     /// <summary>Recomputes the world shape and bounds from the transform chain.</summary>
-    internal abstract void UpdateShape();
+    internal void UpdateShape()
+    {
+        syncedPoseStamp = transform.PoseStamp;
+        settingsChanged = false;
+        BuildShape();
+    }
+
+    private protected abstract void BuildShape();
 
     /// <summary>The nearest point of the collider to <paramref name="point"/> (the point itself when inside a convex collider).</summary>
     public Vector3 ClosestPoint(Vector3 point)

@@ -24,6 +24,7 @@ public sealed class MeshCollider : Collider
             meshValue = value;
             meshVersion = -1;
             dataChanged = true;
+            ShapeSettingChanged();
         }
     }
 
@@ -41,12 +42,17 @@ public sealed class MeshCollider : Collider
         localVertices = (Vector3[])vertices.Clone();
         localTriangles = (int[])triangles.Clone();
         dataChanged = true;
+        ShapeSettingChanged();
     }
 
     public int triangleCount => bvh?.TriangleCount ?? 0;
 
-    internal override void UpdateShape()
+    /// <summary>A shared mesh may be edited in place; syncs poll its version.</summary>
+    internal override bool SourceChanged => meshValue != null && meshValue.Version != meshVersion;
+
+    private protected override void BuildShape()
     {
+        if (meshValue != null) world?.PollSource(this);
         if (meshValue != null && meshValue.Version != meshVersion)
         {
             localVertices = meshValue.vertices;
@@ -54,25 +60,16 @@ public sealed class MeshCollider : Collider
             meshVersion = meshValue.Version;
             dataChanged = true;
         }
-        var pose = WorldMatrix(transform);
+        var pose = transform.localToWorldMatrix;
         if (!dataChanged && pose == builtPose && bvh != null) return;
-        var world = new Vector3[localVertices.Length];
-        for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(localVertices[i], pose);
-        bvh = new TriangleBvh(world, localTriangles);
+        var worldVertices = new Vector3[localVertices.Length];
+        for (int i = 0; i < worldVertices.Length; i++) worldVertices[i] = Vector3.Transform(localVertices[i], pose);
+        bvh = new TriangleBvh(worldVertices, localTriangles);
         builtPose = pose;
         dataChanged = false;
         worldCenter = pose.Translation;
         worldRotation = transform.rotation;
         SetBounds(bvh.Min, bvh.Max);
-    }
-
-    /// <summary>Local-to-world matrix of the whole chain (keeps the shear of rotated non-uniform parents).</summary>
-    private static Matrix4x4 WorldMatrix(Transform t)
-    {
-        var m = Matrix4x4.Identity;
-        for (var x = t; x != null; x = x.parent)
-            m *= Matrix4x4.CreateScale(x.localScale) * Matrix4x4.CreateFromQuaternion(x.localRotation) * Matrix4x4.CreateTranslation(x.localPosition);
-        return m;
     }
 
     internal Vector3 ClosestPointOnMesh(Vector3 p)

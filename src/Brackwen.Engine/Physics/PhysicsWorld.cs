@@ -9,6 +9,11 @@ public sealed partial class PhysicsWorld : IWorldModule
 {
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
+    // Colliders whose world shape may be behind, in the order they fell behind.
+    private readonly List<Collider> pendingSync = new();
+    // Colliders built from data outside them that can change unseen (shared meshes).
+    private readonly List<Collider> polledSources = new();
+    private int resolvedChainVersion = -1;
     private readonly uint[] layerCollides = new uint[32];
     private int nextOrder;
 
@@ -88,23 +93,63 @@ public sealed partial class PhysicsWorld : IWorldModule
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
     }
 
-    /// <summary>Brings every collider's world shape up to date with its transform.</summary>
+    /// <summary>
+    /// Brings every collider's world shape up to date with its transform. Only colliders whose
+    /// transform, shape settings or source data changed since their last build are rebuilt, and
+    /// bodies are resolved again only after a parent link or a body changed somewhere.
+    /// </summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < colliders.Count; i++)
+        int chain = Transform.ChainVersion;
+        if (chain != resolvedChainVersion)
         {
-            var c = colliders[i];
-            c.ResolveBody();
-            c.UpdateShape();
+            resolvedChainVersion = chain;
+            for (int i = 0; i < colliders.Count; i++) colliders[i].ResolveBody();
         }
+        for (int i = polledSources.Count - 1; i >= 0; i--)
+        {
+            var c = polledSources[i];
+            if (!IsSynced(c))
+            {
+                c.polledForSource = false;
+                polledSources.RemoveAt(i);
+            }
+            else if (c.SourceChanged) QueueSync(c);
+        }
+        for (int i = 0; i < pendingSync.Count; i++)
+        {
+            var c = pendingSync[i];
+            c.queuedForSync = false;
+            if (IsSynced(c) && c.ShapeStale) c.UpdateShape();
+        }
+        pendingSync.Clear();
     }
 
     /// <summary>Re-syncs the colliders that move with a body after the body moved.</summary>
     internal void SyncBodyColliders(Component body)
     {
         for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i].body == (object)body) colliders[i].UpdateShape();
+            if (colliders[i].body == (object)body && colliders[i].ShapeStale) colliders[i].UpdateShape();
     }
+
+    /// <summary>Notes a collider whose world shape may be behind; it is rebuilt at the next sync.</summary>
+    internal void QueueSync(Collider c)
+    {
+        if (c.queuedForSync) return;
+        c.queuedForSync = true;
+        pendingSync.Add(c);
+    }
+
+    /// <summary>Checks the collider's source data at every sync while it takes part.</summary>
+    internal void PollSource(Collider c)
+    {
+        if (c.polledForSource) return;
+        c.polledForSource = true;
+        polledSources.Add(c);
+    }
+
+    /// <summary>Whether the collider is one this world keeps in sync (enabled here, on an active object).</summary>
+    private bool IsSynced(Collider c) => c.running && c.world == this;
 
     internal void SyncIfAuto()
     {

@@ -42,8 +42,18 @@ public sealed class Rigidbody : Component
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
 
-    internal override void OnAttached() => World.Current.Module<PhysicsWorld>().AddBody(this);
-    internal override void OnDetached() => World.Current.FindModule<PhysicsWorld>()?.RemoveBody(this);
+    // Colliders on this object and below resolve to the nearest body up their chain.
+    internal override void OnAttached()
+    {
+        World.Current.Module<PhysicsWorld>().AddBody(this);
+        Transform.ChainChanged();
+    }
+
+    internal override void OnDetached()
+    {
+        World.Current.FindModule<PhysicsWorld>()?.RemoveBody(this);
+        Transform.ChainChanged();
+    }
 
     public void MovePosition(Vector3 p)
     {
