@@ -23,12 +23,13 @@ internal static class MatchBenchmark
     {
         var players = new Option<int>("--players") { Description = "Players in the match, this client included (2..7).", DefaultValueFactory = _ => 7 };
         var seconds = new Option<int>("--seconds") { Description = "Simulated seconds of steady play measured.", DefaultValueFactory = _ => 30 };
-        var cmd = new Command("match", "Frame time, allocation and stream size of one client in a match on simulated time") { players, seconds };
-        cmd.SetAction(p => Run(p.GetValue(players), p.GetValue(seconds)));
+        var seed = new Option<int>("--seed") { Description = "Seed of the bot, the match's random numbers and the stream phases: one seed plays one match.", DefaultValueFactory = _ => 1 };
+        var cmd = new Command("match", "Frame time, allocation and stream size of one client in a match on simulated time") { players, seconds, seed };
+        cmd.SetAction(p => Run(p.GetValue(players), p.GetValue(seconds), p.GetValue(seed)));
         return cmd;
     }
 
-    private static int Run(int players, int seconds)
+    private static int Run(int players, int seconds, int seed)
     {
         if (players is < 2 or > 7 || seconds <= 0)
         {
@@ -43,12 +44,19 @@ internal static class MatchBenchmark
         GameContent.Register();
 
         var host = new GameHost(new SimulatedClock(FrameSeconds));
-        var service = new InProcessRoomService(host, GameVersion.Value, pumpEachFrame: false);
+        var service = new InProcessRoomService(host, GameVersion.Value, seed: seed, pumpEachFrame: false);
         var counted = new CountingTransport(service.Network.CreateClientTransport());
-        var me = new RoomClient(counted, service.Clock) { NickName = BotNames.For(0), UserId = "bench-me" };
+        // Seeded throughout, so runs play the same match and differ only in the machine's timing.
+        Rng.InitState(seed);
+        var me = new RoomClient(counted, service.Clock) { NickName = BotNames.For(0), UserId = "bench-me", Random = new Random(seed) };
         host.World.Module<NetworkSession>().Use(me);
         host.LoadStartScene();
-        new GameObject("BotPilot").AddComponent<BotPilot>().report = _ => { };
+        var pilotObject = new GameObject("BotPilot");
+        pilotObject.SetActive(false);
+        var pilot = pilotObject.AddComponent<BotPilot>();
+        pilot.seed = seed;
+        pilot.report = _ => { };
+        pilotObject.SetActive(true);
 
         void Frame() { service.Pump(); host.RunFrame(); }
         bool RunUntil(Func<bool> done, double limit)
@@ -60,7 +68,7 @@ internal static class MatchBenchmark
         if (!RunUntil(() => GameSettings.rc is { doneSetup: true } rc && rc, 60))
             return Fail("the bot never got a match set up: does the build have a map, a controller and characters?");
         var room = me.Room!.Name;
-        var peers = Enumerable.Range(1, players - 1).Select(i => new Peer(service, BotNames.For(i), i)).ToList();
+        var peers = Enumerable.Range(1, players - 1).Select(i => new Peer(service, BotNames.For(i), i, seed)).ToList();
         // A join asked for while connecting is sent once the server has welcomed the peer.
         foreach (var p in peers) p.Join(room);
         if (!RunUntil(() => peers.All(p => p.Client.InRoom), 10)) return Fail("the scripted players could not connect and join the room");
@@ -113,10 +121,11 @@ internal static class MatchBenchmark
         private int view = -1;
         private Vector3 centre;
 
-        public Peer(InProcessRoomService service, string nick, int index)
+        public Peer(InProcessRoomService service, string nick, int index, int seed)
         {
             this.index = index;
             Client = service.NewPeer(nick, "bench-peer" + index);
+            Client.Random = new Random(seed * 31 + index);
             Client.Connect(GameVersion.Value);
             Client.SerializeStream += Stream;
         }

@@ -25,7 +25,6 @@ public sealed class ControllerColliderHit
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    private static readonly Dictionary<Type, bool> hitListeners = new();
     private readonly CapsuleMotor motor = new();
     private readonly List<CapsuleMotor.Contact> saved = new();
 
@@ -174,41 +173,45 @@ public sealed class CharacterController : Collider
     {
         if (motor.touched.Count == 0 || !HasHitListener()) return;
         var comps = gameObject.Components;
-        foreach (var c in motor.touched.ToArray())
+        // A listener may move the controller again, which refills the contact list: report a copy.
+        int count = motor.touched.Count;
+        var contacts = System.Buffers.ArrayPool<CapsuleMotor.Contact>.Shared.Rent(count);
+        motor.touched.CopyTo(contacts);
+        try
         {
-            var hit = new ControllerColliderHit
-            {
-                controller = this,
-                collider = c.Collider,
-                point = c.Point,
-                normal = c.Normal,
-                moveDirection = Vec.Normalized(motion),
-                moveLength = motion.Length(),
-            };
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not Behaviour b || !b.running) continue;
-                try { b.OnControllerColliderHit(hit); }
-                catch (Exception e) { Log.Exception(e, $"OnControllerColliderHit of {b.GetType().Name} on '{b.name}' failed"); }
-            }
+            for (int k = 0; k < count; k++) Report(contacts[k], motion, comps);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<CapsuleMotor.Contact>.Shared.Return(contacts, clearArray: true);
+        }
+    }
+
+    private void Report(in CapsuleMotor.Contact c, Vector3 motion, IReadOnlyList<Component> comps)
+    {
+        var hit = new ControllerColliderHit
+        {
+            controller = this,
+            collider = c.Collider,
+            point = c.Point,
+            normal = c.Normal,
+            moveDirection = Vec.Normalized(motion),
+            moveLength = motion.Length(),
+        };
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.running) continue;
+            try { b.OnControllerColliderHit(hit); }
+            catch (Exception e) { Log.Exception(e, $"OnControllerColliderHit of {b.GetType().Name} on '{b.name}' failed"); }
         }
     }
 
     /// <summary>Whether any behaviour on this object listens for controller hits (so quiet moves allocate nothing).</summary>
     private bool HasHitListener()
     {
-        foreach (var c in gameObject.Components)
-        {
-            if (c is not Behaviour b) continue;
-            var type = b.GetType();
-            if (!hitListeners.TryGetValue(type, out bool listens))
-            {
-                var m = type.GetMethod(nameof(OnControllerColliderHit), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-                listens = m != null && m.DeclaringType != typeof(Behaviour);
-                hitListeners[type] = listens;
-            }
-            if (listens) return true;
-        }
+        var comps = gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { ListensForControllerHits: true }) return true;
         return false;
     }
 }

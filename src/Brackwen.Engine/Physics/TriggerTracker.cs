@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
 /// disabled or destroyed since the last step, exits of pairs that came apart, then entry (new pairs)
 /// or stay (continuing pairs) in the order the body colliders were enabled. Each event goes to the
 /// running behaviours of the body collider's object first, then of the other's, with the other collider.
+/// Pairs where neither object has a behaviour that overrides a trigger callback are not tracked: nobody
+/// would hear their events, and such pairs (hit zones against the ground) are most of them.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -54,6 +56,7 @@ internal sealed class TriggerTracker
             var a = colliders[i];
             if (a.body == null) continue;
             var nearby = bodyNearby[bodySlots[a.body]];
+            bool aListens = Listens(a);
             for (int j = 0; j < nearby.Count; j++)
             {
                 var b = nearby[j];
@@ -61,6 +64,7 @@ internal sealed class TriggerTracker
                 // A pair of two bodies is found once, from the earlier of the two.
                 if (b.body != null && b.order < a.order) continue;
                 if ((layerCollides[a.gameObject.layer] & (1u << b.gameObject.layer)) == 0) continue;
+                if (!aListens && !Listens(b)) continue;
                 if (!PhysicsWorld.BoundsMeet(b, a.boundsMin, a.boundsMax) || !Overlap.Colliders(a, b)) continue;
                 if (currentKeys.Add(Key(a, b))) current.Add((a, b));
             }
@@ -112,6 +116,14 @@ internal sealed class TriggerTracker
         while (bodyNearby.Count < bodyBoxes.Count) bodyNearby.Add(new List<Collider>());
         for (int slot = 0; slot < bodyBoxes.Count; slot++)
             broadPhase.Overlapping(bodyBoxes[slot].Min, bodyBoxes[slot].Max, bodyNearby[slot]);
+    }
+
+    private static bool Listens(Collider c)
+    {
+        var comps = c.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { destroyed: false, ListensForTriggers: true }) return true;
+        return false;
     }
 
     private static void Deliver(Kind kind, Collider receiver, Collider other)

@@ -49,6 +49,9 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     // ---- connection ----
 
+    /// <summary>Draws this client's stream phase; a seeded one makes a simulated session repeat exactly.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public bool IsConnected => State == ClientState.Connected;
     public bool InRoom => Room is not null;
@@ -475,7 +478,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         LocalPlayer = me;
         _nextViewSlot = 1;
         // A random phase keeps clients that join together from streaming in lockstep bursts.
-        _nextStream = _clock.Now + Random.Shared.NextDouble() / _sendRate;
+        _nextStream = _clock.Now + Random.NextDouble() / _sendRate;
         Raise(JoinedRoom);
     }
 

@@ -102,6 +102,19 @@ public sealed class TriggerTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_listener_added_to_a_quiet_overlap_hears_it_enter_at_the_next_step()
+    {
+        Floor(0f, 20f);
+        var zone = Box(new Vector3(0, 1, 0), new Vector3(4, 4, 4), trigger: true, name: "zone");
+        var cc = Controller(Vector3.Zero);
+        Settle(cc);
+        Assert.Empty(Step());
+        Listen(zone);
+        Assert.Equal(["zone enter player"], Step());
+        Assert.Equal(["zone stay player"], Step());
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_report_nothing()
     {
         var zone = Listen(Box(Vector3.Zero, new Vector3(4, 4, 4), trigger: true, name: "zone"));
