@@ -199,6 +199,54 @@ internal static class Geometry
     }
 
     /// <summary>
+    /// Closest points between segment p..q and triangle a, b, c, exactly: a segment that crosses the
+    /// triangle meets it; otherwise the closest pair involves an end of the segment or an edge of the
+    /// triangle. On ties the candidate nearest p wins.
+    /// </summary>
+    public static float ClosestSegmentTriangle(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c, out Vector3 onSegment, out Vector3 onTriangle)
+    {
+        if (SegmentCrossesTriangle(p, q, a, b, c, out var hit))
+        {
+            onSegment = onTriangle = hit;
+            return 0f;
+        }
+        onSegment = p;
+        onTriangle = ClosestOnTriangle(p, a, b, c);
+        float best = Vector3.DistanceSquared(p, onTriangle);
+        if ((q - p).LengthSquared() >= 1e-12f)
+        {
+            EdgeCandidate(p, q, a, b, ref best, ref onSegment, ref onTriangle);
+            EdgeCandidate(p, q, b, c, ref best, ref onSegment, ref onTriangle);
+            EdgeCandidate(p, q, c, a, ref best, ref onSegment, ref onTriangle);
+            var atQ = ClosestOnTriangle(q, a, b, c);
+            float dq = Vector3.DistanceSquared(q, atQ);
+            if (dq < best) { best = dq; onSegment = q; onTriangle = atQ; }
+        }
+        return MathF.Sqrt(best);
+    }
+
+    private static void EdgeCandidate(Vector3 p, Vector3 q, Vector3 e0, Vector3 e1, ref float best, ref Vector3 onSegment, ref Vector3 onTriangle)
+    {
+        ClosestSegmentSegment(p, q, e0, e1, out var s, out var t);
+        float d = Vector3.DistanceSquared(s, t);
+        if (d < best) { best = d; onSegment = s; onTriangle = t; }
+    }
+
+    /// <summary>Where segment p..q passes through the triangle, if it does (a segment lying in its plane does not count).</summary>
+    private static bool SegmentCrossesTriangle(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c, out Vector3 hit)
+    {
+        hit = default;
+        var n = Vector3.Cross(b - a, c - a);
+        float dp = Vector3.Dot(n, p - a), dq = Vector3.Dot(n, q - a);
+        if (dp > 0f && dq > 0f || dp < 0f && dq < 0f || dp == dq) return false;
+        hit = p + (q - p) * (dp / (dp - dq));
+        // Inside when the point is on the same side of all three edges as the face normal says.
+        return Vector3.Dot(Vector3.Cross(b - a, hit - a), n) >= 0f
+            && Vector3.Dot(Vector3.Cross(c - b, hit - b), n) >= 0f
+            && Vector3.Dot(Vector3.Cross(a - c, hit - c), n) >= 0f;
+    }
+
+    /// <summary>
     /// Closest points between segment a..b and a convex shape given by its point query. The distance
     /// from a moving point to a convex set is convex along the segment, so a golden-section search finds it.
     /// </summary>
@@ -277,9 +325,4 @@ internal readonly struct BoxQuery(Vector3 center, Quaternion rotation, Vector3 h
         local = Vector3.Clamp(local, -halfExtents, halfExtents);
         return center + Vector3.Transform(local, rotation);
     }
-}
-
-internal readonly struct TriangleQuery(Vector3 a, Vector3 b, Vector3 c) : IPointQuery
-{
-    public Vector3 Closest(Vector3 p) => Geometry.ClosestOnTriangle(p, a, b, c);
 }

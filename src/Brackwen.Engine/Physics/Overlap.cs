@@ -115,7 +115,7 @@ internal static class Overlap
 
         public void Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
         {
-            if (!Hit && Geometry.ClosestSegmentConvex(new TriangleQuery(a, b, c), A, B, out _, out _) <= R) Hit = true;
+            if (!Hit && Geometry.ClosestSegmentTriangle(A, B, a, b, c, out _, out _) <= R) Hit = true;
         }
     }
 
