@@ -292,8 +292,10 @@ public sealed class Transform : Component
 
     internal void RemoveChildEntry(Transform child) => children.Remove(child);
 
+    /// <summary>Sets the local pose; an unchanged pose leaves the world pose below untouched.</summary>
     internal void SetLocalPose(Vector3 p, Quaternion r, Vector3 s)
     {
+        if (p == localPositionValue && r == localRotationValue && s == localScaleValue) return;
         localPositionValue = p;
         localRotationValue = r;
         localScaleValue = s;
