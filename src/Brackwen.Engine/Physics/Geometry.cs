@@ -247,51 +247,71 @@ internal static class Geometry
     }
 
     /// <summary>
-    /// Closest points between segment a..b and a convex shape given by its point query. The distance
-    /// from a moving point to a convex set is convex along the segment, so a golden-section search finds it.
+    /// Closest points between segment p..q and an oriented box, exactly. A segment that enters the box
+    /// meets it where it enters (at p when p is inside); otherwise the closest pair involves an end of
+    /// the segment or an edge of the box. On ties the candidate nearest p wins.
     /// </summary>
-    public static float ClosestSegmentConvex<T>(in T shape, Vector3 a, Vector3 b, out Vector3 onSegment, out Vector3 onShape)
-        where T : struct, IPointQuery
+    public static float ClosestSegmentBox(Vector3 p, Vector3 q, Vector3 center, Quaternion rotation, Vector3 ext, out Vector3 onSegment, out Vector3 onBox)
     {
-        const float phi = 0.618034f;
-        var ab = b - a;
-        if (ab.LengthSquared() < 1e-12f)
+        var inv = Quaternion.Conjugate(rotation);
+        var lp = Vector3.Transform(p - center, inv);
+        var lq = Vector3.Transform(q - center, inv);
+        if (SegmentEntersBox(lp, lq, ext, out float entry))
         {
-            onSegment = a;
-            onShape = shape.Closest(a);
-            return Vector3.Distance(a, onShape);
+            onSegment = entry == 0f ? p : center + Vector3.Transform(lp + (lq - lp) * entry, rotation);
+            onBox = onSegment;
+            return 0f;
         }
-        float lo = 0f, hi = 1f;
-        float x1 = hi - phi * (hi - lo), x2 = lo + phi * (hi - lo);
-        float f1 = DistanceSq(shape, a + ab * x1), f2 = DistanceSq(shape, a + ab * x2);
-        for (int i = 0; i < 32; i++)
+        var segment = lp;
+        var box = Vector3.Clamp(lp, -ext, ext);
+        float best = Vector3.DistanceSquared(lp, box);
+        bool atP = true, atQ = false;
+        if ((lq - lp).LengthSquared() >= 1e-12f)
         {
-            if (f1 <= f2)
+            for (int axis = 0; axis < 3; axis++)
             {
-                hi = x2; x2 = x1; f2 = f1;
-                x1 = hi - phi * (hi - lo);
-                f1 = DistanceSq(shape, a + ab * x1);
+                int j = (axis + 1) % 3, k = (axis + 2) % 3;
+                var along = Unit(axis, Get(ext, axis));
+                for (int s = 0; s < 4; s++)
+                {
+                    var corner = Unit(j, (s & 1) == 0 ? Get(ext, j) : -Get(ext, j)) + Unit(k, (s & 2) == 0 ? Get(ext, k) : -Get(ext, k));
+                    ClosestSegmentSegment(lp, lq, corner - along, corner + along, out var onSeg, out var onEdge);
+                    float d = Vector3.DistanceSquared(onSeg, onEdge);
+                    if (d < best) { best = d; segment = onSeg; box = onEdge; atP = false; }
+                }
             }
-            else
-            {
-                lo = x1; x1 = x2; f1 = f2;
-                x2 = lo + phi * (hi - lo);
-                f2 = DistanceSq(shape, a + ab * x2);
-            }
+            var atEnd = Vector3.Clamp(lq, -ext, ext);
+            float dq = Vector3.DistanceSquared(lq, atEnd);
+            if (dq < best) { best = dq; box = atEnd; atP = false; atQ = true; }
         }
-        // The ends are checked too: the search's bracket never reaches them exactly.
-        float tBest = (lo + hi) * 0.5f;
-        float fBest = DistanceSq(shape, a + ab * tBest);
-        float f0 = DistanceSq(shape, a), fEnd = DistanceSq(shape, b);
-        if (f0 <= fBest) { tBest = 0f; fBest = f0; }
-        if (fEnd < fBest) { tBest = 1f; fBest = fEnd; }
-        onSegment = a + ab * tBest;
-        onShape = shape.Closest(onSegment);
-        return MathF.Sqrt(fBest);
+        onSegment = atP ? p : atQ ? q : center + Vector3.Transform(segment, rotation);
+        onBox = center + Vector3.Transform(box, rotation);
+        return MathF.Sqrt(best);
     }
 
-    private static float DistanceSq<T>(in T shape, Vector3 p) where T : struct, IPointQuery =>
-        Vector3.DistanceSquared(p, shape.Closest(p));
+    /// <summary>Slab test of segment p..q against the box of half size ext at the origin: where it first is inside (0 when p is).</summary>
+    private static bool SegmentEntersBox(Vector3 p, Vector3 q, Vector3 ext, out float entry)
+    {
+        float lo = 0f, hi = 1f;
+        entry = 0f;
+        var d = q - p;
+        for (int i = 0; i < 3; i++)
+        {
+            float pi = Get(p, i), di = Get(d, i), ei = Get(ext, i);
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (pi < -ei || pi > ei) return false;
+                continue;
+            }
+            float t1 = (-ei - pi) / di, t2 = (ei - pi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            lo = MathF.Max(lo, t1);
+            hi = MathF.Min(hi, t2);
+            if (lo > hi) return false;
+        }
+        entry = lo;
+        return true;
+    }
 
     /// <summary>Half size of the world box around an oriented box: each world axis gets the projected half extents.</summary>
     public static Vector3 OrientedExtent(Quaternion rotation, Vector3 ext)
@@ -311,13 +331,8 @@ internal static class Geometry
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
-/// <summary>A convex shape that can name its closest point to any point (the point itself when inside).</summary>
-internal interface IPointQuery
-{
-    Vector3 Closest(Vector3 p);
-}
-
-internal readonly struct BoxQuery(Vector3 center, Quaternion rotation, Vector3 halfExtents) : IPointQuery
+/// <summary>An oriented box that names its closest point to any point (the point itself when inside).</summary>
+internal readonly struct BoxQuery(Vector3 center, Quaternion rotation, Vector3 halfExtents)
 {
     public Vector3 Closest(Vector3 p)
     {

@@ -24,7 +24,7 @@ internal static class Overlap
         {
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
-                return Geometry.ClosestSegmentConvex(new BoxQuery(center, rotation, ext), c.segmentA, c.segmentB, out _, out _) <= c.worldRadius;
+                return Geometry.ClosestSegmentBox(c.segmentA, c.segmentB, center, rotation, ext, out _, out _) <= c.worldRadius;
             case ShapeKind.Box:
                 return BoxBox(center, rotation, ext, c.worldCenter, c.worldRotation, c.halfExtents);
             default:
