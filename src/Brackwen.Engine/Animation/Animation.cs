@@ -27,6 +27,9 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         public BoneTrack Track;
         public BoneMix Mix;
         public bool Moves;
+        // The pose of a constant track, worked out for this version of its curves.
+        public LocalPose Held;
+        public int HeldFor;
     }
 
     private readonly List<AnimationState> states = new();
@@ -208,13 +211,13 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
             {
                 var s = ordered[k];
                 float local = WrapTime.Local(s.time, s.length, Effective(s));
-                foreach (ref readonly var b in Binding(s).AsSpan())
+                foreach (ref var b in Binding(s).AsSpan())
                 {
                     if (!b.Moves) continue;
                     var m = b.Mix;
                     if (m.Remaining <= 0f) continue;
                     float share = m.Remaining * (m.LayerSum > 1f ? s.weight / m.LayerSum : s.weight);
-                    m.Blend.Add(b.Track.Evaluate(local, m.Rest, m.RestEuler), share);
+                    m.Blend.Add(TrackPose(ref b, local), share);
                 }
             }
             foreach (var m in mixOrder)
@@ -230,6 +233,18 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
             if (m.Remaining > 0f) m.Blend.Add(m.Rest, m.Remaining);
             m.Blend.Result.ApplyTo(m.Bone);
         }
+    }
+
+    private static LocalPose TrackPose(ref Bound b, float time)
+    {
+        var track = b.Track;
+        if (!track.Constant) return track.Evaluate(time, b.Mix.Rest, b.Mix.RestEuler);
+        if (b.HeldFor != track.Version)
+        {
+            b.Held = track.Evaluate(time, b.Mix.Rest, b.Mix.RestEuler);
+            b.HeldFor = track.Version;
+        }
+        return b.Held;
     }
 
     /// <summary>

@@ -20,12 +20,20 @@ internal sealed class BoneTrack(string path)
     // Which of position, rotation and scale have a curve at all.
     private bool moves, rotates, scales;
 
+    /// <summary>Moves at every change of the curves.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Every curve holds one value (a key or none), so the pose does not depend on the time.</summary>
+    public bool Constant { get; private set; } = true;
+
     public void Set(int channel, AnimationCurve? curve)
     {
         curves[channel] = curve;
         moves = curves[0] != null || curves[1] != null || curves[2] != null;
         rotates = curves[3] != null || curves[4] != null || curves[5] != null;
         scales = curves[6] != null || curves[7] != null || curves[8] != null;
+        Constant = Array.TrueForAll(curves, c => c == null || c.Keys.Count <= 1);
+        Version++;
     }
 
     /// <summary>The pose at <paramref name="time"/>; channels without a curve keep <paramref name="basePose"/>'s values.</summary>

@@ -316,11 +316,17 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (!worldDirty) return;
+        if (worldDirty) RebuildWorld();
+    }
+
+    private void RebuildWorld()
+    {
         var local = LocalMatrix();
-        if (parentValue == null)
+        var parent = parentValue;
+        if (parent == null)
         {
             worldMatrix = local;
             worldRotation = localRotationValue;
@@ -328,10 +334,10 @@ public sealed class Transform : Component
         }
         else
         {
-            parentValue.EnsureWorld();
-            worldMatrix = local * parentValue.worldMatrix;
-            worldRotation = parentValue.worldRotation * localRotationValue;
-            worldScale = parentValue.worldScale * localScaleValue;
+            if (parent.worldDirty) parent.RebuildWorld();
+            worldMatrix = local * parent.worldMatrix;
+            worldRotation = parent.worldRotation * localRotationValue;
+            worldScale = parent.worldScale * localScaleValue;
         }
         worldDirty = false;
     }

@@ -201,4 +201,24 @@ public sealed class AnimationTests : EngineFixture
         Assert.NotEqual(stamp, zone.transform.PoseStamp);
         Assert.Equal(3f, zone.transform.position.X, 4);
     }
+    [Fact]
+    public void A_held_pose_follows_its_curve_when_the_curve_is_set_again_during_play()
+    {
+        var hold = new AnimationClip("hold") { wrapMode = WrapMode.Loop };
+        hold.SetCurve("Hips/Leg", "localPosition.x", AnimationCurve.Constant(2f));
+        hold.SetCurve("Hips/Spine", "localEulerAngles.y", AnimationCurve.Constant(30f));
+        player.AddClip(hold, "hold");
+        player.Play("hold");
+        Frames(2);
+        Assert.Equal(2f, leg.localPosition.X, 4);
+        Assert.Equal(30f, spine.localEulerAngles.Y, 2);
+
+        hold.SetCurve("Hips/Leg", "localPosition.x", AnimationCurve.Constant(5f));
+        Frames(1);
+        Assert.Equal(5f, leg.localPosition.X, 4);
+        hold.SetCurve("Hips/Leg", "localPosition.x", AnimationCurve.Linear((0f, 0f), (1f, 10f)));
+        Frames(1);
+        Assert.Equal(10f * player["hold"]!.time, leg.localPosition.X, 3);
+        Assert.Equal(30f, spine.localEulerAngles.Y, 2);
+    }
 }
