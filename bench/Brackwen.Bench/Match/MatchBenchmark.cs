@@ -81,6 +81,7 @@ internal static class MatchBenchmark
         var times = new double[frames];
         var allocs = new long[frames];
         long streamBefore = counted.UnreliableBytes;
+        int collectionsBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
             service.Pump();
@@ -91,6 +92,7 @@ internal static class MatchBenchmark
             allocs[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         double stream = (counted.UnreliableBytes - streamBefore) / (double)seconds;
+        int collections = GC.CollectionCount(0) - collectionsBefore;
 
         Array.Sort(times);
         double mean = times.Average(), p99 = times[(int)Math.Min(frames - 1, Math.Ceiling(frames * 0.99) - 1)];
@@ -100,7 +102,7 @@ internal static class MatchBenchmark
         var rc = GameSettings.rc!;
         Console.WriteLine($"players {players}, {frames} frames of {FrameSeconds * 1000:0.00} ms, bot is {(rc.IsLocalKiller ? "the killer" : "a survivor")}, body {(rc.ourPlayer ? "alive" : "gone")}");
         Console.WriteLine($"frame time: mean {Ms(mean)} p50 {Ms(times[frames / 2])} p99 {Ms(p99)} max {Ms(times[^1])} ms");
-        Console.WriteLine($"allocation: mean {allocMean:0} B/frame, median {allocMedian} B/frame, max {allocs[^1]} B/frame");
+        Console.WriteLine($"allocation: mean {allocMean:0} B/frame, median {allocMedian} B/frame, max {allocs[^1]} B/frame; {collections} collections (the peers and the server included)");
         Console.WriteLine($"state stream sent: {stream:0} B/s for this client's player at send rate {Net.sendRate}/s");
         Console.WriteLine($"match frame: mean {Ms(mean)} ms p99 {Ms(p99)} ms alloc {allocMean:0} B/frame stream {stream:0} B/s/player");
         return 0;

@@ -78,12 +78,19 @@ public sealed class GameObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
         c.Attach(this);
         components.Add(c);
+        componentsVersion++;
         c.OnAttached();
         World.Current.OnComponentAdded(c);
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        if (components.Remove(c)) componentsVersion++;
+    }
+
+    /// <summary>Moves whenever a component is added or removed, so facts drawn from the list can be kept.</summary>
+    internal int componentsVersion;
 
     public T? GetComponent<T>() where T : class
     {

@@ -52,6 +52,10 @@ public abstract class Collider : Behaviour, ITransformWatcher
 
     protected internal override void OnDisable() => world?.RemoveCollider(this);
 
+    // Whether a behaviour on this object hears trigger events, as of the object's components version.
+    internal int triggerListenVersion = -1;
+    internal bool triggerListens;
+
     internal override void OnAttached()
     {
         base.OnAttached();
@@ -61,6 +65,7 @@ public abstract class Collider : Behaviour, ITransformWatcher
         settingsChanged = true;
         queuedForSync = polledForSource = false;
         proxy = BroadPhase.Outside;
+        triggerListenVersion = -1;
         transform.Watch(this);
     }
 

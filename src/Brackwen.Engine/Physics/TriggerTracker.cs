@@ -138,10 +138,15 @@ internal sealed class TriggerTracker
 
     private static bool Listens(Collider c)
     {
-        var comps = c.gameObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { destroyed: false, ListensForTriggers: true }) return true;
-        return false;
+        var go = c.gameObject;
+        if (c.triggerListenVersion == go.componentsVersion) return c.triggerListens;
+        bool listens = false;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count && !listens; i++)
+            listens = comps[i] is Behaviour { destroyed: false, ListensForTriggers: true };
+        c.triggerListens = listens;
+        c.triggerListenVersion = go.componentsVersion;
+        return listens;
     }
 
     private static void Deliver(Kind kind, Collider receiver, Collider other)
