@@ -17,6 +17,7 @@ public sealed partial class World
     private readonly List<Component> deferredActivation = new();
     private readonly List<(EngineObject Target, double Due)> destroyQueue = new();
     private int constructionDepth;
+    private int structureVersion;
 
     public World()
     {
@@ -48,6 +49,16 @@ public sealed partial class World
     public InputState Input { get; }
     public DisplayState Display { get; }
     public FrameHooks Hooks { get; }
+
+    /// <summary>
+    /// Moves whenever the set or order of live objects and components a scene walk finds may have
+    /// changed: an object or component added, something destroyed, an activation change, a root moved
+    /// between scenes, a parent link (<see cref="Transform.ChainVersion"/>). Caches of walk results
+    /// compare it to know they are stale.
+    /// </summary>
+    internal long StructureVersion => ((long)structureVersion << 32) | (uint)Transform.ChainVersion;
+
+    internal void StructureChanged() => structureVersion++;
 
     /// <summary>The world's instance of an engine module (physics, GUI, network bridge), made on first use.</summary>
     public T Module<T>() where T : class, new()
@@ -84,6 +95,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        StructureChanged();
         if (constructionDepth > 0) deferredActivation.Add(c);
         else ActivateIfLive(c);
     }
@@ -131,6 +143,7 @@ public sealed partial class World
     /// <summary>Runs the activation change down the tree, below objects whose own flag is on.</summary>
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
+        StructureChanged();
         if (constructionDepth > 0 && nowActive)
         {
             foreach (var c in go.Components) if (c is Behaviour) deferredActivation.Add(c);
@@ -237,6 +250,7 @@ public sealed partial class World
 
     internal void DestroyNow(EngineObject target)
     {
+        StructureChanged();
         switch (target)
         {
             case GameObject go:

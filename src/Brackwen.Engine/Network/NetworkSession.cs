@@ -227,17 +227,19 @@ public sealed class NetworkSession : IWorldModule
         }
     }
 
-    // The handler's arguments travel as state beside a static call, so raising captures nothing, and
-    // the handlers are found into kept lists. A handler may cause another event, so each raise holds
-    // a list of its own.
+    // The handler's arguments travel as state beside a static call, so raising captures nothing. The
+    // handlers are what a scene walk finds, kept until the scene's structure changes. A handler may
+    // change the scene and cause another event: a list being raised is never refilled, the stale one
+    // is left to its raise and a new one is made.
     private void Raise<TState>(TState state, Action<IRoomCallbacks, TState> call)
     {
-        var targets = spareTargets.TryPop(out var spare) ? spare : new List<IRoomCallbacks>();
-        world.FindAllComponents(targets, false);
+        var targets = Handlers();
+        raising++;
         try
         {
-            foreach (var target in targets)
+            for (int i = 0; i < targets.Count; i++)
             {
+                var target = targets[i];
                 if (target is Behaviour b && !b.isActiveAndEnabled) continue;
                 try { call(target, state); }
                 catch (Exception e) { Log.Exception(e, $"room handler of {target.GetType().Name} failed"); }
@@ -245,12 +247,24 @@ public sealed class NetworkSession : IWorldModule
         }
         finally
         {
-            targets.Clear();
-            spareTargets.Push(targets);
+            raising--;
         }
     }
 
-    private readonly Stack<List<IRoomCallbacks>> spareTargets = new();
+    private List<IRoomCallbacks> handlers = new();
+    private long handlersVersion = -1;
+    private int raising;
+
+    private List<IRoomCallbacks> Handlers()
+    {
+        long version = world.StructureVersion;
+        if (version == handlersVersion) return handlers;
+        if (raising > 0) handlers = new List<IRoomCallbacks>();
+        else handlers.Clear();
+        world.FindAllComponents(handlers, false);
+        handlersVersion = version;
+        return handlers;
+    }
 
     private void OnConnected() => Raise(0, static (t, _) => t.OnConnectedToServer());
     private void OnConnectFailed(string reason) => Raise(reason, static (t, r) => t.OnConnectFailed(r));

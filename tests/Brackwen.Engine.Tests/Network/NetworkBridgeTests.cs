@@ -264,9 +264,11 @@ public sealed class NetworkBridgeTests : EngineFixture
     {
         public string Name = "";
         public List<string> Heard = new();
+        public Action? OnFirst;
         public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, RoomValue> changed)
         {
             foreach (var key in changed.Keys) Heard.Add($"{Name} {key}");
+            if (Name == "a" && changed.ContainsKey("first")) OnFirst?.Invoke();
             // A write from inside a handler is heard by everyone before the outer event goes on.
             if (Name == "a" && changed.ContainsKey("first")) Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["second"] = 2 });
         }
@@ -288,5 +290,70 @@ public sealed class NetworkBridgeTests : EngineFixture
         heard.Clear();
         Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["third"] = 3 });
         Assert.Equal(["a third", "b third", "c third"], heard);
+    }
+
+    private static void AddRelays(List<string> heard, params (string Name, GameObject? Parent)[] relays)
+    {
+        foreach (var (name, parent) in relays)
+        {
+            var relay = new GameObject(name).AddComponent<Relay>();
+            relay.Name = name;
+            relay.Heard = heard;
+            if (parent != null) relay.transform.SetParent(parent.transform);
+        }
+    }
+
+    private static GameObject Named(string name) => GameObject.Find(name)!;
+
+    [Theory]
+    [InlineData("added", "a b c d")]
+    [InlineData("destroyed", "a c")]
+    [InlineData("deactivated", "c")]
+    [InlineData("reactivated", "a b c")]
+    [InlineData("disabled", "a c")]
+    [InlineData("moved between parents", "b c a")]
+    [InlineData("moved to the root", "a c b")]
+    [InlineData("kept across loads", "c a b")]
+    public void Handlers_follow_the_scene_as_it_changes_between_events(string change, string expected)
+    {
+        var p = new GameObject("p");
+        var q = new GameObject("q");
+        var heard = new List<string>();
+        AddRelays(heard, ("a", p), ("b", p), ("c", q));
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["k"] = 1 });
+        Assert.Equal(["a k", "b k", "c k"], heard);
+
+        switch (change)
+        {
+            case "added": AddRelays(heard, ("d", null)); break;
+            case "destroyed": EngineObject.Destroy(Named("b")); Frames(1); break;
+            case "deactivated": p.SetActive(false); break;
+            case "reactivated": p.SetActive(false); Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["k"] = 2 }); p.SetActive(true); break;
+            case "disabled": Named("b").GetComponent<Relay>()!.enabled = false; break;
+            case "moved between parents": Named("a").transform.SetParent(q.transform); break;
+            case "moved to the root": Named("b").transform.SetParent(null); break;
+            case "kept across loads": EngineObject.DontDestroyOnLoad(Named("a")); break;
+        }
+        heard.Clear();
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["k"] = 3 });
+        Assert.Equal(expected.Split(' ').Select(n => n + " k"), heard);
+    }
+
+    [Fact]
+    public void A_handler_that_adds_a_handler_is_followed_by_the_events_it_causes_but_not_the_one_it_hears()
+    {
+        var heard = new List<string>();
+        AddRelays(heard, ("a", null), ("b", null));
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["warm"] = 0 });
+        heard.Clear();
+        var a = Named("a").GetComponent<Relay>()!;
+        a.OnFirst = () =>
+        {
+            var d = new GameObject("d").AddComponent<Relay>();
+            d.Name = "d";
+            d.Heard = heard;
+        };
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["first"] = 1 });
+        Assert.Equal(["a first", "a second", "b second", "d second", "b first"], heard);
     }
 }
