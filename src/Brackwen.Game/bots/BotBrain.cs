@@ -44,6 +44,11 @@ public sealed class BotBrain
     public const float TurnRate = 420f;
     /// <summary>Aimed weapons are aimed beyond this distance.</summary>
     public const float AimDistance = 14f;
+    /// <summary>
+    /// Seconds between looks at the walls ahead (steering and ducking feelers); between them the bot
+    /// acts on what it last felt, as a person reacts a moment after seeing.
+    /// </summary>
+    public const float FeelEvery = 0.1f;
 
     private readonly Random random;
     private float time;
@@ -359,9 +364,12 @@ public sealed class BotBrain
     private bool following;
     private int side = 1;
     private float followYaw, followFrom, followSince;
+    private float nextSteerFeel = float.NegativeInfinity, nextDuckFeel = float.NegativeInfinity;
 
     private float Steer(BotView view, Vector3 self, Vector3 target)
     {
+        if (time < nextSteerFeel) return following ? followYaw : BotSteering.Yaw(target - self);
+        nextSteerFeel = time + FeelEvery;
         var body = view.body!;
         var waist = self + Vector3.UnitY * (StandingHeight(view) * 0.5f);
         float distance = BotSteering.Flat(self, target);
@@ -398,9 +406,14 @@ public sealed class BotBrain
         return followYaw;
     }
 
-    /// <summary>Knee and head feelers along the way the body faces: hop a low obstacle, duck under a low ceiling.</summary>
-    private static void Duck(BotView view, Vector3 self, float yaw, ref BotRequests r)
+    /// <summary>
+    /// Knee and head feelers along the way the body faces: hop a low obstacle, duck under a low ceiling.
+    /// Crouching toggles, so both are pressed only when the bot feels, never held between.
+    /// </summary>
+    private void Duck(BotView view, Vector3 self, float yaw, ref BotRequests r)
     {
+        if (time < nextDuckFeel) return;
+        nextDuckFeel = time + FeelEvery;
         var body = view.body!;
         float h = StandingHeight(view);
         var ahead = BotSteering.Heading(yaw);
