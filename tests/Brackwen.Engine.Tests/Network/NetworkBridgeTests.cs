@@ -356,4 +356,77 @@ public sealed class NetworkBridgeTests : EngineFixture
         Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["first"] = 1 });
         Assert.Equal(["a first", "a second", "b second", "d second", "b first"], heard);
     }
+
+    private sealed class Taker : Behaviour
+    {
+        public readonly List<string> Took = new();
+        [RemoteCall] private void TakeInt(int v) => Took.Add($"int {v}");
+        [RemoteCall] private void TakeFloat(float v) => Took.Add($"float {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        [RemoteCall] private void TakeBool(bool v) => Took.Add($"bool {v}");
+        [RemoteCall] private void TakeText(string v) => Took.Add($"text {v}");
+        [RemoteCall] private void TakeInts(int[] v) { Took.Add($"ints {string.Join(",", v)}"); v[0] = -1; }
+        [RemoteCall] private void TakeImmutable(System.Collections.Immutable.ImmutableArray<int> v) => Took.Add($"immutable {string.Join(",", v)}");
+        [RemoteCall] private void TakeVector(Vector3 v) => Took.Add($"vector {v.X},{v.Y},{v.Z}");
+        [RemoteCall] private void TakeRotation(Quaternion q) => Took.Add($"rotation {q.W}");
+        [RemoteCall] private void TakePlayer(RoomPlayer p) => Took.Add($"player {p.NickName}");
+        [RemoteCall] private void TakeValue(RoomValue v) => Took.Add($"value {v.Kind}");
+        [RemoteCall] private void TakeTwo(int a, string b, NetMessageInfo info) => Took.Add($"two {a} {b} #{info.senderActor}");
+        [RemoteCall] private void TakeRef(ref int v) => Took.Add("ref");
+        [RemoteCall] private void TakeLong(long v) => Took.Add("long");
+        [RemoteCall] private void Throws(int v) => throw new InvalidOperationException("thrown by the call");
+    }
+
+    public static TheoryData<string, RoomValue[], string?> Bindings() => new()
+    {
+        { "TakeInt", [3], "int 3" },
+        { "TakeInt", [RoomValue.Player(4)], "int 4" },
+        { "TakeInt", [1.5f], null },
+        { "TakeFloat", [2], "float 2" },
+        { "TakeFloat", [1.5f], "float 1.5" },
+        { "TakeFloat", [float.NaN], null },
+        { "TakeFloat", [float.PositiveInfinity], null },
+        { "TakeBool", [true], "bool True" },
+        { "TakeBool", [1], null },
+        { "TakeText", ["x"], "text x" },
+        { "TakeText", [1], null },
+        { "TakeInts", [new[] { 1, 2 }], "ints 1,2" },
+        { "TakeImmutable", [new[] { 1, 2 }], "immutable 1,2" },
+        { "TakeInts", ["1,2"], null },
+        { "TakeVector", [new NetVector3(1, 2, 3)], "vector 1,2,3" },
+        { "TakeVector", [new NetVector3(1, float.NaN, 3)], null },
+        { "TakeRotation", [new NetQuaternion(0, 0, 0, 1)], "rotation 1" },
+        { "TakeRotation", [new NetQuaternion(0, float.NegativeInfinity, 0, 1)], null },
+        { "TakePlayer", [RoomValue.Player(999)], null },
+        { "TakePlayer", [5], null },
+        { "TakeValue", [new NetVector3(0, 0, 0)], "value Vector3" },
+        { "TakeTwo", [1, "b"], "two 1 b #7" },
+        { "TakeTwo", [1], null },
+        { "TakeTwo", [1, "b", 2], null },
+        { "TakeTwo", ["b", 1], null },
+        { "TakeRef", [1], null },
+        { "TakeLong", [1], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bindings))]
+    public void Call_arguments_reach_parameters_of_their_kind_and_anything_else_is_dropped(string method, RoomValue[] args, string? took)
+    {
+        var taker = new GameObject("taker").AddComponent<Taker>();
+        bool ran = RemoteCallDispatcher.Dispatch(taker.gameObject, method, args, new NetMessageInfo(null, 7, 0), me.Room);
+        Assert.Equal(took != null, ran);
+        Assert.Equal(took == null ? [] : [took], taker.Took);
+        if (took == null) Assert.Contains(log.Lines, l => l.Contains($"'{method}'") && l.Contains("dropped"));
+        // The wire value stays as it came, whatever the method does with its copy.
+        if (method == "TakeInts" && took != null) Assert.Equal(1, args[0].AsIntArray[0]);
+    }
+
+    [Fact]
+    public void A_call_reaches_the_local_player_and_a_failing_call_is_logged_and_the_frame_goes_on()
+    {
+        var taker = new GameObject("taker").AddComponent<Taker>();
+        Assert.True(RemoteCallDispatcher.Dispatch(taker.gameObject, "TakePlayer", [RoomValue.Player(me.LocalPlayer!.ActorNumber)], default, me.Room));
+        Assert.True(RemoteCallDispatcher.Dispatch(taker.gameObject, "Throws", [1], default, me.Room));
+        Assert.Equal(["player me"], taker.Took);
+        Assert.Contains(log.Lines, l => l.Contains("'Throws'") && l.Contains("failed"));
+    }
 }
