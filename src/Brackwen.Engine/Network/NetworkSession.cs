@@ -54,13 +54,23 @@ public sealed class NetworkSession : IWorldModule
 
     internal bool SendCall(NetworkView view, string method, RpcTarget target, object?[] args)
     {
-        var values = RemoteCallDispatcher.ToWire(args);
+        // The client copies the values before anything runs, so a call made from inside a call
+        // may refill the buffer.
+        if (wireBuffer.Length < args.Length) wireBuffer = new RoomValue[args.Length];
+        RemoteCallDispatcher.ToWire(args, wireBuffer);
+        return SendCall(view, method, target, wireBuffer.AsSpan(0, args.Length));
+    }
+
+    private RoomValue[] wireBuffer = new RoomValue[4];
+
+    internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<RoomValue> values)
+    {
         var client = Client;
         if (client is { InRoom: true })
             return client.Call(view.viewID, method, ToWire(target), values);
         // Outside a room only this client exists: "all" targets still run here.
         if (target != RpcTarget.Others)
-            RemoteCallDispatcher.Dispatch(view.gameObject, method, values, new NetMessageInfo(null, 0, Net.time), null);
+            RemoteCallDispatcher.Dispatch(view.gameObject, method, values.ToArray(), new NetMessageInfo(null, 0, Net.time), null);
         return true;
     }
 

@@ -15,9 +15,8 @@ internal static class RemoteCallDispatcher
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, CallableMethod[]>> cache = new();
 
-    public static RoomValue[] ToWire(object?[] args)
+    public static void ToWire(object?[] args, Span<RoomValue> values)
     {
-        var values = new RoomValue[args.Length];
         for (int i = 0; i < args.Length; i++)
             values[i] = args[i] switch
             {
@@ -33,7 +32,6 @@ internal static class RemoteCallDispatcher
                 null => throw new ArgumentNullException(nameof(args), $"remote-call argument {i} is null"),
                 var other => throw new ArgumentException($"remote-call argument {i} of type {other.GetType().Name} cannot be sent"),
             };
-        return values;
     }
 
     /// <summary>Runs the call on every component of the object that declares it; false when none could take it.</summary>
