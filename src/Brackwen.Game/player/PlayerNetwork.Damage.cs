@@ -18,11 +18,11 @@ public sealed partial class PlayerNetwork
     private static ILogger DamageLog => Log.For("Damage");
 
     /// <summary>Requests damage for this player from every client, unless it is dead or a team-mate outside free-for-all.</summary>
-    public void ApplyDamage(int[] values)
+    public void ApplyDamage(ReadOnlySpan<int> values)
     {
-        if (values is not { Length: >= 3 } || playerKilled) return;
+        if (values.Length < 3 || playerKilled) return;
         if (playerTeam == GameSettings.ourTeam && !IsMine && GameSettings.currentGameMode != GameModes.FFA) return;
-        if (view != null) view.RPC(RemoteCalls.DamageRemote, RpcTarget.All, values, Net.localActorNumber);
+        if (view != null) view.RPC(RemoteCalls.DamageRemote, RpcTarget.All, RoomValue.Of(values), Net.localActorNumber);
     }
 
     [RemoteCall]
