@@ -51,10 +51,10 @@ public sealed partial class World
     public FrameHooks Hooks { get; }
 
     /// <summary>
-    /// Moves whenever the set or order of live objects and components a scene walk finds may have
-    /// changed: an object or component added, something destroyed, an activation change, a root moved
-    /// between scenes, a parent link (<see cref="Transform.ChainVersion"/>). Caches of walk results
-    /// compare it to know they are stale.
+    /// Moves whenever the set or order of the objects and components a walk that includes inactive
+    /// objects finds may have changed: a component added, something destroyed, a root moved between
+    /// scenes, a scene loaded, a parent link (<see cref="Transform.ChainVersion"/>). Activation does
+    /// not move it: a cache of walk results checks activation where it uses an entry.
     /// </summary>
     internal long StructureVersion => ((long)structureVersion << 32) | (uint)Transform.ChainVersion;
 
@@ -143,7 +143,6 @@ public sealed partial class World
     /// <summary>Runs the activation change down the tree, below objects whose own flag is on.</summary>
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
-        StructureChanged();
         if (constructionDepth > 0 && nowActive)
         {
             foreach (var c in go.Components) if (c is Behaviour) deferredActivation.Add(c);

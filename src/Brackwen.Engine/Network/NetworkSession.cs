@@ -238,9 +238,10 @@ public sealed class NetworkSession : IWorldModule
     }
 
     // The handler's arguments travel as state beside a static call, so raising captures nothing. The
-    // handlers are what a scene walk finds, kept until the scene's structure changes. A handler may
-    // change the scene and cause another event: a list being raised is never refilled, the stale one
-    // is left to its raise and a new one is made.
+    // handlers are every one in the scenes, inactive ones too, in scene order, kept until the scenes'
+    // structure changes; whether one is active is asked as it is called, so switching objects on and
+    // off costs no new list. A handler may change the scene and cause another event: a list being
+    // raised is never refilled, the stale one is left to its raise and a new one is made.
     private void Raise<TState>(TState state, Action<IRoomCallbacks, TState> call)
     {
         var targets = Handlers();
@@ -250,7 +251,7 @@ public sealed class NetworkSession : IWorldModule
             for (int i = 0; i < targets.Count; i++)
             {
                 var target = targets[i];
-                if (target is Behaviour b && !b.isActiveAndEnabled) continue;
+                if (!Live(target)) continue;
                 try { call(target, state); }
                 catch (Exception e) { Log.Exception(e, $"room handler of {target.GetType().Name} failed"); }
             }
@@ -271,10 +272,14 @@ public sealed class NetworkSession : IWorldModule
         if (version == handlersVersion) return handlers;
         if (raising > 0) handlers = new List<IRoomCallbacks>();
         else handlers.Clear();
-        world.FindAllComponents(handlers, false);
+        world.FindAllComponents(handlers, true);
         handlersVersion = version;
         return handlers;
     }
+
+    private static bool Live(IRoomCallbacks target) => target is Behaviour b
+        ? b.isActiveAndEnabled
+        : target is Component c && !c.IsDestroyed && c.gameObject.activeInHierarchy;
 
     private void OnConnected() => Raise(0, static (t, _) => t.OnConnectedToServer());
     private void OnConnectFailed(string reason) => Raise(reason, static (t, r) => t.OnConnectFailed(r));
