@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Brackwen.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -26,9 +27,9 @@ public sealed partial class PlayerNetwork
     }
 
     [RemoteCall]
-    public void DamageRemote(int[] values, int killerID, NetMessageInfo info = default)
+    public void DamageRemote(ImmutableArray<int> values, int killerID, NetMessageInfo info = default)
     {
-        if (values is not { Length: >= 3 })
+        if (values.IsDefault || values.Length < 3)
         {
             Log.Warning($"damage for '{name}' dropped: it needs weapon, body part and direction");
             return;

@@ -550,7 +550,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     // A write of ours that the server has not echoed yet outranks any remote write of the same key
     // that arrives before the echo: the server received that one first, so ours is the later value.
-    private void ApplyLocalWrite(int actor, Dictionary<string, RoomValue> target, IReadOnlyDictionary<string, RoomValue> changes)
+    private void ApplyLocalWrite(int actor, Dictionary<string, RoomValue> target, Dictionary<string, RoomValue> changes)
     {
         foreach (var (key, value) in changes)
         {
