@@ -45,8 +45,8 @@ public sealed class BotBrain
     /// <summary>Aimed weapons are aimed beyond this distance.</summary>
     public const float AimDistance = 14f;
     /// <summary>
-    /// Seconds between looks at the walls ahead (steering and ducking feelers); between them the bot
-    /// acts on what it last felt, as a person reacts a moment after seeing.
+    /// Seconds between looks around (for enemies, and at the walls ahead for steering and ducking);
+    /// between them the bot acts on what it last saw and felt, as a person reacts a moment after seeing.
     /// </summary>
     public const float FeelEvery = 0.1f;
 
@@ -210,7 +210,29 @@ public sealed class BotBrain
         return best;
     }
 
+    // Looked for every FeelEvery seconds; between looks the body last seen is followed as it moves,
+    // until it dies or leaves.
+    private float nextLook = float.NegativeInfinity;
+    private Transform? lookedAt;
+
     private BotTarget? NearestVisibleEnemy(BotView view, Vector3 eye, float yaw)
+    {
+        if (time < nextLook) return StillThere(view, lookedAt);
+        nextLook = time + FeelEvery;
+        var seen = LookForEnemy(view, eye, yaw);
+        lookedAt = seen?.root;
+        return seen;
+    }
+
+    private static BotTarget? StillThere(BotView view, Transform? root)
+    {
+        if (root == null || !root) return null;
+        foreach (var o in view.others)
+            if (o.root == root) return o.alive ? o : null;
+        return null;
+    }
+
+    private BotTarget? LookForEnemy(BotView view, Vector3 eye, float yaw)
     {
         BotTarget? best = null;
         float bestDistance = float.MaxValue;
