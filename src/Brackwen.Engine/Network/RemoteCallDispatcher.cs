@@ -97,16 +97,19 @@ internal static class RemoteCallDispatcher
         private readonly string name;
         private readonly ParameterInfo[] parameters;
         private readonly int expected;
+        private readonly MethodInfo method;
+        private readonly bool wantsInfo;
         // Runs the method and gives -1, or gives the index of the first argument that does not fit.
-        private readonly Func<object, IReadOnlyList<RoomValue>, NetMessageInfo, Room?, int> invoke;
+        // Compiled on the method's first call: most of a type's methods are called rarely or never.
+        private Func<object, IReadOnlyList<RoomValue>, NetMessageInfo, Room?, int>? invoke;
 
         public CallableMethod(MethodInfo m)
         {
+            method = m;
             name = m.Name;
             parameters = m.GetParameters();
-            bool wantsInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(NetMessageInfo);
+            wantsInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(NetMessageInfo);
             expected = wantsInfo ? parameters.Length - 1 : parameters.Length;
-            invoke = Compile(m, parameters, expected, wantsInfo);
         }
 
         /// <summary>False with the reason when the arguments do not fit; an exception of the method is logged and counts as run.</summary>
@@ -118,6 +121,7 @@ internal static class RemoteCallDispatcher
                 why = $"{args.Count} arguments for {expected} parameters";
                 return false;
             }
+            invoke ??= Compile(method, parameters, expected, wantsInfo);
             int misfit;
             try { misfit = invoke(target, args, info, room); }
             catch (Exception e)
