@@ -42,6 +42,7 @@ public sealed class NetworkView : Behaviour
         session.RegisterView(this);
         foreach (var c in GetComponents<INetworkStreamObserver>())
             if (c is Component comp && !observed.Contains(comp)) observed.Add(comp);
+        RemoteCallDispatcher.Prepare(gameObject);
     }
 
     protected internal override void OnDestroy() => session?.UnregisterView(this);

@@ -64,6 +64,17 @@ internal static class RemoteCallDispatcher
         return ran;
     }
 
+    /// <summary>
+    /// Readies the calls of a networked object's components, so that their first call does not
+    /// pay for finding and compiling them in the middle of play.
+    /// </summary>
+    public static void Prepare(GameObject target)
+    {
+        foreach (var component in target.Components)
+            foreach (var methods in cache.GetOrAdd(component.GetType(), static t => Callable(t)).Values)
+                foreach (var m in methods) m.Prepare();
+    }
+
     [ThreadStatic] private static Stack<List<Component>>? spareListsValue;
     private static Stack<List<Component>> spareLists => spareListsValue ??= new();
 
@@ -100,7 +111,7 @@ internal static class RemoteCallDispatcher
         private readonly MethodInfo method;
         private readonly bool wantsInfo;
         // Runs the method and gives -1, or gives the index of the first argument that does not fit.
-        // Compiled on the method's first call: most of a type's methods are called rarely or never.
+        // Compiled when the object is readied, or on the method's first call.
         private Func<object, IReadOnlyList<RoomValue>, NetMessageInfo, Room?, int>? invoke;
 
         public CallableMethod(MethodInfo m)
@@ -112,6 +123,8 @@ internal static class RemoteCallDispatcher
             expected = wantsInfo ? parameters.Length - 1 : parameters.Length;
         }
 
+        public void Prepare() => invoke ??= Compile(method, parameters, expected, wantsInfo);
+
         /// <summary>False with the reason when the arguments do not fit; an exception of the method is logged and counts as run.</summary>
         public bool TryInvoke(Component target, IReadOnlyList<RoomValue> args, NetMessageInfo info, Room? room, out string why)
         {
@@ -121,9 +134,9 @@ internal static class RemoteCallDispatcher
                 why = $"{args.Count} arguments for {expected} parameters";
                 return false;
             }
-            invoke ??= Compile(method, parameters, expected, wantsInfo);
+            Prepare();
             int misfit;
-            try { misfit = invoke(target, args, info, room); }
+            try { misfit = invoke!(target, args, info, room); }
             catch (Exception e)
             {
                 Log.Exception(e, $"remote call '{name}' on '{target.name}' failed");
