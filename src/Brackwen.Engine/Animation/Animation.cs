@@ -10,17 +10,32 @@ namespace Brackwen.Engine;
 /// </summary>
 public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 {
-    private sealed class BoneMix
+    /// <summary>One animated bone: its pose before it was animated and this frame's mix.</summary>
+    internal sealed class BoneMix(Transform bone)
     {
+        public readonly Transform Bone = bone;
+        public readonly LocalPose Rest = LocalPose.Of(bone);
+        public readonly Vector3 RestEuler = Rotation.ToEuler(bone.localRotation);
         public PoseBlend Blend;
         public float Remaining = 1f;
         public float LayerSum;
     }
 
+    /// <summary>A track of a state's clip bound to its bone, and whether the state's mixing transforms let it move that bone.</summary>
+    internal struct Bound
+    {
+        public BoneTrack Track;
+        public BoneMix Mix;
+        public bool Moves;
+        // The pose of a constant track, worked out for this version of its curves.
+        public LocalPose Held;
+        public int HeldFor;
+    }
+
     private readonly List<AnimationState> states = new();
-    private readonly Dictionary<AnimationClip, (BoneTrack Track, Transform Bone)[]> bindings = new();
-    private readonly Dictionary<Transform, LocalPose> restPose = new();
+    // Every bone ever bound, in the order first bound; its rest pose is the one it had then.
     private readonly Dictionary<Transform, BoneMix> mixes = new();
+    private readonly List<BoneMix> mixOrder = new();
     private readonly List<AnimationState> active = new();
     private readonly List<AnimationState> ordered = new();
     private readonly List<AnimationState> finishing = new();
@@ -166,11 +181,16 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         ordered.Clear();
         foreach (var s in active)
         {
-            int at = ordered.Count;
-            while (at > 0 && ordered[at - 1].layer < s.layer) at--;
-            ordered.Insert(at, s);
+            ordered.Add(s);
+            int at = ordered.Count - 1;
+            while (at > 0 && ordered[at - 1].layer < s.layer)
+            {
+                ordered[at] = ordered[at - 1];
+                at--;
+            }
+            ordered[at] = s;
         }
-        foreach (var m in mixes.Values)
+        foreach (var m in mixOrder)
         {
             m.Blend = default;
             m.Remaining = 1f;
@@ -182,56 +202,89 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
             int layer = ordered[i].layer, end = i;
             while (end < ordered.Count && ordered[end].layer == layer) end++;
             for (int k = i; k < end; k++)
-                foreach (var (_, bone) in Binding(ordered[k]))
-                    if (ordered[k].Moves(bone)) Mix(bone).LayerSum += ordered[k].weight;
+            {
+                float weight = ordered[k].weight;
+                foreach (ref readonly var b in Binding(ordered[k]).AsSpan())
+                    if (b.Moves) b.Mix.LayerSum += weight;
+            }
             for (int k = i; k < end; k++)
             {
                 var s = ordered[k];
                 float local = WrapTime.Local(s.time, s.length, Effective(s));
-                foreach (var (track, bone) in Binding(s))
+                foreach (ref var b in Binding(s).AsSpan())
                 {
-                    if (!s.Moves(bone)) continue;
-                    var m = Mix(bone);
+                    if (!b.Moves) continue;
+                    var m = b.Mix;
                     if (m.Remaining <= 0f) continue;
                     float share = m.Remaining * (m.LayerSum > 1f ? s.weight / m.LayerSum : s.weight);
-                    m.Blend.Add(track.Evaluate(local, restPose[bone]), share);
+                    m.Blend.Add(TrackPose(ref b, local), share);
                 }
             }
-            foreach (var m in mixes.Values)
+            foreach (var m in mixOrder)
             {
                 m.Remaining -= m.Remaining * Math.Min(1f, m.LayerSum);
                 m.LayerSum = 0f;
             }
             i = end;
         }
-        foreach (var (bone, m) in mixes)
+        foreach (var m in mixOrder)
         {
-            if (m.Blend.Weight <= 0f || bone == null) continue;
-            if (m.Remaining > 0f) m.Blend.Add(restPose[bone], m.Remaining);
-            m.Blend.Result.ApplyTo(bone);
+            if (m.Blend.Weight <= 0f || m.Bone == null) continue;
+            if (m.Remaining > 0f) m.Blend.Add(m.Rest, m.Remaining);
+            m.Blend.Result.ApplyTo(m.Bone);
         }
     }
 
-    private BoneMix Mix(Transform bone)
+    private static LocalPose TrackPose(ref Bound b, float time)
     {
-        if (!mixes.TryGetValue(bone, out var m)) mixes[bone] = m = new BoneMix();
-        return m;
+        var track = b.Track;
+        if (!track.Constant) return track.Evaluate(time, b.Mix.Rest, b.Mix.RestEuler);
+        if (b.HeldFor != track.Version)
+        {
+            b.Held = track.Evaluate(time, b.Mix.Rest, b.Mix.RestEuler);
+            b.HeldFor = track.Version;
+        }
+        return b.Held;
     }
 
-    /// <summary>The clip's tracks with the transforms they move; rebuilt when one of those was destroyed.</summary>
-    private (BoneTrack Track, Transform Bone)[] Binding(AnimationState s)
+    /// <summary>
+    /// The state's tracks with the bones they move: bound again when one of those was destroyed, and
+    /// its mixing re-checked when its mixing transforms or a parent link changed.
+    /// </summary>
+    private Bound[] Binding(AnimationState s)
     {
-        if (bindings.TryGetValue(s.clip, out var b) && Array.TrueForAll(b, x => x.Bone != null)) return b;
-        var list = new List<(BoneTrack, Transform)>();
-        foreach (var track in s.clip.Tracks)
+        var b = s.Binding;
+        if (b == null || !AllAlive(b))
         {
-            var bone = AnimationClip.Resolve(transform, track.Path);
-            if (bone == null) continue;
-            if (!restPose.ContainsKey(bone)) restPose[bone] = LocalPose.Of(bone);
-            list.Add((track, bone));
+            var list = new List<Bound>();
+            foreach (var track in s.clip.Tracks)
+            {
+                var bone = AnimationClip.Resolve(transform, track.Path);
+                if (bone == null) continue;
+                if (!mixes.TryGetValue(bone, out var mix))
+                {
+                    mixes[bone] = mix = new BoneMix(bone);
+                    mixOrder.Add(mix);
+                }
+                list.Add(new Bound { Track = track, Mix = mix });
+            }
+            s.Binding = b = list.ToArray();
+            s.BoundMixing = -1;
         }
-        b = list.ToArray();
-        bindings[s.clip] = b;
+        int chain = Transform.ChainVersion;
+        if (s.BoundMixing != s.MixingVersion || s.BoundChain != chain)
+        {
+            s.BoundMixing = s.MixingVersion;
+            s.BoundChain = chain;
+            for (int i = 0; i < b.Length; i++) b[i].Moves = s.Moves(b[i].Mix.Bone);
+        }
         return b;
+    }
+
+    private static bool AllAlive(Bound[] b)
+    {
+        for (int i = 0; i < b.Length; i++)
+            if (b[i].Mix.Bone == null) return false;
+        return true;
     }
 }

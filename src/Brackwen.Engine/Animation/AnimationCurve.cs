@@ -10,6 +10,8 @@ public readonly record struct Keyframe(float time, float value, float inTangent 
 public sealed class AnimationCurve
 {
     private readonly Keyframe[] keys;
+    // The key after the last time evaluated: playback mostly moves forward a little, so the search starts there.
+    private int nextKey = 1;
 
     public AnimationCurve(params Keyframe[] keys)
     {
@@ -49,8 +51,10 @@ public sealed class AnimationCurve
         if (keys.Length == 0) return 0f;
         if (time <= keys[0].time) return keys[0].value;
         if (time >= keys[^1].time) return keys[^1].value;
-        int hi = 1;
+        int hi = nextKey;
+        if (hi < 1 || hi >= keys.Length || keys[hi - 1].time >= time) hi = 1;
         while (keys[hi].time < time) hi++;
+        nextKey = hi;
         var a = keys[hi - 1];
         var b = keys[hi];
         float dt = b.time - a.time;

@@ -20,6 +20,9 @@ public sealed class AnimationState
     internal float TargetWeight;
     internal float FadeRate;
     internal bool StopWhenFaded;
+    // What the player bound this state's clip to, and the mixing and chain versions its flags were worked out for.
+    internal Animation.Bound[]? Binding;
+    internal int MixingVersion, BoundMixing = -1, BoundChain = -1;
 
     internal AnimationState(string name, AnimationClip clip)
     {
@@ -65,9 +68,14 @@ public sealed class AnimationState
         ArgumentNullException.ThrowIfNull(bone);
         mixing.RemoveAll(m => m.Bone == bone);
         mixing.Add((bone, recursive));
+        MixingVersion++;
     }
 
-    public void RemoveMixingTransform(Transform bone) => mixing.RemoveAll(m => m.Bone == bone);
+    public void RemoveMixingTransform(Transform bone)
+    {
+        mixing.RemoveAll(m => m.Bone == bone);
+        MixingVersion++;
+    }
 
     internal bool Moves(Transform bone)
     {

@@ -292,8 +292,10 @@ public sealed class Transform : Component
 
     internal void RemoveChildEntry(Transform child) => children.Remove(child);
 
+    /// <summary>Sets the local pose; an unchanged pose leaves the world pose below untouched.</summary>
     internal void SetLocalPose(Vector3 p, Quaternion r, Vector3 s)
     {
+        if (p == localPositionValue && r == localRotationValue && s == localScaleValue) return;
         localPositionValue = p;
         localRotationValue = r;
         localScaleValue = s;
@@ -314,11 +316,17 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (!worldDirty) return;
+        if (worldDirty) RebuildWorld();
+    }
+
+    private void RebuildWorld()
+    {
         var local = LocalMatrix();
-        if (parentValue == null)
+        var parent = parentValue;
+        if (parent == null)
         {
             worldMatrix = local;
             worldRotation = localRotationValue;
@@ -326,10 +334,10 @@ public sealed class Transform : Component
         }
         else
         {
-            parentValue.EnsureWorld();
-            worldMatrix = local * parentValue.worldMatrix;
-            worldRotation = parentValue.worldRotation * localRotationValue;
-            worldScale = parentValue.worldScale * localScaleValue;
+            if (parent.worldDirty) parent.RebuildWorld();
+            worldMatrix = local * parent.worldMatrix;
+            worldRotation = parent.worldRotation * localRotationValue;
+            worldScale = parent.worldScale * localScaleValue;
         }
         worldDirty = false;
     }

@@ -174,7 +174,9 @@ internal sealed class AabbTree<T> where T : class
         else if (nodes[oldParent].Child1 == sibling) nodes[oldParent].Child1 = newParent;
         else nodes[oldParent].Child2 = newParent;
 
-        Refit(nodes[leaf].Parent);
+        // The new parent's box is already its children's.
+        Rotate(newParent);
+        Refit(oldParent);
     }
 
     private float DescendCost(int child, Vector3 lmin, Vector3 lmax)
@@ -206,19 +208,27 @@ internal sealed class AabbTree<T> where T : class
         Refit(grandParent);
     }
 
-    /// <summary>Refits boxes and heights from <paramref name="index"/> up to the root, rotating where that shrinks the boxes.</summary>
+    /// <summary>
+    /// Refits boxes and heights from <paramref name="index"/> up, rotating where that shrinks the boxes.
+    /// Where a node comes out as it was, nothing above it changes, so the walk ends there.
+    /// </summary>
     private void Refit(int index)
     {
         while (index != Null)
         {
             ref var n = ref nodes[index];
+            var oldMin = n.Min;
+            var oldMax = n.Max;
+            int oldHeight = n.Height;
             ref var c1 = ref nodes[n.Child1];
             ref var c2 = ref nodes[n.Child2];
             n.Height = 1 + Math.Max(c1.Height, c2.Height);
             n.Min = Vector3.Min(c1.Min, c2.Min);
             n.Max = Vector3.Max(c1.Max, c2.Max);
             Rotate(index);
-            index = nodes[index].Parent;
+            n = ref nodes[index];
+            if (n.Min == oldMin && n.Max == oldMax && n.Height == oldHeight) return;
+            index = n.Parent;
         }
     }
 

@@ -223,7 +223,7 @@ internal sealed class CapsuleMotor
 
         public void Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
         {
-            float d = Geometry.ClosestSegmentConvex(new TriangleQuery(a, b, c), A, B, out var onSeg, out var onTri);
+            float d = Geometry.ClosestSegmentTriangle(A, B, a, b, c, out var onSeg, out var onTri);
             if (d > Reach) return;
             var face = Vector3.Cross(b - a, c - a);
             if (face.LengthSquared() < 1e-20f) return;

@@ -207,7 +207,7 @@ public abstract class Collider : Behaviour, ITransformWatcher
         switch (Kind)
         {
             case ShapeKind.Box:
-                return Geometry.ClosestSegmentConvex(new BoxQuery(worldCenter, worldRotation, halfExtents), a, b, out onSegment, out onShape);
+                return Geometry.ClosestSegmentBox(a, b, worldCenter, worldRotation, halfExtents, out onSegment, out onShape);
             default:
             {
                 Geometry.ClosestSegmentSegment(a, b, segmentA, segmentB, out onSegment, out var core);

@@ -199,51 +199,119 @@ internal static class Geometry
     }
 
     /// <summary>
-    /// Closest points between segment a..b and a convex shape given by its point query. The distance
-    /// from a moving point to a convex set is convex along the segment, so a golden-section search finds it.
+    /// Closest points between segment p..q and triangle a, b, c, exactly: a segment that crosses the
+    /// triangle meets it; otherwise the closest pair involves an end of the segment or an edge of the
+    /// triangle. On ties the candidate nearest p wins.
     /// </summary>
-    public static float ClosestSegmentConvex<T>(in T shape, Vector3 a, Vector3 b, out Vector3 onSegment, out Vector3 onShape)
-        where T : struct, IPointQuery
+    public static float ClosestSegmentTriangle(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c, out Vector3 onSegment, out Vector3 onTriangle)
     {
-        const float phi = 0.618034f;
-        var ab = b - a;
-        if (ab.LengthSquared() < 1e-12f)
+        if (SegmentCrossesTriangle(p, q, a, b, c, out var hit))
         {
-            onSegment = a;
-            onShape = shape.Closest(a);
-            return Vector3.Distance(a, onShape);
+            onSegment = onTriangle = hit;
+            return 0f;
         }
-        float lo = 0f, hi = 1f;
-        float x1 = hi - phi * (hi - lo), x2 = lo + phi * (hi - lo);
-        float f1 = DistanceSq(shape, a + ab * x1), f2 = DistanceSq(shape, a + ab * x2);
-        for (int i = 0; i < 32; i++)
+        onSegment = p;
+        onTriangle = ClosestOnTriangle(p, a, b, c);
+        float best = Vector3.DistanceSquared(p, onTriangle);
+        if ((q - p).LengthSquared() >= 1e-12f)
         {
-            if (f1 <= f2)
-            {
-                hi = x2; x2 = x1; f2 = f1;
-                x1 = hi - phi * (hi - lo);
-                f1 = DistanceSq(shape, a + ab * x1);
-            }
-            else
-            {
-                lo = x1; x1 = x2; f1 = f2;
-                x2 = lo + phi * (hi - lo);
-                f2 = DistanceSq(shape, a + ab * x2);
-            }
+            EdgeCandidate(p, q, a, b, ref best, ref onSegment, ref onTriangle);
+            EdgeCandidate(p, q, b, c, ref best, ref onSegment, ref onTriangle);
+            EdgeCandidate(p, q, c, a, ref best, ref onSegment, ref onTriangle);
+            var atQ = ClosestOnTriangle(q, a, b, c);
+            float dq = Vector3.DistanceSquared(q, atQ);
+            if (dq < best) { best = dq; onSegment = q; onTriangle = atQ; }
         }
-        // The ends are checked too: the search's bracket never reaches them exactly.
-        float tBest = (lo + hi) * 0.5f;
-        float fBest = DistanceSq(shape, a + ab * tBest);
-        float f0 = DistanceSq(shape, a), fEnd = DistanceSq(shape, b);
-        if (f0 <= fBest) { tBest = 0f; fBest = f0; }
-        if (fEnd < fBest) { tBest = 1f; fBest = fEnd; }
-        onSegment = a + ab * tBest;
-        onShape = shape.Closest(onSegment);
-        return MathF.Sqrt(fBest);
+        return MathF.Sqrt(best);
     }
 
-    private static float DistanceSq<T>(in T shape, Vector3 p) where T : struct, IPointQuery =>
-        Vector3.DistanceSquared(p, shape.Closest(p));
+    private static void EdgeCandidate(Vector3 p, Vector3 q, Vector3 e0, Vector3 e1, ref float best, ref Vector3 onSegment, ref Vector3 onTriangle)
+    {
+        ClosestSegmentSegment(p, q, e0, e1, out var s, out var t);
+        float d = Vector3.DistanceSquared(s, t);
+        if (d < best) { best = d; onSegment = s; onTriangle = t; }
+    }
+
+    /// <summary>Where segment p..q passes through the triangle, if it does (a segment lying in its plane does not count).</summary>
+    private static bool SegmentCrossesTriangle(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c, out Vector3 hit)
+    {
+        hit = default;
+        var n = Vector3.Cross(b - a, c - a);
+        float dp = Vector3.Dot(n, p - a), dq = Vector3.Dot(n, q - a);
+        if (dp > 0f && dq > 0f || dp < 0f && dq < 0f || dp == dq) return false;
+        hit = p + (q - p) * (dp / (dp - dq));
+        // Inside when the point is on the same side of all three edges as the face normal says.
+        return Vector3.Dot(Vector3.Cross(b - a, hit - a), n) >= 0f
+            && Vector3.Dot(Vector3.Cross(c - b, hit - b), n) >= 0f
+            && Vector3.Dot(Vector3.Cross(a - c, hit - c), n) >= 0f;
+    }
+
+    /// <summary>
+    /// Closest points between segment p..q and an oriented box, exactly. A segment that enters the box
+    /// meets it where it enters (at p when p is inside); otherwise the closest pair involves an end of
+    /// the segment or an edge of the box. On ties the candidate nearest p wins.
+    /// </summary>
+    public static float ClosestSegmentBox(Vector3 p, Vector3 q, Vector3 center, Quaternion rotation, Vector3 ext, out Vector3 onSegment, out Vector3 onBox)
+    {
+        var inv = Quaternion.Conjugate(rotation);
+        var lp = Vector3.Transform(p - center, inv);
+        var lq = Vector3.Transform(q - center, inv);
+        if (SegmentEntersBox(lp, lq, ext, out float entry))
+        {
+            onSegment = entry == 0f ? p : center + Vector3.Transform(lp + (lq - lp) * entry, rotation);
+            onBox = onSegment;
+            return 0f;
+        }
+        var segment = lp;
+        var box = Vector3.Clamp(lp, -ext, ext);
+        float best = Vector3.DistanceSquared(lp, box);
+        bool atP = true, atQ = false;
+        if ((lq - lp).LengthSquared() >= 1e-12f)
+        {
+            for (int axis = 0; axis < 3; axis++)
+            {
+                int j = (axis + 1) % 3, k = (axis + 2) % 3;
+                var along = Unit(axis, Get(ext, axis));
+                for (int s = 0; s < 4; s++)
+                {
+                    var corner = Unit(j, (s & 1) == 0 ? Get(ext, j) : -Get(ext, j)) + Unit(k, (s & 2) == 0 ? Get(ext, k) : -Get(ext, k));
+                    ClosestSegmentSegment(lp, lq, corner - along, corner + along, out var onSeg, out var onEdge);
+                    float d = Vector3.DistanceSquared(onSeg, onEdge);
+                    if (d < best) { best = d; segment = onSeg; box = onEdge; atP = false; }
+                }
+            }
+            var atEnd = Vector3.Clamp(lq, -ext, ext);
+            float dq = Vector3.DistanceSquared(lq, atEnd);
+            if (dq < best) { best = dq; box = atEnd; atP = false; atQ = true; }
+        }
+        onSegment = atP ? p : atQ ? q : center + Vector3.Transform(segment, rotation);
+        onBox = center + Vector3.Transform(box, rotation);
+        return MathF.Sqrt(best);
+    }
+
+    /// <summary>Slab test of segment p..q against the box of half size ext at the origin: where it first is inside (0 when p is).</summary>
+    private static bool SegmentEntersBox(Vector3 p, Vector3 q, Vector3 ext, out float entry)
+    {
+        float lo = 0f, hi = 1f;
+        entry = 0f;
+        var d = q - p;
+        for (int i = 0; i < 3; i++)
+        {
+            float pi = Get(p, i), di = Get(d, i), ei = Get(ext, i);
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (pi < -ei || pi > ei) return false;
+                continue;
+            }
+            float t1 = (-ei - pi) / di, t2 = (ei - pi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            lo = MathF.Max(lo, t1);
+            hi = MathF.Min(hi, t2);
+            if (lo > hi) return false;
+        }
+        entry = lo;
+        return true;
+    }
 
     /// <summary>Half size of the world box around an oriented box: each world axis gets the projected half extents.</summary>
     public static Vector3 OrientedExtent(Quaternion rotation, Vector3 ext)
@@ -263,13 +331,8 @@ internal static class Geometry
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
-/// <summary>A convex shape that can name its closest point to any point (the point itself when inside).</summary>
-internal interface IPointQuery
-{
-    Vector3 Closest(Vector3 p);
-}
-
-internal readonly struct BoxQuery(Vector3 center, Quaternion rotation, Vector3 halfExtents) : IPointQuery
+/// <summary>An oriented box that names its closest point to any point (the point itself when inside).</summary>
+internal readonly struct BoxQuery(Vector3 center, Quaternion rotation, Vector3 halfExtents)
 {
     public Vector3 Closest(Vector3 p)
     {
@@ -277,9 +340,4 @@ internal readonly struct BoxQuery(Vector3 center, Quaternion rotation, Vector3 h
         local = Vector3.Clamp(local, -halfExtents, halfExtents);
         return center + Vector3.Transform(local, rotation);
     }
-}
-
-internal readonly struct TriangleQuery(Vector3 a, Vector3 b, Vector3 c) : IPointQuery
-{
-    public Vector3 Closest(Vector3 p) => Geometry.ClosestOnTriangle(p, a, b, c);
 }

@@ -24,7 +24,7 @@ internal static class Overlap
         {
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
-                return Geometry.ClosestSegmentConvex(new BoxQuery(center, rotation, ext), c.segmentA, c.segmentB, out _, out _) <= c.worldRadius;
+                return Geometry.ClosestSegmentBox(c.segmentA, c.segmentB, center, rotation, ext, out _, out _) <= c.worldRadius;
             case ShapeKind.Box:
                 return BoxBox(center, rotation, ext, c.worldCenter, c.worldRotation, c.halfExtents);
             default:
@@ -115,7 +115,7 @@ internal static class Overlap
 
         public void Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
         {
-            if (!Hit && Geometry.ClosestSegmentConvex(new TriangleQuery(a, b, c), A, B, out _, out _) <= R) Hit = true;
+            if (!Hit && Geometry.ClosestSegmentTriangle(A, B, a, b, c, out _, out _) <= R) Hit = true;
         }
     }
 

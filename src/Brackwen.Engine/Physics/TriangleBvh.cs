@@ -26,7 +26,20 @@ internal sealed class TriangleBvh
     private readonly int[] order;
     private readonly Vector3[] centroids;
     private readonly Node[] nodes;
+    private readonly CentroidOrder byCentroid;
     private int nodeCount;
+
+    /// <summary>Triangles by their centroid along one axis, then by index, so builds are repeatable.</summary>
+    private sealed class CentroidOrder(Vector3[] centroids) : IComparer<int>
+    {
+        public int Axis;
+
+        public int Compare(int x, int y)
+        {
+            int c = Geometry.Get(centroids[x], Axis).CompareTo(Geometry.Get(centroids[y], Axis));
+            return c != 0 ? c : x.CompareTo(y);
+        }
+    }
 
     public TriangleBvh(Vector3[] worldVertices, int[] triangleIndices)
     {
@@ -41,6 +54,7 @@ internal sealed class TriangleBvh
             Tri(i, out var a, out var b, out var c);
             centroids[i] = (a + b + c) / 3f;
         }
+        byCentroid = new CentroidOrder(centroids);
         nodes = new Node[Math.Max(1, 2 * n)];
         if (n > 0) Build(0, n, 0);
         else nodes[nodeCount++] = new Node { Min = Vector3.Zero, Max = Vector3.Zero };
@@ -83,8 +97,8 @@ internal sealed class TriangleBvh
         var span = cmax - cmin;
         int axis = span.X >= span.Y && span.X >= span.Z ? 0 : span.Y >= span.Z ? 1 : 2;
         int half = count / 2;
-        Array.Sort(order, start, count, Comparer<int>.Create((x, y) =>
-            Geometry.Get(centroids[x], axis).CompareTo(Geometry.Get(centroids[y], axis)) is var c && c != 0 ? c : x.CompareTo(y)));
+        byCentroid.Axis = axis;
+        Array.Sort(order, start, count, byCentroid);
         Build(start, half, depth + 1);
         nodes[index].Right = Build(start + half, count - half, depth + 1);
         return index;

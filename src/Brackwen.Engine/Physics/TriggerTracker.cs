@@ -29,6 +29,8 @@ internal sealed class TriggerTracker
     private readonly Dictionary<Component, int> bodySlots = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Vector3 Min, Vector3 Max)> bodyBoxes = new();
     private readonly List<List<Collider>> bodyNearby = new();
+    private readonly List<bool> nearbyGathered = new();
+    private readonly List<Collider> listeners = new();
 
     private static long Key(Collider a, Collider b) =>
         a.order < b.order ? ((long)a.order << 32) | (uint)b.order : ((long)b.order << 32) | (uint)a.order;
@@ -50,16 +52,21 @@ internal sealed class TriggerTracker
     {
         current.Clear();
         currentKeys.Clear();
-        GatherPerBody(colliders, broadPhase);
+        GatherPerBody(colliders);
+        listeners.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+            if (Listens(colliders[i])) listeners.Add(colliders[i]);
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
             if (a.body == null) continue;
-            var nearby = bodyNearby[bodySlots[a.body]];
+            // A collider nobody hears pairs only with listeners, which are few: scan those instead of
+            // its body's surroundings (both lists are in enabling order, so pairs come out the same).
             bool aListens = Listens(a);
-            for (int j = 0; j < nearby.Count; j++)
+            var candidates = aListens ? Nearby(bodySlots[a.body], broadPhase) : listeners;
+            for (int j = 0; j < candidates.Count; j++)
             {
-                var b = nearby[j];
+                var b = candidates[j];
                 if (b == (object)a || (!a.isTrigger && !b.isTrigger) || b.body == (object?)a.body) continue;
                 // A pair of two bodies is found once, from the earlier of the two.
                 if (b.body != null && b.order < a.order) continue;
@@ -92,14 +99,15 @@ internal sealed class TriggerTracker
     }
 
     /// <summary>
-    /// One tree query per body for the box around all its colliders: a candidate of one of them is
-    /// among its body's, in the same order. (A NaN bound makes the box query return everything, which the
-    /// exact tests then sort out.)
+    /// The box around all of each body's colliders, so one tree query per body (see <see cref="Nearby"/>)
+    /// finds the candidates of all of them, in the same order. (A NaN bound makes the box query return
+    /// everything, which the exact tests then sort out.)
     /// </summary>
-    private void GatherPerBody(List<Collider> colliders, BroadPhase broadPhase)
+    private void GatherPerBody(List<Collider> colliders)
     {
         bodySlots.Clear();
         bodyBoxes.Clear();
+        nearbyGathered.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -114,8 +122,18 @@ internal sealed class TriggerTracker
             bodyBoxes[slot] = (Vector3.Min(box.Min, c.boundsMin), Vector3.Max(box.Max, c.boundsMax));
         }
         while (bodyNearby.Count < bodyBoxes.Count) bodyNearby.Add(new List<Collider>());
-        for (int slot = 0; slot < bodyBoxes.Count; slot++)
+        for (int slot = 0; slot < bodyBoxes.Count; slot++) nearbyGathered.Add(false);
+    }
+
+    /// <summary>The colliders that may meet a body, asked of the tree the first time a step needs them.</summary>
+    private List<Collider> Nearby(int slot, BroadPhase broadPhase)
+    {
+        if (!nearbyGathered[slot])
+        {
             broadPhase.Overlapping(bodyBoxes[slot].Min, bodyBoxes[slot].Max, bodyNearby[slot]);
+            nearbyGathered[slot] = true;
+        }
+        return bodyNearby[slot];
     }
 
     private static bool Listens(Collider c)

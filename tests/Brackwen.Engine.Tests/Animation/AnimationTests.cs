@@ -146,4 +146,79 @@ public sealed class AnimationTests : EngineFixture
         Assert.Equal(7f, spine.localPosition.Y);
         Assert.Throws<ArgumentException>(() => clip.SetCurve("Hips", "position.x", AnimationCurve.Constant(0f)));
     }
+    [Fact]
+    public void A_curve_evaluates_the_same_in_any_order_of_times()
+    {
+        var curve = AnimationCurve.Linear((0f, 0f), (1f, 10f), (2f, 0f), (3f, 30f), (3f, 40f), (4f, 0f));
+        float[] times = [0.5f, 2.5f, 3.5f, 1.5f, 3f, 0.25f, 3.75f, 2f, 1f, 3.5f, 0.5f];
+        float[] expected = [5f, 15f, 20f, 5f, 30f, 2.5f, 10f, 0f, 10f, 20f, 5f];
+        for (int i = 0; i < times.Length; i++) Assert.Equal(expected[i], curve.Evaluate(times[i]), 4);
+    }
+
+    [Fact]
+    public void Mixing_transforms_changed_during_play_and_bones_moved_out_from_under_them_take_effect()
+    {
+        player.AddClip(Slide("walk", 2f, WrapMode.Loop, "Hips/Leg", "Hips/Spine/Arm"), "walk");
+        var upper = player.AddClip(Slide("aim", 10f, WrapMode.Loop, "Hips/Leg", "Hips/Spine/Arm"), "aim");
+        upper.layer = 1;
+        player.Play("walk");
+        player.Play("aim");
+        Frames(5);
+        Assert.Equal(2.5f, leg.localPosition.X, 3);
+
+        upper.AddMixingTransform(spine);
+        player.Sample();
+        Assert.Equal(0.5f, leg.localPosition.X, 3);
+        Assert.Equal(2.5f, arm.localPosition.X, 3);
+
+        // The bound arm now hangs below the leg, outside the mixed spine.
+        arm.SetParent(leg, false);
+        player.Sample();
+        Assert.Equal(0.5f, arm.localPosition.X, 3);
+
+        upper.RemoveMixingTransform(spine);
+        player.Sample();
+        Assert.Equal(2.5f, leg.localPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_bone_the_pose_leaves_as_it_was_does_not_wake_what_hangs_below_it()
+    {
+        var zone = new GameObject("Zone").AddComponent<BoxCollider>();
+        zone.transform.SetParent(spine, false);
+        var hold = new AnimationClip("hold") { wrapMode = WrapMode.Loop };
+        hold.SetCurve("Hips/Spine", "localPosition.x", AnimationCurve.Constant(3f));
+        hold.SetCurve("Hips/Leg", "localPosition.x", AnimationCurve.Linear((0f, 0f), (1f, 1f)));
+        player.AddClip(hold, "hold");
+        player.Play("hold");
+        Frames(2);
+        int stamp = zone.transform.PoseStamp;
+        Frames(3);
+        Assert.Equal(stamp, zone.transform.PoseStamp);
+        Assert.Equal(3f, zone.transform.position.X, 4);
+        spine.localPosition = new Vector3(1f, 0, 0);
+        Frames(1);
+        Assert.NotEqual(stamp, zone.transform.PoseStamp);
+        Assert.Equal(3f, zone.transform.position.X, 4);
+    }
+    [Fact]
+    public void A_held_pose_follows_its_curve_when_the_curve_is_set_again_during_play()
+    {
+        var hold = new AnimationClip("hold") { wrapMode = WrapMode.Loop };
+        hold.SetCurve("Hips/Leg", "localPosition.x", AnimationCurve.Constant(2f));
+        hold.SetCurve("Hips/Spine", "localEulerAngles.y", AnimationCurve.Constant(30f));
+        player.AddClip(hold, "hold");
+        player.Play("hold");
+        Frames(2);
+        Assert.Equal(2f, leg.localPosition.X, 4);
+        Assert.Equal(30f, spine.localEulerAngles.Y, 2);
+
+        hold.SetCurve("Hips/Leg", "localPosition.x", AnimationCurve.Constant(5f));
+        Frames(1);
+        Assert.Equal(5f, leg.localPosition.X, 4);
+        hold.SetCurve("Hips/Leg", "localPosition.x", AnimationCurve.Linear((0f, 0f), (1f, 10f)));
+        Frames(1);
+        Assert.Equal(10f * player["hold"]!.time, leg.localPosition.X, 3);
+        Assert.Equal(30f, spine.localEulerAngles.Y, 2);
+    }
 }

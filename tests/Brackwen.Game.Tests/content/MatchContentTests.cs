@@ -143,6 +143,29 @@ public sealed class MatchContentTests : IDisposable
         Assert.Equal(13, CharacterTemplates.Names.Distinct().Count());
     }
 
+    [Fact]
+    public void Bodies_of_one_height_share_their_clips_and_each_height_keys_its_own_hips()
+    {
+        GameContent.RegisterMatchContent();
+        var shortLook = Looks.All.MinBy(l => l.Height)!;
+        var tallLook = Looks.All.MaxBy(l => l.Height)!;
+        SoldierAnimation Body(Look look) => Templates.Instantiate(look.Name, Vector3.Zero, Quaternion.Identity).GetComponent<PlayerNetwork>()!.soldierAnimation!;
+        var first = Body(shortLook);
+        var second = Body(shortLook);
+        var tall = Body(tallLook);
+
+        Assert.Same(first.standingSet.walk_front, second.standingSet.walk_front);
+        Assert.Same(first.normalSet.fire, second.normalSet.fire);
+        Assert.Same(first.normalSet.fire, tall.normalSet.fire);
+        Assert.NotSame(first.standingSet.idle, tall.standingSet.idle);
+        foreach (var (body, look) in new[] { (first, shortLook), (tall, tallLook) })
+        {
+            body.standingSet.walk_front!.SampleAnimation(body.gameObject, 0.2f);
+            Assert.Equal(0.95f * look.Height + 0.04f, body.transform.Find("Hips")!.localPosition.Y, 4);
+        }
+        Assert.Equal(0.95f * shortLook.Height, second.transform.Find("Hips")!.localPosition.Y, 4);
+    }
+
     [Theory]
     [MemberData(nameof(MapNames))]
     public void A_player_spawned_on_the_map_is_wired_and_stays_on_the_ground(string map)

@@ -14,26 +14,45 @@ internal static class BodyClips
     private const string RightFore = RightArm + "/RightForearm";
     private const string LeftFore = LeftArm + "/LeftForearm";
 
+    // The clip player never writes into a clip, so bodies share them: the upper-body clips are the
+    // same for everyone, the ones that key the hips are built once for each height of hips.
+    private static readonly (AnimationClip Idle, AnimationClip Fire) rifle = Hold("rifle", -65f, -25f, -65f, -25f, 6f);
+    private static readonly (AnimationClip Idle, AnimationClip Fire) pistol = Hold("pistol", -85f, -5f, -80f, -10f, 10f);
+    private static readonly (AnimationClip Idle, AnimationClip Fire) knife = Hold("knife", -40f, -45f, -10f, -10f, 30f);
+    private static readonly AnimationClip reload = Keys("reload", WrapMode.Once, (LeftArm, [(0f, new(-65f, 12f, 0f)), (0.4f, new(-20f, 30f, 0f)), (0.8f, new(-20f, 30f, 0f)), (1.2f, new(-65f, 12f, 0f))]));
+    private static readonly AnimationClip repair = Keys("repair", WrapMode.Loop,
+        (Spine2, [(0f, new(25f, 0f, 0f)), (0.5f, new(30f, 0f, 0f)), (1f, new(25f, 0f, 0f))]),
+        (RightArm, [(0f, new(-50f, 0f, 0f)), (0.5f, new(-30f, 0f, 0f)), (1f, new(-50f, 0f, 0f))]),
+        (LeftArm, [(0f, new(-40f, 0f, 0f)), (0.5f, new(-55f, 0f, 0f)), (1f, new(-40f, 0f, 0f))]));
+    private static readonly AnimationClip jump = Keys("jump", WrapMode.Loop, (Hips + "/LeftThigh", [(0f, new(-35f, 0f, 0f))]), (Hips + "/RightThigh", [(0f, new(-10f, 0f, 0f))]),
+        (Hips + "/LeftThigh/LeftShin", [(0f, new(50f, 0f, 0f))]), (Hips + "/RightThigh/RightShin", [(0f, new(30f, 0f, 0f))]));
+
+    private sealed record HipClips(AnimationClip Idle, AnimationClip Walk, AnimationClip CrouchIdle, AnimationClip CrouchWalk, AnimationClip[] Falls);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, HipClips> byHipHeight = new();
+
     public static void Attach(SoldierAnimation body, Look look)
     {
         body.gameObject.AddComponent<Animation>();
         body.spine2 = body.transform.Find(Spine2);
-        float hipY = 0.95f * look.Height;
-
-        body.standingSet = new AnimationSet { idle = Idle("idle", hipY, 0f), walk_front = Walk("walk", hipY, 0f, 25f) };
-        body.crouchSet = new AnimationSet { idle = Idle("crouch_idle", hipY * 0.7f, 55f), walk_front = Walk("crouch_walk", hipY * 0.7f, 55f, 15f) };
-        body.normalSet = Hold("rifle", -65f, -25f, -65f, -25f, 6f);
-        body.pistolSet = Hold("pistol", -85f, -5f, -80f, -10f, 10f);
-        body.knifeSet = Hold("knife", -40f, -45f, -10f, -10f, 30f);
-        body.reload = Keys("reload", WrapMode.Once, (LeftArm, [(0f, new(-65f, 12f, 0f)), (0.4f, new(-20f, 30f, 0f)), (0.8f, new(-20f, 30f, 0f)), (1.2f, new(-65f, 12f, 0f))]));
-        body.Repair = Keys("repair", WrapMode.Loop,
-            (Spine2, [(0f, new(25f, 0f, 0f)), (0.5f, new(30f, 0f, 0f)), (1f, new(25f, 0f, 0f))]),
-            (RightArm, [(0f, new(-50f, 0f, 0f)), (0.5f, new(-30f, 0f, 0f)), (1f, new(-50f, 0f, 0f))]),
-            (LeftArm, [(0f, new(-40f, 0f, 0f)), (0.5f, new(-55f, 0f, 0f)), (1f, new(-40f, 0f, 0f))]));
-        body.jumpPose = Keys("jump", WrapMode.Loop, (Hips + "/LeftThigh", [(0f, new(-35f, 0f, 0f))]), (Hips + "/RightThigh", [(0f, new(-10f, 0f, 0f))]),
-            (Hips + "/LeftThigh/LeftShin", [(0f, new(50f, 0f, 0f))]), (Hips + "/RightThigh/RightShin", [(0f, new(30f, 0f, 0f))]));
-        body.killedFalls = [Fall("fall_back", -88f, hipY), Fall("fall_front", 85f, hipY), Fall("fall_side", -80f, hipY)];
+        var hips = byHipHeight.GetOrAdd(0.95f * look.Height, ForHips);
+        body.standingSet = new AnimationSet { idle = hips.Idle, walk_front = hips.Walk };
+        body.crouchSet = new AnimationSet { idle = hips.CrouchIdle, walk_front = hips.CrouchWalk };
+        body.normalSet = new WeaponAnimationSet { idle = rifle.Idle, fire = rifle.Fire };
+        body.pistolSet = new WeaponAnimationSet { idle = pistol.Idle, fire = pistol.Fire };
+        body.knifeSet = new WeaponAnimationSet { idle = knife.Idle, fire = knife.Fire };
+        body.reload = reload;
+        body.Repair = repair;
+        body.jumpPose = jump;
+        body.killedFalls = (AnimationClip[])hips.Falls.Clone();
     }
+
+    private static HipClips ForHips(float hipY) => new(
+        Idle("idle", hipY, 0f),
+        Walk("walk", hipY, 0f, 25f),
+        Idle("crouch_idle", hipY * 0.7f, 55f),
+        Walk("crouch_walk", hipY * 0.7f, 55f, 15f),
+        [Fall("fall_back", -88f, hipY), Fall("fall_front", 85f, hipY), Fall("fall_side", -80f, hipY)]);
 
     private static AnimationClip Idle(string name, float hipY, float bend)
     {
@@ -57,17 +76,15 @@ internal static class BodyClips
     }
 
     /// <summary>How both arms hold a kind of weapon, and the kick of its shot.</summary>
-    private static WeaponAnimationSet Hold(string name, float rightArm, float rightFore, float leftArm, float leftFore, float kick) => new()
-    {
-        idle = Keys(name + "_idle", WrapMode.Loop,
+    private static (AnimationClip Idle, AnimationClip Fire) Hold(string name, float rightArm, float rightFore, float leftArm, float leftFore, float kick) => (
+        Keys(name + "_idle", WrapMode.Loop,
             (RightArm, [(0f, new(rightArm, -12f, 0f)), (1.5f, new(rightArm + 2f, -12f, 0f)), (3f, new(rightArm, -12f, 0f))]),
             (RightFore, [(0f, new(rightFore, 0f, 0f))]),
             (LeftArm, [(0f, new(leftArm, 12f, 0f)), (1.5f, new(leftArm + 2f, 12f, 0f)), (3f, new(leftArm, 12f, 0f))]),
             (LeftFore, [(0f, new(leftFore, 0f, 0f))])),
-        fire = Keys(name + "_fire", WrapMode.Once,
+        Keys(name + "_fire", WrapMode.Once,
             (RightArm, [(0f, new(rightArm - kick, -12f, 0f)), (0.15f, new(rightArm, -12f, 0f))]),
-            (Spine2, [(0f, new(-kick * 0.3f, 0f, 0f)), (0.15f, new(0f, 0f, 0f))])),
-    };
+            (Spine2, [(0f, new(-kick * 0.3f, 0f, 0f)), (0.15f, new(0f, 0f, 0f))])));
 
     private static AnimationClip Fall(string name, float pitch, float hipY)
     {
