@@ -17,6 +17,7 @@ public sealed partial class World
     private readonly List<Component> deferredActivation = new();
     private readonly List<(EngineObject Target, double Due)> destroyQueue = new();
     private int constructionDepth;
+    private int structureVersion;
 
     public World()
     {
@@ -48,6 +49,16 @@ public sealed partial class World
     public InputState Input { get; }
     public DisplayState Display { get; }
     public FrameHooks Hooks { get; }
+
+    /// <summary>
+    /// Moves whenever the set or order of the objects and components a walk that includes inactive
+    /// objects finds may have changed: a component added, something destroyed, a root moved between
+    /// scenes, a scene loaded, a parent link (<see cref="Transform.ChainVersion"/>). Activation does
+    /// not move it: a cache of walk results checks activation where it uses an entry.
+    /// </summary>
+    internal long StructureVersion => ((long)structureVersion << 32) | (uint)Transform.ChainVersion;
+
+    internal void StructureChanged() => structureVersion++;
 
     /// <summary>The world's instance of an engine module (physics, GUI, network bridge), made on first use.</summary>
     public T Module<T>() where T : class, new()
@@ -84,6 +95,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        StructureChanged();
         if (constructionDepth > 0) deferredActivation.Add(c);
         else ActivateIfLive(c);
     }
@@ -237,6 +249,7 @@ public sealed partial class World
 
     internal void DestroyNow(EngineObject target)
     {
+        StructureChanged();
         switch (target)
         {
             case GameObject go:

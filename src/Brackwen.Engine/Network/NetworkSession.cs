@@ -54,13 +54,23 @@ public sealed class NetworkSession : IWorldModule
 
     internal bool SendCall(NetworkView view, string method, RpcTarget target, object?[] args)
     {
-        var values = RemoteCallDispatcher.ToWire(args);
+        // The client copies the values before anything runs, so a call made from inside a call
+        // may refill the buffer.
+        if (wireBuffer.Length < args.Length) wireBuffer = new RoomValue[args.Length];
+        RemoteCallDispatcher.ToWire(args, wireBuffer);
+        return SendCall(view, method, target, wireBuffer.AsSpan(0, args.Length));
+    }
+
+    private RoomValue[] wireBuffer = new RoomValue[4];
+
+    internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<RoomValue> values)
+    {
         var client = Client;
         if (client is { InRoom: true })
             return client.Call(view.viewID, method, ToWire(target), values);
         // Outside a room only this client exists: "all" targets still run here.
         if (target != RpcTarget.Others)
-            RemoteCallDispatcher.Dispatch(view.gameObject, method, values, new NetMessageInfo(null, 0, Net.time), null);
+            RemoteCallDispatcher.Dispatch(view.gameObject, method, values.ToArray(), new NetMessageInfo(null, 0, Net.time), null);
         return true;
     }
 
@@ -227,30 +237,49 @@ public sealed class NetworkSession : IWorldModule
         }
     }
 
-    // The handler's arguments travel as state beside a static call, so raising captures nothing, and
-    // the handlers are found into kept lists. A handler may cause another event, so each raise holds
-    // a list of its own.
+    // The handler's arguments travel as state beside a static call, so raising captures nothing. The
+    // handlers are every one in the scenes, inactive ones too, in scene order, kept until the scenes'
+    // structure changes; whether one is active is asked as it is called, so switching objects on and
+    // off costs no new list. A handler may change the scene and cause another event: a list being
+    // raised is never refilled, the stale one is left to its raise and a new one is made.
     private void Raise<TState>(TState state, Action<IRoomCallbacks, TState> call)
     {
-        var targets = spareTargets.TryPop(out var spare) ? spare : new List<IRoomCallbacks>();
-        world.FindAllComponents(targets, false);
+        var targets = Handlers();
+        raising++;
         try
         {
-            foreach (var target in targets)
+            for (int i = 0; i < targets.Count; i++)
             {
-                if (target is Behaviour b && !b.isActiveAndEnabled) continue;
+                var target = targets[i];
+                if (!Live(target)) continue;
                 try { call(target, state); }
                 catch (Exception e) { Log.Exception(e, $"room handler of {target.GetType().Name} failed"); }
             }
         }
         finally
         {
-            targets.Clear();
-            spareTargets.Push(targets);
+            raising--;
         }
     }
 
-    private readonly Stack<List<IRoomCallbacks>> spareTargets = new();
+    private List<IRoomCallbacks> handlers = new();
+    private long handlersVersion = -1;
+    private int raising;
+
+    private List<IRoomCallbacks> Handlers()
+    {
+        long version = world.StructureVersion;
+        if (version == handlersVersion) return handlers;
+        if (raising > 0) handlers = new List<IRoomCallbacks>();
+        else handlers.Clear();
+        world.FindAllComponents(handlers, true);
+        handlersVersion = version;
+        return handlers;
+    }
+
+    private static bool Live(IRoomCallbacks target) => target is Behaviour b
+        ? b.isActiveAndEnabled
+        : target is Component c && !c.IsDestroyed && c.gameObject.activeInHierarchy;
 
     private void OnConnected() => Raise(0, static (t, _) => t.OnConnectedToServer());
     private void OnConnectFailed(string reason) => Raise(reason, static (t, r) => t.OnConnectFailed(r));

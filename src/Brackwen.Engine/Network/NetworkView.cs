@@ -42,12 +42,20 @@ public sealed class NetworkView : Behaviour
         session.RegisterView(this);
         foreach (var c in GetComponents<INetworkStreamObserver>())
             if (c is Component comp && !observed.Contains(comp)) observed.Add(comp);
+        RemoteCallDispatcher.Prepare(gameObject);
     }
 
     protected internal override void OnDestroy() => session?.UnregisterView(this);
 
     /// <summary>Sends a remote call to this object's copies on the clients the target names.</summary>
     public bool RPC(string methodName, RpcTarget target, params object?[] args) =>
+        World.Current.Module<NetworkSession>().SendCall(this, methodName, target, args);
+
+    public bool RPC(string methodName, RpcTarget target) =>
+        World.Current.Module<NetworkSession>().SendCall(this, methodName, target, ReadOnlySpan<RoomValue>.Empty);
+
+    /// <summary>As the call above for arguments that are wire values already (numbers, flags, texts, int arrays): nothing is boxed.</summary>
+    public bool RPC(string methodName, RpcTarget target, params ReadOnlySpan<RoomValue> args) =>
         World.Current.Module<NetworkSession>().SendCall(this, methodName, target, args);
 }
 

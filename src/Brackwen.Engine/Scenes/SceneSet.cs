@@ -32,11 +32,13 @@ public sealed class SceneSet
         var s = scene != null && (scene == survivors || loaded.Contains(scene)) ? scene : ActiveScene;
         go.sceneValue = s;
         s.roots.Add(go);
+        world.StructureChanged();
     }
 
     internal void RemoveRoot(GameObject go)
     {
         go.sceneValue?.roots.Remove(go);
+        world.StructureChanged();
     }
 
     internal int RootIndex(GameObject go) => go.sceneValue?.roots.IndexOf(go) ?? -1;
@@ -48,6 +50,7 @@ public sealed class SceneSet
         RemoveRoot(root);
         root.sceneValue = survivors;
         survivors.roots.Add(root);
+        world.StructureChanged();
     }
 
     /// <summary>Called for each object of a walk with the walk's state; returning false ends the walk.</summary>
@@ -110,6 +113,7 @@ public sealed class SceneSet
         }
         var created = new Scene(load.entry.Name, load.entry.BuildIndex);
         loaded.Add(created);
+        world.StructureChanged();
         if (load.mode == LoadSceneMode.Single) ActiveScene = created;
 
         // Build into the new scene even when it is additive: objects made by the builder belong to it.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Brackwen.Engine;
@@ -28,8 +29,27 @@ public static class TextLayout
     private const int CacheLimit = 1024;
     // Keyed without the rectangle's place, alignment and (for wrapped text) width: a label that follows
     // a body reuses its layout while its lines break as before.
-    private static readonly Dictionary<(string, TextFormat), Laid> unwrapped = new();
-    private static readonly Dictionary<(string, TextFormat), Laid> wrapped = new();
+    private static readonly Dictionary<(string, TextFormat), Laid> unwrapped = new(KeyComparer.Instance);
+    private static readonly Dictionary<(string, TextFormat), Laid> wrapped = new(KeyComparer.Instance);
+
+    // Every drawn text is looked up each frame: its key is hashed field by field rather than through
+    // the general comparers of the tuple and the record.
+    private sealed class KeyComparer : IEqualityComparer<(string Text, TextFormat Format)>
+    {
+        public static readonly KeyComparer Instance = new();
+
+        public bool Equals((string Text, TextFormat Format) x, (string Text, TextFormat Format) y) =>
+            string.Equals(x.Text, y.Text) && x.Format.Equals(y.Format);
+
+        public int GetHashCode((string Text, TextFormat Format) key)
+        {
+            var f = key.Format;
+            var c = f.Color;
+            int look = f.FontSize | (f.RichText ? 1 << 30 : 0) | (f.Bold ? 1 << 29 : 0);
+            return HashCode.Combine(key.Text.GetHashCode(), f.Font is { } font ? RuntimeHelpers.GetHashCode(font) : 0, look,
+                (int)f.Alignment, f.WordWrap, HashCode.Combine(c.r, c.g, c.b, c.a));
+        }
+    }
 
     /// <summary>
     /// A text set into lines at the origin: run positions are from the start of their line (x) and

@@ -116,12 +116,28 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var p = transform.parent;
-            var prt = p?.gameObject.GetComponent<RectTransform>();
+            var world = World.Current;
+            var prt = ParentElement(world);
             if (prt != null) return prt.rect;
-            var d = World.Current.Display;
+            var d = world.Display;
             return new Rect(0, 0, d.Width, d.Height);
         }
+    }
+
+    // Elements are laid out every frame and each asks its parent many times, so the parent's element
+    // is looked up again only when the scenes' structure has changed.
+    private RectTransform? parentElement;
+    private long parentElementVersion = -1;
+
+    private RectTransform? ParentElement(World world)
+    {
+        long version = world.StructureVersion;
+        if (version != parentElementVersion)
+        {
+            parentElement = transform.parent?.gameObject.GetComponent<RectTransform>();
+            parentElementVersion = version;
+        }
+        return parentElement != null && !parentElement.IsDestroyed ? parentElement : null;
     }
 
     private Vector2 AnchorReference

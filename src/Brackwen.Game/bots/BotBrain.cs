@@ -44,6 +44,11 @@ public sealed class BotBrain
     public const float TurnRate = 420f;
     /// <summary>Aimed weapons are aimed beyond this distance.</summary>
     public const float AimDistance = 14f;
+    /// <summary>
+    /// Seconds between looks around (for enemies, and at the walls ahead for steering and ducking);
+    /// between them the bot acts on what it last saw and felt, as a person reacts a moment after seeing.
+    /// </summary>
+    public const float FeelEvery = 0.1f;
 
     private readonly Random random;
     private float time;
@@ -205,7 +210,29 @@ public sealed class BotBrain
         return best;
     }
 
+    // Looked for every FeelEvery seconds; between looks the body last seen is followed as it moves,
+    // until it dies or leaves.
+    private float nextLook = float.NegativeInfinity;
+    private Transform? lookedAt;
+
     private BotTarget? NearestVisibleEnemy(BotView view, Vector3 eye, float yaw)
+    {
+        if (time < nextLook) return StillThere(view, lookedAt);
+        nextLook = time + FeelEvery;
+        var seen = LookForEnemy(view, eye, yaw);
+        lookedAt = seen?.root;
+        return seen;
+    }
+
+    private static BotTarget? StillThere(BotView view, Transform? root)
+    {
+        if (root == null || !root) return null;
+        foreach (var o in view.others)
+            if (o.root == root) return o.alive ? o : null;
+        return null;
+    }
+
+    private BotTarget? LookForEnemy(BotView view, Vector3 eye, float yaw)
     {
         BotTarget? best = null;
         float bestDistance = float.MaxValue;
@@ -359,9 +386,12 @@ public sealed class BotBrain
     private bool following;
     private int side = 1;
     private float followYaw, followFrom, followSince;
+    private float nextSteerFeel = float.NegativeInfinity, nextDuckFeel = float.NegativeInfinity;
 
     private float Steer(BotView view, Vector3 self, Vector3 target)
     {
+        if (time < nextSteerFeel) return following ? followYaw : BotSteering.Yaw(target - self);
+        nextSteerFeel = time + FeelEvery;
         var body = view.body!;
         var waist = self + Vector3.UnitY * (StandingHeight(view) * 0.5f);
         float distance = BotSteering.Flat(self, target);
@@ -398,9 +428,14 @@ public sealed class BotBrain
         return followYaw;
     }
 
-    /// <summary>Knee and head feelers along the way the body faces: hop a low obstacle, duck under a low ceiling.</summary>
-    private static void Duck(BotView view, Vector3 self, float yaw, ref BotRequests r)
+    /// <summary>
+    /// Knee and head feelers along the way the body faces: hop a low obstacle, duck under a low ceiling.
+    /// Crouching toggles, so both are pressed only when the bot feels, never held between.
+    /// </summary>
+    private void Duck(BotView view, Vector3 self, float yaw, ref BotRequests r)
     {
+        if (time < nextDuckFeel) return;
+        nextDuckFeel = time + FeelEvery;
         var body = view.body!;
         float h = StandingHeight(view);
         var ahead = BotSteering.Heading(yaw);

@@ -134,6 +134,8 @@ public partial class RoomController
     }
 
     /// <summary>The purchase hint after a spawn: 15 seconds, lowered at once and then each second.</summary>
+    private static readonly WaitForSeconds PurchaseTick = new(1f);
+
     private IEnumerator PurchaseTimer()
     {
         timeToPurchase = PurchaseSeconds;
@@ -141,7 +143,7 @@ public partial class RoomController
         {
             timeToPurchase--;
             if (timeToPurchase == 0) yield break;
-            yield return new WaitForSeconds(1f);
+            yield return PurchaseTick;
         }
     }
 

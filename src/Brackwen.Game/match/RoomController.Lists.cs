@@ -104,8 +104,14 @@ public partial class RoomController
         teamBScore = props.GetInt(RoomProps.TeamBScore);
     }
 
-    public void RefreshPing() =>
-        Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { [PlayerProps.Ping] = Net.GetPing() });
+    // The room client copies what it is given, so one change set serves every refresh.
+    private readonly Dictionary<string, RoomValue> pingChange = new(1);
+
+    public void RefreshPing()
+    {
+        pingChange[PlayerProps.Ping] = Net.GetPing();
+        Net.SetLocalPlayerProperties(pingChange);
+    }
 
     /// <summary>
     /// Master: a new status with a fresh reference time; status 0 also clears the team scores. The

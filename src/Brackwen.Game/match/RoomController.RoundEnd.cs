@@ -10,9 +10,11 @@ public partial class RoomController
     public const string LoseText = "You Lose,better luck next Time";
 
     /// <summary>Master: after 5 seconds, examines team 1 and ends the match when a side has won.</summary>
+    private static readonly WaitForSeconds ScanWait = new(ScanSeconds);
+
     private IEnumerator StateScan()
     {
-        yield return new WaitForSeconds(ScanSeconds);
+        yield return ScanWait;
         ScanTeam();
         croutineTime = true;
     }

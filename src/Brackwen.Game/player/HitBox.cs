@@ -21,9 +21,9 @@ public sealed class HitBox : Behaviour
     }
 
     /// <summary>Fills in the hit direction (values[2]) and requests the damage for this box's player.</summary>
-    public void Damage(int[] values, Vector3 hitPos)
+    public void Damage(Span<int> values, Vector3 hitPos)
     {
-        if (playerNetwork == null || values is not { Length: >= 3 }) return;
+        if (playerNetwork == null || values.Length < 3) return;
         cameraRelative = playerNetwork.transform.InverseTransformPoint(hitPos);
         int direction = Direction(cameraRelative, values[2]);
         values[2] = direction;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Brackwen.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -18,17 +19,17 @@ public sealed partial class PlayerNetwork
     private static ILogger DamageLog => Log.For("Damage");
 
     /// <summary>Requests damage for this player from every client, unless it is dead or a team-mate outside free-for-all.</summary>
-    public void ApplyDamage(int[] values)
+    public void ApplyDamage(ReadOnlySpan<int> values)
     {
-        if (values is not { Length: >= 3 } || playerKilled) return;
+        if (values.Length < 3 || playerKilled) return;
         if (playerTeam == GameSettings.ourTeam && !IsMine && GameSettings.currentGameMode != GameModes.FFA) return;
-        if (view != null) view.RPC(RemoteCalls.DamageRemote, RpcTarget.All, values, Net.localActorNumber);
+        if (view != null) view.RPC(RemoteCalls.DamageRemote, RpcTarget.All, RoomValue.Of(values), Net.localActorNumber);
     }
 
     [RemoteCall]
-    public void DamageRemote(int[] values, int killerID, NetMessageInfo info = default)
+    public void DamageRemote(ImmutableArray<int> values, int killerID, NetMessageInfo info = default)
     {
-        if (values is not { Length: >= 3 })
+        if (values.IsDefault || values.Length < 3)
         {
             Log.Warning($"damage for '{name}' dropped: it needs weapon, body part and direction");
             return;
@@ -54,8 +55,9 @@ public sealed partial class PlayerNetwork
         var owner = Owner;
         long hp = owner?.Properties.GetInt(PlayerProps.PlayerHP, health) ?? health;
         long left = Math.Clamp(hp - GetDMG(values[0], values[1]), int.MinValue, int.MaxValue);
-        if (owner != null) Net.SetPlayerProperties(owner, new Dictionary<string, RoomValue> { [PlayerProps.PlayerHP] = (int)left });
-        DamageLog.LogDebug("{Victim} hit by actor {Killer} (weapon {Weapon}, zone {Part}): health {Hp} -> {Left}", name, killerID, values[0], values[1], hp, left);
+        if (owner != null) SetPlayerProperty(owner, PlayerProps.PlayerHP, (int)left);
+        if (DamageLog.IsEnabled(LogLevel.Debug))
+            DamageLog.LogDebug("{Victim} hit by actor {Killer} (weapon {Weapon}, zone {Part}): health {Hp} -> {Left}", name, killerID, values[0], values[1], hp, left);
         if (left > 0) return;
         view?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, killerID);
         // Later requests for this player are dropped at once, even those already on their way.
@@ -139,6 +141,15 @@ public sealed partial class PlayerNetwork
             Net.SetRoomProperties(new Dictionary<string, RoomValue> { [score] = room.Properties.GetInt(score, 0) + 1 });
     }
 
-    private static void Increment(RoomPlayer player, string key) =>
-        Net.SetPlayerProperties(player, new Dictionary<string, RoomValue> { [key] = player.Properties.GetInt(key, 0) + 1 });
+    private static void Increment(RoomPlayer player, string key) => SetPlayerProperty(player, key, player.Properties.GetInt(key, 0) + 1);
+
+    // The room client copies a change set before anything hears of it, so one serves every write.
+    private static readonly Dictionary<string, RoomValue> oneChange = new(1);
+
+    private static void SetPlayerProperty(RoomPlayer player, string key, RoomValue value)
+    {
+        oneChange.Clear();
+        oneChange[key] = value;
+        Net.SetPlayerProperties(player, oneChange);
+    }
 }

@@ -328,6 +328,9 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         }
     }
 
+    // Waits are read when yielded, so one instance serves every wait of its length.
+    private static readonly WaitForSeconds OneSecond = new(1f), TenSeconds = new(10f);
+
     private IEnumerator KillerApproachWarning()
     {
         while (true)
@@ -336,9 +339,9 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
             if (killer && Vector3.Distance(killer!.transform.position, transform.position) <= WarningDistance)
             {
                 PlayJasonSound();
-                yield return new WaitForSeconds(10f);
+                yield return TenSeconds;
             }
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
         }
     }
 
@@ -351,8 +354,12 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
 
     protected override void OnGUI()
     {
+        // Every pass of a frame sees the same players and only a repaint draws a label: the owner
+        // marks who is seen in the layout pass that opens each event, the copies draw in the repaint.
+        var pass = Event.current.type;
         if (IsMine)
         {
+            if (pass != EventType.Layout) return;
             bool killer = CompareTag(KillerTag);
             if (!killer && !CompareTag(SurvivorTag)) return;
             // The labels are drawn on the other players' copies, which the controller lists (a scene search every GUI pass is costly).
@@ -361,7 +368,7 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
                 if (p && p.CompareTag(SurvivorTag)) p.Isee = !killer;
             return;
         }
-        if (!Isee || Camera.main is not { } cam) return;
+        if (pass != EventType.Repaint || !Isee || Camera.main is not { } cam) return;
         var p3 = cam.WorldToScreenPoint(transform.position);
         float a = p3.Z / 10f;
         if (!(a > 0f)) return; // behind the camera: nothing to label

@@ -295,7 +295,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// Sends a remote call to the networked object <paramref name="viewId"/>. For "all" targets the
     /// local handler runs before this returns.
     /// </summary>
-    public bool Call(int viewId, string method, CallTarget target, params RoomValue[] args)
+    public bool Call(int viewId, string method, CallTarget target, params ReadOnlySpan<RoomValue> args)
     {
         if (Room is null || LocalPlayer is not { } me || viewId <= 0 || string.IsNullOrEmpty(method) || !Sendable(args)) return false;
         var copy = args.ToArray();
@@ -550,7 +550,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     // A write of ours that the server has not echoed yet outranks any remote write of the same key
     // that arrives before the echo: the server received that one first, so ours is the later value.
-    private void ApplyLocalWrite(int actor, Dictionary<string, RoomValue> target, IReadOnlyDictionary<string, RoomValue> changes)
+    private void ApplyLocalWrite(int actor, Dictionary<string, RoomValue> target, Dictionary<string, RoomValue> changes)
     {
         foreach (var (key, value) in changes)
         {
@@ -639,10 +639,29 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         SendWritten(Delivery.Unreliable);
     }
 
-    private static bool Sendable(IEnumerable<RoomValue> values) => values.All(v => v.Kind != ValueKind.None);
+    private static bool Sendable(ReadOnlySpan<RoomValue> values)
+    {
+        foreach (var v in values)
+            if (v.Kind == ValueKind.None) return false;
+        return true;
+    }
 
-    private static bool Writable(IReadOnlyDictionary<string, RoomValue> changes) =>
-        changes.Count > 0 && changes.All(kv => kv.Key.Length > 0 && kv.Value.Kind != ValueKind.None);
+    private static bool Writable(IReadOnlyDictionary<string, RoomValue> changes)
+    {
+        if (changes.Count == 0) return false;
+        // The usual dictionary is walked without an enumerator object.
+        if (changes is Dictionary<string, RoomValue> d)
+        {
+            foreach (var kv in d)
+                if (!Writable(kv)) return false;
+            return true;
+        }
+        foreach (var kv in changes)
+            if (!Writable(kv)) return false;
+        return true;
+    }
+
+    private static bool Writable(KeyValuePair<string, RoomValue> change) => change.Key.Length > 0 && change.Value.Kind != ValueKind.None;
 
     private static Dictionary<string, RoomValue> Copy(IReadOnlyDictionary<string, RoomValue> changes) =>
         new(changes, StringComparer.Ordinal);

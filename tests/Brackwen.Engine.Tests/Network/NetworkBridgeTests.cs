@@ -264,9 +264,11 @@ public sealed class NetworkBridgeTests : EngineFixture
     {
         public string Name = "";
         public List<string> Heard = new();
+        public Action? OnFirst;
         public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, RoomValue> changed)
         {
             foreach (var key in changed.Keys) Heard.Add($"{Name} {key}");
+            if (Name == "a" && changed.ContainsKey("first")) OnFirst?.Invoke();
             // A write from inside a handler is heard by everyone before the outer event goes on.
             if (Name == "a" && changed.ContainsKey("first")) Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["second"] = 2 });
         }
@@ -288,5 +290,143 @@ public sealed class NetworkBridgeTests : EngineFixture
         heard.Clear();
         Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["third"] = 3 });
         Assert.Equal(["a third", "b third", "c third"], heard);
+    }
+
+    private static void AddRelays(List<string> heard, params (string Name, GameObject? Parent)[] relays)
+    {
+        foreach (var (name, parent) in relays)
+        {
+            var relay = new GameObject(name).AddComponent<Relay>();
+            relay.Name = name;
+            relay.Heard = heard;
+            if (parent != null) relay.transform.SetParent(parent.transform);
+        }
+    }
+
+    private static GameObject Named(string name) => GameObject.Find(name)!;
+
+    [Theory]
+    [InlineData("added", "a b c d")]
+    [InlineData("destroyed", "a c")]
+    [InlineData("deactivated", "c")]
+    [InlineData("reactivated", "a b c")]
+    [InlineData("disabled", "a c")]
+    [InlineData("moved between parents", "b c a")]
+    [InlineData("moved to the root", "a c b")]
+    [InlineData("kept across loads", "c a b")]
+    public void Handlers_follow_the_scene_as_it_changes_between_events(string change, string expected)
+    {
+        var p = new GameObject("p");
+        var q = new GameObject("q");
+        var heard = new List<string>();
+        AddRelays(heard, ("a", p), ("b", p), ("c", q));
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["k"] = 1 });
+        Assert.Equal(["a k", "b k", "c k"], heard);
+
+        switch (change)
+        {
+            case "added": AddRelays(heard, ("d", null)); break;
+            case "destroyed": EngineObject.Destroy(Named("b")); Frames(1); break;
+            case "deactivated": p.SetActive(false); break;
+            case "reactivated": p.SetActive(false); Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["k"] = 2 }); p.SetActive(true); break;
+            case "disabled": Named("b").GetComponent<Relay>()!.enabled = false; break;
+            case "moved between parents": Named("a").transform.SetParent(q.transform); break;
+            case "moved to the root": Named("b").transform.SetParent(null); break;
+            case "kept across loads": EngineObject.DontDestroyOnLoad(Named("a")); break;
+        }
+        heard.Clear();
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["k"] = 3 });
+        Assert.Equal(expected.Split(' ').Select(n => n + " k"), heard);
+    }
+
+    [Fact]
+    public void A_handler_that_adds_a_handler_is_followed_by_the_events_it_causes_but_not_the_one_it_hears()
+    {
+        var heard = new List<string>();
+        AddRelays(heard, ("a", null), ("b", null));
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["warm"] = 0 });
+        heard.Clear();
+        var a = Named("a").GetComponent<Relay>()!;
+        a.OnFirst = () =>
+        {
+            var d = new GameObject("d").AddComponent<Relay>();
+            d.Name = "d";
+            d.Heard = heard;
+        };
+        Net.SetRoomProperties(new Dictionary<string, RoomValue> { ["first"] = 1 });
+        Assert.Equal(["a first", "a second", "b second", "d second", "b first"], heard);
+    }
+
+    private sealed class Taker : Behaviour
+    {
+        public readonly List<string> Took = new();
+        [RemoteCall] private void TakeInt(int v) => Took.Add($"int {v}");
+        [RemoteCall] private void TakeFloat(float v) => Took.Add($"float {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        [RemoteCall] private void TakeBool(bool v) => Took.Add($"bool {v}");
+        [RemoteCall] private void TakeText(string v) => Took.Add($"text {v}");
+        [RemoteCall] private void TakeInts(int[] v) { Took.Add($"ints {string.Join(",", v)}"); v[0] = -1; }
+        [RemoteCall] private void TakeImmutable(System.Collections.Immutable.ImmutableArray<int> v) => Took.Add($"immutable {string.Join(",", v)}");
+        [RemoteCall] private void TakeVector(Vector3 v) => Took.Add($"vector {v.X},{v.Y},{v.Z}");
+        [RemoteCall] private void TakeRotation(Quaternion q) => Took.Add($"rotation {q.W}");
+        [RemoteCall] private void TakePlayer(RoomPlayer p) => Took.Add($"player {p.NickName}");
+        [RemoteCall] private void TakeValue(RoomValue v) => Took.Add($"value {v.Kind}");
+        [RemoteCall] private void TakeTwo(int a, string b, NetMessageInfo info) => Took.Add($"two {a} {b} #{info.senderActor}");
+        [RemoteCall] private void TakeRef(ref int v) => Took.Add("ref");
+        [RemoteCall] private void TakeLong(long v) => Took.Add("long");
+        [RemoteCall] private void Throws(int v) => throw new InvalidOperationException("thrown by the call");
+    }
+
+    public static TheoryData<string, RoomValue[], string?> Bindings() => new()
+    {
+        { "TakeInt", [3], "int 3" },
+        { "TakeInt", [RoomValue.Player(4)], "int 4" },
+        { "TakeInt", [1.5f], null },
+        { "TakeFloat", [2], "float 2" },
+        { "TakeFloat", [1.5f], "float 1.5" },
+        { "TakeFloat", [float.NaN], null },
+        { "TakeFloat", [float.PositiveInfinity], null },
+        { "TakeBool", [true], "bool True" },
+        { "TakeBool", [1], null },
+        { "TakeText", ["x"], "text x" },
+        { "TakeText", [1], null },
+        { "TakeInts", [new[] { 1, 2 }], "ints 1,2" },
+        { "TakeImmutable", [new[] { 1, 2 }], "immutable 1,2" },
+        { "TakeInts", ["1,2"], null },
+        { "TakeVector", [new NetVector3(1, 2, 3)], "vector 1,2,3" },
+        { "TakeVector", [new NetVector3(1, float.NaN, 3)], null },
+        { "TakeRotation", [new NetQuaternion(0, 0, 0, 1)], "rotation 1" },
+        { "TakeRotation", [new NetQuaternion(0, float.NegativeInfinity, 0, 1)], null },
+        { "TakePlayer", [RoomValue.Player(999)], null },
+        { "TakePlayer", [5], null },
+        { "TakeValue", [new NetVector3(0, 0, 0)], "value Vector3" },
+        { "TakeTwo", [1, "b"], "two 1 b #7" },
+        { "TakeTwo", [1], null },
+        { "TakeTwo", [1, "b", 2], null },
+        { "TakeTwo", ["b", 1], null },
+        { "TakeRef", [1], null },
+        { "TakeLong", [1], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bindings))]
+    public void Call_arguments_reach_parameters_of_their_kind_and_anything_else_is_dropped(string method, RoomValue[] args, string? took)
+    {
+        var taker = new GameObject("taker").AddComponent<Taker>();
+        bool ran = RemoteCallDispatcher.Dispatch(taker.gameObject, method, args, new NetMessageInfo(null, 7, 0), me.Room);
+        Assert.Equal(took != null, ran);
+        Assert.Equal(took == null ? [] : [took], taker.Took);
+        if (took == null) Assert.Contains(log.Lines, l => l.Contains($"'{method}'") && l.Contains("dropped"));
+        // The wire value stays as it came, whatever the method does with its copy.
+        if (method == "TakeInts" && took != null) Assert.Equal(1, args[0].AsIntArray[0]);
+    }
+
+    [Fact]
+    public void A_call_reaches_the_local_player_and_a_failing_call_is_logged_and_the_frame_goes_on()
+    {
+        var taker = new GameObject("taker").AddComponent<Taker>();
+        Assert.True(RemoteCallDispatcher.Dispatch(taker.gameObject, "TakePlayer", [RoomValue.Player(me.LocalPlayer!.ActorNumber)], default, me.Room));
+        Assert.True(RemoteCallDispatcher.Dispatch(taker.gameObject, "Throws", [1], default, me.Room));
+        Assert.Equal(["player me"], taker.Took);
+        Assert.Contains(log.Lines, l => l.Contains("'Throws'") && l.Contains("failed"));
     }
 }

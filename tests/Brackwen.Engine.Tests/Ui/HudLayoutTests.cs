@@ -146,4 +146,26 @@ public sealed class HudLayoutTests : EngineFixture
         Frames(1);
         Assert.Equal(Rect.MinMaxRect(1085, 100, 1185, 200), Screen(fire));
     }
+
+    [Fact]
+    public void A_stretched_element_takes_the_size_of_whichever_element_it_is_under()
+    {
+        var a = Element<Image>("a", new(200, 100), new(0, 0), new(0, 0));
+        var b = Element<Image>("b", new(300, 50), new(0, 0), new(400, 0));
+        var child = Element<Image>("child", Vector2.Zero, new(0, 0), Vector2.Zero);
+        var rt = child.rectTransform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        child.transform.SetParent(a.transform, false);
+        Frames(1);
+        Assert.Equal(new Vector2(200, 100), rt.rect.size);
+
+        child.transform.SetParent(b.transform, false);
+        Frames(1);
+        Assert.Equal(new Vector2(300, 50), rt.rect.size);
+
+        child.transform.SetParent(canvas.transform, false);
+        Frames(1);
+        Assert.Equal(canvas.GetComponent<RectTransform>()!.rect.size, rt.rect.size);
+    }
 }
