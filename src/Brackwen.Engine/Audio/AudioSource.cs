@@ -9,6 +9,7 @@ public sealed class AudioSource : Behaviour
 {
     private AudioClip? clipValue;
     private AudioVoice? main;
+    private readonly Stack<AudioVoice> spare = new();
     private readonly List<AudioVoice> shots = new();
     private float volumeValue = 1f;
     private float pitchValue = 1f;
@@ -106,7 +107,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         StopMain();
-        main = new AudioVoice(this, clipValue, 1f, false) { Position = startOffset * clipValue.frequency };
+        main = Voice().Start(clipValue, 1f, false, startOffset * clipValue.frequency);
         startOffset = 0;
         System.Add(main);
     }
@@ -115,8 +116,14 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !isActiveAndEnabled) return;
-        shots.RemoveAll(s => s.Finished);
-        var v = new AudioVoice(this, oneShot, Finite(volumeScale, 1f, 0f, 4f), true);
+        int kept = 0;
+        for (int i = 0; i < shots.Count; i++)
+        {
+            if (shots[i].Finished) spare.Push(shots[i]);
+            else shots[kept++] = shots[i];
+        }
+        shots.RemoveRange(kept, shots.Count - kept);
+        var v = Voice().Start(oneShot, Finite(volumeScale, 1f, 0f, 4f), true, 0);
         shots.Add(v);
         System.Add(v);
     }
@@ -125,7 +132,11 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         StopMain();
-        foreach (var s in shots) System.Remove(s);
+        foreach (var s in shots)
+        {
+            System.Remove(s);
+            spare.Push(s);
+        }
         shots.Clear();
         startOffset = 0;
     }
@@ -174,8 +185,12 @@ public sealed class AudioSource : Behaviour
     {
         if (main == null) return;
         System.Remove(main);
+        spare.Push(main);
         main = null;
     }
+
+    // A voice here has ended and is out of the mixer, so nothing else refers to it.
+    private AudioVoice Voice() => spare.TryPop(out var v) ? v : new AudioVoice(this);
 
     private static float Finite(float value, float fallback, float min, float max) =>
         float.IsFinite(value) ? Math.Clamp(value, min, max) : fallback;

@@ -1,12 +1,15 @@
 namespace Brackwen.Engine;
 
-/// <summary>One playing sound of a source: its main clip or a one-shot.</summary>
-internal sealed class AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+/// <summary>
+/// One playing sound of a source: its main clip or a one-shot. A source keeps the voices that ended
+/// and starts them again, so footsteps and shots allocate nothing once warm.
+/// </summary>
+internal sealed class AudioVoice(AudioSource source)
 {
     public AudioSource Source { get; } = source;
-    public AudioClip Clip { get; } = clip;
-    public float VolumeScale { get; } = volumeScale;
-    public bool OneShot { get; } = oneShot;
+    public AudioClip Clip { get; private set; } = null!;
+    public float VolumeScale { get; private set; }
+    public bool OneShot { get; private set; }
 
     /// <summary>Playback position in sample frames of the clip.</summary>
     public double Position;
@@ -14,4 +17,14 @@ internal sealed class AudioVoice(AudioSource source, AudioClip clip, float volum
     public bool Finished;
 
     public bool Loops => !OneShot && Source.loop;
+
+    public AudioVoice Start(AudioClip clip, float volumeScale, bool oneShot, double position)
+    {
+        Clip = clip;
+        VolumeScale = volumeScale;
+        OneShot = oneShot;
+        Position = position;
+        Paused = Finished = false;
+        return this;
+    }
 }

@@ -280,6 +280,8 @@ public sealed class Transform : Component
         if (parentValue == null) return;
         parentValue.children.Remove(this);
         parentValue.children.Insert(Math.Clamp(index, 0, parentValue.children.Count), this);
+        // Scene order changed: lists kept in that order (room handlers) must be found again.
+        World.Current.StructureChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -58,6 +58,28 @@ public sealed class AudioTests : EngineFixture
     }
 
     [Fact]
+    public void Sounds_played_again_and_again_start_afresh_and_allocate_nothing_once_warm()
+    {
+        var step = Level(0.05f);
+        var s = Source(Level(1f));
+        long playing = 0;
+        void Round()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Play();
+            s.PlayOneShot(step);
+            playing += GC.GetAllocatedBytesForCurrentThread() - before;
+            RunSeconds(0.1);
+            Assert.Equal(0.1f, s.time, 0.02f);
+            Assert.Equal(1, World.Module<AudioSystem>().PlayingVoiceCount);
+        }
+        for (int i = 0; i < 5; i++) Round();
+        playing = 0;
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, playing);
+    }
+
+    [Fact]
     public void A_looping_clip_keeps_playing_and_wraps_its_time()
     {
         var s = Source(Level(1f));
