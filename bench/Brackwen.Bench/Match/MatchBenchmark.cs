@@ -51,12 +51,9 @@ internal static class MatchBenchmark
         var me = new RoomClient(counted, service.Clock) { NickName = BotNames.For(0), UserId = "bench-me", Random = new Random(seed) };
         host.World.Module<NetworkSession>().Use(me);
         host.LoadStartScene();
-        var pilotObject = new GameObject("BotPilot");
-        pilotObject.SetActive(false);
-        var pilot = pilotObject.AddComponent<BotPilot>();
+        var pilot = new GameObject("BotPilot").AddComponent<BotPilot>();
         pilot.seed = seed;
         pilot.report = _ => { };
-        pilotObject.SetActive(true);
 
         void Frame() { service.Pump(); host.RunFrame(); }
         bool RunUntil(Func<bool> done, double limit)

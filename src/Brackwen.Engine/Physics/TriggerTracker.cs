@@ -71,7 +71,6 @@ internal sealed class TriggerTracker
                 // A pair of two bodies is found once, from the earlier of the two.
                 if (b.body != null && b.order < a.order) continue;
                 if ((layerCollides[a.gameObject.layer] & (1u << b.gameObject.layer)) == 0) continue;
-                if (!aListens && !Listens(b)) continue;
                 if (!PhysicsWorld.BoundsMeet(b, a.boundsMin, a.boundsMax) || !Overlap.Colliders(a, b)) continue;
                 if (currentKeys.Add(Key(a, b))) current.Add((a, b));
             }

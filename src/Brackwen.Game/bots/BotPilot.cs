@@ -20,10 +20,11 @@ public sealed class BotPilot : Behaviour
         Console.Out.Flush();
     };
 
+    /// <summary>Seeds the brain, which is made on first use: set it before the bot starts thinking.</summary>
     public int seed = Environment.ProcessId;
 
     private readonly BotView view = new();
-    private BotBrain brain = null!;
+    private BotBrain? brain;
     private RoomClient? client;
     private float lobbySince = -1f;
     private bool pressedQuickGame, reportedReady, reportedEnd, releasedRequests;
@@ -33,13 +34,9 @@ public sealed class BotPilot : Behaviour
     private PlayerNetwork? bodyOf;
 
     public BotView View => view;
-    public BotBrain Brain => brain;
+    public BotBrain Brain => brain ??= new BotBrain(seed);
 
-    protected override void Awake()
-    {
-        brain = new BotBrain(seed);
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
 
     protected override void Start()
     {
@@ -133,7 +130,7 @@ public sealed class BotPilot : Behaviour
                 alive = !other.playerKilled,
             });
         }
-        brain.Think(view, Time.deltaTime).Apply();
+        Brain.Think(view, Time.deltaTime).Apply();
         releasedRequests = false;
     }
 
