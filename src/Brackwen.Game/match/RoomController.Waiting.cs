@@ -60,7 +60,7 @@ public partial class RoomController
         {
             Timeofwaiting -= 1;
             SetCountdownText();
-            photonView?.RPC(RemoteCalls.SetAll, RpcTarget.All, Timeofwaiting);
+            view?.RPC(RemoteCalls.SetAll, RpcTarget.All, Timeofwaiting);
             if (Timeofwaiting <= 0) yield break;
             yield return new WaitForSeconds(1f);
         }
@@ -84,7 +84,7 @@ public partial class RoomController
             Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = true });
         if (!props.GetBool(RoomProps.make_jason)) return;
         int index = Rng.Range(0, Net.playerList.Count);
-        photonView?.RPC(RemoteCalls.make_monster, RpcTarget.All, index);
+        view?.RPC(RemoteCalls.make_monster, RpcTarget.All, index);
         Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = false });
     }
 
