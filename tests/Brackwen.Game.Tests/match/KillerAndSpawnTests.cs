@@ -124,6 +124,26 @@ public sealed class KillerAndSpawnTests : IDisposable
         Assert.True(body == null, "the previous body was removed through the room service");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_delayed_removal_after_a_death_or_an_escape_removes_that_body_not_the_next_one(bool escaped)
+    {
+        ThreePlayersWithTheHostAsMaster();
+        var first = SpawnAfterStart();
+        if (escaped) h.Rc.PrepareRespawn(Teams.A, false, true);
+        else h.Rc.PrepareRespawn(-h["host"].Actor, false, true); // what the kill handling asks for
+        h.RunSeconds(10);
+        Assert.Equal(escaped, first == null); // a dead body stays to be watched
+
+        h.Rc.PrepareRespawn(Teams.A, true, false); // a new killer: every team-1 client respawns
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        var second = h.Rc.ourPlayer!;
+        h.RunSeconds(25);
+        Assert.True(second != null, "the next body was removed with the previous one");
+        Assert.Same(second, h.Rc.ourPlayer);
+    }
+
     [Fact]
     public void A_death_hands_the_overview_camera_to_the_killers_body_which_it_then_circles()
     {
