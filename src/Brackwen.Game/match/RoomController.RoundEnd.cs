@@ -83,6 +83,8 @@ public partial class RoomController
 
     private IEnumerator WinningSequence(Image? picture, int killer)
     {
+        // Every client hears the end: one that becomes master later must not end this match again.
+        check_state = false;
         Show(picture, true);
         MatchStartAgain = true;
         MatchStartAgainSpawn = true;
