@@ -226,7 +226,7 @@ public sealed class CashAndFeedTests : IDisposable
     {
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
-        h.CallAsMaster(RemoteCalls.make_monster, 1); // "u-other" sorts after "u-me"
+        h.CallAsMaster(RemoteCalls.make_monster, 1, "u-other"); // "u-other" sorts after "u-me"
         other.SetRoomProperties((RoomProps.PlayersSurvivedCount, 2));
         h.Frames(2);
         var zone = FindZone();
