@@ -374,8 +374,23 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         if (!(a > 0f)) return; // behind the camera: nothing to label
         var previous = GUI.color;
         GUI.color = Color.red;
-        GUI.Label(new Rect(p3.X - 35f / a, Screen.height - p3.Y - 200f, 70f / a, 20f / a), name, OneLineStyle.Centred(GUI.skin.label));
+        GUI.Label(new Rect(p3.X - 35f / a, Screen.height - p3.Y - 200f, 70f / a, 20f / a), Label, OneLineStyle.Centred(GUI.skin.label));
         GUI.color = previous;
+    }
+
+    // The owner chose the name: labels draw with rich text on, so its tags are taken out (once per name).
+    private string? labelSource, labelText;
+    private string Label
+    {
+        get
+        {
+            if (!ReferenceEquals(labelSource, name))
+            {
+                labelSource = name;
+                labelText = RichText.RemoveTags(name);
+            }
+            return labelText!;
+        }
     }
 
     /// <summary>Counts an escape: the owner's "Survived" goes up by one.</summary>

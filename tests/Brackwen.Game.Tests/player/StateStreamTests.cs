@@ -113,4 +113,18 @@ public sealed class StreamAcrossClientsTests : IDisposable
         Assert.Equal(100, h.PlayerOf(peer).Properties.GetInt(PlayerProps.PlayerHP));
         Assert.Equal(1, h.PlayerOf(peer).Properties.GetInt(PlayerProps.AmAlive));
     }
+
+    [Fact]
+    public void The_name_over_a_copy_is_drawn_without_the_tags_its_owner_put_in_it()
+    {
+        GameSettings.currentGameMode = GameModes.FFA;
+        new GameObject("Eye") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var peer = h.AddPeer("<color=#00000000><size=90>ghost");
+        peer.Spawn(MatchHarness.Character(0), new Vector3(0, 0, 10));
+        h.Frames(2);
+
+        var run = Assert.Single(h.TextRuns("ghost"));
+        Assert.Equal(1f, run.Color.a); // not made invisible by a colour of its own
+        Assert.True(run.Color.r > 0.5f && run.Color.g == 0f, $"the label is drawn in {run.Color}, not red");
+    }
 }
