@@ -404,14 +404,16 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
     /// <summary>Announces a single shot to the other copies.</summary>
     public void FireSingleRemote() => SendAsOwner(RemoteCalls.FireRemoteRPC, RpcTarget.Others);
 
-    /// <summary>Shows a reload on every copy.</summary>
-    public void DoReload() => SendAsOwner(RemoteCalls.DoReloadRemote, RpcTarget.All);
+    /// <summary>Shows a reload on every copy; false when this copy does not speak for its player.</summary>
+    public bool DoReload() => SendAsOwner(RemoteCalls.DoReloadRemote, RpcTarget.All);
 
     // Replays run on every copy; only the owner copy speaks for its player, or each replay would
     // announce again and the copies would echo phantom shots and reloads between the clients.
-    private void SendAsOwner(string call, RpcTarget target)
+    private bool SendAsOwner(string call, RpcTarget target)
     {
-        if (view != null && view.isMine) view.RPC(call, target);
+        if (view == null || !view.isMine) return false;
+        view.RPC(call, target);
+        return true;
     }
 
     [RemoteCall]
