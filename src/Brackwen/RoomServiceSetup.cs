@@ -59,7 +59,7 @@ internal sealed class RoomServiceSetup : IDisposable
         var client = new RoomClient(new LiteNetClientTransport(), SystemClock.Instance, regions, log)
         {
             UserId = StableUserId(),
-            NickName = SettingsStore.GetString(SettingsKeys.PlayerName, ""),
+            NickName = ConnectMenu.NickNameFor(SettingsStore.GetString(SettingsKeys.PlayerName, "")),
         };
         World.Current.Module<NetworkSession>().Use(client);
         return new RoomServiceSetup(embedded, client);

@@ -181,7 +181,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             yield return null;
             yield break;
         }
-        c.NickName = playerName;
+        c.NickName = NickNameFor(playerName);
         var props = new Dictionary<string, RoomValue>
         {
             [RoomProps.MapName] = newMapName ?? "",

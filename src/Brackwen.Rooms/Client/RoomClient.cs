@@ -114,6 +114,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public event Action? Connected;
     public event Action<string>? ConnectFailed;
     public event Action<string>? Disconnected;
+    /// <summary>The server did not carry out a request that was over one of its limits; the reason says which. The connection stays.</summary>
+    public event Action<string>? RequestRefused;
     public event Action? LobbyChanged;
     public event Action? JoinedRoom;
     public event Action<JoinFailure, string>? JoinRoomFailed;
@@ -446,6 +448,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             case JoinFailed m:
                 _joining = false;
                 RaiseJoinFailed(m.WasCreate, m.Failure, m.Reason);
+                return;
+            case Refused m:
+                _logger.LogWarning("The server refused {Request}: {Reason}", m.Request, m.Reason);
+                Raise(RequestRefused, m.Reason);
                 return;
             case Protocol.LeftRoom:
                 if (!_leaving) return;

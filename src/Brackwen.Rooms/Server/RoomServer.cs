@@ -155,7 +155,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             JoinRoom m => Join(peer, m),
             LeaveRoom => LeaveRequested(peer),
             SetNickName m => Rename(peer, m),
-            SendCall m when data.Length > _settings.MaxCallBytes => $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}",
+            SendCall when data.Length > _settings.MaxCallBytes =>
+                Refuse(peer, MessageType.SendCall, $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}"),
             _ when !IsRoomRequest(message) => $"a client may not send {message.Type}",
             _ when peer.Room is null => $"{message.Type} outside a room",
             SetRoomProperties m => WriteRoomProperties(peer, m),
@@ -185,11 +186,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Kick(peer, $"game version \"{hello.GameVersion}\" does not match the server's \"{version}\"");
             return;
         }
-        var problem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true)
+        var nickProblem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true);
+        var problem = (nickProblem is { OverLimit: true } ? null : nickProblem)
             ?? _validator.Text("user id", hello.UserId, _settings.MaxUserIdLength, allowEmpty: true);
-        if (problem is not null)
+        if (problem is { } malformed)
         {
-            Kick(peer, problem);
+            Kick(peer, malformed.Reason);
             return;
         }
         if (_introduced >= _settings.MaxClients)
@@ -198,13 +200,15 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             return;
         }
         peer.Introduced = true;
-        peer.NickName = hello.NickName;
+        // A name over the limit is refused, not the client: it goes on without one and is told why.
+        peer.NickName = nickProblem is null ? hello.NickName : "";
         peer.UserId = UniqueUserId(hello.UserId);
         _userIds.Add(peer.UserId);
         _introduced++;
         _lobbyDirty = true;
         Send(peer, new Welcome(peer.UserId, ServerTime, _settings.Region, (byte)_settings.SendRate));
         Send(peer, LobbyMessage());
+        if (nickProblem is { } refused) Refuse(peer, MessageType.SetNickName, refused.Reason);
         _logger.LogInformation("Client {Connection} connected as {Nick} ({UserId})", peer.Connection, peer.NickName, peer.UserId);
     }
 
@@ -228,7 +232,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     private string? Rename(Peer peer, SetNickName m)
     {
-        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem) return problem;
+        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem)
+            return Judge(peer, MessageType.SetNickName, problem);
         peer.NickName = m.NickName;
         if (peer.Room is { } room) Broadcast(room, new NickNameChanged(peer.Member!.Actor, m.NickName), except: peer);
         return null;
@@ -245,8 +250,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
 
         if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
-        if (_validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true) is { } nameProblem) return nameProblem;
-        if ((_validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)) is { } problem) return problem;
+        var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
+            ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys);
+        if (problem is { } p) return p.OverLimit ? Fail(JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;
 
         if (_rooms.TryGetValue(m.RoomName, out var room))
         {
@@ -340,7 +346,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private string? WriteRoomProperties(Peer peer, SetRoomProperties m)
     {
         var room = peer.Room!;
-        if (_validator.Properties(m.Properties, room.Properties) is { } problem) return problem;
+        if (_validator.Properties(m.Properties, room.Properties) is { } problem) return Judge(peer, MessageType.SetRoomProperties, problem);
         foreach (var (key, value) in m.Properties) room.Properties[key] = value;
         Broadcast(room, new RoomPropertiesChanged(peer.Member!.Actor, m.Properties));
         if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) _lobbyDirty = true;
@@ -352,7 +358,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var room = peer.Room!;
         // The target may have left while the write was on its way.
         if (!room.Members.TryGetValue(m.Actor, out var target)) return null;
-        if (_validator.Properties(m.Properties, target.Properties) is { } problem) return problem;
+        if (_validator.Properties(m.Properties, target.Properties) is { } problem) return Judge(peer, MessageType.SetPlayerProperties, problem);
         foreach (var (key, value) in m.Properties) target.Properties[key] = value;
         Broadcast(room, new PlayerPropertiesChanged(peer.Member!.Actor, m.Actor, m.Properties));
         return null;
@@ -374,18 +380,20 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (m.ViewId <= 0) return $"view id {m.ViewId} is invalid";
         var problem = _validator.Text("method name", m.Method, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("remote call", m.Args, _settings.MaxCallArguments);
-        if (problem is not null) return problem;
+        if (problem is { } p) return Judge(peer, MessageType.SendCall, p);
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
         var encoded = Encode(new CallReceived(sender, m.ViewId, m.Method, m.Args));
-        if (m.Target == CallTarget.AllBuffered)
+        var stored = m.Target != CallTarget.AllBuffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
+        if (m.Target == CallTarget.AllBuffered && stored)
         {
-            if (room.StoredCalls >= _settings.MaxStoredCallsPerRoom) return $"the room already stores {_settings.MaxStoredCallsPerRoom} calls";
             room.Cache.Add(new CachedEvent(sender, m.ViewId, IsCreation: false, encoded.ToArray()));
             room.StoredCalls++;
         }
         BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
+        // A full store refuses only the keeping: those in the room still get the call, later joiners do not.
+        if (!stored) Refuse(peer, MessageType.SendCall, $"the room already stores {_settings.MaxStoredCallsPerRoom} calls; this one reached only the players in the room");
         return null;
     }
 
@@ -396,12 +404,14 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (ViewIds.OwnerOf(m.ViewId) != member.Actor || m.ViewId % ViewIds.PerActor == 0)
             return $"view id {m.ViewId} does not belong to actor {member.Actor}";
         if (room.Objects.ContainsKey(m.ViewId)) return $"view id {m.ViewId} is in use";
-        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer) return $"a player may own at most {_settings.MaxObjectsPerPlayer} objects";
+        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer)
+            return Refuse(peer, MessageType.CreateObject, $"a player may own at most {_settings.MaxObjectsPerPlayer} objects");
         // A room that keeps its leavers' objects would otherwise grow with every leave and rejoin.
-        if (room.Objects.Count >= _settings.MaxObjectsPerRoom) return $"a room may hold at most {_settings.MaxObjectsPerRoom} objects";
+        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+            return Refuse(peer, MessageType.CreateObject, $"a room may hold at most {_settings.MaxObjectsPerRoom} objects");
         var problem = _validator.Text("template name", m.Template, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("object data", m.Data, _settings.MaxCallArguments);
-        if (problem is not null) return problem;
+        if (problem is { } p) return Judge(peer, MessageType.CreateObject, p);
         room.Objects.Add(m.ViewId, new NetworkObject(m.ViewId, member.Actor));
         member.ObjectCount++;
         var encoded = Encode(new ObjectCreated(member.Actor, m.ViewId, m.Template, m.Position, m.Rotation, m.Data));
@@ -432,7 +442,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var kept = new List<StreamEntry>(m.Entries.Count);
         foreach (var entry in m.Entries)
         {
-            if (_validator.Values("stream update", entry.Values, _settings.MaxStreamValuesPerObject) is { } problem) return problem;
+            if (_validator.Values("stream update", entry.Values, _settings.MaxStreamValuesPerObject) is { } problem) return problem.Reason;
             // Only an object's owner streams it; the master streams the scene's objects.
             var owned = ViewIds.IsSceneId(entry.ViewId)
                 ? room.MasterActor == actor
@@ -442,6 +452,18 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (kept.Count > 0) Broadcast(room, new StreamReceived(actor, m.SendTime, kept), except: peer);
         return null;
     }
+
+    /// <summary>Tells the client that an operation over a limit was not carried out; the client stays.</summary>
+    private string? Refuse(Peer peer, MessageType request, string reason)
+    {
+        _logger.LogInformation("Refused {Request} of client {Connection} ({Nick}): {Reason}", request, peer.Connection, peer.NickName, reason);
+        Send(peer, new Refused(request, reason));
+        return null;
+    }
+
+    /// <summary>Over a limit the operation is refused (null: nothing more to do); anything else is the reason the client goes.</summary>
+    private string? Judge(Peer peer, MessageType request, Problem problem) =>
+        problem.OverLimit ? Refuse(peer, request, problem.Reason) : problem.Reason;
 
     private void Kick(Peer peer, string reason)
     {

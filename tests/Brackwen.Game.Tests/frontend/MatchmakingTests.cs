@@ -79,6 +79,31 @@ public sealed class MatchmakingTests : FrontendFixture
     }
 
     [Fact]
+    public void The_longest_name_the_name_window_saves_is_taken_by_the_room_server_with_the_killers_tag()
+    {
+        var menu = ConnectedMenu(0);
+        menu.OpenNameWindow();
+        menu.tmpPlayerName = new string('n', ConnectMenu.NameMaxLength);
+        menu.SaveName();
+        menu.JoinServer();
+        RunUntil(() => joinedRoom != null);
+        Assert.Equal(menu.playerName, Me.NickName);
+
+        var peer = PeerInRoom("Room1", 7);
+        Assert.Contains(peer.Room!.Players, p => p.NickName == menu.playerName);
+        Me.NickName = RoomController.TaggedNickName(Me.NickName, killer: true);
+        RunUntil(() => peer.Room.Players.Any(p => p.NickName == Me.NickName));
+        Assert.True(Me.IsConnected);
+    }
+
+    [Theory]
+    [InlineData("Ann ( Android )", "Ann ( Android )")]
+    [InlineData("Tab\tand\nline", "Tabandline")]
+    [InlineData("0123456789012345678901234567890123456789", "0123456789012345678901234567890123456")]
+    public void A_stored_name_goes_out_without_control_characters_and_no_longer_than_the_name_window_saves(string stored, string nick) =>
+        Assert.Equal(nick, ConnectMenu.NickNameFor(stored));
+
+    [Fact]
     public void TryCreateRoom_joins_a_listed_room_that_already_has_the_generated_name()
     {
         PeerInRoom("Room2", 5); // one room counted: the generated name is "Room2"
