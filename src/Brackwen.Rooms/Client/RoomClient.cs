@@ -400,6 +400,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         _leaving = false;
         var hadRoom = Room is not null;
         ClearRoom();
+        // What the lobby said belongs to that connection: stale counts and rooms would pass for live ones.
+        RoomList = [];
+        PlayersOnline = 0;
+        RoomCount = 0;
         _welcomeReceived = false;
         if (wasConnected || State == ClientState.Disconnecting)
         {
