@@ -45,12 +45,35 @@ public sealed partial class ConnectMenu : IRoomCallbacks
 
     private static RoomClient? Client => Net.client;
 
-    /// <summary>Connects when the client is neither connected nor on its way there or back.</summary>
+    /// <summary>The wait between connection attempts after failures; it starts over once connected.</summary>
+    internal static readonly ReconnectBackoff Reconnect = new();
+
+    /// <summary>Why the last connection attempt failed, in the player's language; empty once connected.</summary>
+    public static string ConnectFailure { get; private set; } = "";
+
+    /// <summary>
+    /// Connects when the client is neither connected nor on its way there or back; after a failed
+    /// attempt, only once the back-off's wait is over.
+    /// </summary>
     public static void RetryConnection()
     {
-        if (Client is not { } c || c.IsConnected) return;
+        if (Client is not { } c) return;
+        if (c.IsConnected)
+        {
+            Reconnect.Reset();
+            ConnectFailure = "";
+            return;
+        }
         if (c.State is ClientState.Initializing or ClientState.Connecting or ClientState.Disconnecting or ClientState.Connected) return;
+        if (c.State == ClientState.Failed && !Reconnect.Due(Time.realtimeSinceStartup)) return;
         c.Connect(networkVersion);
+    }
+
+    /// <summary>Forgets the back-off and the last failure (a new start of the front end).</summary>
+    internal static void ResetReconnect()
+    {
+        Reconnect.Reset();
+        ConnectFailure = "";
     }
 
     /// <summary>After a short wait, copies the service's ping, room list and counts for the browser.</summary>
@@ -264,7 +287,12 @@ public sealed partial class ConnectMenu : IRoomCallbacks
 
     void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
     void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
-    void IRoomCallbacks.OnConnectFailed(string reason) => Fail(ConnectionProblemText, reason);
+    void IRoomCallbacks.OnConnectFailed(string reason)
+    {
+        Reconnect.Failed(Time.realtimeSinceStartup);
+        ConnectFailure = ConnectFailureText(reason);
+        Fail(ConnectionProblemText + "\n" + ConnectFailure, reason);
+    }
 
     private void Fail(string text, string reason)
     {

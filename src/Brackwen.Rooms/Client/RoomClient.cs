@@ -197,7 +197,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         var now = _clock.Now;
         if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > ConnectTimeout)
         {
-            _localFailure = "the server did not answer in time";
+            _localFailure = ConnectFailures.NoAnswer;
             _transport.Disconnect();
             return;
         }

@@ -178,12 +178,12 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         if (hello.ProtocolVersion != Codec.ProtocolVersion)
         {
-            Kick(peer, $"protocol version {hello.ProtocolVersion} is not supported; this server speaks version {Codec.ProtocolVersion}");
+            Kick(peer, ConnectFailures.ProtocolMismatch(hello.ProtocolVersion, Codec.ProtocolVersion));
             return;
         }
         if (_settings.GameVersion is { } version && hello.GameVersion != version)
         {
-            Kick(peer, $"game version \"{hello.GameVersion}\" does not match the server's \"{version}\"");
+            Kick(peer, ConnectFailures.GameVersionMismatch(hello.GameVersion, version));
             return;
         }
         var nickProblem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true);
@@ -196,7 +196,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
         if (_introduced >= _settings.MaxClients)
         {
-            Kick(peer, "the server is full");
+            Kick(peer, ConnectFailures.ServerFull);
             return;
         }
         peer.Introduced = true;

@@ -47,6 +47,7 @@ public abstract class FrontendFixture : IDisposable
         MapSettings.regionchanged = false;
         MapSettings.IsMapRain = MapSettings.IsHaveArrow = MapSettings.IsHaveHelmet = false;
         GameSettings.errorText = "";
+        ConnectMenu.ResetReconnect();
     }
 
     protected void Frames(int n)
