@@ -39,6 +39,10 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     /// <summary>The join overlay is up: only it is drawn.</summary>
     public bool loadingMap;
 
+    // A join asked for and not yet answered; pressed out of meanwhile, its room is left when it arrives.
+    private bool joinPending;
+    private bool leaveOnJoin;
+
     public int indexNumber;
     public bool show;
     public Vector2 scrollViewVector;
@@ -225,7 +229,8 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             InitialProperties = props,
             LobbyKeys = props.Keys.ToArray(),
         };
-        if (!c.JoinOrCreateRoom(newRoomName ?? "", options)) GameSettings.errorText = CreateJoinFailedText;
+        if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
+        else GameSettings.errorText = CreateJoinFailedText;
     }
 
     /// <summary>Puts an error in the join overlay and raises it.</summary>
@@ -235,11 +240,18 @@ public sealed partial class ConnectMenu : IRoomCallbacks
         loadingMap = true;
     }
 
-    /// <summary>The join overlay's "Main Menu": back to the menu, out of any room.</summary>
+    /// <summary>
+    /// The join overlay's "Main Menu": back to the menu, out of any room. A map load under way is
+    /// called off and delivery goes on; a join still on its way is left as soon as it arrives.
+    /// </summary>
     public void LeaveJoinOverlay()
     {
         StopAllCoroutines();
+        asyncLoadLevel?.Cancel();
+        asyncLoadLevel = null;
         if (Net.inRoom) Net.LeaveRoom();
+        else if (joinPending) leaveOnJoin = true;
+        Net.isMessageQueueRunning = true;
         GameSettings.errorText = "";
         loadingMap = false;
         ShowMainPanels(true);
@@ -281,12 +293,29 @@ public sealed partial class ConnectMenu : IRoomCallbacks
 
     void IRoomCallbacks.OnJoinedRoom()
     {
+        joinPending = false;
+        if (leaveOnJoin)
+        {
+            leaveOnJoin = false;
+            Net.LeaveRoom();
+            return;
+        }
         Net.isMessageQueueRunning = false;
         StartCoroutine(AddLevel());
     }
 
-    void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
-    void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
+    void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => JoinFailed(message);
+    void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => JoinFailed(message);
+
+    private void JoinFailed(string message)
+    {
+        joinPending = false;
+        bool abandoned = leaveOnJoin;
+        leaveOnJoin = false;
+        // The player has already gone back to the menu: no error for a join nobody waits for.
+        if (abandoned) Log.Info($"room service: {message}");
+        else Fail(CreateJoinFailedText, message);
+    }
     void IRoomCallbacks.OnConnectFailed(string reason)
     {
         Reconnect.Failed(Time.realtimeSinceStartup);

@@ -14,7 +14,8 @@ public sealed class MatchmakingTests : FrontendFixture
     {
         Me.JoinedRoom += () =>
         {
-            joinedRoom = Me.Room!.Name;
+            if (Me.Room == null) return; // left again by a handler before this one
+            joinedRoom = Me.Room.Name;
             joinedProps = new Dictionary<string, RoomValue>(Me.Room.Properties);
             joinedMax = Me.Room.MaxPlayers;
             joinedVisible = Me.Room.IsVisible;
@@ -151,6 +152,49 @@ public sealed class MatchmakingTests : FrontendFixture
         Frames(2);
         Assert.True(menu == null); // set up and gone
         Assert.Null(GameObject.FindWithTag(ConnectMenu.MenuTag));
+    }
+
+    [Fact]
+    public void Main_Menu_during_the_map_load_calls_the_load_off_leaves_the_room_and_resumes_delivery()
+    {
+        var menu = ConnectedMenu(0);
+        menu.TryCreateRoom();
+        RunUntil(() => joinedRoom != null);
+        Assert.False(Net.isMessageQueueRunning);
+
+        menu.LeaveJoinOverlay();
+        Frames(10);
+
+        Assert.True(Net.isMessageQueueRunning);
+        Assert.False(Me.InRoom);
+        Assert.Null(GameObject.Find("map A"));
+        Assert.True(menu != null, "the menu was taken away by a match set-up");
+        Assert.Null(GameSettings.rc);
+        Assert.False(menu.loadingMap);
+        RunUntil(() => Service.Server.Stats.Rooms == 0);
+    }
+
+    [Fact]
+    public void A_join_that_arrives_after_Main_Menu_was_pressed_leaves_the_room_again()
+    {
+        var menu = ConnectedMenu(0);
+        int joins = 0;
+        Me.JoinedRoom += () => joins++;
+        menu.TryCreateRoom();
+        RunUntil(() => !Me.InLobby && !Me.InRoom); // the request is on its way
+
+        menu.LeaveJoinOverlay();
+        RunUntil(() => joins > 0);
+        Frames(10);
+
+        Assert.False(Me.InRoom);
+        Assert.True(Net.isMessageQueueRunning);
+        Assert.Null(GameObject.Find("map A"));
+        Assert.Equal("", GameSettings.errorText);
+        RunUntil(() => Service.Server.Stats.Rooms == 0);
+
+        menu.JoinServer(); // and the menu still plays
+        RunUntil(() => SceneManager.GetActiveScene().name == MapA);
     }
 
     [Fact]
