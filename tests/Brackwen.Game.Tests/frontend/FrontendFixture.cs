@@ -48,6 +48,7 @@ public abstract class FrontendFixture : IDisposable
         MapSettings.IsMapRain = MapSettings.IsHaveArrow = MapSettings.IsHaveHelmet = false;
         GameSettings.errorText = "";
         ConnectMenu.ResetReconnect();
+        RandomAudio.MusicMenu = null;
     }
 
     protected void Frames(int n)

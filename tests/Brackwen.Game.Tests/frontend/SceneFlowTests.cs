@@ -39,10 +39,16 @@ public sealed class SceneFlowTests : FrontendFixture
         Assert.Empty(gui.Controls);
 
         RunUntil(() => !EngineObject.FindObjectOfType<connecting>(true)!.gameObject.activeSelf);
+        var music = GameObject.FindWithTag("Music")!.GetComponent<AudioSource>()!;
+        Frames(3);
+        Assert.False(music.isPlaying); // nothing plays before a language is chosen
         menu.change_lang(0); // back from English to Chinese
+        Assert.True(menu.buttonSource!.isPlaying, "the arrow made no click");
         Frames(1);
         Assert.Equal("Chinese", menu.text_lang!.text);
         menu.AcceptLangue();
+        Assert.True(music.isPlaying, "the menu music did not start");
+        Assert.Contains(music.clip, GameSounds.Get(GameSounds.Soundtrack));
         Frames(2);
         Assert.Equal("谋杀", menu.murdertxt!.text);
         Assert.Equal("在线玩家", menu.mainmenu!.transform.Find("online")!.GetComponent<Text>()!.text); // the scene's own texts follow too
@@ -81,6 +87,7 @@ public sealed class SceneFlowTests : FrontendFixture
         Host.LoadStartScene();
         RunUntil(() => Menu != null && !ConnectMenu.SelectMode);
         Assert.NotNull(gui.FindControl("Quick Game", "Button"));
+        RunUntil(() => RandomAudio.MusicMenu is { isPlaying: true }); // the language is known: the music plays by itself
 
         Menu!.OpenCharacterModes();
         Menu.victims();
@@ -88,7 +95,9 @@ public sealed class SceneFlowTests : FrontendFixture
         Frames(2);
         Assert.Null(Menu);
         var shop = EngineObject.FindObjectOfType<selector>()!;
+        Frames(1);
         shop.next();
+        Assert.True(shop.buttonSource!.isPlaying, "the arrow made no click");
         shop.next();
         Frames(1);
         Assert.Equal(CharacterRoster.Survivors[2].Name, shop.Level!.text);
