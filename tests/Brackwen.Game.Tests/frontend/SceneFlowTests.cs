@@ -109,6 +109,30 @@ public sealed class SceneFlowTests : FrontendFixture
     }
 
     [Fact]
+    public void The_create_form_shows_the_preview_painted_for_the_chosen_map()
+    {
+        SettingsStore.SetInt(SettingsKeys.Accept, 0);
+        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
+        SettingsStore.SetString(SettingsKeys.PlayerName, "Kit ( Android )");
+        Host.LoadStartScene();
+        RunUntil(() => Menu != null && !ConnectMenu.SelectMode);
+        var menu = Menu!;
+        var previews = menu.availableMaps.Select(m => m.mapPreview).ToList();
+        Assert.All(previews, Assert.NotNull);
+        Assert.Equal(previews.Count, previews.Distinct().Count());
+        Assert.NotNull(menu.defaultMapPreview);
+
+        menu.OpenRoomBrowser();
+        menu.createRoom = true;
+        foreach (var map in menu.availableMaps)
+        {
+            Frames(1);
+            Assert.Contains(gui.DrawList.Commands, c => c.Texture == menu.availableMaps[menu.selectedMap].mapPreview);
+            menu.StepMap(1);
+        }
+    }
+
+    [Fact]
     public void The_roster_has_every_price_of_the_shop()
     {
         Assert.Equal([0, 166, 350, 288], CharacterRoster.Survivors.Select(c => c.Price));
