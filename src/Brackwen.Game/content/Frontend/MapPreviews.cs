@@ -14,17 +14,18 @@ internal static class MapPreviews
     /// <summary>One landmark on the skyline: its centre across the picture and its size, as parts of the picture's width and height.</summary>
     private readonly record struct Landmark(Kind Kind, float X, float W, float H);
 
-    private sealed record Look(Color Sky, Color Horizon, Color Ground, int Seed, Landmark[] Landmarks);
+    /// <summary>The colours of the night, the hills' seed, where the moon stands (part of the width) and the landmarks.</summary>
+    private sealed record Look(Color Sky, Color Horizon, Color Ground, int Seed, float MoonX, Landmark[] Landmarks);
 
     private static readonly Dictionary<string, Look> Looks = new(StringComparer.Ordinal)
     {
-        [Ravenmoor.MapName] = new(new Color(0.04f, 0.05f, 0.06f), new Color(0.20f, 0.24f, 0.22f), new Color(0.05f, 0.07f, 0.05f), 3,
+        [Ravenmoor.MapName] = new(new Color(0.04f, 0.05f, 0.06f), new Color(0.20f, 0.24f, 0.22f), new Color(0.05f, 0.07f, 0.05f), 3, 0.63f,
         [
             new(Kind.Cross, 0.06f, 0.02f, 0.10f), new(Kind.Cross, 0.10f, 0.02f, 0.08f), new(Kind.DeadTree, 0.15f, 0.10f, 0.42f),
             new(Kind.House, 0.30f, 0.20f, 0.34f), new(Kind.DeadTree, 0.46f, 0.08f, 0.30f),
             new(Kind.Barn, 0.62f, 0.22f, 0.38f), new(Kind.Silo, 0.78f, 0.06f, 0.48f), new(Kind.DeadTree, 0.92f, 0.09f, 0.36f),
         ]),
-        [Blackpine.MapName] = new(new Color(0.02f, 0.03f, 0.06f), new Color(0.13f, 0.17f, 0.25f), new Color(0.03f, 0.05f, 0.05f), 7,
+        [Blackpine.MapName] = new(new Color(0.02f, 0.03f, 0.06f), new Color(0.13f, 0.17f, 0.25f), new Color(0.03f, 0.05f, 0.05f), 7, 0.40f,
         [
             new(Kind.Pine, 0.04f, 0.08f, 0.55f), new(Kind.Pine, 0.11f, 0.09f, 0.66f), new(Kind.Cabin, 0.21f, 0.12f, 0.20f),
             new(Kind.Pine, 0.30f, 0.08f, 0.60f), new(Kind.Hall, 0.48f, 0.30f, 0.26f), new(Kind.Pine, 0.66f, 0.09f, 0.70f),
@@ -32,7 +33,7 @@ internal static class MapPreviews
         ]),
     };
 
-    private static readonly Look Plain = new(new Color(0.03f, 0.03f, 0.05f), new Color(0.16f, 0.16f, 0.19f), new Color(0.05f, 0.05f, 0.06f), 1, []);
+    private static readonly Look Plain = new(new Color(0.03f, 0.03f, 0.05f), new Color(0.16f, 0.16f, 0.19f), new Color(0.05f, 0.05f, 0.06f), 1, 0.7f, []);
 
     private static readonly Dictionary<string, Texture2D> painted = new(StringComparer.Ordinal);
 
@@ -54,7 +55,7 @@ internal static class MapPreviews
     {
         var t = new Texture2D(Width, Height, name);
         int horizon = Height / 4;
-        var moon = new Vector2(Width * (0.55f + 0.3f * Noise(look.Seed, 1)), Height * (0.72f + 0.12f * Noise(look.Seed, 2)));
+        var moon = new Vector2(Width * look.MoonX, Height * 0.8f);
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
@@ -178,7 +179,4 @@ internal static class MapPreviews
             Box(t, x, y0 + h / 2, size, size, lit);
         }
     }
-
-    /// <summary>A fixed number between 0 and 1 for a seed and a slot.</summary>
-    private static float Noise(int seed, int slot) => (MathF.Sin(seed * 12.9898f + slot * 78.233f) * 43758.547f % 1f + 1f) % 1f;
 }
