@@ -71,6 +71,15 @@ public class DefenceTests
         return raw;
     }
 
+    /// <summary>Two well-behaved players in a room, and a raw client that commits the violation there.</summary>
+    private static (World, RoomClient, RoomClient, RawPeer) TwoPlayersAndOneWho(string violation)
+    {
+        var world = new World(settings: Tight);
+        var a = world.InRoom("A");
+        var b = world.InRoom("B");
+        return (world, a, b, Commit(world, violation));
+    }
+
     private static void AssertTheOthersAreServed(World world, RoomClient a, RoomClient b)
     {
         var seen = false;
@@ -84,10 +93,7 @@ public class DefenceTests
     [MemberData(nameof(Violations))]
     public void A_client_that_sends_hostile_or_malformed_traffic_is_told_why_and_goes_and_the_room_goes_on(string violation, string reason)
     {
-        var world = new World(settings: Tight);
-        var a = world.InRoom("A");
-        var b = world.InRoom("B");
-        var raw = Commit(world, violation);
+        var (world, a, b, raw) = TwoPlayersAndOneWho(violation);
 
         Assert.True(raw.WaitClosed(), "the server kept the misbehaving client");
         Assert.Contains(reason, raw.DisconnectReason);
@@ -98,10 +104,7 @@ public class DefenceTests
     [MemberData(nameof(OverLimits))]
     public void An_operation_over_a_limit_is_refused_with_its_reason_and_the_client_stays(string violation, string reason)
     {
-        var world = new World(settings: Tight);
-        var a = world.InRoom("A");
-        var b = world.InRoom("B");
-        var raw = Commit(world, violation);
+        var (world, a, b, raw) = TwoPlayersAndOneWho(violation);
 
         var refused = raw.WaitFor<Refused>();
         Assert.True(raw.IsOpen, $"the client was disconnected: {raw.DisconnectReason}");

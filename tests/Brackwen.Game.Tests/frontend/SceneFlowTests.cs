@@ -18,6 +18,16 @@ public sealed class SceneFlowTests : FrontendFixture
         Host.LoadStartScene();
     }
 
+    /// <summary>A start with the consent answered, a language and a name stored: the menu comes up by itself.</summary>
+    private void StartAsAReturningPlayer()
+    {
+        SettingsStore.SetInt(SettingsKeys.Accept, 0);
+        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
+        SettingsStore.SetString(SettingsKeys.PlayerName, "Kit ( Android )");
+        Host.LoadStartScene();
+        RunUntil(() => Menu != null && !ConnectMenu.SelectMode);
+    }
+
     private static ConnectMenu? Menu => GameObject.FindWithTag(ConnectMenu.MenuTag)?.GetComponent<ConnectMenu>();
 
     [Fact]
@@ -81,11 +91,7 @@ public sealed class SceneFlowTests : FrontendFixture
     [Fact]
     public void An_answered_consent_loads_the_menu_by_itself_and_the_character_scene_returns_to_it()
     {
-        SettingsStore.SetInt(SettingsKeys.Accept, 0);
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, "Kit ( Android )");
-        Host.LoadStartScene();
-        RunUntil(() => Menu != null && !ConnectMenu.SelectMode);
+        StartAsAReturningPlayer();
         Assert.NotNull(gui.FindControl("Quick Game", "Button"));
         RunUntil(() => RandomAudio.MusicMenu is { isPlaying: true }); // the language is known: the music plays by itself
 
@@ -111,11 +117,7 @@ public sealed class SceneFlowTests : FrontendFixture
     [Fact]
     public void The_create_form_shows_the_preview_painted_for_the_chosen_map()
     {
-        SettingsStore.SetInt(SettingsKeys.Accept, 0);
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, "Kit ( Android )");
-        Host.LoadStartScene();
-        RunUntil(() => Menu != null && !ConnectMenu.SelectMode);
+        StartAsAReturningPlayer();
         var menu = Menu!;
         var previews = menu.availableMaps.Select(m => m.mapPreview).ToList();
         Assert.All(previews, Assert.NotNull);
