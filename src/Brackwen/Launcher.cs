@@ -105,6 +105,11 @@ public static class Launcher
         else host.LoadStartScene();
         using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
+        if (window is { ScreenshotPending: true } && Application.ExitCode == 0)
+        {
+            Log.Error($"the run ended before frame {o.Frames ?? DefaultScreenshotFrame}: no screenshot written to {o.Screenshot}");
+            return 1;
+        }
         return Application.ExitCode;
     }
 
