@@ -72,8 +72,9 @@ public static class Launcher
             .SetMinimumLevel(o.Verbose ? LogLevel.Debug : LogLevel.Information));
         Log.Factory = loggers;
 
-        if (bots.IsBot) bots.CreateSettings();
-        else SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
+        // Declared before the host so that it is disposed after the host's last save.
+        using var botSettings = bots.IsBot ? bots.CreateSettings() : null;
+        if (!bots.IsBot) SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
 
         if (o.BuildSettingsPath != null)
         {
