@@ -71,6 +71,7 @@ public static class Launcher
             .AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(o.Verbose ? LogLevel.Debug : LogLevel.Information));
         Log.Factory = loggers;
+        Rooms.LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
 
         // Declared before the host so that it is disposed after the host's last save.
         using var botSettings = bots.IsBot ? bots.CreateSettings() : null;
