@@ -52,17 +52,6 @@ public sealed class NetworkSession : IWorldModule
         if (views.TryGetValue(v.viewID, out var existing) && ReferenceEquals(existing, v)) views.Remove(v.viewID);
     }
 
-    internal bool SendCall(NetworkView view, string method, RpcTarget target, object?[] args)
-    {
-        // The client copies the values before anything runs, so a call made from inside a call
-        // may refill the buffer.
-        if (wireBuffer.Length < args.Length) wireBuffer = new RoomValue[args.Length];
-        RemoteCallDispatcher.ToWire(args, wireBuffer);
-        return SendCall(view, method, target, wireBuffer.AsSpan(0, args.Length));
-    }
-
-    private RoomValue[] wireBuffer = new RoomValue[4];
-
     internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<RoomValue> values)
     {
         var client = Client;

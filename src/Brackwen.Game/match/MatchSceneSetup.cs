@@ -17,8 +17,8 @@ public static class MatchSceneSetup
     public const string TeamASpawn = "TeamASpawn";
     public const string TeamBSpawn = "TeamBSpawn";
 
-    /// <summary>Match scenes are build index 2 and every index above 3.</summary>
-    public static bool IsMatchScene(int buildIndex) => buildIndex == 2 || buildIndex > 3;
+    /// <summary>Match scenes are the scenes of the game's maps.</summary>
+    public static bool IsMatchScene(int buildIndex) => Maps.ByBuildIndex(buildIndex) != null;
 
     /// <summary>
     /// Creates and wires the controller; null, with the reason logged, when the scene lacks a

@@ -1,0 +1,34 @@
+using Brackwen.Rooms;
+
+namespace Brackwen.Game;
+
+/// <summary>
+/// One update of the player state stream, which the owner copy writes and every remote copy reads:
+/// position, aim point, the held set's index in the combined weapon list, whether a machine gun
+/// fires, the movement state and whether the body moves. Six values, no texts.
+/// </summary>
+public readonly record struct PlayerState(Vector3 Position, Vector3 AimPoint, int WeaponIndex, bool Firing, int MovementState, bool Moving)
+{
+    public const int Values = 6;
+
+    public void Write(NetStream stream)
+    {
+        stream.Write(Position);
+        stream.Write(AimPoint);
+        stream.Write(WeaponIndex);
+        stream.Write(Firing);
+        stream.Write(MovementState);
+        stream.Write(Moving);
+    }
+
+    /// <summary>Reads a whole update; one that does not fit throws <see cref="StreamMismatchException"/> before anything is applied.</summary>
+    public static PlayerState Read(NetStream stream) =>
+        new(stream.ReadVector3(), stream.ReadVector3(), stream.ReadInt(), stream.ReadBool(), stream.ReadInt(), stream.ReadBool());
+
+    /// <summary>The wire values of this update, for a bare room-service client.</summary>
+    public RoomValue[] ToWire() =>
+    [
+        new NetVector3(Position.X, Position.Y, Position.Z), new NetVector3(AimPoint.X, AimPoint.Y, AimPoint.Z),
+        WeaponIndex, Firing, MovementState, Moving,
+    ];
+}
