@@ -78,6 +78,11 @@ internal static class MatchBenchmark
         var times = new double[frames];
         var allocs = new long[frames];
         long streamBefore = counted.UnreliableBytes;
+        // The set-up's garbage is collected first: a collection in the measured frames is then one that
+        // steady play caused, not one that the menu, the join and the spawns left due.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         int collectionsBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
@@ -119,6 +124,8 @@ internal static class MatchBenchmark
         private readonly int index;
         private int view = -1;
         private Vector3 centre;
+        // The batch copies what it is given, so one set of values serves every update.
+        private readonly RoomValue[] state = new RoomValue[PlayerState.Values];
 
         public Peer(InProcessRoomService service, string nick, int index, int seed)
         {
@@ -152,7 +159,8 @@ internal static class MatchBenchmark
             if (view < 0) return;
             double t = Client.NetworkTime * 0.5 + index;
             var p = centre + new Vector3(3f * (float)Math.Cos(t), 0f, 3f * (float)Math.Sin(t));
-            batch.Add(view, new PlayerState(p, p + new Vector3(0f, 1.6f, 100f), 0, false, FPSController.Walking, true).ToWire());
+            new PlayerState(p, p + new Vector3(0f, 1.6f, 100f), 0, false, FPSController.Walking, true).ToWire(state);
+            batch.Add(view, state);
         }
     }
 }

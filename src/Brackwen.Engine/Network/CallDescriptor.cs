@@ -140,6 +140,16 @@ public sealed class CallDescriptor<TArgs> : CallDescriptor where TArgs : ICallAr
         return writer.Written.ToArray();
     }
 
+    /// <summary>The arguments of an incoming call; false, with the reason, when its values do not fit the record.</summary>
+    public bool TryRead(IReadOnlyList<RoomValue> wire, out TArgs args, out string why)
+    {
+        var reader = new CallReader(wire);
+        args = TArgs.Read(ref reader);
+        if (reader.Error == null && !reader.AtEnd) reader.Reject($"{wire.Count} arguments where {reader.Read} are read");
+        why = reader.Error ?? "";
+        return reader.Error == null;
+    }
+
     internal override CallBinding? Bind(MethodInfo handler, out string problem)
     {
         problem = "";
@@ -166,10 +176,7 @@ public sealed class CallDescriptor<TArgs> : CallDescriptor where TArgs : ICallAr
 
     internal override bool Run(GameObject target, List<(Component, CallBinding)> handlers, IReadOnlyList<RoomValue> wire, NetMessageInfo info, Room? room)
     {
-        var reader = new CallReader(wire);
-        var args = TArgs.Read(ref reader);
-        if (reader.Error == null && !reader.AtEnd) reader.Reject($"{wire.Count} arguments where {reader.Read} are read");
-        if (reader.Error is { } error)
+        if (!TryRead(wire, out var args, out var error))
         {
             Dropped(Name, target, info, error);
             return false;

@@ -25,10 +25,14 @@ public readonly record struct PlayerState(Vector3 Position, Vector3 AimPoint, in
     public static PlayerState Read(NetStream stream) =>
         new(stream.ReadVector3(), stream.ReadVector3(), stream.ReadInt(), stream.ReadBool(), stream.ReadInt(), stream.ReadBool());
 
-    /// <summary>The wire values of this update, for a bare room-service client.</summary>
-    public RoomValue[] ToWire() =>
-    [
-        new NetVector3(Position.X, Position.Y, Position.Z), new NetVector3(AimPoint.X, AimPoint.Y, AimPoint.Z),
-        WeaponIndex, Firing, MovementState, Moving,
-    ];
+    /// <summary>The wire values of this update into the first <see cref="Values"/> places, for a bare room-service client.</summary>
+    public void ToWire(Span<RoomValue> values)
+    {
+        values[0] = new NetVector3(Position.X, Position.Y, Position.Z);
+        values[1] = new NetVector3(AimPoint.X, AimPoint.Y, AimPoint.Z);
+        values[2] = WeaponIndex;
+        values[3] = Firing;
+        values[4] = MovementState;
+        values[5] = Moving;
+    }
 }

@@ -33,12 +33,11 @@ public sealed class ScriptedPeer
     /// <summary>The killer as this client would name it from the last killer pick it received.</summary>
     public string? KillerByLastPick()
     {
-        var pick = CallsOf(RemoteCalls.make_monster).LastOrDefault();
-        if (pick == null) return null;
-        if (pick.Args.Count > 1 && pick.Args[1].AsString is { Length: > 0 } id) return id;
+        var call = CallsOf(RemoteCalls.make_monster).LastOrDefault();
+        if (call == null || !RemoteCalls.make_monster.TryRead(call.Args, out var pick, out _)) return null;
+        if (pick.UserId.Length > 0) return pick.UserId;
         var ids = RoomController.SortedUserIds(Client.Room!.Players);
-        int i = pick.Args[0].AsInt;
-        return i >= 0 && i < ids.Count ? ids[i] : null;
+        return pick.Index >= 0 && pick.Index < ids.Count ? ids[pick.Index] : null;
     }
 
     public void SetProperties(PropertyChanges changes) => Client.SetPlayerProperties(Actor, changes.Values);
@@ -103,7 +102,9 @@ public sealed class ScriptedPeer
         foreach (var (view, position) in streamed)
         {
             var p = position();
-            batch.Add(view, new PlayerState(p, p + new Vector3(0, 0, 100), 0, false, 0, false).ToWire());
+            var values = new RoomValue[PlayerState.Values];
+            new PlayerState(p, p + new Vector3(0, 0, 100), 0, false, 0, false).ToWire(values);
+            batch.Add(view, values);
         }
     }
 

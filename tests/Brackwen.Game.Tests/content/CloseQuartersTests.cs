@@ -119,6 +119,55 @@ public sealed class CloseQuartersTests : IDisposable
         Assert.False(target.playerKilled);
     }
 
+    [Fact]
+    public void A_shot_or_reload_announced_for_another_players_body_is_dropped()
+    {
+        var owner = h.AddPeer("owner");
+        var other = h.AddPeer("other");
+        int view = owner.Spawn("nell-harrow", Vector3.Zero);
+        var copy = Net.GetView(view)!.GetComponent<PlayerNetwork>()!;
+        h.RunUntil(() => copy.playerWeapons!.currentSelectedWeapon is { isThirdPerson: true, doneTaking: true }, 5, "the copy never held its weapon");
+        int clip = copy.playerWeapons!.currentSelectedWeapon!.bulletsLeft;
+
+        other.Call(view, RemoteCalls.FireRemoteRPC, default);
+        other.Call(view, RemoteCalls.DoReloadRemote, default);
+        h.Frames(3);
+
+        Assert.Equal(clip, copy.playerWeapons.currentSelectedWeapon!.bulletsLeft);
+        foreach (var call in new[] { RemoteCalls.FireRemoteRPC, RemoteCalls.DoReloadRemote })
+            Assert.Contains(h.Logs.Lines, l => l.Contains($"'{call.Name}'") && l.Contains($"from #{other.Actor} dropped") && l.Contains($"Owner, and the object's owner is #{owner.Actor}"));
+        owner.Call(view, RemoteCalls.FireRemoteRPC, default);
+        h.Frames(3);
+        Assert.Equal(clip - 1, copy.playerWeapons.currentSelectedWeapon!.bulletsLeft); // the owner's own announcement is replayed
+    }
+
+    [Fact]
+    public void The_shotgun_against_a_killer_does_the_damage_the_shotgun_defines()
+    {
+        var killer = Characters.Killers[0];
+        var peer = h.AddPeer("killer");
+        var victimAt = new Vector3(0f, 0f, 3f);
+        int victimView = peer.Spawn(killer.Id, victimAt);
+        var mine = Net.Instantiate(Characters.Survivors[0].Id, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerNetwork>()!;
+        mine.playerWeapons!.selectedPrimary = mine.playerWeapons.primaryWeapons.FindIndex(s => s.def == Weapons.Shotgun);
+        var target = Net.GetView(victimView)!.GetComponent<PlayerNetwork>()!;
+        h.RunUntil(() => mine.playerWeapons.currentSelectedWeapon is { isThirdPerson: true, doneTaking: true, wSettings.def: var d } && d == Weapons.Shotgun
+            && Vector3.Distance(target.transform.position, victimAt) < 0.01f, 5, "the survivor never held the shotgun");
+        Assert.Equal(killer.Health, PlayerProps.PlayerHP.Get(h.PlayerOf(peer)));
+
+        mine.playerWeapons.playerCamera!.LookAt(BotPilot.AimPoint(target));
+        mine.playerWeapons.currentSelectedWeapon!.Fire();
+        h.Frames(3);
+
+        // Each pellet that struck asked for the shotgun's damage on its zone, and the master took exactly that.
+        var hits = peer.CallsOf(RemoteCalls.DamageRemote)
+            .Select(c => RemoteCalls.DamageRemote.TryRead(c.Args, out var hit, out _) ? hit : default).ToList();
+        Assert.InRange(hits.Count, 1, Weapons.Shotgun.Pellets);
+        Assert.All(hits, hit => Assert.Equal(Weapons.Shotgun.Id, hit.Weapon));
+        int expected = hits.Sum(hit => Weapons.Shotgun.Damage.For(hit.Zone) / WeaponDef.PelletShare);
+        Assert.Equal(killer.Health - expected, PlayerProps.PlayerHP.Get(h.PlayerOf(peer)));
+    }
+
     /// <summary>
     /// The attacker faces the victim and aims its camera at the victim's torso, as a player (or a
     /// bot) does; one press of fire with the primary weapon must cost the victim health.
