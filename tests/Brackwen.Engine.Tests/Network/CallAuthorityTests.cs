@@ -1,6 +1,4 @@
-using Brackwen.Engine.Tests.Core;
 using Brackwen.Rooms;
-using Microsoft.Extensions.Logging;
 using Xunit;
 
 namespace Brackwen.Engine.Tests.Network;
@@ -9,20 +7,12 @@ namespace Brackwen.Engine.Tests.Network;
 /// A call runs only when its sender holds the authority its declaration names; from anyone else it
 /// is dropped before the handler, with one log line naming the sender, the call and the rule.
 /// </summary>
-public sealed class CallAuthorityTests : EngineFixture
+public sealed class CallAuthorityTests : RoomFixture
 {
-    private const string Version = "v-test";
-    private readonly InProcessRoomService service;
-    private readonly RoomClient me;
     private readonly RoomClient peer;
-    private readonly ListLoggerProvider log = new();
 
     public CallAuthorityTests()
     {
-        Log.Factory = LoggerFactory.Create(b => b.AddProvider(log));
-        service = new InProcessRoomService(Host, Version);
-        me = service.NewClient("me", "u-me");
-        World.Module<NetworkSession>().Use(me);
         Templates.Set("guarded", () =>
         {
             var go = new GameObject("guarded");
@@ -30,27 +20,9 @@ public sealed class CallAuthorityTests : EngineFixture
             go.AddComponent<Guarded>();
             return go;
         });
-        me.Connect(Version);
-        RunUntil(() => me.IsConnected);
-        me.JoinOrCreateRoom("r", new RoomOptions { MaxPlayers = 7 });
-        RunUntil(() => me.InRoom);
-        peer = service.NewPeer("peer", "u-peer");
-        peer.Connect(Version);
-        RunUntil(() => peer.IsConnected);
-        peer.JoinOrCreateRoom("r", new RoomOptions());
-        RunUntil(() => peer.InRoom && me.Room!.Players.Count == 2);
-    }
-
-    public override void Dispose()
-    {
-        Log.Factory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
-        base.Dispose();
-    }
-
-    private void RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) Frames(1);
-        Assert.True(condition(), "condition not reached");
+        JoinRoom();
+        peer = Peer("peer");
+        RunUntil(() => me.Room!.Players.Count == 2);
     }
 
     internal readonly record struct Claim(int Actor) : ICallArgs<Claim>
@@ -75,7 +47,7 @@ public sealed class CallAuthorityTests : EngineFixture
     }
 
     private int Me => me.LocalPlayer!.ActorNumber;
-    private int Peer => peer.LocalPlayer!.ActorNumber;
+    private int PeerActor => peer.LocalPlayer!.ActorNumber;
 
     /// <summary>The kind, what the peer sends on an object this client owns, and whether it runs.</summary>
     public static TheoryData<CallAuthority, bool, string> FromThePeer() => new()
@@ -110,13 +82,13 @@ public sealed class CallAuthorityTests : EngineFixture
         var drops = log.Lines.Where(l => l.Contains($"'{call.Name}'") && l.Contains("dropped")).ToList();
         if (runs)
         {
-            Assert.Equal([$"{call.Name} #{Peer}"], guarded.Ran);
+            Assert.Equal([$"{call.Name} #{PeerActor}"], guarded.Ran);
             Assert.Empty(drops);
             return;
         }
         Assert.Empty(guarded.Ran);
         var line = Assert.Single(drops);
-        Assert.Contains($"from #{Peer}", line);
+        Assert.Contains($"from #{PeerActor}", line);
         Assert.Contains(rule + Me, line);
     }
 
@@ -135,9 +107,9 @@ public sealed class CallAuthorityTests : EngineFixture
         RunUntil(() => Net.GetView(theirs.ViewId) != null);
         var copy = Net.GetView(theirs.ViewId)!.GetComponent<Guarded>()!;
         peer.Call(theirs.ViewId, Guarded.OwnerCall.Name, CallTarget.Others);
-        peer.Call(theirs.ViewId, Guarded.ClaimantCall.Name, CallTarget.Others, Guarded.ClaimantCall.ToWire(new Claim(Peer)));
+        peer.Call(theirs.ViewId, Guarded.ClaimantCall.Name, CallTarget.Others, Guarded.ClaimantCall.ToWire(new Claim(PeerActor)));
         RunUntil(() => copy.Ran.Count == 2);
-        Assert.Equal([$"FromOwner #{Peer}", $"FromClaimant #{Peer}"], copy.Ran);
+        Assert.Equal([$"FromOwner #{PeerActor}", $"FromClaimant #{PeerActor}"], copy.Ran);
         Assert.DoesNotContain(log.Lines, l => l.Contains("dropped"));
     }
 

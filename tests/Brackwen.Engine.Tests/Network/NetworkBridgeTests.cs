@@ -1,24 +1,13 @@
 using System.Collections.Immutable;
 using Brackwen.Rooms;
-using Microsoft.Extensions.Logging;
-using Brackwen.Engine.Tests.Core;
 using Xunit;
 
 namespace Brackwen.Engine.Tests.Network;
 
-public sealed class NetworkBridgeTests : EngineFixture
+public sealed class NetworkBridgeTests : RoomFixture
 {
-    private const string Version = "v-test";
-    private readonly InProcessRoomService service;
-    private readonly RoomClient me;
-    private readonly ListLoggerProvider log = new();
-
     public NetworkBridgeTests()
     {
-        Log.Factory = LoggerFactory.Create(b => b.AddProvider(log));
-        service = new InProcessRoomService(Host, Version);
-        me = service.NewClient("me", "u-me");
-        World.Module<NetworkSession>().Use(me);
         Templates.Set("crate", () =>
         {
             var go = new GameObject("crate");
@@ -26,32 +15,7 @@ public sealed class NetworkBridgeTests : EngineFixture
             go.AddComponent<Crate>();
             return go;
         });
-        me.Connect(Version);
-        RunUntil(() => me.IsConnected);
-        me.JoinOrCreateRoom("r", new RoomOptions { MaxPlayers = 7 });
-        RunUntil(() => me.InRoom);
-    }
-
-    public override void Dispose()
-    {
-        Log.Factory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
-        base.Dispose();
-    }
-
-    private void RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) Frames(1);
-        Assert.True(condition(), "condition not reached");
-    }
-
-    private RoomClient Peer(string nick)
-    {
-        var p = service.NewPeer(nick, "u-" + nick);
-        p.Connect(Version);
-        RunUntil(() => p.IsConnected);
-        p.JoinOrCreateRoom("r", new RoomOptions());
-        RunUntil(() => p.InRoom);
-        return p;
+        JoinRoom();
     }
 
     internal readonly record struct Blow(ImmutableArray<int> Damage, int Attacker) : ICallArgs<Blow>
