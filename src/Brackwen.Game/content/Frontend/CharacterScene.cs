@@ -19,8 +19,8 @@ internal static class CharacterScene
 
         var hats = new List<GameObject?>();
         var masks = new List<GameObject?>();
-        s.players = Characters.Survivors.Select(c => (GameObject?)Figure(stage, c.Id, c.Look.Shirt, hats, "hat", new Color(0.35f, 0.20f, 0.10f))).ToArray();
-        s.Monsters = Characters.Killers.Select(c => (GameObject?)Figure(stage, c.Id, c.Look.Shirt, c.MaskAllowed ? masks : null, "mask", Ui.Bone)).ToArray();
+        s.players = Characters.Survivors.Select(c => (GameObject?)Figure(stage, c.Id, Clothes(c), hats, "hat", new Color(0.35f, 0.20f, 0.10f))).ToArray();
+        s.Monsters = Characters.Killers.Select(c => (GameObject?)Figure(stage, c.Id, Clothes(c), c.MaskAllowed ? masks : null, "mask", Ui.Bone)).ToArray();
         s.Hat = hats.ToArray();
         s.Mask = masks.ToArray();
 
@@ -42,6 +42,9 @@ internal static class CharacterScene
         Ui.Label(s.DOneSelection, "wait", "...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40), 28, Ui.Blood);
         s.DOneSelection.SetActive(false);
     }
+
+    /// <summary>The figure wears the character's shirt, lifted so that dark clothes still stand out from the night.</summary>
+    private static Color Clothes(CharacterDef c) => Color.Lerp(c.Look.Shirt, new Color(0.5f, 0.45f, 0.42f), 0.3f);
 
     /// <summary>A flat figure: head, body and arms in the character's colour, with its cosmetic when it has one.</summary>
     private static GameObject Figure(GameObject stage, string name, Color colour, List<GameObject?>? cosmetics, string cosmetic, Color cosmeticColour)
