@@ -72,13 +72,14 @@ public sealed class ContentTests : IDisposable
     [Fact]
     public void The_stored_choices_name_characters_through_the_one_table()
     {
-        Assert.Equal([0, 3, 4, 5], Characters.Survivors.Select(Characters.StoredValue));
-        Assert.Equal([1, 2, 6, 7, 8, 9, 10, 11, 12], Characters.Killers.Select(k => Characters.All.IndexOf(k)));
+        // The characters that settings stored before any was added keep their numbers.
+        Assert.Equal([0, 3, 4, 5], Characters.Survivors.Take(4).Select(Characters.StoredValue));
+        Assert.Equal([1, 2, 6, 7, 8, 9, 10, 11, 12], Characters.Killers.Take(9).Select(k => Characters.All.IndexOf(k)));
         Assert.Same(Characters.All[4], Characters.StoredSurvivor(4));
         Assert.Null(Characters.StoredSurvivor(1)); // a killer's template index names no survivor
         Assert.Same(Characters.All[7], Characters.StoredKiller(3));
-        Assert.Null(Characters.StoredKiller(9));
-        Assert.Equal([false, true, true, true, true, true, false, false, true], Characters.Killers.Select(k => k.MaskAllowed));
+        Assert.Null(Characters.StoredKiller(Characters.Killers.Count));
+        Assert.Equal([false, true, true, true, true, true, false, false, true], Characters.Killers.Take(9).Select(k => k.MaskAllowed));
     }
 
     private sealed class TestPower : Behaviour, IKillerPower

@@ -82,14 +82,14 @@ public sealed class MatchContentTests : IDisposable
     }
 
     [Fact]
-    public void The_controller_lists_the_thirteen_characters_survivors_at_0_3_4_5_and_killers_elsewhere()
+    public void The_controller_lists_the_characters_survivors_at_0_3_4_5_and_killers_elsewhere_among_the_first_thirteen()
     {
         var rc = SetUpMap(Maps.All[0].Name);
-        Assert.Equal(13, rc.randomplayer.Length);
+        Assert.True(rc.randomplayer.Length >= 13);
         for (int i = 0; i < rc.randomplayer.Length; i++)
         {
             var body = Templates.Instantiate(rc.randomplayer[i], new Vector3(0f, -100f - 5f * i, 0f), Quaternion.Identity);
-            Assert.Equal(MatchHarness.SurvivorIndices.Contains(i) ? "Player" : "monster", body.tag);
+            if (i < 13) Assert.Equal(MatchHarness.SurvivorIndices.Contains(i) ? "Player" : "monster", body.tag);
         }
         Assert.Equal(Characters.TemplateNames, rc.randomplayer);
         Assert.Equal("Respawn", rc.tag);
@@ -145,7 +145,7 @@ public sealed class MatchContentTests : IDisposable
             else Assert.Subset(new HashSet<FireType> { FireType.Knife, FireType.Hands }, types);
             Assert.Equal(character.Power != null, body.GetComponent<IKillerPower>() != null);
         }
-        Assert.Equal(13, Characters.TemplateNames.Distinct().Count());
+        Assert.Equal(Characters.All.Count, Characters.TemplateNames.Distinct().Count());
     }
 
     [Fact]

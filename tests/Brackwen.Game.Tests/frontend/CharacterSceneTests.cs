@@ -11,8 +11,8 @@ public sealed class CharacterSceneTests : FrontendFixture
         ConnectMenu.menuplayer = survivors;
         using var _ = World.BeginConstruction();
         var s = new GameObject("selector").AddComponent<selector>();
-        s.players = Enumerable.Range(0, 4).Select(i => (GameObject?)Hidden("survivor" + i)).ToArray();
-        s.Monsters = Enumerable.Range(0, 9).Select(i => (GameObject?)Hidden("killer" + i)).ToArray();
+        s.players = Enumerable.Range(0, selector.SurvivorCount).Select(i => (GameObject?)Hidden("survivor" + i)).ToArray();
+        s.Monsters = Enumerable.Range(0, selector.KillerCount).Select(i => (GameObject?)Hidden("killer" + i)).ToArray();
         s.Hat = [Hidden("hat0"), Hidden("hat1")];
         s.Mask = [Hidden("mask0"), Hidden("mask1")];
         s.addbutton = new GameObject("addbutton");
@@ -83,13 +83,14 @@ public sealed class CharacterSceneTests : FrontendFixture
     {
         var s = Scene(false);
         Frames(1);
+        int last = Characters.Killers.Count - 1;
         s.prev();
         Frames(1);
-        Assert.Equal(8, selector.SelectedMonster);
-        Assert.Equal("Cost 800$", s.PriceLabel);
+        Assert.Equal(last, selector.SelectedMonster);
+        Assert.Equal($"Cost {Characters.Killers[last].Price}$", s.PriceLabel);
         s.next();
         Assert.Equal(0, selector.SelectedMonster);
-        Assert.False(s.Monsters[8]!.activeSelf);
+        Assert.False(s.Monsters[last]!.activeSelf);
 
         ConnectMenu.select_lang = 5;
         Frames(1);

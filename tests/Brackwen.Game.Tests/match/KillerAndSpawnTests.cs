@@ -293,7 +293,7 @@ public sealed class KillerAndSpawnTests : IDisposable
     [InlineData(2, true)]
     [InlineData(3, false)]
     [InlineData(4, true)]
-    [InlineData(5, false)] // no map has its scene there
+    [InlineData(99, false)] // no map has its scene there
     [InlineData(1, false)]
     public void Only_the_scenes_of_the_maps_are_set_up(int buildIndex, bool match) =>
         Assert.Equal(match, MatchSceneSetup.IsMatchScene(buildIndex));
