@@ -53,9 +53,7 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         var path = Path.Combine(Path.GetTempPath(), $"brackwen-bot-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
         var file = SettingsFile.Open(path);
         SettingsStore.Use(file);
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, Name ?? BotNames.For(Random.Shared.Next(100)));
-        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        BotClient.SeedSettings(Name ?? BotNames.For(Random.Shared.Next(100)));
         SettingsStore.Save();
         Application.quitting += () => DeleteQuietly(path);
         return path;
