@@ -14,7 +14,7 @@ internal sealed class ClientLoadContext : AssemblyLoadContext
     private readonly string directory;
     private readonly Func<string, bool> isolated;
 
-    public ClientLoadContext(string name, string directory, Func<string, bool> isolated) : base(name, isCollectible: true)
+    public ClientLoadContext(string name, string directory, Func<string, bool> isolated, bool collectible) : base(name, collectible)
     {
         this.directory = directory;
         this.isolated = isolated;

@@ -103,7 +103,7 @@ public sealed class IsolatedClient
         }
     }
 
-    /// <summary>Ends the client and lets its context go; returns a reference that dies once the context is unloaded.</summary>
+    /// <summary>Ends the client and lets its context go; for a collectible one, a reference that dies once it is unloaded.</summary>
     internal WeakReference? Dispose()
     {
         if (client != null)
@@ -113,9 +113,11 @@ public sealed class IsolatedClient
             client = null;
         }
         if (context == null) return null;
-        var unloading = new WeakReference(context);
-        context.Unload();
+        var ended = context;
         context = null;
+        if (!ended.IsCollectible) return null;
+        var unloading = new WeakReference(ended);
+        ended.Unload();
         return unloading;
     }
 }

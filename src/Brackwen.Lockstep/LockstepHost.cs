@@ -26,6 +26,15 @@ public sealed record LockstepOptions
     /// assembly of ours (named "Brackwen.…") is loaded once per client.
     /// </summary>
     public IReadOnlyCollection<string> Shared { get; init; } = [];
+
+    /// <summary>
+    /// Whether the clients' contexts are unloaded when the host ends, so that host after host can
+    /// run in one process without holding every client's copy of the code. Only ever run
+    /// collectible clients from one thread at a time: on this runtime (10.0), collectible contexts
+    /// stepped on several threads at once have had their static fields read back corrupted.
+    /// Hosts on several threads side by side need contexts that stay loaded (false).
+    /// </summary>
+    public bool Collectible { get; init; } = true;
 }
 
 /// <summary>
@@ -88,7 +97,7 @@ public sealed class LockstepHost : IDisposable
         userId ??= "lockstep-client-" + index.ToString(CultureInfo.InvariantCulture);
         var directory = Path.GetDirectoryName(entry.Assembly.Location);
         if (string.IsNullOrEmpty(directory)) throw new ArgumentException($"{entry.Assembly.GetName().Name} was not loaded from a file", nameof(entry));
-        var context = new ClientLoadContext($"client {index} ({name})", directory, Isolated);
+        var context = new ClientLoadContext($"client {index} ({name})", directory, Isolated, Options.Collectible);
         var loggers = new ClientLoggerFactory(Options.Loggers, name);
         var client = new IsolatedClient(index, name, userId, seed, context, log);
         clients.Add(client);
@@ -123,8 +132,8 @@ public sealed class LockstepHost : IDisposable
     }
 
     /// <summary>
-    /// Collects until every ended client's context has been unloaded, or gives up after a few
-    /// tries (something outside the context still holds one of its objects); whether all went.
+    /// Collects until every ended client's collectible context has been unloaded, or gives up
+    /// after a few tries (something outside the context still holds one of its objects); whether all went.
     /// </summary>
     public bool WaitForUnload(int attempts = 10)
     {
