@@ -34,6 +34,9 @@ public sealed partial class RoomClient
     /// <summary>The connection dropped while in a room that keeps seats; the client is on its way back.</summary>
     public bool IsRejoining => _rejoin is not null;
 
+    /// <summary>The secret that takes this client's seat back; for tests that play a second connection.</summary>
+    internal string SeatToken => _seatToken;
+
     private void ConnectionDropped(string reason)
     {
         var now = _clock.Now;
