@@ -201,6 +201,8 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             PublishUserId = true,
             InitialProperties = props,
             LobbyKeys = props.Keys.ToArray(),
+            PlayerTtl = MatchRoom.BackgroundTimeout,
+            Policy = MatchRoom.Policy,
         };
         if (!c.JoinOrCreateRoom(newRoomName ?? "", options)) GameSettings.errorText = CreateJoinFailedText;
     }

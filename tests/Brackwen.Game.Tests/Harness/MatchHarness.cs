@@ -87,7 +87,11 @@ public sealed class MatchHarness : IDisposable
             [RoomProps.RoundDuration] = 600f,
         };
         if (o.KillLimit is { } k) props[RoomProps.KillLimit] = k;
-        return new RoomOptions { MaxPlayers = o.MaxPlayers, InitialProperties = props, LobbyKeys = props.Keys.ToList() };
+        return new RoomOptions
+        {
+            MaxPlayers = o.MaxPlayers, InitialProperties = props, LobbyKeys = props.Keys.ToList(),
+            PlayerTtl = MatchRoom.BackgroundTimeout, Policy = MatchRoom.Policy,
+        };
     }
 
     /// <summary>Builds the map scene and runs the match-scene set-up until the controller is set up.</summary>
