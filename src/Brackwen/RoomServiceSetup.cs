@@ -13,17 +13,21 @@ internal sealed class RoomServiceSetup : IDisposable
 {
     private const string UserIdKey = "RoomServiceUserId";
 
-    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client)
+    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client, InterruptibleClientTransport? network)
     {
         Embedded = embedded;
         Client = client;
+        Network = network;
     }
 
     public RoomServerHost? Embedded { get; }
     public RoomClient Client { get; }
+    /// <summary>The client's network when it was asked to be one that can be cut off.</summary>
+    public InterruptibleClientTransport? Network { get; }
 
     /// <summary>Null when the options are unusable; the reason is logged.</summary>
-    public static RoomServiceSetup? Start(string? server, int port, string? regionsFile, ILoggerFactory loggers)
+    /// <param name="interruptible">Give the client a network that can be cut off (a developer's drop test).</param>
+    public static RoomServiceSetup? Start(string? server, int port, string? regionsFile, ILoggerFactory loggers, bool interruptible = false)
     {
         var log = loggers.CreateLogger("Rooms");
         RegionTable regions;
@@ -56,13 +60,14 @@ internal sealed class RoomServiceSetup : IDisposable
             }
             regions = applied;
         }
-        var client = new RoomClient(new LiteNetClientTransport(), SystemClock.Instance, regions, log)
+        var network = interruptible ? new InterruptibleClientTransport(() => new LiteNetClientTransport(), SystemClock.Instance) : null;
+        var client = new RoomClient(network ?? (IClientTransport)new LiteNetClientTransport(), SystemClock.Instance, regions, log)
         {
             UserId = StableUserId(),
             NickName = SettingsStore.GetString(SettingsKeys.PlayerName, ""),
         };
         World.Current.Module<NetworkSession>().Use(client);
-        return new RoomServiceSetup(embedded, client);
+        return new RoomServiceSetup(embedded, client, network);
     }
 
     private static string StableUserId()
@@ -78,7 +83,15 @@ internal sealed class RoomServiceSetup : IDisposable
     public void Dispose()
     {
         Client.Disconnect();
-        Client.Service();
+        // A moment for the leave to reach the server, so that it keeps no seat for a player who quit.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            Client.Service();
+            if (Client.State != ClientState.Disconnecting) break;
+            Thread.Sleep(5);
+        }
+        while (waited.Elapsed.TotalSeconds < RoomClient.LeaveBeforeCloseTimeout);
         Client.Dispose();
         Embedded?.Stop();
     }

@@ -180,13 +180,32 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         return true;
     }
 
-    /// <summary>Ends the connection; in a room, as a clean leave, so that no seat is kept.</summary>
+    /// <summary>
+    /// Ends the connection. In a room it leaves first and closes once the server has answered (or
+    /// after <see cref="LeaveBeforeCloseTimeout"/>): a close that overtook the leave would keep the seat.
+    /// </summary>
     public void Disconnect()
     {
         if (_rejoin is not null) AbandonRejoin();
         if (State is ClientState.Disconnected or ClientState.Failed or ClientState.Disconnecting) return;
-        if (Room is not null && State == ClientState.Connected) Send(new LeaveRoom());
+        var leaveFirst = Room is not null && State == ClientState.Connected;
         State = ClientState.Disconnecting;
+        if (leaveFirst)
+        {
+            Send(new LeaveRoom());
+            _closeAfterLeaveAt = _clock.Now + LeaveBeforeCloseTimeout;
+            return;
+        }
+        _transport.Disconnect();
+    }
+
+    /// <summary>Seconds a disconnect in a room waits for the server to confirm the leave.</summary>
+    public const double LeaveBeforeCloseTimeout = 1;
+    private double _closeAfterLeaveAt = double.NaN;
+
+    private void CloseAfterLeave()
+    {
+        _closeAfterLeaveAt = double.NaN;
         _transport.Disconnect();
     }
 
@@ -214,6 +233,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public void SendOutgoing()
     {
         var now = _clock.Now;
+        if (now >= _closeAfterLeaveAt) CloseAfterLeave();
         if (_rejoin is not null) ServiceRejoin(now);
         if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > (_rejoin is null ? ConnectTimeout : RejoinConnectTimeout))
         {
@@ -406,6 +426,9 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
             case Joined { Rejoined: false }:
                 _lastEventSeq = 0;
                 break;
+            case Protocol.LeftRoom when !double.IsNaN(_closeAfterLeaveAt):
+                CloseAfterLeave();
+                break;
             case ObjectCreated created:
                 _lastEventSeq = Math.Max(_lastEventSeq, created.Seq);
                 break;
@@ -425,6 +448,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnDisconnected(string reason)
     {
+        _closeAfterLeaveAt = double.NaN;
         var wasConnected = State is ClientState.Connected || State is ClientState.Disconnecting && _welcomeReceived;
         reason = _localFailure ?? reason;
         _localFailure = null;
