@@ -14,8 +14,8 @@ internal sealed class BotOptions
     private readonly Option<int> matchTimeout = new("--match-timeout") { Description = "With --headless --bots: give up when no match has ended after this many seconds.", DefaultValueFactory = _ => DefaultMatchTimeout };
     private readonly Option<string?> botName = new("--bot-name") { Description = "With --bot: the nick name stored in the bot's settings." };
     private readonly Option<int?> parentPid = new("--parent-pid") { Description = "With --bot: end when this process ends." };
-    private readonly Option<double?> dropAfter = new("--drop-after") { Description = "Developer option, with --bot (with --bots: the first bot): cut the bot's connection this many seconds into its match." };
-    private readonly Option<double?> dropFor = new("--drop-for") { Description = "With --drop-after: seconds the bot's network stays down before it comes back to its seat." };
+    private readonly Option<double?> dropAfter = new("--drop-after") { Description = "Developer option: cut this process's connection this many seconds into its match (with --headless --bots: the first bot's)." };
+    private readonly Option<double?> dropFor = new("--drop-for") { Description = "With --drop-after: seconds the network stays down before the player comes back to its seat." };
 
     public void AddTo(RootCommand root)
     {
@@ -57,11 +57,10 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         : Name is { Length: 0 or > ConnectMenu.NameMaxLength } ? $"--bot-name must be 1 to {ConnectMenu.NameMaxLength} characters"
         : HalfADrop ? "--drop-after and --drop-for go together"
         : Drop is { } d && !(d.AfterSeconds >= 0 && d.ForSeconds > 0 && double.IsFinite(d.AfterSeconds + d.ForSeconds)) ? "--drop-after must be 0 or more and --drop-for above 0"
-        : Drop is not null && !IsBot && Count == 0 ? "--drop-after is for a bot: use it with --bot or --bots"
         : null;
 
-    /// <summary>A bot process whose connection is to be cut needs a network that can be cut.</summary>
-    public bool CutsItsConnection => IsBot && Drop is not null;
+    /// <summary>This process's connection is to be cut (unless it only supervises bots), so its network must be one that can be.</summary>
+    public bool CutsItsConnection(bool headless) => Drop is not null && !Unattended(headless);
 
     /// <summary>Bots and no player: the process only supervises the bots' match.</summary>
     public bool Unattended(bool headless) => headless && Count > 0;
@@ -87,20 +86,15 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     /// </summary>
     public IDisposable? Attach(GameHost host, string server, Rooms.InterruptibleClientTransport? network)
     {
+        if (Drop is { } drop && network != null) ConnectionDropTest.Install(drop, network);
         if (IsBot)
         {
             var pilot = new GameObject("BotPilot").AddComponent<BotPilot>();
             pilot.name = SettingsStore.GetString(SettingsKeys.PlayerName, "bot");
-            if (Drop is { } drop && network != null)
-            {
-                pilot.dropAfter = drop.AfterSeconds;
-                pilot.dropFor = drop.ForSeconds;
-                pilot.cutConnection = network.Cut;
-            }
             return ParentWatch.Start(ParentPid, host.Stop);
         }
         if (Count == 0) return null;
-        var crew = new BotCrew(Count, server, Drop);
+        var crew = new BotCrew(Count, server);
         host.World.Hooks.FrameEnd += () =>
         {
             if (GameSettings.rc is { doneSetup: true } rc && rc) crew.Poll(mayStart: true);

@@ -20,11 +20,6 @@ public sealed class BotPilot : Behaviour
         Console.Out.Flush();
     };
 
-    /// <summary>Seconds into the match at which <see cref="cutConnection"/> is called once with <see cref="dropFor"/>; a developer's drop test.</summary>
-    public double dropAfter = double.NaN;
-    public double dropFor;
-    public Action<double>? cutConnection;
-
     /// <summary>Seeds the brain, which is made on first use: set it before the bot starts thinking.</summary>
     public int seed = Environment.ProcessId;
 
@@ -66,22 +61,12 @@ public sealed class BotPilot : Behaviour
             Report(new BotReport(BotReportKind.Ready));
         }
         if (rc.currentGameStatus == GameStatuses.Running && double.IsNaN(matchStart)) matchStart = Net.time;
-        DropWhenDue();
         if (rc.you_are_monster is { } killer && killer != reportedKiller && rc.currentGameStatus == GameStatuses.Running)
         {
             reportedKiller = killer;
             Report(new BotReport(BotReportKind.Killer, killer));
         }
         Drive(rc);
-    }
-
-    private void DropWhenDue()
-    {
-        if (cutConnection == null || double.IsNaN(matchStart) || !Net.connected || Net.time - matchStart < dropAfter) return;
-        var cut = cutConnection;
-        cutConnection = null;
-        Log.Warning($"{name}: cutting the connection for {dropFor:0.#} s, {dropAfter:0.#} s into the match (--drop-after)");
-        cut(dropFor);
     }
 
     private void PressQuickGame()
