@@ -13,14 +13,19 @@ internal sealed class RoomServiceSetup : IDisposable
 {
     private const string UserIdKey = "RoomServiceUserId";
 
-    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client, InterruptibleClientTransport? network)
+    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client, EmbeddedServerStandby? standby, InterruptibleClientTransport? network)
     {
-        Embedded = embedded;
+        embeddedAtStart = embedded;
         Client = client;
+        this.standby = standby;
         Network = network;
     }
 
-    public RoomServerHost? Embedded { get; }
+    private readonly RoomServerHost? embeddedAtStart;
+    private readonly EmbeddedServerStandby? standby;
+
+    /// <summary>This process's room server: started at once, or later in place of another process's that went away.</summary>
+    public RoomServerHost? Embedded => embeddedAtStart ?? standby?.Host;
     public RoomClient Client { get; }
     /// <summary>The client's network when it was asked to be one that can be cut off.</summary>
     public InterruptibleClientTransport? Network { get; }
@@ -32,6 +37,7 @@ internal sealed class RoomServiceSetup : IDisposable
         var log = loggers.CreateLogger("Rooms");
         RegionTable regions;
         RoomServerHost? embedded = null;
+        var settings = new ServerSettings { GameVersion = GameVersion.Value };
         if (server != null)
         {
             if (!RegionTable.TryParseAddress(server, out var host, out var serverPort))
@@ -43,7 +49,7 @@ internal sealed class RoomServiceSetup : IDisposable
         }
         else
         {
-            embedded = RoomServerHost.StartEmbedded(port, new ServerSettings { GameVersion = GameVersion.Value }, loggers.CreateLogger("RoomServer"));
+            embedded = RoomServerHost.StartEmbedded(port, settings, loggers.CreateLogger("RoomServer"));
             if (embedded == null)
                 log.LogWarning("port {Port} is taken; joining the room server already running there", port);
             else
@@ -64,10 +70,14 @@ internal sealed class RoomServiceSetup : IDisposable
         var client = new RoomClient(network ?? (IClientTransport)new LiteNetClientTransport(), SystemClock.Instance, regions, log)
         {
             UserId = StableUserId(),
-            NickName = SettingsStore.GetString(SettingsKeys.PlayerName, ""),
+            NickName = ConnectMenu.NickNameFor(SettingsStore.GetString(SettingsKeys.PlayerName, "")),
         };
         World.Current.Module<NetworkSession>().Use(client);
-        return new RoomServiceSetup(embedded, client, network);
+        // Playing on another game's embedded server: when that game quits, this one serves the port.
+        var standby = server == null && embedded == null && regionsFile == null
+            ? new EmbeddedServerStandby(client, port, settings, loggers.CreateLogger("RoomServer"))
+            : null;
+        return new RoomServiceSetup(embedded, client, standby, network);
     }
 
     private static string StableUserId()
@@ -93,6 +103,7 @@ internal sealed class RoomServiceSetup : IDisposable
         }
         while (waited.Elapsed.TotalSeconds < RoomClient.LeaveBeforeCloseTimeout);
         Client.Dispose();
-        Embedded?.Stop();
+        embeddedAtStart?.Stop();
+        standby?.Dispose();
     }
 }

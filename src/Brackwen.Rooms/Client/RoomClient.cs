@@ -120,6 +120,8 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public event Action? Connected;
     public event Action<string>? ConnectFailed;
     public event Action<string>? Disconnected;
+    /// <summary>The server did not carry out a request that was over one of its limits; the reason says which. The connection stays.</summary>
+    public event Action<string>? RequestRefused;
     public event Action? LobbyChanged;
     public event Action? JoinedRoom;
     public event Action<JoinFailure, string>? JoinRoomFailed;
@@ -237,7 +239,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         if (_rejoin is not null) ServiceRejoin(now);
         if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > (_rejoin is null ? ConnectTimeout : RejoinConnectTimeout))
         {
-            _localFailure = "the server did not answer in time";
+            _localFailure = ConnectFailures.NoAnswer;
             _transport.Disconnect();
             return;
         }
@@ -471,6 +473,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         var hadRoom = Room is not null;
         _rejoin = null;
         ClearRoom();
+        // What the lobby said belongs to that connection: stale counts and rooms would pass for live ones.
+        RoomList = [];
+        PlayersOnline = 0;
+        RoomCount = 0;
         _welcomeReceived = false;
         if (wasConnected || State == ClientState.Disconnecting)
         {
@@ -529,6 +535,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
             case JoinFailed m:
                 _joining = false;
                 RaiseJoinFailed(m.WasCreate, m.Failure, m.Reason);
+                return;
+            case Refused m:
+                _logger.LogWarning("The server refused {Request}: {Reason}", m.Request, m.Reason);
+                Raise(RequestRefused, m.Reason);
                 return;
             case Protocol.LeftRoom:
                 if (!_leaving) return;

@@ -39,9 +39,10 @@ internal enum MessageType : byte
     ObjectCreated = 78,
     ObjectDestroyed = 79,
     StreamReceived = 80,
-    PropertiesRefused = 81,
-    PlayerActivity = 82,
-    BufferedCallReceived = 83,
+    Refused = 81,
+    PropertiesRefused = 82,
+    PlayerActivity = 83,
+    BufferedCallReceived = 84,
 }
 
 internal abstract record Message
@@ -193,3 +194,7 @@ internal sealed record ObjectDestroyed(int ViewId) : Message
 
 internal sealed record StreamReceived(int Sender, double SendTime, IReadOnlyList<StreamEntry> Entries) : Message
 { public override MessageType Type => MessageType.StreamReceived; public override bool Unreliable => true; }
+
+/// <summary>A request over one of the server's limits was not carried out; the client stays connected.</summary>
+internal sealed record Refused(MessageType Request, string Reason) : Message
+{ public override MessageType Type => MessageType.Refused; }

@@ -55,7 +55,7 @@ public sealed partial class RoomServer
 
     private string? FilterLobby(Peer peer, SetLobbyFilter m)
     {
-        if (_validator.Properties(m.Filter.Properties, null) is { } problem) return problem;
+        if (_validator.Properties(m.Filter.Properties, null) is { } problem) return Judge(peer, MessageType.SetLobbyFilter, problem);
         if (peer.Lobby is not { } view) return null;
         view.UseFilter(m.Filter);
         return null;
@@ -64,7 +64,7 @@ public sealed partial class RoomServer
     /// <summary>Joins a room drawn uniformly from the open, visible rooms with a free seat that match the filter.</summary>
     private string? JoinRandom(Peer peer, JoinRandomRoom m)
     {
-        if (_validator.Properties(m.Filter.Properties, null) is { } problem) return problem;
+        if (_validator.Properties(m.Filter.Properties, null) is { } problem) return Judge(peer, MessageType.JoinRandomRoom, problem);
         if (peer.Room is not null)
         {
             Send(peer, new JoinFailed(false, JoinFailure.InvalidRequest, "already in a room"));

@@ -109,7 +109,8 @@ public sealed partial class RoomServer
     private string? RemoveStoredCalls(Peer peer, RemoveBufferedCalls m)
     {
         if (m.ViewId <= 0) return $"view id {m.ViewId} is invalid";
-        if (_validator.Text("method name", m.Method, _settings.MaxMethodNameLength, allowEmpty: true) is { } problem) return problem;
+        if (_validator.Text("method name", m.Method, _settings.MaxMethodNameLength, allowEmpty: true) is { } problem)
+            return Judge(peer, MessageType.RemoveBufferedCalls, problem);
         var room = peer.Room!;
         var actor = peer.Member!.Actor;
         var master = room.MasterActor == actor;

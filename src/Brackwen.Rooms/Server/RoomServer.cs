@@ -160,7 +160,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             LobbyAck m => AcknowledgeLobby(peer, m),
             LeaveRoom => LeaveRequested(peer),
             SetNickName m => Rename(peer, m),
-            SendCall m when data.Length > _settings.MaxCallBytes => $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}",
+            SendCall when data.Length > _settings.MaxCallBytes =>
+                Refuse(peer, MessageType.SendCall, $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}"),
             _ when !IsRoomRequest(message) => $"a client may not send {message.Type}",
             _ when peer.Room is null => $"{message.Type} outside a room",
             SetRoomProperties m => WriteRoomProperties(peer, m),
@@ -184,28 +185,30 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         if (hello.ProtocolVersion != Codec.ProtocolVersion)
         {
-            Kick(peer, $"protocol version {hello.ProtocolVersion} is not supported; this server speaks version {Codec.ProtocolVersion}");
+            Kick(peer, ConnectFailures.ProtocolMismatch(hello.ProtocolVersion, Codec.ProtocolVersion));
             return;
         }
         if (_settings.GameVersion is { } version && hello.GameVersion != version)
         {
-            Kick(peer, $"game version \"{hello.GameVersion}\" does not match the server's \"{version}\"");
+            Kick(peer, ConnectFailures.GameVersionMismatch(hello.GameVersion, version));
             return;
         }
-        var problem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true)
+        var nickProblem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true);
+        var problem = (nickProblem is { OverLimit: true } ? null : nickProblem)
             ?? _validator.Text("user id", hello.UserId, _settings.MaxUserIdLength, allowEmpty: true);
-        if (problem is not null)
+        if (problem is { } malformed)
         {
-            Kick(peer, problem);
+            Kick(peer, malformed.Reason);
             return;
         }
         if (_introduced >= _settings.MaxClients)
         {
-            Kick(peer, "the server is full");
+            Kick(peer, ConnectFailures.ServerFull);
             return;
         }
         peer.Introduced = true;
-        peer.NickName = hello.NickName;
+        // A name over the limit is refused, not the client: it goes on without one and is told why.
+        peer.NickName = nickProblem is null ? hello.NickName : "";
         peer.RequestedUserId = hello.UserId;
         peer.UserId = UniqueUserId(hello.UserId);
         _userIds.Add(peer.UserId);
@@ -213,6 +216,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         CountsChanged();
         Send(peer, new Welcome(peer.UserId, ServerTime, _settings.Region, (byte)_settings.SendRate));
         EnterLobby(peer);
+        if (nickProblem is { } refused) Refuse(peer, MessageType.SetNickName, refused.Reason);
         _logger.LogInformation("Client {Connection} connected as {Nick} ({UserId})", peer.Connection, peer.NickName, peer.UserId);
     }
 
@@ -236,7 +240,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 
     private string? Rename(Peer peer, SetNickName m)
     {
-        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem) return problem;
+        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem)
+            return Judge(peer, MessageType.SetNickName, problem);
         peer.NickName = m.NickName;
         if (peer.Room is { } room) Broadcast(room, new NickNameChanged(peer.Member!.Actor, m.NickName), except: peer);
         return null;
@@ -253,9 +258,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         }
 
         if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
-        if (_validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true) is { } nameProblem) return nameProblem;
-        if ((_validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)
-            ?? _validator.Keys(m.Options.Policy.MasterRoomKeys) ?? _validator.Keys(m.Options.Policy.OwnPlayerKeys)) is { } problem) return problem;
+        var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
+            ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)
+            ?? _validator.Keys(m.Options.Policy.MasterRoomKeys) ?? _validator.Keys(m.Options.Policy.OwnPlayerKeys);
+        if (problem is { } p) return p.OverLimit ? Fail(JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;
 
         if (_rooms.Find(m.RoomName) is { } room)
         {
@@ -392,12 +398,17 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         var room = peer.Room!;
         var actor = peer.Member!.Actor;
-        if ((_validator.Properties(m.Properties, room.Properties) ?? _validator.Expected(m.Expected)) is { } problem) return problem;
-        var refusal = room.Policy.RoomWriteProblem(m.Properties.Keys, room.MasterActor == actor) ?? Expectations(m.Expected, room.Properties);
         var isChecked = m.Expected.Count > 0;
+        if ((_validator.Properties(m.Properties, room.Properties) ?? _validator.Expected(m.Expected)) is { } problem)
+        {
+            if (!problem.OverLimit) return problem.Reason;
+            RefuseWrite(peer, 0, isChecked, problem.Reason, m.Properties, m.Expected, room.Properties);
+            return null;
+        }
+        var refusal = room.Policy.RoomWriteProblem(m.Properties.Keys, room.MasterActor == actor) ?? Expectations(m.Expected, room.Properties);
         if (refusal is not null)
         {
-            Refuse(peer, 0, isChecked, refusal, m.Properties, m.Expected, room.Properties);
+            RefuseWrite(peer, 0, isChecked, refusal, m.Properties, m.Expected, room.Properties);
             return null;
         }
         foreach (var (key, value) in m.Properties) room.Properties[key] = value;
@@ -410,19 +421,24 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         var room = peer.Room!;
         var actor = peer.Member!.Actor;
+        var isChecked = m.Expected.Count > 0;
         // The target may have left while the write was on its way; one whose connection dropped keeps its properties.
         if (room.Seat(m.Actor) is not { } target)
         {
-            Send(peer, new PropertiesRefused(m.Actor, m.Expected.Count > 0, $"player {m.Actor} is not in the room", [], new Dictionary<string, RoomValue>()));
+            Send(peer, new PropertiesRefused(m.Actor, isChecked, $"player {m.Actor} is not in the room", [], new Dictionary<string, RoomValue>()));
             return null;
         }
-        if ((_validator.Properties(m.Properties, target.Properties) ?? _validator.Expected(m.Expected)) is { } problem) return problem;
+        if ((_validator.Properties(m.Properties, target.Properties) ?? _validator.Expected(m.Expected)) is { } problem)
+        {
+            if (!problem.OverLimit) return problem.Reason;
+            RefuseWrite(peer, m.Actor, isChecked, problem.Reason, m.Properties, m.Expected, target.Properties);
+            return null;
+        }
         var refusal = room.Policy.PlayerWriteProblem(m.Properties.Keys, actor, m.Actor, room.MasterActor == actor)
             ?? Expectations(m.Expected, target.Properties);
-        var isChecked = m.Expected.Count > 0;
         if (refusal is not null)
         {
-            Refuse(peer, m.Actor, isChecked, refusal, m.Properties, m.Expected, target.Properties);
+            RefuseWrite(peer, m.Actor, isChecked, refusal, m.Properties, m.Expected, target.Properties);
             return null;
         }
         foreach (var (key, value) in m.Properties) target.Properties[key] = value;
@@ -448,7 +464,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     }
 
     /// <summary>Tells the writer alone that its write changed nothing, with the current values of the keys it named.</summary>
-    private void Refuse(Peer peer, int actor, bool isChecked, string reason, IReadOnlyDictionary<string, RoomValue> written,
+    private void RefuseWrite(Peer peer, int actor, bool isChecked, string reason, IReadOnlyDictionary<string, RoomValue> written,
         IReadOnlyDictionary<string, RoomValue> expected, Dictionary<string, RoomValue> current)
     {
         var keys = written.Keys.Concat(expected.Keys).Distinct(StringComparer.Ordinal).ToArray();
@@ -475,22 +491,25 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (m.ViewId <= 0) return $"view id {m.ViewId} is invalid";
         var problem = _validator.Text("method name", m.Method, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("remote call", m.Args, _settings.MaxCallArguments);
-        if (problem is not null) return problem;
+        if (problem is { } p) return Judge(peer, MessageType.SendCall, p);
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
-        if (m.Target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom)
+        var buffered = m.Target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom;
+        var stored = !buffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
+        if (buffered && stored)
         {
-            if (room.StoredCalls >= _settings.MaxStoredCallsPerRoom) return $"the room already stores {_settings.MaxStoredCallsPerRoom} calls";
             var seq = room.NextEventSeq();
-            var stored = Encode(new BufferedCallReceived(seq, sender, m.ViewId, m.Method, m.Args));
-            room.Cache.Add(new CachedEvent(seq, sender, m.ViewId, IsCreation: false, stored.ToArray(), m.Method, m.Target == CallTarget.AllBufferedForRoom));
+            var kept = Encode(new BufferedCallReceived(seq, sender, m.ViewId, m.Method, m.Args));
+            room.Cache.Add(new CachedEvent(seq, sender, m.ViewId, IsCreation: false, kept.ToArray(), m.Method, m.Target == CallTarget.AllBufferedForRoom));
             room.StoredCalls++;
-            BroadcastEncoded(room, stored, Delivery.ReliableOrdered, except: peer);
+            BroadcastEncoded(room, kept, Delivery.ReliableOrdered, except: peer);
             return null;
         }
         var encoded = Encode(new CallReceived(sender, m.ViewId, m.Method, m.Args));
         BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
+        // A full store refuses only the keeping: those in the room still get the call, later joiners do not.
+        if (!stored) Refuse(peer, MessageType.SendCall, $"the room already stores {_settings.MaxStoredCallsPerRoom} calls; this one reached only the players in the room");
         return null;
     }
 
@@ -501,12 +520,14 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (ViewIds.OwnerOf(m.ViewId) != member.Actor || m.ViewId % ViewIds.PerActor == 0)
             return $"view id {m.ViewId} does not belong to actor {member.Actor}";
         if (room.Objects.ContainsKey(m.ViewId)) return $"view id {m.ViewId} is in use";
-        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer) return $"a player may own at most {_settings.MaxObjectsPerPlayer} objects";
+        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer)
+            return Refuse(peer, MessageType.CreateObject, $"a player may own at most {_settings.MaxObjectsPerPlayer} objects");
         // A room that keeps its leavers' objects would otherwise grow with every leave and rejoin.
-        if (room.Objects.Count >= _settings.MaxObjectsPerRoom) return $"a room may hold at most {_settings.MaxObjectsPerRoom} objects";
+        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+            return Refuse(peer, MessageType.CreateObject, $"a room may hold at most {_settings.MaxObjectsPerRoom} objects");
         var problem = _validator.Text("template name", m.Template, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("object data", m.Data, _settings.MaxCallArguments);
-        if (problem is not null) return problem;
+        if (problem is { } p) return Judge(peer, MessageType.CreateObject, p);
         room.Objects.Add(m.ViewId, new NetworkObject(m.ViewId, member.Actor));
         member.ObjectCount++;
         var seq = room.NextEventSeq();
@@ -538,7 +559,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         var kept = new List<StreamEntry>(m.Entries.Count);
         foreach (var entry in m.Entries)
         {
-            if (_validator.Values("stream update", entry.Values, _settings.MaxStreamValuesPerObject) is { } problem) return problem;
+            if (_validator.Values("stream update", entry.Values, _settings.MaxStreamValuesPerObject) is { } problem) return problem.Reason;
             // Only an object's owner streams it; the master streams the scene's objects.
             var owned = ViewIds.IsSceneId(entry.ViewId)
                 ? room.MasterActor == actor
@@ -548,6 +569,18 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (kept.Count > 0) Broadcast(room, new StreamReceived(actor, m.SendTime, kept), except: peer);
         return null;
     }
+
+    /// <summary>Tells the client that an operation over a limit was not carried out; the client stays.</summary>
+    private string? Refuse(Peer peer, MessageType request, string reason)
+    {
+        _logger.LogInformation("Refused {Request} of client {Connection} ({Nick}): {Reason}", request, peer.Connection, peer.NickName, reason);
+        Send(peer, new Refused(request, reason));
+        return null;
+    }
+
+    /// <summary>Over a limit the operation is refused (null: nothing more to do); anything else is the reason the client goes.</summary>
+    private string? Judge(Peer peer, MessageType request, Problem problem) =>
+        problem.OverLimit ? Refuse(peer, request, problem.Reason) : problem.Reason;
 
     private void Kick(Peer peer, string reason)
     {

@@ -14,7 +14,8 @@ public sealed record ServerSettings
     public int MaxClients { get; init; } = 2000;
     public int MaxRooms { get; init; } = 500;
     public int MaxPlayersPerRoom { get; init; } = 16;
-    public int MaxNickNameLength { get; init; } = 32;
+    /// <summary>Long enough for every name the game lets a player save, with its suffix and the killer's tag.</summary>
+    public int MaxNickNameLength { get; init; } = 48;
     public int MaxUserIdLength { get; init; } = 64;
     public int MaxRoomNameLength { get; init; } = 64;
     public int MaxPropertiesPerMap { get; init; } = 64;
