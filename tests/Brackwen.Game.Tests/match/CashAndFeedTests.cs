@@ -100,17 +100,20 @@ public sealed class CashAndFeedTests : IDisposable
         Assert.Equal(0, Rc.GetCash());
     }
 
-    [Fact]
-    public void A_room_without_a_kill_limit_never_ends_on_kills()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)] // a limit of 0 or less means no limit
+    [InlineData(-5)]
+    public void A_room_without_a_kill_limit_never_ends_on_kills(int? limit)
     {
-        using var free = new MatchHarness();
+        using var free = new MatchHarness(new MatchOptions { KillLimit = limit });
         free.SetUpMatch();
         var other = free.AddPeer("other");
         free.RunUntil(() => free.Rc.ourPlayer != null, 70);
         free.RunSeconds(16);
         other.SetProperties((PlayerProps.Kills, 40));
         free.RunSeconds(1);
-        Assert.Equal(-1, free.Rc.currentKillLimit);
+        Assert.Equal(limit ?? -1, free.Rc.currentKillLimit);
         Assert.Equal(GameStatuses.Running, free.Rc.currentGameStatus);
     }
 
@@ -208,22 +211,12 @@ public sealed class CashAndFeedTests : IDisposable
         Assert.Equal(0, Rc.timeToPurchase);
     }
 
-    [Theory]
-    [InlineData(null, 1)]
-    [InlineData(2, 3)]
-    public void An_escape_adds_one_to_the_escaped_count(int? before, int after)
-    {
-        var props = new Dictionary<string, RoomValue>();
-        if (before is { } b) props[RoomProps.PlayersSurvivedCount] = b;
-        Assert.Equal(after, Survived.EscapedAfterOneMore(props));
-    }
-
     [Fact]
     public void A_survivor_in_an_escape_zone_leaves_once_and_sees_its_result_fifteen_seconds_later()
     {
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
-        h.CallAsMaster(RemoteCalls.make_monster, 1); // "u-other" sorts after "u-me"
+        h.CallAsMaster(RemoteCalls.make_monster, 1, "u-other"); // "u-other" sorts after "u-me"
         other.SetRoomProperties((RoomProps.PlayersSurvivedCount, 2));
         h.Frames(2);
         var zone = FindZone();
@@ -231,6 +224,7 @@ public sealed class CashAndFeedTests : IDisposable
         body.tag = "Player"; // whichever template the start's own pick gave this client
         zone.Stay(body);
         zone.Stay(body); // a second physics step in the same frame
+        h.Frames(2); // the server counts the escape
         Assert.Equal(3, h.RoomProperties.GetInt(RoomProps.PlayersSurvivedCount));
         Assert.Null(Rc.ourPlayer);
         Assert.Equal(-1, h.MyProperties.GetInt(PlayerProps.PlayerHP));
