@@ -16,7 +16,7 @@ public sealed class LockstepClientsTests
     [Fact]
     public void Three_bot_clients_meet_through_quick_game_and_all_see_the_same_killer()
     {
-        var host = NewHost(seed: 3);
+        using var host = NewHost(seed: 3);
         var crew = new LockstepCrew(host, 3, seed: 3);
         bool spawned = crew.RunUntil(() => crew.AllStarted && crew.Members.All(m => m.Killer != null
             && m.Client.Invoke(static () => GameSettings.rc?.ourPlayer != null)), maxSeconds: 180);
