@@ -63,6 +63,12 @@ public sealed class RoomProp<T>(string name, T fallback = default!) : PropertyKe
     public bool Set(T value) => Net.SetRoomProperties(PropertyChanges.One(this, value));
 }
 
+public static class RoomCounters
+{
+    /// <summary>Adds to an int room property so that simultaneous adds of several clients all count (absent counts as 0).</summary>
+    public static bool Add(this RoomProp<int> key, int delta) => Net.AddToRoomProperty(key.Name, delta);
+}
+
 /// <summary>A key of each player's own property map.</summary>
 public sealed class PlayerProp<T>(string name, T fallback = default!) : PropertyKey<T>(name, fallback)
 {

@@ -1,3 +1,5 @@
+using Brackwen.Rooms;
+
 namespace Brackwen.Game;
 
 /// <summary>
@@ -24,6 +26,29 @@ public static class RoomProps
     /// <summary>Generators 0..3 and the car (4): repair progress 0..1, "Generator0" .. "Generator4".</summary>
     public static readonly IReadOnlyList<RoomProp<float>> Generator =
         Enumerable.Range(0, 5).Select(n => new RoomProp<float>("Generator" + n.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+}
+
+/// <summary>What the room service enforces in a match room: the keys whose writer the game names.</summary>
+public static class MatchRoom
+{
+    /// <summary>Seconds a player whose connection dropped (a phone in the background, a tunnel) keeps its seat.</summary>
+    public const double BackgroundTimeout = 60;
+
+    /// <summary>
+    /// The master alone decides the match's state; every player key is its own player's, or the
+    /// master's, which keeps health, kills and deaths.
+    /// </summary>
+    public static readonly PropertyPolicy Policy = new()
+    {
+        MasterRoomKeys = Names(
+            RoomProps.MapName, RoomProps.GameMode, RoomProps.RoundDuration, RoomProps.KillLimit, RoomProps.GameStatus,
+            RoomProps.ReferenceTime, RoomProps.TeamAScore, RoomProps.TeamBScore, RoomProps.WinningPlayer, RoomProps.make_jason),
+        OwnPlayerKeys = Names(
+            PlayerProps.Team, PlayerProps.PlayerHP, PlayerProps.AmAlive, PlayerProps.Kills, PlayerProps.Deaths, PlayerProps.Survived,
+            PlayerProps.Ping, PlayerProps.LVL, PlayerProps.IsHaveHat, PlayerProps.IsHaveMask),
+    };
+
+    private static string[] Names(params PropertyKey[] keys) => Array.ConvertAll(keys, k => k.Name);
 }
 
 /// <summary>Keys of each player's own property map.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Brackwen.Rooms;
 
 namespace Brackwen.Game;
 
@@ -39,14 +38,12 @@ public sealed class Survived : Behaviour
         if (body == null || body != rc.ourPlayer || body.GetComponent<NetworkView>() is not { isMine: true }) return;
         if (IsCar ? !GameSettings.mobileCarDrive : IsPoliceCar && !GameSettings.PoliceArrived) return;
 
-        RoomProps.PlayersSurvivedCount.Set(EscapedAfterOneMore(Net.room?.Properties));
+        // Counted by the server, so that escapes of several survivors at once all count.
+        RoomProps.PlayersSurvivedCount.Add(1);
         body.survived();
         rc.PrepareRespawn(Teams.A, false, true);
         StartCoroutine(EscapePicture());
     }
-
-    /// <summary>"PlayersSurvivedCount" with one more escape: the present value plus 1, or 1 when absent.</summary>
-    public static int EscapedAfterOneMore(IReadOnlyDictionary<string, RoomValue>? roomProps) => RoomProps.PlayersSurvivedCount.Get(roomProps) + 1;
 
     private IEnumerator EscapePicture()
     {
