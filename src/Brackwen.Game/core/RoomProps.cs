@@ -4,8 +4,9 @@ namespace Brackwen.Game;
 
 /// <summary>
 /// Keys of the room's shared property map, each with its type and the value it reads as when absent.
-/// Which client writes which key is a game rule, not the service's. To add a key, declare it here
-/// (or beside the feature that owns it) and read and write it only through the key.
+/// Which client writes which key is a game rule, which <see cref="MatchRoom.Policy"/> hands the service.
+/// To add a key, declare it here (or beside the feature that owns it), read and write it only through
+/// the key, and name it in the policy when only the master writes it.
 /// </summary>
 public static class RoomProps
 {
