@@ -48,12 +48,6 @@ public abstract class CallDescriptor
     public CallAuthority Authority { get; }
     public abstract Type ArgsType { get; }
 
-    /// <summary>Every call declared so far in this process.</summary>
-    public static IReadOnlyCollection<CallDescriptor> All
-    {
-        get { lock (gate) return declared.Values.ToArray(); }
-    }
-
     internal static CallDescriptor? Find(string name)
     {
         lock (gate) return declared.GetValueOrDefault(name);

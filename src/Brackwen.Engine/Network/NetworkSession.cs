@@ -56,20 +56,12 @@ public sealed class NetworkSession : IWorldModule
     {
         var client = Client;
         if (client is { InRoom: true })
-            return client.Call(view.viewID, method, ToWire(target), values);
+            return client.Call(view.viewID, method, target.ToWire(), values);
         // Outside a room only this client exists: "all" targets still run here.
         if (target != RpcTarget.Others)
             RemoteCallDispatcher.Dispatch(view.gameObject, method, values.ToArray(), new NetMessageInfo(null, 0, Net.time), null);
         return true;
     }
-
-    private static CallTarget ToWire(RpcTarget t) => t switch
-    {
-        RpcTarget.All => CallTarget.All,
-        RpcTarget.Others => CallTarget.Others,
-        RpcTarget.AllBufferedForRoom => CallTarget.AllBufferedForRoom,
-        _ => CallTarget.AllBuffered,
-    };
 
     /// <summary>Creates a networked object owned by this client; outside a room, a local object.</summary>
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, RoomValue[] data)

@@ -60,6 +60,18 @@ public enum RpcTarget
     AllBufferedForRoom,
 }
 
+public static class RpcTargets
+{
+    /// <summary>The room service's form of a target.</summary>
+    public static CallTarget ToWire(this RpcTarget t) => t switch
+    {
+        RpcTarget.All => CallTarget.All,
+        RpcTarget.Others => CallTarget.Others,
+        RpcTarget.AllBufferedForRoom => CallTarget.AllBufferedForRoom,
+        _ => CallTarget.AllBuffered,
+    };
+}
+
 /// <summary>
 /// Marks the handler of a remote call: its name is the call's wire name, and the call is declared
 /// once with a <see cref="CallDescriptor{TArgs}"/> of that name, through which it is sent.

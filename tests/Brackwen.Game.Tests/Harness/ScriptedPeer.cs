@@ -72,18 +72,11 @@ public sealed class ScriptedPeer
 
     /// <summary>A call on a networked object, to its declared target, as a client of the game sends it.</summary>
     public void Call<T>(int viewId, CallDescriptor<T> call, T args) where T : ICallArgs<T> =>
-        Client.Call(viewId, call.Name, Wire(call.Target), call.ToWire(args));
+        Client.Call(viewId, call.Name, call.Target.ToWire(), call.ToWire(args));
 
     /// <summary>A call of any name and values on the match controller's object: what a faulty or hostile client may send.</summary>
     public void CallControllerRaw(string method, CallTarget target, params RoomValue[] args) =>
         Client.Call(RemoteCalls.ControllerViewId, method, target, args);
-
-    public static CallTarget Wire(RpcTarget target) => target switch
-    {
-        RpcTarget.All => CallTarget.All,
-        RpcTarget.Others => CallTarget.Others,
-        _ => CallTarget.AllBuffered,
-    };
 
     /// <summary>Creates this peer's body and streams its position from <paramref name="position"/>.</summary>
     public int Spawn(string template, Vector3 position, Func<Vector3>? position2 = null)
