@@ -28,6 +28,12 @@ public sealed partial class PlayerNetwork
     public void DamageRemote(DamageRequest hit)
     {
         int killerID = hit.Attacker;
+        // Direct damage is a fall or a kill zone, which only the player's own client reports.
+        if (hit.IsDirect && view != null && killerID != view.ownerActorNr)
+        {
+            Log.Warning($"direct damage for '{name}' from #{killerID}, who does not own it, dropped");
+            return;
+        }
         if (IsMine)
         {
             if (GameSettings.rc) GameSettings.rc!.DoHitDetector(hit.Direction);

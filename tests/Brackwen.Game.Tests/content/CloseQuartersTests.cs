@@ -113,10 +113,13 @@ public sealed class CloseQuartersTests : IDisposable
 
         cheat.Call(victimView, RemoteCalls.DamageRemote, DamageRequest.Direct(500) with { Attacker = victim.Actor });
         cheat.Call(victimView, RemoteCalls.KillPlayer, new Kill(cheat.Actor));
+        // A fall is reported by the player that fell: direct damage to another's body, even in one's own name, is not.
+        cheat.Call(victimView, RemoteCalls.DamageRemote, DamageRequest.Direct(500) with { Attacker = cheat.Actor });
         h.Frames(5);
 
         Assert.Equal(before, PlayerProps.PlayerHP.Or(h.PlayerOf(victim).Properties, target.health));
         Assert.False(target.playerKilled);
+        Assert.Contains(h.Logs.Lines, l => l.Contains($"direct damage for '{target.name}' from #{cheat.Actor}, who does not own it, dropped"));
     }
 
     [Fact]

@@ -148,8 +148,9 @@ public sealed class DamageTests : IDisposable
         var a = h.AddPeer("a");
         var b = h.AddPeer("b");
 
-        a.Call(View(body), RemoteCalls.DamageRemote, DamageRequest.Direct(150) with { Zone = 1, Direction = 0, Attacker = a.Actor });
-        b.Call(View(body), RemoteCalls.DamageRemote, DamageRequest.Direct(150) with { Zone = 1, Direction = 0, Attacker = b.Actor });
+        var lethal = DamageRequest.Hit(Weapons.HuntingRifle, BodyPart.Head); // 220
+        a.Call(View(body), RemoteCalls.DamageRemote, lethal with { Attacker = a.Actor });
+        b.Call(View(body), RemoteCalls.DamageRemote, lethal with { Attacker = b.Actor });
         h.Frames(10);
 
         var kill = Assert.Single(victim.CallsOf(RemoteCalls.KillPlayer));
@@ -158,7 +159,7 @@ public sealed class DamageTests : IDisposable
         Assert.Equal(1, PlayerProps.Deaths.Get(h.PlayerOf(victim)));
         Assert.Equal(1, PlayerProps.Kills.Get(h.PlayerOf(a)));
         Assert.Equal(0, PlayerProps.Kills.Get(h.PlayerOf(b)));
-        Assert.Equal(-50, Hp(victim)); // the second request was dropped before it touched the health
+        Assert.Equal(-120, Hp(victim)); // the second request was dropped before it touched the health
         Assert.Equal(1, EscapeWaysUI.KillerKills);
     }
 
@@ -167,10 +168,10 @@ public sealed class DamageTests : IDisposable
     {
         var (_, body) = PeerWithBody("victim");
         var watcher = h.AddPeer("watcher");
-        body.ApplyDamage(DamageRequest.Direct(200));
+        body.ApplyDamage(DamageRequest.Hit(Weapons.HuntingRifle, BodyPart.Head));
         h.Frames(5);
         int damageCalls = watcher.CallsOf(RemoteCalls.DamageRemote).Count();
-        body.ApplyDamage(DamageRequest.Direct(10));
+        body.ApplyDamage(DamageRequest.Hit(Weapons.Rifle, BodyPart.Torso));
         h.Frames(5);
         Assert.Equal(damageCalls, watcher.CallsOf(RemoteCalls.DamageRemote).Count());
     }
@@ -184,8 +185,8 @@ public sealed class DamageTests : IDisposable
         GameSettings.ourTeam = Teams.A;
         var (peer, body) = PeerWithBody("mate");
         Assert.Equal(Teams.A, body.playerTeam);
-        body.ApplyDamage(DamageRequest.Direct(10));
-        Assert.Equal(hurts ? 90 : 100, Hp(peer));
+        body.ApplyDamage(DamageRequest.Hit(Weapons.Rifle, BodyPart.Limbs));
+        Assert.Equal(hurts ? 88 : 100, Hp(peer));
     }
 
     [Fact]
