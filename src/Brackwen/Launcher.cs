@@ -24,9 +24,10 @@ public static class Launcher
         var buildSettings = new Option<string?>("--build-settings") { Description = "Settings of the build (outside addresses, inbox key) to use instead of the shipped file." };
         var join = new Option<string?>("--join") { Description = "Developer option: join or create this room as soon as the menu is connected." };
         var map = new Option<string?>("--map") { Description = "Map of the room created by --join." };
+        var tour = new Option<bool>("--dev-tour") { Description = "Developer option: F6 carries the player to the next objective, F7 finishes the repair at hand, the log names the codes." };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, tour };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
         root.SetAction(parse =>
@@ -45,7 +46,8 @@ public static class Launcher
                 parse.GetValue(screenshot),
                 parse.GetValue(buildSettings),
                 parse.GetValue(join),
-                parse.GetValue(map));
+                parse.GetValue(map),
+                parse.GetValue(tour));
             return Start(options, bots);
         });
         return root.Parse(args).Invoke();
@@ -103,6 +105,7 @@ public static class Launcher
         using var window = o.Headless ? null : OpenWindow(host, o);
         using var audio = window == null ? null : RaylibAudio.TryStart(host.World);
         if (o.JoinRoom != null) DevJoin.Install(o.JoinRoom, o.JoinMap!);
+        if (o.DevTour) DevTour.Install();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -145,4 +148,4 @@ public static class Launcher
 
 internal sealed record LaunchOptions(
     bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile,
-    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap);
+    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, bool DevTour);

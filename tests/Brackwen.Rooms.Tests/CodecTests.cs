@@ -54,7 +54,7 @@ public class CodecTests
         new PlayerPropertiesChanged(1, true, 2, Props),
         new PropertiesRefused(0, true, "\"PlayersSurvivedCount\" is 2, not 1 as expected", ["PlayersSurvivedCount"], new Dictionary<string, RoomValue> { ["PlayersSurvivedCount"] = 2 }),
         new PlayerActivity(2, false),
-        new BufferedCallReceived(9, 1, 255, "hidekey", Args),
+        new BufferedCallReceived(9, 1, 255, "hidekey", Args, SentByMaster: true),
         new RoomFlagChanged(RoomFlag.Open, false),
         new NickNameChanged(2, "Bob"),
         new CallReceived(1, 255, "destroythisobject", Args),

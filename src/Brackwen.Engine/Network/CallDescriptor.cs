@@ -71,13 +71,14 @@ public abstract class CallDescriptor
         switch (Authority)
         {
             case CallAuthority.MasterOnly:
-                if (sender == room.MasterActorNumber) return true;
+                // A stored call keeps its sender: one the master sent stays the master's after a hand-over.
+                if (sender == room.MasterActorNumber || info.sentByMaster) return true;
                 rule = $"{nameof(CallAuthority.MasterOnly)}, and the master client is #{room.MasterActorNumber}";
                 return false;
             case CallAuthority.Owner:
                 var view = target.GetComponent<NetworkView>();
                 int owner = view == null ? 0 : view.isSceneObject ? room.MasterActorNumber : view.ownerActorNr;
-                if (sender == owner) return true;
+                if (sender == owner || (view is { isSceneObject: true } && info.sentByMaster)) return true;
                 rule = $"{nameof(CallAuthority.Owner)}, and the object's owner is #{owner}";
                 return false;
             case CallAuthority.Claimant:

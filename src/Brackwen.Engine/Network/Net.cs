@@ -51,7 +51,16 @@ public static class Net
     public static bool AddToRoomProperty(string key, int delta) => client?.AddToRoomProperty(key, delta) == true;
 
     /// <summary>Removes the stored calls of one method (or, empty, of all) to a view: this client's own, or any as master.</summary>
-    public static bool RemoveBufferedCalls(NetworkView view, string method = "") => client?.RemoveBufferedCalls(view.viewID, method) == true;
+    public static bool RemoveBufferedCalls(NetworkView view, string method = "") => RemoveBufferedCalls(view.viewID, method);
+
+    /// <summary>As for a view, by its identifier: the object may be gone here (a pickup taken) while its calls are still stored.</summary>
+    public static bool RemoveBufferedCalls(int viewId, string method = "") => client?.RemoveBufferedCalls(viewId, method) == true;
+
+    /// <summary>
+    /// Writes a room key as <paramref name="compute"/> makes it from the server's value (null when absent), so that
+    /// several clients' changes at once are all kept; <paramref name="compute"/> may run again and returns null to give up.
+    /// </summary>
+    public static bool UpdateRoomProperty(string key, Func<RoomValue?, RoomValue?> compute) => client?.UpdateRoomProperty(key, compute) == true;
 
     public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, params RoomValue[] data) =>
         Session.Instantiate(template, position, rotation, data);

@@ -190,7 +190,7 @@ public sealed class NetworkSession : IWorldModule
             return;
         }
         RemoteCallDispatcher.Dispatch(view.gameObject, call.Method, call.Args,
-            new NetMessageInfo(call.Sender, call.SenderActor, Net.time), Client?.Room);
+            new NetMessageInfo(call.Sender, call.SenderActor, Net.time, call.SentByMaster), Client?.Room);
     }
 
     private void OnStream(int viewId, int senderActor, double sendTime, ReadOnlySpan<RoomValue> values)

@@ -79,8 +79,12 @@ public static class RpcTargets
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RemoteCallAttribute : Attribute;
 
-/// <summary>Who sent a remote call or a stream update, and when on the shared clock.</summary>
-public readonly record struct NetMessageInfo(RoomPlayer? sender, int senderActor, double timestamp);
+/// <summary>
+/// Who sent a remote call or a stream update, and when on the shared clock; <paramref name="sentByMaster"/>
+/// when the room service vouches that the sender was the master as it sent the call (a stored call
+/// replayed after the master changed, or this client's own as master).
+/// </summary>
+public readonly record struct NetMessageInfo(RoomPlayer? sender, int senderActor, double timestamp, bool sentByMaster = false);
 
 /// <summary>A component that writes its state into the stream (owner copy) and reads it back (remote copies).</summary>
 public interface INetworkStreamObserver

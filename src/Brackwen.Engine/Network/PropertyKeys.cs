@@ -50,6 +50,8 @@ public abstract class PropertyKey<T> : PropertyKey
     public T Get(IReadOnlyDictionary<string, RoomValue>? properties) => TryGet(properties, out var v) ? v : Default;
 
     internal RoomValue ToWire(T value) => codec.ToWire(value);
+
+    internal bool TryRead(RoomValue v, out T value) => codec.TryRead(v, out value);
 }
 
 /// <summary>A key of the room's shared property map.</summary>
@@ -67,6 +69,18 @@ public static class RoomCounters
 {
     /// <summary>Adds to an int room property so that simultaneous adds of several clients all count (absent counts as 0).</summary>
     public static bool Add(this RoomProp<int> key, int delta) => Net.AddToRoomProperty(key.Name, delta);
+
+    /// <summary>
+    /// Writes the key as <paramref name="change"/> makes it from the value the server holds (absent reads as the key's
+    /// default), computed again when another client's write came first, so that simultaneous changes all count. A change
+    /// that returns null is given up; it may run again, from later frames, until one write holds.
+    /// </summary>
+    public static bool Update<T>(this RoomProp<T> key, Func<T, T?> change) where T : struct =>
+        Net.UpdateRoomProperty(key.Name, present =>
+        {
+            T now = present is { } v && key.TryRead(v, out var read) ? read : key.Default;
+            return change(now) is { } next ? key.ToWire(next) : (RoomValue?)null;
+        });
 }
 
 /// <summary>A key of each player's own property map.</summary>

@@ -26,6 +26,7 @@ public static class GameContent
             if (SceneBuildTable.ByIndex(map.BuildIndex) == null) SceneBuildTable.Add(map.BuildIndex, map.Name, map.Build);
         MatchTemplates.Register();
         CharacterTemplates.Register();
+        ObjectiveProps.Register();
     }
 
     /// <summary>Every weapon, character, killer power and map holds together; otherwise the problems, each naming its item.</summary>

@@ -20,6 +20,13 @@ public static partial class GameSettings
     public static int switchWeaponIndex = 1;
     public static bool refillingAmmo;
 
+    // Requests of the objective buttons, for the zone the local player stands in (the Use key, a
+    // touch of the zone's button, a bot): its main button (pick up, repair, drive, call), the
+    // generator's fixing button, a keypad digit (-1: none). The zone takes them in its frame.
+    public static bool mobileUse;
+    public static bool mobileFixing;
+    public static int mobileKeypadDigit = -1;
+
     // Objective flags of the local survivor.
     public static bool mobileRepairing;
     public static bool mobilePicked;

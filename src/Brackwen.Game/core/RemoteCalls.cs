@@ -34,4 +34,18 @@ public static class RemoteCalls
     public static readonly CallDescriptor<Kill> KillPlayer = new(nameof(PlayerNetwork.KillPlayer), RpcTarget.All, CallAuthority.MasterOnly);
     public static readonly CallDescriptor<NoArgs> FireRemoteRPC = new(nameof(PlayerNetwork.FireRemoteRPC), RpcTarget.Others, CallAuthority.Owner);
     public static readonly CallDescriptor<NoArgs> DoReloadRemote = new(nameof(PlayerNetwork.DoReloadRemote), RpcTarget.All, CallAuthority.Owner);
+
+    // Objective placement: the master's draws, stored for the room so that they outlive the master's
+    // leaving; the room service vouches for a stored call's master, so a later joiner takes it after a hand-over.
+    public static readonly CallDescriptor<CodePlacement> SpawnRendomly = new(nameof(Generate.SpawnRendomly), RpcTarget.AllBufferedForRoom, CallAuthority.MasterOnly);
+    public static readonly CallDescriptor<CarCodePlacement> SpawnRendomlyCar = new(nameof(Generate.SpawnRendomlyCar), RpcTarget.AllBufferedForRoom, CallAuthority.MasterOnly);
+    public static readonly CallDescriptor<FuelPlacement> SpawnRendomlyFuel = new(nameof(Generate.SpawnRendomlyFuel), RpcTarget.AllBufferedForRoom, CallAuthority.MasterOnly);
+    public static readonly CallDescriptor<MoneyPlacement> SpawnRendomlyMoney = new(nameof(Generate.SpawnRendomlyMoney), RpcTarget.AllBufferedForRoom, CallAuthority.MasterOnly);
+
+    // Objectives any survivor works: pickups stay taken for the room after their taker leaves.
+    public static readonly CallDescriptor<NoArgs> hidekey = new(nameof(Pick.hidekey), RpcTarget.AllBufferedForRoom, CallAuthority.Anyone);
+    public static readonly CallDescriptor<NoArgs> hideFuel = new(nameof(Pick.hideFuel), RpcTarget.AllBufferedForRoom, CallAuthority.Anyone);
+    public static readonly CallDescriptor<NoArgs> destroythisobject = new(nameof(Coin_add.destroythisobject), RpcTarget.AllBufferedForRoom, CallAuthority.Anyone);
+    public static readonly CallDescriptor<NoArgs> open = new(nameof(Safe.open), RpcTarget.All, CallAuthority.Anyone);
+    public static readonly CallDescriptor<NoArgs> PhoneCallingPun = new(nameof(PhoneCall.PhoneCallingPun), RpcTarget.All, CallAuthority.Anyone);
 }

@@ -22,11 +22,17 @@ public sealed class EscapeWaysUI : Behaviour
 
     protected override void Start()
     {
+        ResetWays();
+        KillerKills = 0;
+    }
+
+    /// <summary>Every way out back to not done: when the panel starts, and when a round restarts.</summary>
+    public static void ResetWays()
+    {
         IsDoorOpened = false;
         IsPoliceArrived = false;
         IsCarKeytaken = false;
         IsCarFueltaken = false;
-        KillerKills = 0;
     }
 
     protected override void Update()

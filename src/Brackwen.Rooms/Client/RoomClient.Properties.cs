@@ -9,7 +9,7 @@ public sealed record PropertyRefusal(int ActorNumber, string Reason, IReadOnlyDi
 /// <summary>Checked writes: applied by the server only while the values the writer expects still hold.</summary>
 public sealed partial class RoomClient
 {
-    /// <summary>How often a counter add is tried again after others' adds came first.</summary>
+    /// <summary>How often a checked update (a counter add) is tried again after others' writes came first.</summary>
     private const int MaxCounterRetries = 32;
 
     /// <summary>This client's checked writes the server has not answered yet, in the order it sent them.</summary>
@@ -34,23 +34,35 @@ public sealed partial class RoomClient
     /// several clients at once all count: a checked write of the sum, tried again on the value that
     /// beat it. The local copy follows when the server has applied the add.
     /// </summary>
-    public bool AddToRoomProperty(string key, int delta) => AddToRoomProperty(key, delta, 0);
-
-    private bool AddToRoomProperty(string key, int delta, int attempt)
+    public bool AddToRoomProperty(string key, int delta)
     {
-        if (Room is not { } room || string.IsNullOrEmpty(key)) return false;
-        var present = room.Properties.TryGetValue(key, out var now);
-        if (present && now.Kind != ValueKind.Int)
+        if (Room?.Properties.TryGetValue(key ?? "", out var now) == true && now.Kind != ValueKind.Int)
         {
             _logger.LogWarning("Cannot add to room property \"{Key}\": it holds a {Kind}", key, now.Kind);
             return false;
         }
-        var sum = (present ? now.AsInt : 0) + delta;
-        return SendChecked(0, new Dictionary<string, RoomValue> { [key] = sum }, new Dictionary<string, RoomValue> { [key] = present ? now : default },
+        return UpdateRoomProperty(key!, present => present is { Kind: ValueKind.Int } v ? v.AsInt + delta : delta);
+    }
+
+    /// <summary>
+    /// Writes one room key as <paramref name="compute"/> makes it from the value the server holds
+    /// (null when absent), so that several clients' changes at once are all kept: a checked write that
+    /// expects the value it was computed from, and when another write came first, computed again from
+    /// the value that beat it. <paramref name="compute"/> returns null to give the change up; it may
+    /// run again, from later frames. The local copy follows when the server has applied the write.
+    /// </summary>
+    public bool UpdateRoomProperty(string key, Func<RoomValue?, RoomValue?> compute) => UpdateRoomProperty(key, compute, 0);
+
+    private bool UpdateRoomProperty(string key, Func<RoomValue?, RoomValue?> compute, int attempt)
+    {
+        if (Room is not { } room || string.IsNullOrEmpty(key)) return false;
+        RoomValue? present = room.Properties.TryGetValue(key, out var now) ? now : (RoomValue?)null;
+        if (compute(present) is not { } value) return false;
+        return SendChecked(0, new Dictionary<string, RoomValue> { [key] = value }, new Dictionary<string, RoomValue> { [key] = present.GetValueOrDefault() },
             refusal =>
             {
-                if (attempt < MaxCounterRetries) AddToRoomProperty(key, delta, attempt + 1);
-                else _logger.LogWarning("Adding to room property \"{Key}\" gave up after {Tries} tries: {Reason}", key, attempt + 1, refusal.Reason);
+                if (attempt < MaxCounterRetries) UpdateRoomProperty(key, compute, attempt + 1);
+                else _logger.LogWarning("Updating room property \"{Key}\" gave up after {Tries} tries: {Reason}", key, attempt + 1, refusal.Reason);
             });
     }
 

@@ -339,7 +339,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         var copy = args.ToArray();
         Send(new SendCall(viewId, method, target, copy));
         if (target != CallTarget.Others)
-            Raise(CallReceived, new RemoteCall(viewId, method, copy, me.ActorNumber, me));
+            Raise(CallReceived, new RemoteCall(viewId, method, copy, me.ActorNumber, me, IsMasterClient));
         return true;
     }
 
@@ -625,7 +625,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
                 Raise(CallReceived, new RemoteCall(m.ViewId, m.Method, m.Args, m.Sender, room.GetPlayer(m.Sender)));
                 break;
             case BufferedCallReceived m:
-                Raise(CallReceived, new RemoteCall(m.ViewId, m.Method, m.Args, m.Sender, room.GetPlayer(m.Sender)));
+                Raise(CallReceived, new RemoteCall(m.ViewId, m.Method, m.Args, m.Sender, room.GetPlayer(m.Sender), m.SentByMaster));
                 break;
             case ObjectCreated m:
                 var info = new NetworkObjectInfo(m.ViewId, m.Owner, m.Template, m.Position, m.Rotation, m.Data, IsMine: m.Owner == LocalPlayer?.ActorNumber);

@@ -98,8 +98,13 @@ public sealed class Room
     public RoomPlayer? MasterClient => GetPlayer(MasterActorNumber);
 }
 
-/// <summary>A remote call as it arrives: the sender is stamped by the server.</summary>
-public sealed record RemoteCall(int ViewId, string Method, IReadOnlyList<RoomValue> Args, int SenderActor, RoomPlayer? Sender);
+/// <summary>
+/// A remote call as it arrives: the sender is stamped by the server. <see cref="SentByMaster"/> is set
+/// for a stored call whose sender was the room's master when it sent it (the server's word, which
+/// still holds when the call is replayed after the master has changed) and for this client's own
+/// calls sent as master; a live call from another client leaves it unset.
+/// </summary>
+public sealed record RemoteCall(int ViewId, string Method, IReadOnlyList<RoomValue> Args, int SenderActor, RoomPlayer? Sender, bool SentByMaster = false);
 
 /// <summary>A networked object created through the service.</summary>
 public sealed record NetworkObjectInfo(int ViewId, int OwnerActor, string Template, NetVector3 Position, NetQuaternion Rotation,

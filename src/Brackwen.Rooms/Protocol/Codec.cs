@@ -77,7 +77,7 @@ internal static class Codec
             case PlayerPropertiesChanged m: w.Int(m.Sender); w.Bool(m.Checked); w.Int(m.Actor); w.Properties(m.Properties); break;
             case PropertiesRefused m: w.Int(m.Actor); w.Bool(m.Checked); w.String(m.Reason); w.Strings(m.Keys); w.Properties(m.Current); break;
             case PlayerActivity m: w.Int(m.Actor); w.Bool(m.Active); break;
-            case BufferedCallReceived m: w.Int(m.Seq); w.Int(m.Sender); w.Int(m.ViewId); w.String(m.Method); w.Values(m.Args); break;
+            case BufferedCallReceived m: w.Int(m.Seq); w.Int(m.Sender); w.Int(m.ViewId); w.String(m.Method); w.Values(m.Args); w.Bool(m.SentByMaster); break;
             case RoomFlagChanged m: w.Byte((byte)m.Flag); w.Bool(m.Value); break;
             case NickNameChanged m: w.Int(m.Actor); w.String(m.NickName); break;
             case CallReceived m: w.Int(m.Sender); w.Int(m.ViewId); w.String(m.Method); w.Values(m.Args); break;
@@ -274,7 +274,7 @@ internal static class Codec
             case MessageType.PlayerPropertiesChanged: return new PlayerPropertiesChanged(r.Int(), r.Bool(), r.Int(), r.Properties());
             case MessageType.PropertiesRefused: return new PropertiesRefused(r.Int(), r.Bool(), r.String(), r.Strings(), r.Properties());
             case MessageType.PlayerActivity: return new PlayerActivity(r.Int(), r.Bool());
-            case MessageType.BufferedCallReceived: return new BufferedCallReceived(r.Int(), r.Int(), r.Int(), r.String(), r.Values());
+            case MessageType.BufferedCallReceived: return new BufferedCallReceived(r.Int(), r.Int(), r.Int(), r.String(), r.Values(), r.Bool());
             case MessageType.RoomFlagChanged: return new RoomFlagChanged(Enum<RoomFlag>(ref r, 1), r.Bool());
             case MessageType.NickNameChanged: return new NickNameChanged(r.Int(), r.String());
             case MessageType.CallReceived: return new CallReceived(r.Int(), r.Int(), r.String(), r.Values());

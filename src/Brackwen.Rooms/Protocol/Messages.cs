@@ -182,8 +182,11 @@ internal sealed record NickNameChanged(int Actor, string NickName) : Message
 internal sealed record CallReceived(int Sender, int ViewId, string Method, IReadOnlyList<RoomValue> Args) : Message
 { public override MessageType Type => MessageType.CallReceived; }
 
-/// <summary>A stored call, numbered in the room's sequence of stored events.</summary>
-internal sealed record BufferedCallReceived(int Seq, int Sender, int ViewId, string Method, IReadOnlyList<RoomValue> Args) : Message
+/// <summary>
+/// A stored call, numbered in the room's sequence of stored events; <see cref="SentByMaster"/> is the
+/// server's word that its sender was the master when it sent it.
+/// </summary>
+internal sealed record BufferedCallReceived(int Seq, int Sender, int ViewId, string Method, IReadOnlyList<RoomValue> Args, bool SentByMaster) : Message
 { public override MessageType Type => MessageType.BufferedCallReceived; }
 
 internal sealed record ObjectCreated(int Seq, int Owner, int ViewId, string Template, NetVector3 Position, NetQuaternion Rotation, IReadOnlyList<RoomValue> Data) : Message

@@ -500,7 +500,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (buffered && stored)
         {
             var seq = room.NextEventSeq();
-            var kept = Encode(new BufferedCallReceived(seq, sender, m.ViewId, m.Method, m.Args));
+            // Replayed later, perhaps after the master has changed: the store keeps who was master then.
+            var kept = Encode(new BufferedCallReceived(seq, sender, m.ViewId, m.Method, m.Args, SentByMaster: room.MasterActor == sender));
             room.Cache.Add(new CachedEvent(seq, sender, m.ViewId, IsCreation: false, kept.ToArray(), m.Method, m.Target == CallTarget.AllBufferedForRoom));
             room.StoredCalls++;
             BroadcastEncoded(room, kept, Delivery.ReliableOrdered, except: peer);

@@ -12,7 +12,7 @@ public sealed class GameSoundsTests
             GameSounds.MachineGunShot, GameSounds.PistolShot, GameSounds.ShotgunShot, GameSounds.SniperShot,
             GameSounds.KnifeSwing, GameSounds.Reload, GameSounds.WeaponDraw, GameSounds.Hit, GameSounds.DeathGroan,
             GameSounds.DeathScream, GameSounds.KillerSting, GameSounds.RepairHum, GameSounds.KeypadClick,
-            GameSounds.SafeOpen, GameSounds.PhoneRing, GameSounds.PoliceVoice, GameSounds.PhoneNoSignal,
+            GameSounds.SafeOpen, GameSounds.PhoneRing, GameSounds.PoliceVoice, GameSounds.PhoneNoSignal, GameSounds.Siren,
             GameSounds.ButtonClick, GameSounds.PickupChime, GameSounds.Buy, GameSounds.CashRegister,
             .. GameSounds.FootstepsGround, .. GameSounds.FootstepsMetal, .. GameSounds.FootstepsWood,
             .. GameSounds.LadderSteps, .. GameSounds.Soundtrack,

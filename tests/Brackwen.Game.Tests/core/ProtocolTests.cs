@@ -8,16 +8,20 @@ public sealed class ProtocolTests
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>The design's index of remote calls: every name and the target its sender uses.</summary>
+    /// <summary>
+    /// The design's index of remote calls: every name and the target its sender uses. The stored calls
+    /// of the objectives are kept for the room, so that a pickup stays taken and a placement stays
+    /// placed after their sender leaves.
+    /// </summary>
     private static readonly Dictionary<string, RpcTarget> Index = new()
     {
         ["make_monster"] = RpcTarget.All, ["PickNewPlayerPun"] = RpcTarget.All, ["SetAll"] = RpcTarget.All,
         ["StartMonsterWin"] = RpcTarget.All, ["Startplayerswins"] = RpcTarget.All, ["PostActivityRemote"] = RpcTarget.All,
         ["SendChatRemote"] = RpcTarget.All, ["DamageRemote"] = RpcTarget.All, ["KillPlayer"] = RpcTarget.All,
         ["FireRemoteRPC"] = RpcTarget.Others, ["DoReloadRemote"] = RpcTarget.All,
-        ["SpawnRendomly"] = RpcTarget.AllBuffered, ["SpawnRendomlyCar"] = RpcTarget.AllBuffered, ["SpawnRendomlyFuel"] = RpcTarget.AllBuffered,
-        ["SpawnRendomlyMoney"] = RpcTarget.AllBuffered, ["hidekey"] = RpcTarget.AllBuffered, ["hideFuel"] = RpcTarget.AllBuffered,
-        ["PhoneCallingPun"] = RpcTarget.All, ["open"] = RpcTarget.All, ["destroythisobject"] = RpcTarget.AllBuffered,
+        ["SpawnRendomly"] = RpcTarget.AllBufferedForRoom, ["SpawnRendomlyCar"] = RpcTarget.AllBufferedForRoom, ["SpawnRendomlyFuel"] = RpcTarget.AllBufferedForRoom,
+        ["SpawnRendomlyMoney"] = RpcTarget.AllBufferedForRoom, ["hidekey"] = RpcTarget.AllBufferedForRoom, ["hideFuel"] = RpcTarget.AllBufferedForRoom,
+        ["PhoneCallingPun"] = RpcTarget.All, ["open"] = RpcTarget.All, ["destroythisobject"] = RpcTarget.AllBufferedForRoom,
     };
 
     private static readonly Assembly Game = typeof(RoomController).Assembly;
@@ -60,7 +64,8 @@ public sealed class ProtocolTests
             Assert.Equal(target, call.Target);
         }
         var authority = Declared().ToDictionary(c => c.Name, c => c.Authority);
-        foreach (var master in new[] { "make_monster", "PickNewPlayerPun", "SetAll", "StartMonsterWin", "Startplayerswins", "KillPlayer" })
+        foreach (var master in new[] { "make_monster", "PickNewPlayerPun", "SetAll", "StartMonsterWin", "Startplayerswins", "KillPlayer",
+                     "SpawnRendomly", "SpawnRendomlyCar", "SpawnRendomlyFuel", "SpawnRendomlyMoney" })
             Assert.Equal(CallAuthority.MasterOnly, authority[master]);
         Assert.Equal(CallAuthority.Claimant, authority["DamageRemote"]);
         Assert.Equal(CallAuthority.Owner, authority["FireRemoteRPC"]);

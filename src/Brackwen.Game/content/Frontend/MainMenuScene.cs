@@ -188,7 +188,7 @@ internal static class MainMenuScene
     }
 
     /// <summary>The object tagged "Music" whose player runs through the soundtrack once a language is chosen.</summary>
-    private static AudioSource BuildMusic()
+    internal static AudioSource BuildMusic()
     {
         var go = new GameObject("Music") { tag = "Music" };
         var source = go.AddComponent<AudioSource>();

@@ -19,7 +19,7 @@ internal static class Blackpine
         map.Ground(Palette.Mud, Quarry);
         map.Pit(Quarry, 8f);
         map.Edge(seed: 2, (0f, 180f));
-        map.GateExit("Gate", 0f, 180f);
+        var gate = map.GateExit("Gate", 0f, 180f);
 
         MillHall(level, points, new Vector3(0f, 0f, 12f));
         Lodge(level, points, new Vector3(-28f, 0f, -12f));
@@ -36,8 +36,32 @@ internal static class Blackpine
             points.TeamASpawn(new Vector3(x, 0.1f, z), 60f);
         foreach (var (x, z) in new[] { (14f, -4f), (18f, -8f), (12f, -10f), (20f, 0f), (16f, 4f) })
             points.TeamBSpawn(new Vector3(x, 0.1f, z), 300f);
+        Objectives(map, gate);
         map.Finish();
     }
+
+    /// <summary>
+    /// Generators by the lodge, the mill, the water tower and the west cabin; the car in a shed east of
+    /// the logging road; the car-key safe in the lodge; the gate's lock; the hospital phone on the mill's
+    /// wall, whose ambulance comes to the north gate; a locker in the mill whose code is chalked by the saw.
+    /// </summary>
+    private static void Objectives(MapScene map, Animator gate)
+    {
+        var site = new ObjectiveSite(map);
+        site.Generator(0, new Vector3(-20f, 0f, -22f), 20f);
+        site.Generator(1, new Vector3(15f, 0f, 12f), 90f);
+        site.Generator(2, new Vector3(24f, 0f, -26f), -30f);
+        site.Generator(3, new Vector3(-24f, 0f, 36f), 200f);
+        site.Garage(new Vector3(20f, 0f, 46f), -90f, new Vector3(0f, 0f, 8f), new Vector3(4f, 0f, 16f), new Vector3(10f, 0f, 18f));
+        site.CarKeySafe(new Vector3(-24.5f, 0.05f, -11.525f), 0f);
+        site.GateLock(gate, new Vector3(5f, 0f, 58.4f), 180f);
+        site.Phone(hospital: true, new Vector3(6f, 0f, 4.6f), 180f, new Vector3(-14f, 0f, 52f), 90f, new Vector3(-44f, 0f, 52f));
+        site.Locker(new Vector3(-11.45f, 0.05f, 17f), 90f, LockerCode, new Vector3(4f, 2f, 5.3f), 0f);
+        site.Finish();
+    }
+
+    /// <summary>The mill locker's code, chalked on a board by the saw.</summary>
+    public const string LockerCode = "4731";
 
     private static void MillHall(LevelBuilder level, ReferencePoints points, Vector3 at)
     {
@@ -187,6 +211,9 @@ internal static class Blackpine
         bool near(float x, float z, float r) => MathF.Abs(p.X - x) < r && MathF.Abs(p.Z - z) < r;
         return near(0f, 12f, 16f) || near(-28f, -12f, 10f) || near(-34f, 26f, 8f) || near(32f, 30f, 8f) || near(28f, -20f, 6f)
             || near(0f, -2f, 20f) || MathF.Abs(p.X) < 6f || near(-5f, -36f, 10f) || near(8f, 34f, 8f) || near(-4f, 30f, 6f)
-            || near(-20f, 8f, 6f) || near(22f, 14f, 6f) || near(46f, 48f, 4f) || near(-46f, -46f, 4f) || near(48f, -48f, 4f);
+            || near(-20f, 8f, 6f) || near(22f, 14f, 6f) || near(46f, 48f, 4f) || near(-46f, -46f, 4f) || near(48f, -48f, 4f)
+            // The objectives: generators, the car's shed and its way to the road, the rescue's stop and its road in.
+            || near(-20f, -22f, 4f) || near(15f, 12f, 4f) || near(24f, -26f, 4f) || near(-24f, 36f, 4f)
+            || near(20f, 46f, 6f) || near(10f, 48f, 6f) || (p.X > -48f && p.X < -6f && MathF.Abs(p.Z - 52f) < 5f);
     }
 }

@@ -101,10 +101,10 @@ internal sealed class MapScene
     }
 
     /// <summary>
-    /// An exit through the boundary: a lane behind a two-leaf gate with the escape spot at its end.
-    /// <paramref name="yaw"/> turns the lane from the south edge (0) round the map.
+    /// An exit through the boundary: a lane behind a two-leaf gate with the escape spot at its end;
+    /// the gate's animator swings it open. <paramref name="yaw"/> turns the lane from the south edge (0) round the map.
     /// </summary>
-    public void GateExit(string name, float alongEdge, float yaw)
+    public Animator GateExit(string name, float alongEdge, float yaw)
     {
         var rot = Rotation.Euler(0f, yaw, 0f);
         Vector3 At(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), rot);
@@ -133,6 +133,7 @@ internal sealed class MapScene
             Level.Box(leaf.transform, "Brace", new Vector3(-side * 1.45f, 2.5f, 0f), new Vector3(2.9f, 0.12f, 0.1f), Palette.Rust, solid: false);
             Level.Blocker(leaf.transform, "LeafCollider", new Vector3(-side * 1.5f, 2f, 0f), new Vector3(3f, 4f, 0.3f));
         }
+        return ObjectiveSite.GateAnimator(gate);
     }
 
     /// <summary>The match screens, and the merge of all static geometry.</summary>

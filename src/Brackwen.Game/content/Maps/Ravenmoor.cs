@@ -20,7 +20,7 @@ internal static class Ravenmoor
         map.Ground(Palette.Grass, SlurryPit);
         map.Pit(SlurryPit, 6f);
         map.Edge(seed: 1, (0f, 0f));
-        map.GateExit("Gate", 0f, 0f);
+        var gate = map.GateExit("Gate", 0f, 0f);
 
         Farmhouse(level, points, new Vector3(-20f, 0f, 12f));
         Barn(level, points, new Vector3(18f, 0f, 16f));
@@ -36,7 +36,27 @@ internal static class Ravenmoor
             points.TeamASpawn(new Vector3(x, 0.1f, z), 0f);
         foreach (var (x, z) in new[] { (-12f, 0f), (-8f, -2f), (4f, 2f), (8f, 0f), (-2f, 4f) })
             points.TeamBSpawn(new Vector3(x, 0.1f, z), 20f);
+        Objectives(map, gate);
         map.Finish();
+    }
+
+    /// <summary>
+    /// Generators in the field, the paddock, by the tool shed and by the graveyard; the car in a garage
+    /// east of the silo; the car-key safe in the farmhouse; the gate's lock; the police phone by the
+    /// road, whose car comes to the south gate.
+    /// </summary>
+    private static void Objectives(MapScene map, Animator gate)
+    {
+        var site = new ObjectiveSite(map);
+        site.Generator(0, new Vector3(-34f, 0f, -42f), 30f);
+        site.Generator(1, new Vector3(36f, 0f, 4f), -90f);
+        site.Generator(2, new Vector3(-26f, 0f, -14f), 15f);
+        site.Generator(3, new Vector3(-24f, 0f, 34f), 160f);
+        site.Garage(new Vector3(44f, 0f, -20f), -90f, new Vector3(0f, 0f, 9f), new Vector3(4f, 0f, 18f), new Vector3(5f, 0f, 34f));
+        site.CarKeySafe(new Vector3(-18.52f, 0.05f, 8.8f), 90f);
+        site.GateLock(gate, new Vector3(-5f, 0f, -58.4f), 0f);
+        site.Phone(hospital: false, new Vector3(-7f, 0f, -24f), 90f, new Vector3(14f, 0f, -52f), -90f, new Vector3(42f, 0f, -52f));
+        site.Finish();
     }
 
     private static void Farmhouse(LevelBuilder level, ReferencePoints points, Vector3 at)

@@ -25,6 +25,7 @@ public static class GameSounds
     public const string PhoneRing = "phone_ring";
     public const string PoliceVoice = "phone_police_voice";
     public const string PhoneNoSignal = "phone_no_signal";
+    public const string Siren = "siren";
     public const string MusicDrone = "music_drone";
     public const string MusicTension = "music_tension";
     public const string ButtonClick = "button_click";
@@ -83,6 +84,7 @@ public static class GameSounds
         Put(PhoneRing, () => PhoneRingTone());
         Put(PoliceVoice, () => Voice(80, 2.4, 150));
         Put(PhoneNoSignal, () => NoSignal());
+        Put(Siren, () => SirenWail());
         Put(MusicDrone, () => Drone());
         Put(MusicTension, () => Tension());
         Put(ButtonClick, () => new Synth(0.03, 90).Tone(0, 0.03, 2100, 1600, Synth.Decay(0.006)).Hiss(0, 0.01, Synth.Decay(0.003), 0.3).Normalize(0.5f));
@@ -172,6 +174,21 @@ public static class GameSounds
         for (int b = 0; b < 2; b++)
             s.Add(1.1 + b * 0.55, 0.35, t => (float)((Math.Sin(2 * Math.PI * 480 * t) + Math.Sin(2 * Math.PI * 620 * t)) * 0.3 * Synth.Hold(0.35)(t)));
         return s.Normalize(0.6f);
+    }
+
+    /// <summary>A rescue vehicle's siren: a wail rising and falling, with a hard, horn-like edge, looping.</summary>
+    private static Synth SirenWail()
+    {
+        const double len = 2.0;
+        var s = new Synth(len, 85);
+        s.Add(0, len, t =>
+        {
+            // The pitch swings 450..950 Hz once every two seconds; the phase is its integral.
+            double phase = 700 * t - 250 * Math.Cos(Math.PI * t) / Math.PI;
+            double tone = Math.Sin(2 * Math.PI * phase);
+            return (float)(Math.Clamp(tone * 2.5, -1, 1) * 0.5);
+        });
+        return s.LowPass(2800).MakeLoop(0.05).Normalize(0.6f);
     }
 
     /// <summary>The dark ambient drone: beating low tones with a slow swell and a distant wind, looping.</summary>

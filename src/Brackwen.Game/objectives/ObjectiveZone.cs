@@ -1,0 +1,64 @@
+namespace Brackwen.Game;
+
+/// <summary>
+/// What the objective zones share: which colliders are the local player's, and whether the local
+/// player stands at an objective that shows its buttons now. While one does, desktop play frees the
+/// cursor for them, the Use key presses the zone's main button and the digit keys type on a keypad.
+/// </summary>
+public static class ObjectiveZone
+{
+    private static int heldFrame = int.MinValue;
+
+    /// <summary>The local survivor's capsule: tagged "Player" and owned by this client.</summary>
+    public static bool IsLocalSurvivor(Collider? other) =>
+        other != null && other.CompareTag(PlayerNetwork.SurvivorTag) && IsLocal(other);
+
+    /// <summary>Any collider of an object this client created (its player, either team, with its parts).</summary>
+    public static bool IsLocal(Collider? other) =>
+        other != null && other.GetComponentInParent<NetworkView>() is { isSceneObject: false, isMine: true };
+
+    /// <summary>A zone whose buttons show this frame says so from its per-frame step.</summary>
+    public static void Hold() => heldFrame = Time.frameCount;
+
+    /// <summary>The local player stands at an objective whose buttons showed in this or the last frame.</summary>
+    public static bool ButtonsShown => Time.frameCount - heldFrame <= 1;
+
+    /// <summary>Takes a one-frame request of the objective buttons (raised by a key, a touch or a bot).</summary>
+    public static bool Take(ref bool request)
+    {
+        bool was = request;
+        request = false;
+        return was;
+    }
+
+    /// <summary>Drops the requests nobody is there to take: the player left the zone they were meant for.</summary>
+    public static void DropRequests()
+    {
+        GameSettings.mobileUse = false;
+        GameSettings.mobileFixing = false;
+        GameSettings.mobileKeypadDigit = -1;
+    }
+
+    /// <summary>The key of the "Use" binding, which presses the zone's main button, as hints name it.</summary>
+    public static string UseKeyName => GameSettings.playerKeys.Length > UseBinding ? GameSettings.playerKeys[UseBinding].ToString() : "";
+
+    /// <summary>The index of the "Use" binding in <see cref="GameSettings.playerKeys"/>.</summary>
+    public const int UseBinding = 14;
+
+    /// <summary>Half the screen's width and height in pixels, as integers, where the objective buttons are laid out.</summary>
+    public static (int W, int H) HalfScreen => (Screen.width / 2, Screen.height / 2);
+
+    /// <summary>Where the objectives' prompts are written: x = W/2 − 60, y = H/2 + 80, 1000 wide and 100 high.</summary>
+    public static Rect PromptRect()
+    {
+        var (w, h) = HalfScreen;
+        return new Rect(w - 60, h + 80, 1000, 100);
+    }
+
+    /// <summary>The objectives' main button: x = W/2, y = H/2, 100 by 100.</summary>
+    public static Rect MainButtonRect()
+    {
+        var (w, h) = HalfScreen;
+        return new Rect(w, h, 100, 100);
+    }
+}

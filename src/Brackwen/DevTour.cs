@@ -1,0 +1,67 @@
+using System.Numerics;
+using Brackwen.Engine;
+using Brackwen.Game;
+
+namespace Brackwen;
+
+/// <summary>
+/// The developer option --dev-tour, for trying the objectives without crossing the map each time:
+/// F6 carries the local player to the next objective (the digit signs, the safes, the car key and
+/// the fuel, the generators, the car, the phone, the escape zones), in front of it and facing it;
+/// F7 finishes the repair of the generator or car the player stands at; the log names both codes
+/// whenever a placement changes them.
+/// </summary>
+internal sealed class DevTour : Behaviour
+{
+    private int next;
+    private string? codes;
+
+    public static void Install() => new GameObject("DevTour").AddComponent<DevTour>();
+
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
+
+    protected override void Update()
+    {
+        string now = $"{Safe.KeyChiffre ?? "-"} / {Safe.KeyChiffreCar ?? "-"}";
+        if (now != codes)
+        {
+            codes = now;
+            Log.Info($"dev tour: main code / car code {now}");
+        }
+        if (Input.GetKeyDown(KeyCode.F6)) Visit();
+        if (Input.GetKeyDown(KeyCode.F7) && generator.GuInput)
+        {
+            Log.Info($"dev tour: generator {generator.GeneratorNumber} repaired");
+            RoomProps.Generator[generator.GeneratorNumber].Set(1f);
+        }
+    }
+
+    /// <summary>The objectives in the order the tour visits them, each with the spot to stand at.</summary>
+    private static List<(string What, Transform Place, float Distance)> Stops()
+    {
+        var stops = new List<(string, Transform, float)>();
+        if (FindObjectOfType<Generate>() is { } placed)
+            foreach (var sign in new[] { placed.keypadnumber1, placed.keypadnumber2, placed.keypadnumber3, placed.keypadCarnumber1, placed.keypadCarnumber2, placed.FuelObj })
+                if (sign) stops.Add(("placed " + sign!.name, sign.transform, 1.6f));
+        foreach (var safe in FindObjectsOfType<Safe>()) stops.Add((safe.IsCarKey ? "car-key safe" : "gate lock", safe.transform, 1.3f));
+        foreach (var g in FindObjectsOfType<generator>()) stops.Add((g.IsCar ? "car" : "generator " + g.GeneratorNumb, g.transform, g.IsCar ? 1.6f : 1.5f));
+        foreach (var phone in FindObjectsOfType<PhoneCall>()) stops.Add(("phone", phone.transform, 1.2f));
+        foreach (var zone in FindObjectsOfType<Survived>()) stops.Add(("escape zone", zone.transform, 0f));
+        return stops;
+    }
+
+    private void Visit()
+    {
+        if (GameSettings.rc?.ourPlayer is not { } body || !body) return;
+        var stops = Stops();
+        if (stops.Count == 0) return;
+        var (what, place, distance) = stops[next++ % stops.Count];
+        // In front of the objective (along its forward; a car's side), on its ground.
+        var side = what == "car" ? place.right : place.forward;
+        var at = place.position + side * distance;
+        at.Y = place.position.Y + 0.1f;
+        var look = place.position - at;
+        body.transform.SetPositionAndRotation(at, look.LengthSquared() > 0.01f ? Rotation.LookRotation(new Vector3(look.X, 0f, look.Z)) : body.transform.rotation);
+        Log.Info($"dev tour: at {what} ({place.position})");
+    }
+}
