@@ -42,10 +42,10 @@ internal sealed class DevTour : Behaviour
         var stops = new List<(string, Transform, float)>();
         if (FindObjectOfType<Generate>() is { } placed)
             foreach (var sign in new[] { placed.keypadnumber1, placed.keypadnumber2, placed.keypadnumber3, placed.keypadCarnumber1, placed.keypadCarnumber2, placed.FuelObj })
-                if (sign) stops.Add(("placed " + sign!.name, sign.transform, 1.6f));
-        foreach (var safe in FindObjectsOfType<Safe>()) stops.Add((safe.IsCarKey ? "car-key safe" : "gate lock", safe.transform, 1.3f));
-        foreach (var g in FindObjectsOfType<generator>()) stops.Add((g.IsCar ? "car" : "generator " + g.GeneratorNumb, g.transform, g.IsCar ? 1.6f : 1.5f));
-        foreach (var phone in FindObjectsOfType<PhoneCall>()) stops.Add(("phone", phone.transform, 1.2f));
+                if (sign) stops.Add(("placed " + sign!.name, sign.transform, 2.4f));
+        foreach (var safe in FindObjectsOfType<Safe>()) stops.Add((safe.IsCarKey ? "car-key safe" : "gate lock", safe.transform, 1.9f));
+        foreach (var g in FindObjectsOfType<generator>()) stops.Add((g.IsCar ? "car" : "generator " + g.GeneratorNumb, g.transform, g.IsCar ? 1.45f : 1.7f));
+        foreach (var phone in FindObjectsOfType<PhoneCall>()) stops.Add(("phone", phone.transform, 1.5f));
         foreach (var zone in FindObjectsOfType<Survived>()) stops.Add(("escape zone", zone.transform, 0f));
         return stops;
     }
@@ -61,7 +61,17 @@ internal sealed class DevTour : Behaviour
         var at = place.position + side * distance;
         at.Y = place.position.Y + 0.1f;
         var look = place.position - at;
-        body.transform.SetPositionAndRotation(at, look.LengthSquared() > 0.01f ? Rotation.LookRotation(new Vector3(look.X, 0f, look.Z)) : body.transform.rotation);
+        var facing = look.LengthSquared() > 0.01f ? Rotation.LookRotation(new Vector3(look.X, 0f, look.Z)) : body.transform.rotation;
+        body.transform.SetPositionAndRotation(at, facing);
+        // The turn is the look script's: it starts again from the new heading.
+        if (body.localMouseLook is { } turn)
+        {
+            turn.originalRotation = facing;
+            turn.rotationX = 0f;
+        }
+        // And the camera's look tilts down to what stands low before the eyes.
+        foreach (var tilt in body.GetComponentsInChildren<FPSMouseLook>())
+            if (tilt.axes == RotationAxes.MouseY) tilt.rotationY = -20f;
         Log.Info($"dev tour: at {what} ({place.position})");
     }
 }

@@ -71,14 +71,15 @@ public abstract class CallDescriptor
         switch (Authority)
         {
             case CallAuthority.MasterOnly:
-                // A stored call keeps its sender: one the master sent stays the master's after a hand-over.
-                if (sender == room.MasterActorNumber || info.sentByMaster) return true;
-                rule = $"{nameof(CallAuthority.MasterOnly)}, and the master client is #{room.MasterActorNumber}";
+                if (FromMaster(sender, info, room)) return true;
+                rule = info.sentByMaster == null
+                    ? $"{nameof(CallAuthority.MasterOnly)}, and the master client is #{room.MasterActorNumber}"
+                    : $"{nameof(CallAuthority.MasterOnly)}, and the stored call's sender was not the master when it sent it";
                 return false;
             case CallAuthority.Owner:
                 var view = target.GetComponent<NetworkView>();
+                if (view is { isSceneObject: true } ? FromMaster(sender, info, room) : sender == view?.ownerActorNr) return true;
                 int owner = view == null ? 0 : view.isSceneObject ? room.MasterActorNumber : view.ownerActorNr;
-                if (sender == owner || (view is { isSceneObject: true } && info.sentByMaster)) return true;
                 rule = $"{nameof(CallAuthority.Owner)}, and the object's owner is #{owner}";
                 return false;
             case CallAuthority.Claimant:
@@ -89,6 +90,12 @@ public abstract class CallDescriptor
                 return true;
         }
     }
+
+    /// <summary>
+    /// The master sent it: a stored call by the room service's word about its sender when it was sent (it
+    /// keeps its sender, who may no longer be the master, or no longer there), a live one by the master now.
+    /// </summary>
+    private static bool FromMaster(int sender, NetMessageInfo info, Room room) => info.sentByMaster ?? sender == room.MasterActorNumber;
 
     private protected static void Dropped(string call, GameObject target, NetMessageInfo info, string why) =>
         Log.Warning($"remote call '{call}' to '{target.name}' from #{info.senderActor} dropped: {why}");

@@ -80,11 +80,11 @@ public static class RpcTargets
 public sealed class RemoteCallAttribute : Attribute;
 
 /// <summary>
-/// Who sent a remote call or a stream update, and when on the shared clock; <paramref name="sentByMaster"/>
-/// when the room service vouches that the sender was the master as it sent the call (a stored call
-/// replayed after the master changed, or this client's own as master).
+/// Who sent a remote call or a stream update, and when on the shared clock. For a stored call,
+/// <paramref name="sentByMaster"/> is the room service's word whether its sender was the master when it
+/// sent it (which still holds when it is replayed after the master changed); null for a live call.
 /// </summary>
-public readonly record struct NetMessageInfo(RoomPlayer? sender, int senderActor, double timestamp, bool sentByMaster = false);
+public readonly record struct NetMessageInfo(RoomPlayer? sender, int senderActor, double timestamp, bool? sentByMaster = null);
 
 /// <summary>A component that writes its state into the stream (owner copy) and reads it back (remote copies).</summary>
 public interface INetworkStreamObserver

@@ -4,13 +4,15 @@ namespace Brackwen.Game;
 /// Keyboard and mouse play: turns the bindings of <see cref="GameSettings.playerKeys"/> into the
 /// same shared requests the touch controls raise, so movement, look and weapons need not know
 /// where their input came from. The cursor is locked while playing; Escape frees it and a click
-/// locks it again (that click does not fire).
+/// locks it again (that click does not fire). At an objective whose buttons show, the cursor is free
+/// to click them and the player still walks, while look and weapons rest: the Use key presses the
+/// objective's main button and the digit keys type on its keypad.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
     // Binding indices of GameSettings.playerKeys.
     public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
-        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12;
+        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12, Use = ObjectiveZone.UseBinding;
 
     /// <summary>The player wants the cursor captured; Escape clears it, a click sets it again.</summary>
     public bool wantsCursorLock = true;
@@ -47,7 +49,8 @@ public sealed class DesktopControls : Behaviour
         bool relockClick = playing && !wantsCursorLock && Input.GetMouseButtonDown(0);
         if (relockClick) wantsCursorLock = true;
 
-        if (playing && wantsCursorLock) LockCursor();
+        bool atObjective = ObjectiveZone.ButtonsShown;
+        if (playing && wantsCursorLock && !atObjective) LockCursor();
         else FreeCursor();
 
         if (!playing || !wantsCursorLock)
@@ -57,8 +60,21 @@ public sealed class DesktopControls : Behaviour
         }
 
         Move();
+        if (atObjective)
+        {
+            ReleaseLookAndFire();
+            ObjectiveKeys();
+            return;
+        }
         Look();
         if (!relockClick) Actions();
+    }
+
+    private static void ObjectiveKeys()
+    {
+        if (Pressed(Use)) GameSettings.mobileUse = true;
+        for (int d = 0; d <= 9; d++)
+            if (Input.GetKeyDown(KeyCode.Alpha0 + d) || Input.GetKeyDown(KeyCode.Keypad0 + d)) GameSettings.mobileKeypadDigit = d;
     }
 
     private void Move()
@@ -103,9 +119,15 @@ public sealed class DesktopControls : Behaviour
     private void ReleaseRequests()
     {
         if (drivingMove) GameSettings.moveDirection = Vector2.Zero;
+        drivingMove = false;
+        ReleaseLookAndFire();
+    }
+
+    private void ReleaseLookAndFire()
+    {
         if (drivingLook) GameSettings.lookDirection = Vector2.Zero;
         if (drivingFire) GameSettings.mobileFiring = false;
-        drivingMove = drivingLook = drivingFire = false;
+        drivingLook = drivingFire = false;
     }
 
     private static void LockCursor()

@@ -339,7 +339,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         var copy = args.ToArray();
         Send(new SendCall(viewId, method, target, copy));
         if (target != CallTarget.Others)
-            Raise(CallReceived, new RemoteCall(viewId, method, copy, me.ActorNumber, me, IsMasterClient));
+            Raise(CallReceived, new RemoteCall(viewId, method, copy, me.ActorNumber, me, target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom ? IsMasterClient : null));
         return true;
     }
 

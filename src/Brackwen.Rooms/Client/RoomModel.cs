@@ -99,12 +99,11 @@ public sealed class Room
 }
 
 /// <summary>
-/// A remote call as it arrives: the sender is stamped by the server. <see cref="SentByMaster"/> is set
-/// for a stored call whose sender was the room's master when it sent it (the server's word, which
-/// still holds when the call is replayed after the master has changed) and for this client's own
-/// calls sent as master; a live call from another client leaves it unset.
+/// A remote call as it arrives: the sender is stamped by the server. For a stored call (replayed to a
+/// later joiner, perhaps after the master has changed) <see cref="SentByMaster"/> is the server's word
+/// whether its sender was the room's master when it sent it; for a live call it is null.
 /// </summary>
-public sealed record RemoteCall(int ViewId, string Method, IReadOnlyList<RoomValue> Args, int SenderActor, RoomPlayer? Sender, bool SentByMaster = false);
+public sealed record RemoteCall(int ViewId, string Method, IReadOnlyList<RoomValue> Args, int SenderActor, RoomPlayer? Sender, bool? SentByMaster = null);
 
 /// <summary>A networked object created through the service.</summary>
 public sealed record NetworkObjectInfo(int ViewId, int OwnerActor, string Template, NetVector3 Position, NetQuaternion Rotation,

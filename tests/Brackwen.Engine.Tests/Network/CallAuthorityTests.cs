@@ -114,6 +114,49 @@ public sealed class CallAuthorityTests : RoomFixture
     }
 
     [Fact]
+    public void A_stored_call_is_judged_by_who_was_master_when_it_was_sent_so_a_later_joiner_takes_the_old_masters_after_a_hand_over()
+    {
+        // A scene object of the room, as every client's scene has it.
+        Guarded guarded;
+        using (World.BeginConstruction())
+        {
+            var scene = new GameObject("scene guarded");
+            scene.AddComponent<NetworkView>().viewID = 7;
+            guarded = scene.AddComponent<Guarded>();
+        }
+        var old = service.NewPeer("old", "u-old");
+        old.Connect(Version);
+        RunUntil(() => old.IsConnected);
+        old.JoinOrCreateRoom("stored", new RoomOptions { MaxPlayers = 7 });
+        RunUntil(() => old.InRoom);
+        int oldActor = old.LocalPlayer!.ActorNumber;
+        var next = service.NewPeer("next", "u-next");
+        next.Connect(Version);
+        RunUntil(() => next.IsConnected);
+        next.JoinOrCreateRoom("stored", new RoomOptions());
+        RunUntil(() => next.InRoom);
+        old.Call(7, Guarded.MasterCall.Name, CallTarget.AllBufferedForRoom);
+        // Stored by a player who is not the master yet, and becomes it when the master leaves.
+        next.Call(7, Guarded.MasterCall.Name, CallTarget.AllBufferedForRoom);
+        Frames(3);
+        old.LeaveRoom();
+        RunUntil(() => next.IsMasterClient);
+
+        // This world joins the other room late, through a client of its own.
+        var late = service.NewClient("late", "u-late");
+        World.Module<NetworkSession>().Use(late);
+        late.Connect(Version);
+        RunUntil(() => late.IsConnected);
+        late.JoinOrCreateRoom("stored", new RoomOptions());
+        RunUntil(() => late.InRoom && guarded.Ran.Count > 0);
+        Frames(5);
+
+        Assert.Equal([$"FromMaster #{oldActor}"], guarded.Ran);
+        var drop = Assert.Single(log.Lines, l => l.Contains("'FromMaster'") && l.Contains("dropped"));
+        Assert.Contains("stored call's sender was not the master", drop);
+    }
+
+    [Fact]
     public void A_declaration_without_the_claimant_its_authority_needs_or_a_name_declared_twice_fails_at_once()
     {
         Assert.Throws<ArgumentException>(() => new CallDescriptor<Claim>("NoClaimant", RpcTarget.All, CallAuthority.Claimant));

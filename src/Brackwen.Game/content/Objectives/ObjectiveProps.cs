@@ -11,7 +11,7 @@ internal static class ObjectiveProps
     public const string MoneyTemplate = "MoneyBundle";
     public const string MistTemplate = "Mist";
     public const string MistLowTemplate = "MistLow";
-    public const float SignHeight = 0.62f;
+    public const float SignHeight = 0.8f;
 
     /// <summary>The templates of the main code's digit signs, entry d showing digit d.</summary>
     public static readonly string[] CodeSigns = Enumerable.Range(0, 10).Select(d => "CodeSign" + d).ToArray();
