@@ -10,6 +10,8 @@ public sealed class EscapeWaysUI : Behaviour
     public static bool IsCarKeytaken;
     public static bool IsCarFueltaken;
     public static int KillerKills;
+    /// <summary>How this client's survivor got out of the match; none until it escapes (a new life clears it).</summary>
+    public static EscapeWay? EscapedBy;
 
     public GameObject? GateDone;
     public GameObject? GateNotDone;

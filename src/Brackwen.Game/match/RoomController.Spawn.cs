@@ -115,6 +115,7 @@ public partial class RoomController
             else
             {
                 playerPrefab = template;
+                EscapeWaysUI.EscapedBy = null;
                 var go = Net.Instantiate(template, point.position, point.rotation);
                 ourPlayer = go?.GetComponent<PlayerNetwork>();
                 welcomeCamera?.SetActive(false);

@@ -25,6 +25,9 @@ public sealed class Survived : Behaviour
         RoomController.Show(Survivedimg, false);
     }
 
+    /// <summary>The way out this zone is: the car's, the rescue's, or the gate's.</summary>
+    public EscapeWay Way => IsCar ? EscapeWay.Car : IsPoliceCar ? EscapeWay.Rescue : EscapeWay.Gate;
+
     protected override void OnTriggerStay(Collider other) => Stay(other.gameObject);
 
     /// <summary>One physics step with <paramref name="other"/> inside the zone.</summary>
@@ -40,6 +43,8 @@ public sealed class Survived : Behaviour
 
         // Counted by the server, so that escapes of several survivors at once all count.
         RoomProps.PlayersSurvivedCount.Add(1);
+        EscapeWaysUI.EscapedBy = Way;
+        Log.Info($"{Net.localPlayer?.NickName} escaped by {Way}");
         body.survived();
         rc.PrepareRespawn(Teams.A, false, true);
         StartCoroutine(EscapePicture());
@@ -52,4 +57,12 @@ public sealed class Survived : Behaviour
         RoomController.Show(Survivedimg, false);
         rc?.matchended(0);
     }
+}
+
+/// <summary>The ways a survivor gets out of a match.</summary>
+public enum EscapeWay
+{
+    Gate,
+    Car,
+    Rescue,
 }

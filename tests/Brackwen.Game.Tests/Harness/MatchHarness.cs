@@ -20,6 +20,10 @@ public sealed record MatchOptions
     public string[] PeersBefore { get; init; } = [];
     /// <summary>The client under test's network can be cut off (<see cref="MatchHarness.Network"/>).</summary>
     public bool Interruptible { get; init; }
+    /// <summary>As the menu does, the client under test holds what arrives after its join until the match set-up resumes it.</summary>
+    public bool HoldArrivalsOnJoin { get; init; }
+    /// <summary>What the peers before do in the room before the client under test joins it.</summary>
+    public Action<MatchHarness>? BeforeJoin { get; init; }
 }
 
 /// <summary>
@@ -51,6 +55,7 @@ public sealed class MatchHarness : IDisposable
         Service = new InProcessRoomService(Host, GameVersion.Value);
 
         foreach (var nick in Options.PeersBefore) AddPeer(nick, publish: false);
+        Options.BeforeJoin?.Invoke(this);
         if (Options.Interruptible)
         {
             Network = new InterruptibleClientTransport(Service.Network.CreateClientTransport, Service.Clock);
@@ -58,6 +63,7 @@ public sealed class MatchHarness : IDisposable
         }
         else Me = Service.NewClient("me", "u-me");
         Host.World.Module<NetworkSession>().Use(Me);
+        if (Options.HoldArrivalsOnJoin) Me.JoinedRoom += () => Me.IsMessageQueueRunning = false;
         Me.Connect(GameVersion.Value);
         RunUntil(() => Me.IsConnected);
         Me.JoinOrCreateRoom(Options.Room, RoomOptionsFor(Options));
@@ -159,8 +165,19 @@ public sealed class MatchHarness : IDisposable
         RoomController.MatchStartAgain = false;
         RoomController.MatchStartAgainSpawn = false;
         EscapeWaysUI.KillerKills = 0;
+        EscapeWaysUI.ResetWays();
+        GameSettings.mobilePicked = false;
+        GameSettings.mobilePickedFuel = false;
+        GameSettings.mobileCarRepaired = false;
+        GameSettings.mobileRepairing = false;
         GameSettings.mobileCarDrive = false;
         GameSettings.PoliceArrived = false;
+        ObjectiveZone.DropRequests();
+        Safe.KeyChiffre = Safe.KeyChiffreCar = null;
+        Safe.keyBankOpened = false;
+        generator.GuInput = generator.IsCarCase = generator.repairPressed = false;
+        generator.amount = 0f;
+        generator.GeneratorNumber = 0;
         GameSettings.actionReportsLimit = 5;
         GameSettings.guiSkin = null;
         Language.Index = 1;
