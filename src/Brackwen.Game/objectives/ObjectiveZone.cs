@@ -21,7 +21,7 @@ public static class ObjectiveZone
     public static void Hold() => heldFrame = Time.frameCount;
 
     /// <summary>The local player stands at an objective whose buttons showed in this or the last frame.</summary>
-    public static bool ButtonsShown => Time.frameCount - heldFrame <= 1;
+    public static bool ButtonsShown => (long)Time.frameCount - heldFrame is >= 0 and <= 1;
 
     /// <summary>Takes a one-frame request of the objective buttons (raised by a key, a touch or a bot).</summary>
     public static bool Take(ref bool request)

@@ -82,6 +82,11 @@ public sealed class ProtocolTests
         AssertRoundTrip(RemoteCalls.DamageRemote, DamageRequest.Hit(Weapons.Shotgun, BodyPart.Limbs) with { Direction = 3, Attacker = 4 });
         AssertRoundTrip(RemoteCalls.DamageRemote, DamageRequest.Direct(12) with { Attacker = 4 });
         AssertRoundTrip(RemoteCalls.KillPlayer, new Kill(5));
+        AssertRoundTrip(RemoteCalls.SpawnRendomly, new CodePlacement(4, 0, 7, 9, 0, 3));
+        AssertRoundTrip(RemoteCalls.SpawnRendomly, new CodePlacement(1, -1, -1, 6, -1, -1));
+        AssertRoundTrip(RemoteCalls.SpawnRendomlyCar, new CarCodePlacement(2, 0, 5, 8));
+        AssertRoundTrip(RemoteCalls.SpawnRendomlyFuel, new FuelPlacement(1));
+        AssertRoundTrip(RemoteCalls.SpawnRendomlyMoney, new MoneyPlacement(-1, -1, -1));
     }
 
     private static void AssertRoundTrip<T>(CallDescriptor<T> call, T args) where T : ICallArgs<T>

@@ -34,8 +34,21 @@ public sealed class LockstepClientsTests
             Assert.Equal(m.Client.UserId == killer, m.Client.Invoke(static () => GameSettings.rc!.IsLocalKiller));
         }
 
+        // Every client placed the same signs of the same two codes, and the same fuel and money, at the same spots.
+        var placements = crew.Members.Select(m => m.Client.Invoke(static () => PlacementSeen())).ToList();
+        Assert.All(placements, p => Assert.Equal(placements[0], p));
+        Assert.Matches(@"^\d{3} \d{2} ", placements[0]);
+
         host.Dispose();
         Assert.True(host.WaitForUnload(), "a client's load context was still held after the host ended");
+    }
+
+    /// <summary>The two codes and where this client's placement stands every sign and pickup, as one text.</summary>
+    private static string PlacementSeen()
+    {
+        var g = EngineObject.FindObjectOfType<Generate>()!;
+        var placed = new[] { g.keypadnumber1, g.keypadnumber2, g.keypadnumber3, g.keypadCarnumber1, g.keypadCarnumber2, g.FuelObj, g.Money1, g.Money2, g.Money3 };
+        return $"{Safe.KeyChiffre} {Safe.KeyChiffreCar} " + string.Join(" ", placed.Select(o => o ? $"{o!.name}@{o.transform.position.X:0.00},{o.transform.position.Z:0.00}" : "-"));
     }
 
     [Fact]

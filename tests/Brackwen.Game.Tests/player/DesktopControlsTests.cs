@@ -120,6 +120,42 @@ public sealed class DesktopControlsTests : PlayerWorld
         Assert.Equal(new Vector2(0f, 1f), GameSettings.lookDirection);
     }
 
+    /// <summary>Stands at an objective whose buttons show, as its zone says from its per-frame step.</summary>
+    private sealed class AtObjective : Behaviour
+    {
+        protected override void Update() => ObjectiveZone.Hold();
+    }
+
+    [Fact]
+    public void At_an_objective_the_cursor_is_free_for_its_buttons_the_player_still_walks_and_the_keys_press_and_type_on_it()
+    {
+        var at = new GameObject("at objective").AddComponent<AtObjective>();
+        Frames(2);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);
+        Assert.True(Cursor.visible);
+        Input.MoveMouse(new Vector2(30, 0));
+        Input.Press(KeyCode.W);
+        Frames(1);
+        Assert.Equal(new Vector2(0f, 1f), GameSettings.moveDirection);
+        Assert.Equal(Vector2.Zero, GameSettings.lookDirection); // the mouse is for the buttons
+        Input.ReleaseAll();
+        Tap(GameSettings.playerKeys[ObjectiveZone.UseBinding]);
+        Assert.True(GameSettings.mobileUse);
+        Tap(KeyCode.Alpha2);
+        Assert.Equal(2, GameSettings.mobileKeypadDigit);
+        Tap(KeyCode.Keypad7);
+        Assert.Equal(7, GameSettings.mobileKeypadDigit);
+        Assert.Equal(1, GameSettings.switchWeaponIndex); // the digits type, they do not switch weapons
+        Input.Press(KeyCode.Mouse0);
+        Frames(1);
+        Assert.False(GameSettings.mobileFiring); // a click on a button does not fire
+        Input.ReleaseAll();
+
+        EngineObject.Destroy(at.gameObject);
+        Frames(3);
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
+    }
+
     [Fact]
     public void An_open_menu_frees_the_cursor_and_takes_no_requests()
     {

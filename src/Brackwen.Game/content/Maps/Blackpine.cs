@@ -102,7 +102,7 @@ internal static class Blackpine
         points.Spot(ReferencePoints.KeyPadSpawn, g.TransformPoint(new Vector3(3f, 1.25f, -1f)));
         points.Spot(ReferencePoints.KeyPadCarSpawn, g.TransformPoint(new Vector3(-8f, 1.05f, -4.6f)));
         points.Spot(ReferencePoints.FuelPlaces, g.TransformPoint(new Vector3(10.5f, 0.1f, -5.5f)));
-        points.Spot(ReferencePoints.CoinsSpots, g.TransformPoint(new Vector3(-11f, gallery + 0.1f, 6f)));
+        points.Spot(ReferencePoints.CoinsSpots, g.TransformPoint(new Vector3(-3.5f, gallery + 0.1f, 6.3f)));
     }
 
     private static void Lodge(LevelBuilder level, ReferencePoints points, Vector3 at)

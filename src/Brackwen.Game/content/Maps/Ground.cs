@@ -13,17 +13,20 @@ internal static class Ground
         public bool Contains(float x, float z) => x > MinX && x < MaxX && z > MinZ && z < MaxZ;
     }
 
-    /// <summary>Height of the ground at (x, z): 0 inside the play square, hills outside it.</summary>
-    public static float Height(float x, float z, float playHalfSize)
+    /// <summary>Height of the ground at (x, z): 0 inside the play square and on the <paramref name="flats"/> (the exits' lanes), hills outside.</summary>
+    public static float Height(float x, float z, float playHalfSize, IReadOnlyList<Area>? flats = null)
     {
         float outside = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - playHalfSize;
         if (outside <= 0f) return 0f;
+        if (flats != null)
+            foreach (var flat in flats)
+                if (flat.Contains(x, z)) return 0f;
         float hills = 1.5f + MathF.Sin(x * 0.11f) * MathF.Cos(z * 0.09f) + 0.6f * MathF.Sin(x * 0.31f + z * 0.17f);
         return outside * 0.35f * hills;
     }
 
     /// <summary>Builds the ground of <paramref name="halfSize"/> around the origin with cells of <paramref name="cell"/> metres.</summary>
-    public static GameObject Build(Transform parent, float halfSize, float playHalfSize, float cell, Material material, params Area[] holes)
+    public static GameObject Build(Transform parent, float halfSize, float playHalfSize, float cell, Material material, Area[] holes, IReadOnlyList<Area> flats)
     {
         int n = (int)MathF.Ceiling(halfSize * 2f / cell);
         var vertices = new List<Vector3>();
@@ -32,7 +35,7 @@ internal static class Ground
             for (int ix = 0; ix <= n; ix++)
             {
                 float x = -halfSize + ix * cell, z = -halfSize + iz * cell;
-                vertices.Add(new Vector3(x, Height(x, z, playHalfSize), z));
+                vertices.Add(new Vector3(x, Height(x, z, playHalfSize, flats), z));
                 uvs.Add(new Vector2(x, z) * 0.25f);
             }
         var triangles = new List<int>();

@@ -36,11 +36,30 @@ internal sealed class MapScene
     public LevelBuilder Level { get; }
     public ReferencePoints Points { get; }
 
-    /// <summary>The ground, with pits cut out, and a kill volume under each pit and under the whole map.</summary>
+    /// <summary>
+    /// The ground, with pits cut out, and a kill volume under each pit and under the whole map. It is laid
+    /// when the map is finished, flat along every exit's lane so that the hills beyond the boundary keep
+    /// out of it.
+    /// </summary>
     public void Ground(Material material, params Ground.Area[] pits)
     {
-        Game.Ground.Build(Level.Root.transform, GroundHalfSize, PlayHalfSize, 2f, material, pits);
+        ground = (material, pits);
         DeathZone("DeathZoneUnderMap", new Vector3(0f, -40f, 0f), new Vector3(GroundHalfSize * 2f, 20f, GroundHalfSize * 2f));
+    }
+
+    private (Material Material, Ground.Area[] Pits)? ground;
+    private readonly List<Ground.Area> lanes = new();
+
+    /// <summary>
+    /// The ground of an exit's lane, from the boundary out past its end wall and wide enough that the
+    /// ground's cells rise only outside the lane's walls, as <see cref="GateExit"/> builds it.
+    /// </summary>
+    private static Ground.Area Lane(float alongEdge, float yaw)
+    {
+        var rot = Rotation.Euler(0f, yaw, 0f);
+        var a = Vector3.Transform(new Vector3(alongEdge - 6f, 0f, -PlayHalfSize + 1f), rot);
+        var b = Vector3.Transform(new Vector3(alongEdge + 6f, 0f, -PlayHalfSize - 12f), rot);
+        return new(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
     }
 
     /// <summary>A pit: walls down to dark water, a kill volume just above the water.</summary>
@@ -90,12 +109,14 @@ internal sealed class MapScene
 
         var random = new Random(seed);
         var trees = Level.Group("TreeLine", Vector3.Zero);
+        var exitLanes = exits.Select(e => Lane(e.Along, e.Yaw)).ToArray();
         for (int i = 0; i < 160; i++)
         {
             var rot = Rotation.Euler(0f, 90f * random.Next(4), 0f);
             var local = new Vector3(((float)random.NextDouble() * 2f - 1f) * (PlayHalfSize + 34f), 0f, -PlayHalfSize - 5f - (float)random.NextDouble() * 30f);
             var p = Vector3.Transform(local, rot);
-            p.Y = Game.Ground.Height(p.X, p.Z, PlayHalfSize) - 0.3f;
+            if (exitLanes.Any(l => new Game.Ground.Area(l.MinX - 2f, l.MinZ - 2f, l.MaxX + 2f, l.MaxZ + 2f).Contains(p.X, p.Z))) continue;
+            p.Y = Game.Ground.Height(p.X, p.Z, PlayHalfSize, exitLanes) - 0.3f;
             Level.Pine(p, 9f + (float)random.NextDouble() * 7f, trees);
         }
     }
@@ -109,6 +130,7 @@ internal sealed class MapScene
         var rot = Rotation.Euler(0f, yaw, 0f);
         Vector3 At(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), rot);
         var lane = Level.Group(name + "Lane", At(alongEdge, 0f, -PlayHalfSize), yaw);
+        lanes.Add(Lane(alongEdge, yaw));
         // The boundary wall across the lane is opened by a gap; the gate stands in it.
         Level.Box(lane, "LaneWall", new Vector3(-3.4f, 1.75f, -5f), new Vector3(0.4f, 3.5f, 10f), Palette.Stone);
         Level.Box(lane, "LaneWall", new Vector3(3.4f, 1.75f, -5f), new Vector3(0.4f, 3.5f, 10f), Palette.Stone);
@@ -136,9 +158,10 @@ internal sealed class MapScene
         return ObjectiveSite.GateAnimator(gate);
     }
 
-    /// <summary>The match screens, and the merge of all static geometry.</summary>
+    /// <summary>The ground, the match screens, and the merge of all static geometry.</summary>
     public void Finish()
     {
+        if (ground is { } g) Game.Ground.Build(Level.Root.transform, GroundHalfSize, PlayHalfSize, 2f, g.Material, g.Pits, lanes);
         MatchUi.Build();
         Level.Finish();
     }
