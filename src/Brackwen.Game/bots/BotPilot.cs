@@ -118,6 +118,10 @@ public sealed class BotPilot : Behaviour
         view.yawLook = body.localMouseLook;
         view.pitchLook = body.cameraMouseLook;
         view.isKiller = rc.IsLocalKiller || body.CompareTag(PlayerNetwork.KillerTag);
+        var powers = body.GetComponent<KillerPower>();
+        view.canHide = powers != null && powers.Hide.Ready;
+        view.canSeeThroughWalls = powers != null && powers.SeeBehindWalls.Ready;
+        view.seesThroughWalls = powers != null && powers.SeeBehindWalls.Active;
         view.others.Clear();
         foreach (var other in rc.otherPlayers)
         {
@@ -130,7 +134,10 @@ public sealed class BotPilot : Behaviour
                 alive = !other.playerKilled,
             });
         }
-        Brain.Think(view, Time.deltaTime).Apply();
+        var wishes = Brain.Think(view, Time.deltaTime);
+        wishes.Apply();
+        if (wishes.hide) powers?.Hide.Activate();
+        if (wishes.seeThroughWalls) powers?.SeeBehindWalls.Activate();
         releasedRequests = false;
     }
 

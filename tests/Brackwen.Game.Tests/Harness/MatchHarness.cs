@@ -163,6 +163,8 @@ public sealed class MatchHarness : IDisposable
         GameSettings.PoliceArrived = false;
         GameSettings.actionReportsLimit = 5;
         GameSettings.guiSkin = null;
+        KillerPower.keepdrawingPowerButtons = true;
+        SeeThroughTint.Material.SetColor(SeeThroughTint.ColourProperty, SeeThroughTint.Off);
         Language.Index = 1;
         selector.SelectedPlayer = 0;
         selector.SelectedMonster = 0;
@@ -195,6 +197,12 @@ public sealed class MatchHarness : IDisposable
                 var go = new GameObject(name) { tag = tag };
                 go.AddComponent<NetworkView>().synchronization = StreamDelivery.Unreliable;
                 go.AddComponent<PlayerNetwork>();
+                if (tag == "monster")
+                {
+                    // One piece of body, so the dissolve has a material to fade.
+                    Primitive.Create(PrimitiveType.Cube, "Body").transform.SetParent(go.transform, false);
+                    foreach (var power in KillerPowers.Standard) power.Attach(go);
+                }
                 return go;
             });
         }

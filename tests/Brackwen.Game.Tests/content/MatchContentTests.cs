@@ -143,7 +143,8 @@ public sealed class MatchContentTests : IDisposable
                 Assert.True(sniper.aimFOV < GameSettings.defaultFOV);
             }
             else Assert.Subset(new HashSet<FireType> { FireType.Knife, FireType.Hands }, types);
-            Assert.Equal(character.Power != null, body.GetComponent<IKillerPower>() != null);
+            if (!character.IsSurvivor) Assert.Equal(KillerPowers.Standard, character.Powers);
+            Assert.Equal(!character.IsSurvivor, body.GetComponent<KillerPower>() != null);
         }
         Assert.Equal(Characters.All.Count, Characters.TemplateNames.Distinct().Count());
     }
