@@ -83,17 +83,9 @@ internal static class ServerCommand
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
 
-        var before = server.Stats;
+        var meter = new StatsMeter(() => server.Stats);
         while (!stop.Wait(TimeSpan.FromSeconds(statsInterval)))
-        {
-            var now = server.Stats;
-            logger.LogInformation(
-                "stats rooms={Rooms} players={Players} in={MessagesIn:F0} msg/s {BytesIn:F0} B/s out={MessagesOut:F0} msg/s {BytesOut:F0} B/s",
-                now.Rooms, now.Players,
-                (now.MessagesIn - before.MessagesIn) / statsInterval, (now.BytesIn - before.BytesIn) / statsInterval,
-                (now.MessagesOut - before.MessagesOut) / statsInterval, (now.BytesOut - before.BytesOut) / statsInterval);
-            before = now;
-        }
+            logger.LogInformation(StatsLine.Template, meter.Next().Arguments);
         logger.LogInformation("Shutting down");
         host.Stop();
         return 0;

@@ -16,6 +16,8 @@ internal sealed class BareForwarder : NetListener
     private readonly NetManager _manager;
     private readonly Dictionary<int, List<NetPeer>> _rooms = [];
     private bool _sent;
+    private int _roomCount, _peers;
+    private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
 
     public BareForwarder()
     {
@@ -37,6 +39,10 @@ internal sealed class BareForwarder : NetListener
 
     public void Stop() => _manager.Stop();
 
+    /// <summary>The forwarder's counters in the room server's shape, for the same stats line.</summary>
+    public ServerStats Stats => new(Volatile.Read(ref _roomCount), Volatile.Read(ref _peers),
+        Interlocked.Read(ref _messagesIn), Interlocked.Read(ref _messagesOut), Interlocked.Read(ref _bytesIn), Interlocked.Read(ref _bytesOut));
+
     public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = reader.GetRemainingBytesSpan();
@@ -47,16 +53,27 @@ internal sealed class BareForwarder : NetListener
             peer.Tag = room;
             if (!_rooms.TryGetValue(room, out var members)) _rooms[room] = members = [];
             members.Add(peer);
+            _roomCount = _rooms.Count;
+            _peers++;
             return;
         }
+        _messagesIn++;
+        _bytesIn += data.Length;
         foreach (var other in _rooms[room])
-            if (other != peer) other.Send(data, method);
+            if (other != peer)
+            {
+                other.Send(data, method);
+                _messagesOut++;
+                _bytesOut += data.Length;
+            }
         _sent = true;
     }
 
     public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is int room) _rooms[room].Remove(peer);
+        if (peer.Tag is not int room) return;
+        _rooms[room].Remove(peer);
+        _peers--;
     }
 
     public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey("bare");
@@ -128,5 +145,6 @@ internal sealed class BareRelayClient : NetListener, IRelayClient
     }
 
     public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Ready = false;
+    public void Dispose() => _manager.Stop(sendDisconnectMessages: true);
     public override void OnConnectionRequest(ConnectionRequest request) => request.Reject();
 }

@@ -39,4 +39,6 @@ internal sealed class OurRelayClient : IRelayClient
         _nextCall = _nextCall == 0 ? now + Random.Shared.NextDouble() : _nextCall + 1;
         _client.Call(_body.ViewId, "FireRemoteRPC", CallTarget.Others, Recorder.NowMicros);
     }
+
+    public void Dispose() => _client.Dispose();
 }
