@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Diagnostics;
 
 namespace Brackwen.Bench.Relay;
@@ -46,6 +47,8 @@ internal sealed class Recorder
 internal interface IRelayClient : IDisposable
 {
     bool Ready { get; }
+    /// <summary>The socket replies arrive on, so that a worker sleeps until one does.</summary>
+    Socket? Socket { get; }
     /// <summary>Receives, and sends what is due: a stream update at 10 per second and a call every second.</summary>
     void Pump();
 }

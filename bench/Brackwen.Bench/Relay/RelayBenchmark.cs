@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 using Brackwen.Server;
 
 namespace Brackwen.Bench.Relay;
@@ -86,10 +87,16 @@ internal static class RelayBenchmark
         var running = true;
         var threads = clients.Select(set => new Thread(() =>
         {
+            var sockets = new List<Socket>(set.Count);
             while (Volatile.Read(ref running))
             {
                 foreach (var c in set) c.Pump();
-                Thread.Sleep(1);
+                // Up at the first reply to any of this worker's clients; sends are due on the next millisecond at the latest.
+                sockets.Clear();
+                foreach (var c in set)
+                    if (c.Socket is { } s) sockets.Add(s);
+                if (sockets.Count > 0) Socket.Select(sockets, null, null, 1000);
+                else Thread.Sleep(1);
             }
         }) { IsBackground = true }).ToArray();
         foreach (var t in threads) t.Start();

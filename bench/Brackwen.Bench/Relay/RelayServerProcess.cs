@@ -27,7 +27,7 @@ internal static class RelayServerProcess
         var forwarder = new BareForwarder();
         var port = forwarder.Start();
         var running = true;
-        var thread = new Thread(() => { while (Volatile.Read(ref running)) { forwarder.Poll(); Thread.Sleep(1); } }) { IsBackground = true, Name = "bare forwarder" };
+        var thread = new Thread(() => { while (Volatile.Read(ref running)) forwarder.Poll(); }) { IsBackground = true, Name = "bare forwarder" };
         thread.Start();
         Console.WriteLine($"ready {port}");
         var stats = new Thread(() =>

@@ -81,6 +81,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (_lobbyDirty && now - _lastLobbyPush >= _settings.LobbyInterval) PushLobby();
     }
 
+    /// <summary>Sleeps until a message may have arrived or the timeout passes; a host calls it between polls.</summary>
+    public void Wait(TimeSpan timeout) => _transport.Wait(timeout);
+
     public void Stop()
     {
         _transport.Stop();

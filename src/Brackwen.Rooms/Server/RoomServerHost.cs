@@ -7,6 +7,7 @@ namespace Brackwen.Rooms;
 /// <summary>Runs a <see cref="RoomServer"/> on its own thread: the standalone server and the game's embedded one.</summary>
 public sealed class RoomServerHost : IDisposable
 {
+    private static readonly TimeSpan TimerPeriod = TimeSpan.FromMilliseconds(50);
     private readonly Thread _thread;
     private readonly ILogger _logger;
     private volatile bool _stopping;
@@ -46,7 +47,8 @@ public sealed class RoomServerHost : IDisposable
             {
                 _logger.LogError(e, "Room server poll failed");
             }
-            Thread.Sleep(1);
+            // Wakes as soon as a datagram arrives; the timeout only bounds how late the timers run.
+            Server.Wait(TimerPeriod);
         }
     }
 

@@ -56,13 +56,40 @@ public abstract class NetListener : INetEventListener
     public virtual void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }
 
-/// <summary>UDP server transport on LiteNetLib. Events are raised only inside <see cref="Poll"/>.</summary>
+/// <summary>
+/// A LiteNetLib manager whose socket can be waited on. Started in manual mode it receives, raises its
+/// events and sends on the caller's thread alone, which can sleep in the socket until a datagram arrives.
+/// </summary>
+public sealed class WaitableNetManager(INetEventListener listener) : NetManager(listener)
+{
+    /// <summary>The socket datagrams arrive on, once started (IPv4; our managers do not open IPv6).</summary>
+    public Socket? Socket => _udpSocketv4;
+
+    /// <summary>Blocks until a datagram is waiting or the timeout passes; true when one is waiting.</summary>
+    public bool WaitForDatagram(TimeSpan timeout)
+    {
+        try
+        {
+            return Socket is { } socket && socket.Poll(timeout, SelectMode.SelectRead);
+        }
+        catch (ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>
+/// UDP server transport on LiteNetLib in manual mode: datagrams are received, handled and answered on
+/// the thread that calls <see cref="Poll"/>, so a relayed message waits for no other thread.
+/// </summary>
 public sealed class LiteNetServerTransport : NetListener, IServerTransport
 {
     private readonly IPAddress _bind;
     private readonly int _maxConnections;
     private readonly Dictionary<int, NetPeer> _peers = [];
-    private readonly NetManager _manager;
+    private readonly WaitableNetManager _manager;
+    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
     private IServerTransportHandler? _handler;
     private int _nextId = 1;
     private bool _sent;
@@ -72,7 +99,7 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
     {
         _bind = bind ?? IPAddress.Any;
         _maxConnections = maxConnections;
-        _manager = new NetManager(this)
+        _manager = new WaitableNetManager(this)
         {
             AutoRecycle = true,
             IPv6Enabled = false,
@@ -83,15 +110,32 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public int Port => _manager.IsRunning ? _manager.LocalPort : 0;
 
-    public bool Start(int port) => _manager.Start(_bind, IPAddress.IPv6Any, port);
+    public bool Start(int port)
+    {
+        if (!_manager.StartInManualMode(_bind, IPAddress.IPv6Any, port)) return false;
+        _sinceUpdate.Restart();
+        return true;
+    }
+
+    /// <summary>Waits for a datagram, but no longer than until LiteNetLib's next update is due.</summary>
+    public void Wait(TimeSpan timeout)
+    {
+        var due = TimeSpan.FromMilliseconds(_manager.UpdateTime) - _sinceUpdate.Elapsed;
+        if (due > TimeSpan.Zero) _manager.WaitForDatagram(due < timeout ? due : timeout);
+    }
 
     public void Poll(IServerTransportHandler handler)
     {
         _handler = handler;
         _manager.PollEvents();
-        // LiteNetLib sends on its own update period (15 ms); what a poll produced goes out now.
-        if (_sent) _manager.TriggerUpdate();
-        _sent = false;
+        // What this poll sent goes out now, in one datagram per client where it fits; otherwise
+        // LiteNetLib's resends, pings and timeouts run at its own period.
+        if (_sent || _sinceUpdate.ElapsedMilliseconds >= _manager.UpdateTime)
+        {
+            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+            _sinceUpdate.Restart();
+            _sent = false;
+        }
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
@@ -146,11 +190,12 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
 /// <summary>
 /// UDP client transport on LiteNetLib. By default LiteNetLib keeps the connection alive on its own
-/// thread; with <c>manualUpdate</c> everything happens inside <see cref="Poll"/> (many clients on few threads).
+/// thread; with <c>manualUpdate</c> everything happens inside <see cref="Poll"/> and <see cref="Send"/>
+/// (many clients on few threads, which wait on their <see cref="Socket"/>s).
 /// </summary>
 public sealed class LiteNetClientTransport : NetListener, IClientTransport
 {
-    private readonly NetManager _manager;
+    private readonly WaitableNetManager _manager;
     private readonly bool _manualUpdate;
     private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
     private IClientTransportHandler? _handler;
@@ -160,7 +205,7 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
     public LiteNetClientTransport(bool manualUpdate = false)
     {
         _manualUpdate = manualUpdate;
-        _manager = new NetManager(this)
+        _manager = new WaitableNetManager(this)
         {
             AutoRecycle = true,
             IPv6Enabled = false,
@@ -186,11 +231,22 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
         if (_peer is null) _pendingFailure = $"could not connect to {host}:{port}";
     }
 
+    /// <summary>The socket this client receives on once connecting, for a caller that waits on many clients.</summary>
+    public Socket? Socket => _manager.Socket;
+
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_peer is not { ConnectionState: ConnectionState.Connected } peer) return;
         peer.Send(data, LiteNetShared.Method(delivery));
-        if (!_manualUpdate) _manager.TriggerUpdate();
+        // A send goes out at once rather than at the next update.
+        if (_manualUpdate) Update();
+        else _manager.TriggerUpdate();
+    }
+
+    private void Update()
+    {
+        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _sinceUpdate.Restart();
     }
 
     public void Disconnect() => _peer?.Disconnect();
@@ -204,11 +260,7 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
             handler.OnDisconnected(failure);
         }
         if (!_manager.IsRunning) return;
-        if (_manualUpdate)
-        {
-            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-            _sinceUpdate.Restart();
-        }
+        if (_manualUpdate) Update();
         _manager.PollEvents();
     }
 
