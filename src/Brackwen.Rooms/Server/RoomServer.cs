@@ -24,6 +24,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly WireWriter _writer = new(1024);
+    private readonly ReceivedStream _stream = new();
+    private readonly ReceivedCall _call = new();
+    private readonly List<Peer> _late = [];
     private readonly double _startedAt;
     private bool _lobbyDirty;
     private double _lastLobbyPush = double.NegativeInfinity;
@@ -75,8 +78,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (now - _lastSweep >= 0.5)
         {
             _lastSweep = now;
-            foreach (var peer in _peers.Values.Where(p => !p.Introduced && now - p.ConnectedAt > _settings.HelloTimeout).ToList())
-                Kick(peer, "the client did not introduce itself in time");
+            foreach (var peer in _peers.Values)
+                if (!peer.Introduced && now - peer.ConnectedAt > _settings.HelloTimeout) _late.Add(peer);
+            foreach (var peer in _late) Kick(peer, "the client did not introduce itself in time");
+            _late.Clear();
         }
         if (_lobbyDirty && now - _lastLobbyPush >= _settings.LobbyInterval) PushLobby();
     }
@@ -139,10 +144,15 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Kick(peer, $"more than {_settings.MaxMessagesPerSecond} messages per second");
             return;
         }
+        if (peer.Introduced && Relay(peer, data, out var relayProblem))
+        {
+            if (relayProblem is not null) Kick(peer, relayProblem);
+            return;
+        }
         var message = Codec.TryDecode(data, _decodeLimits, out var error);
         if (message is null)
         {
-            Kick(peer, $"malformed message: {error}");
+            Kick(peer, Malformed(error));
             return;
         }
         if (!peer.Introduced)
@@ -154,23 +164,49 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var problem = message switch
         {
             Hello => "the client introduced itself twice",
-            Ping m => Pong(peer, m),
             JoinRoom m => Join(peer, m),
             LeaveRoom => LeaveRequested(peer),
             SetNickName m => Rename(peer, m),
-            SendCall m when data.Length > _settings.MaxCallBytes => $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}",
             _ when !IsRoomRequest(message) => $"a client may not send {message.Type}",
             _ when peer.Room is null => $"{message.Type} outside a room",
             SetRoomProperties m => WriteRoomProperties(peer, m),
             SetPlayerProperties m => WritePlayerProperties(peer, m),
             SetRoomFlag m => SetFlag(peer, m),
-            SendCall m => Call(peer, m),
             CreateObject m => Create(peer, m),
             DestroyObject m => Destroy(peer, m),
-            SendStream m => Stream(peer, m),
+            // Pings, and calls and stream sends in a room, were handled by Relay.
             _ => $"a client may not send {message.Type}",
         };
         if (problem is not null) Kick(peer, problem);
+    }
+
+    private static string Malformed(string? error) => $"malformed message: {error}";
+
+    /// <summary>
+    /// The messages that arrive many times a second, handled without message objects into kept storage
+    /// and answered from the server's one writer, so that steady play allocates nothing. False for any
+    /// other message, which takes the general path.
+    /// </summary>
+    private bool Relay(Peer peer, ReadOnlySpan<byte> data, out string? problem)
+    {
+        string? error;
+        switch (Codec.Peek(data))
+        {
+            case MessageType.Ping:
+                problem = Codec.TryDecodePing(data, out var clientTime, out error) ? Pong(peer, clientTime) : Malformed(error);
+                return true;
+            case MessageType.SendStream when peer.Room is not null:
+                problem = Codec.TryDecodeSend(data, _decodeLimits, _stream, out error) ? Stream(peer, _stream) : Malformed(error);
+                return true;
+            case MessageType.SendCall when peer.Room is not null:
+                problem = !Codec.TryDecode(data, _decodeLimits, _call, out error) ? Malformed(error)
+                    : data.Length > _settings.MaxCallBytes ? $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}"
+                    : Call(peer, _call, data[_call.Method]);
+                return true;
+            default:
+                problem = null;
+                return false;
+        }
     }
 
     private static bool IsRoomRequest(Message m) =>
@@ -223,9 +259,11 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private string? Pong(Peer peer, Ping ping)
+    private string? Pong(Peer peer, double clientTime)
     {
-        Send(peer, new Pong(ping.ClientTime, ServerTime));
+        _writer.Clear();
+        Codec.EncodePong(_writer, clientTime, ServerTime);
+        SendEncoded(peer, _writer.Written, Delivery.Unreliable);
         return null;
     }
 
@@ -311,7 +349,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (peer.Room is not { } room || peer.Member is not { } member) return;
         peer.Room = null;
         peer.Member = null;
-        room.Members.Remove(member.Actor);
+        room.Remove(member);
         _lobbyDirty = true;
         _logger.LogInformation("{Nick} left room {Room}", peer.NickName, room.Name);
         if (room.Members.Count == 0)
@@ -371,17 +409,19 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         return null;
     }
 
-    private string? Call(Peer peer, SendCall m)
+    private string? Call(Peer peer, ReceivedCall m, ReadOnlySpan<byte> method)
     {
         var room = peer.Room!;
         if (m.ViewId <= 0) return $"view id {m.ViewId} is invalid";
-        var problem = _validator.Text("method name", m.Method, _settings.MaxMethodNameLength, allowEmpty: false)
+        var problem = _validator.Text("method name", method, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("remote call", m.Args, _settings.MaxCallArguments);
         if (problem is not null) return problem;
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
-        var encoded = Encode(new CallReceived(sender, m.ViewId, m.Method, m.Args));
+        _writer.Clear();
+        Codec.EncodeCallReceived(_writer, sender, m.ViewId, method, m.Args);
+        var encoded = _writer.Written;
         if (m.Target == CallTarget.AllBuffered)
         {
             if (room.StoredCalls >= _settings.MaxStoredCallsPerRoom) return $"the room already stores {_settings.MaxStoredCallsPerRoom} calls";
@@ -403,7 +443,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         // A room that keeps its leavers' objects would otherwise grow with every leave and rejoin.
         if (room.Objects.Count >= _settings.MaxObjectsPerRoom) return $"a room may hold at most {_settings.MaxObjectsPerRoom} objects";
         var problem = _validator.Text("template name", m.Template, _settings.MaxMethodNameLength, allowEmpty: false)
-            ?? _validator.Values("object data", m.Data, _settings.MaxCallArguments);
+            ?? _validator.Values("object data", [.. m.Data], _settings.MaxCallArguments);
         if (problem is not null) return problem;
         room.Objects.Add(m.ViewId, new NetworkObject(m.ViewId, member.Actor));
         member.ObjectCount++;
@@ -427,24 +467,31 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         return null;
     }
 
-    private string? Stream(Peer peer, SendStream m)
+    private string? Stream(Peer peer, ReceivedStream m)
     {
         var room = peer.Room!;
         var actor = peer.Member!.Actor;
-        if (m.Entries.Count > _settings.MaxObjectsPerPlayer) return $"a stream update may carry at most {_settings.MaxObjectsPerPlayer} objects";
-        var kept = new List<StreamEntry>(m.Entries.Count);
-        foreach (var entry in m.Entries)
+        if (m.Count > _settings.MaxObjectsPerPlayer) return $"a stream update may carry at most {_settings.MaxObjectsPerPlayer} objects";
+        var kept = 0;
+        for (var i = 0; i < m.Count; i++)
         {
-            if (_validator.Values("stream update", entry.Values, _settings.MaxStreamValuesPerObject) is { } problem) return problem;
-            // Only an object's owner streams it; the master streams the scene's objects.
-            var owned = ViewIds.IsSceneId(entry.ViewId)
-                ? room.MasterActor == actor
-                : room.Objects.TryGetValue(entry.ViewId, out var obj) && obj.Owner == actor;
-            if (owned) kept.Add(entry);
+            if (_validator.Values("stream update", m.Values(i), _settings.MaxStreamValuesPerObject) is { } problem) return problem;
+            if (Streams(room, actor, m.ViewId(i))) kept++;
         }
-        if (kept.Count > 0) Broadcast(room, new StreamReceived(actor, m.SendTime, kept), except: peer);
+        if (kept == 0) return null;
+        _writer.Clear();
+        Codec.EncodeStreamReceivedHeader(_writer, actor, m.SendTime, kept);
+        for (var i = 0; i < m.Count; i++)
+            if (Streams(room, actor, m.ViewId(i))) Codec.EncodeStreamEntry(_writer, m.ViewId(i), m.Values(i));
+        BroadcastEncoded(room, _writer.Written, Delivery.Unreliable, except: peer);
         return null;
     }
+
+    /// <summary>Only an object's owner streams it; the master streams the scene's objects.</summary>
+    private static bool Streams(ServerRoom room, int actor, int viewId) =>
+        ViewIds.IsSceneId(viewId)
+            ? room.MasterActor == actor
+            : room.Objects.TryGetValue(viewId, out var obj) && obj.Owner == actor;
 
     private void Kick(Peer peer, string reason)
     {
@@ -503,8 +550,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     private void BroadcastEncoded(ServerRoom room, ReadOnlySpan<byte> encoded, Delivery delivery, Peer? except = null)
     {
-        foreach (var member in room.Members.Values)
-            if (member.Peer != except) SendEncoded(member.Peer, encoded, delivery);
+        var members = room.InOrder;
+        for (var i = 0; i < members.Count; i++)
+            if (members[i].Peer != except) SendEncoded(members[i].Peer, encoded, delivery);
     }
 
     private void SendEncoded(Peer peer, ReadOnlySpan<byte> encoded, Delivery delivery)

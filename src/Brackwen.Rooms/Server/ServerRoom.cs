@@ -28,7 +28,12 @@ internal sealed class ServerRoom(string name, RoomOptions options, byte maxPlaye
     public bool IsVisible { get; set; } = options.IsVisible;
     public Dictionary<string, RoomValue> Properties { get; } = new(options.InitialProperties, StringComparer.Ordinal);
     public IReadOnlyList<string> LobbyKeys { get; } = options.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray();
-    public SortedDictionary<int, Member> Members { get; } = [];
+    private readonly SortedDictionary<int, Member> _members = [];
+    private readonly List<Member> _inOrder = [];
+
+    public IReadOnlyDictionary<int, Member> Members => _members;
+    /// <summary>The members by actor number, walked by index for sends to everyone: many a second.</summary>
+    public IReadOnlyList<Member> InOrder => _inOrder;
     public Dictionary<int, NetworkObject> Objects { get; } = [];
     public List<CachedEvent> Cache { get; } = [];
     public int StoredCalls { get; set; }
@@ -39,9 +44,16 @@ internal sealed class ServerRoom(string name, RoomOptions options, byte maxPlaye
     public Member Add(Peer peer)
     {
         var member = new Member(peer, _nextActor++);
-        Members.Add(member.Actor, member);
-        if (Members.Count == 1) MasterActor = member.Actor;
+        _members.Add(member.Actor, member);
+        // Actor numbers only grow, so appending keeps the order.
+        _inOrder.Add(member);
+        if (_members.Count == 1) MasterActor = member.Actor;
         return member;
+    }
+
+    public void Remove(Member member)
+    {
+        if (_members.Remove(member.Actor)) _inOrder.Remove(member);
     }
 
     public Dictionary<string, RoomValue> ListedProperties()

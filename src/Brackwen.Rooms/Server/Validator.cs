@@ -1,16 +1,29 @@
+using System.Text;
+
 namespace Brackwen.Rooms.Server;
 
 /// <summary>The server's checks of what a client sends; each gives a reason, or null when fine.</summary>
 internal sealed class Validator(ServerSettings settings)
 {
-    public string? Text(string what, string text, int maxLength, bool allowEmpty)
+    public string? Text(string what, ReadOnlySpan<char> text, int maxLength, bool allowEmpty)
     {
         if (text.Length == 0 && !allowEmpty) return $"the {what} is empty";
-        if (text.Length > maxLength) return $"the {what} is longer than {maxLength} characters";
+        if (text.Length > maxLength) return TooLong(what, maxLength);
         foreach (var c in text)
             if (char.IsControl(c)) return $"the {what} contains a control character";
         return null;
     }
+
+    /// <summary>As the check of a string, for valid UTF-8 that was never made one.</summary>
+    public string? Text(string what, ReadOnlySpan<byte> utf8, int maxLength, bool allowEmpty)
+    {
+        // A UTF-16 character takes at most three bytes, so this many bytes are too many characters.
+        if (utf8.Length > 3L * maxLength) return TooLong(what, maxLength);
+        Span<char> chars = utf8.Length <= 256 ? stackalloc char[utf8.Length] : new char[utf8.Length];
+        return Text(what, chars[..Encoding.UTF8.GetChars(utf8, chars)], maxLength, allowEmpty);
+    }
+
+    private static string TooLong(string what, int maxLength) => $"the {what} is longer than {maxLength} characters";
 
     public string? Value(string what, RoomValue value) => value.Kind switch
     {
@@ -21,9 +34,9 @@ internal sealed class Validator(ServerSettings settings)
         _ => null,
     };
 
-    public string? Values(string what, IReadOnlyList<RoomValue> values, int maxCount)
+    public string? Values(string what, ReadOnlySpan<RoomValue> values, int maxCount)
     {
-        if (values.Count > maxCount) return $"the {what} has more than {maxCount} values";
+        if (values.Length > maxCount) return $"the {what} has more than {maxCount} values";
         foreach (var v in values)
             if (Value(what, v) is { } problem) return problem;
         return null;
