@@ -7,7 +7,8 @@ public class SteadyAllocationTests
     public void The_server_relays_streams_calls_and_pings_without_allocating_once_warm()
     {
         var world = new World(new NetworkConditions { Delay = 0.02, Jitter = 0.01 });
-        var players = Enumerable.Range(0, 4).Select(i => world.InRoom("P" + i)).ToList();
+        // Seeded stream phases: the same traffic on every run, so the network's queues peak the same.
+        var players = Enumerable.Range(0, 4).Select(i => world.InRoom("P" + i, random: new Random(i))).ToList();
         var bodies = players.Select(p => p.Instantiate("Survivor", default, NetQuaternion.Identity)!).ToList();
         var values = new RoomValue[] { new NetVector3(1, 2, 3), NetQuaternion.Identity, 0.5f, true, 7 };
         for (var i = 0; i < players.Count; i++)

@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
 using Brackwen.Server;
 
 namespace Brackwen.Bench.Relay;
@@ -84,26 +83,10 @@ internal static class RelayBenchmark
                 : new BareRelayClient(server.Port, room, recorders[w]));
         }
 
-        var running = true;
-        var threads = clients.Select(set => new Thread(() =>
-        {
-            var sockets = new List<Socket>(set.Count);
-            while (Volatile.Read(ref running))
-            {
-                foreach (var c in set) c.Pump();
-                // Up at the first reply to any of this worker's clients; sends are due on the next millisecond at the latest.
-                sockets.Clear();
-                foreach (var c in set)
-                    if (c.Socket is { } s) sockets.Add(s);
-                if (sockets.Count > 0) Socket.Select(sockets, null, null, 1000);
-                else Thread.Sleep(1);
-            }
-        }) { IsBackground = true }).ToArray();
-        foreach (var t in threads) t.Start();
+        var workers = clients.Select(set => new ClientWorker(set)).ToArray();
         void StopClients()
         {
-            Volatile.Write(ref running, false);
-            foreach (var t in threads) t.Join();
+            foreach (var w in workers) w.Stop();
             foreach (var c in clients.SelectMany(set => set)) c.Dispose();
         }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brackwen.Rooms.Protocol;
 
 /// <summary>The explicit binary codec: one type byte, then the fields in declaration order.</summary>
@@ -298,10 +300,11 @@ internal static class Codec
         return entries;
     }
 
+    /// <summary>A byte-sized enum; the cast is a reinterpretation, with no box even in unoptimised code.</summary>
     internal static T Enum<T>(ref WireReader r, byte max, byte min = 0) where T : struct, Enum
     {
         var b = r.Byte();
         if (b < min || b > max) r.Fail($"{typeof(T).Name} {b} out of range");
-        return (T)(object)b;
+        return Unsafe.BitCast<byte, T>(b);
     }
 }

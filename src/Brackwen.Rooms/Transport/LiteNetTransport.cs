@@ -57,41 +57,28 @@ public abstract class NetListener : INetEventListener
 }
 
 /// <summary>
-/// A LiteNetLib manager whose socket can be waited on. Started in manual mode it receives, raises its
-/// events and sends on the caller's thread alone, which can sleep in the socket until a datagram arrives.
+/// A LiteNetLib manager whose socket can be waited on: one in manual mode receives on the caller's
+/// thread, which can sleep in the socket until a datagram arrives.
 /// </summary>
 public sealed class WaitableNetManager(INetEventListener listener) : NetManager(listener)
 {
-    /// <summary>The socket datagrams arrive on, once started (IPv4; our managers do not open IPv6).</summary>
+    /// <summary>The socket datagrams arrive on, once started (IPv4; our managers open no IPv6 socket).</summary>
     public Socket? Socket => _udpSocketv4;
-
-    /// <summary>Blocks until a datagram is waiting or the timeout passes; true when one is waiting.</summary>
-    public bool WaitForDatagram(TimeSpan timeout)
-    {
-        try
-        {
-            return Socket is { } socket && socket.Poll(timeout, SelectMode.SelectRead);
-        }
-        catch (ObjectDisposedException)
-        {
-            return false;
-        }
-    }
 }
 
 /// <summary>
-/// UDP server transport on LiteNetLib in manual mode: datagrams are received, handled and answered on
-/// the thread that calls <see cref="Poll"/>, so a relayed message waits for no other thread.
+/// UDP server transport on LiteNetLib. LiteNetLib receives on a thread of its own and sends on
+/// another; what arrives is queued in order for <see cref="Poll"/>, and <see cref="Wait"/> returns as
+/// soon as something is queued, so a relayed message waits for no polling pass.
 /// </summary>
 public sealed class LiteNetServerTransport : NetListener, IServerTransport
 {
     private readonly IPAddress _bind;
     private readonly int _maxConnections;
+    private readonly ArrivalQueue<NetPeer> _arrivals = new();
     private readonly Dictionary<int, NetPeer> _peers = [];
-    private readonly WaitableNetManager _manager;
-    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
-    private IServerTransportHandler? _handler;
-    private int _nextId = 1;
+    private readonly NetManager _manager;
+    private int _lastId;
     private bool _sent;
 
     /// <param name="bind">Address to listen on; <see cref="IPAddress.Loopback"/> for a server only this machine reaches.</param>
@@ -99,43 +86,44 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
     {
         _bind = bind ?? IPAddress.Any;
         _maxConnections = maxConnections;
-        _manager = new WaitableNetManager(this)
+        _manager = new NetManager(this)
         {
             AutoRecycle = true,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = 10_000,
+            // Events are raised on LiteNetLib's threads, straight into the queue.
+            UnsyncedEvents = true,
         };
     }
 
     public int Port => _manager.IsRunning ? _manager.LocalPort : 0;
 
-    public bool Start(int port)
-    {
-        if (!_manager.StartInManualMode(_bind, IPAddress.IPv6Any, port)) return false;
-        _sinceUpdate.Restart();
-        return true;
-    }
+    public bool Start(int port) => _manager.Start(_bind, IPAddress.IPv6Any, port);
 
-    /// <summary>Waits for a datagram, but no longer than until LiteNetLib's next update is due.</summary>
-    public void Wait(TimeSpan timeout)
-    {
-        var due = TimeSpan.FromMilliseconds(_manager.UpdateTime) - _sinceUpdate.Elapsed;
-        if (due > TimeSpan.Zero) _manager.WaitForDatagram(due < timeout ? due : timeout);
-    }
+    public void Wait(TimeSpan timeout) => _arrivals.Wait(timeout);
 
     public void Poll(IServerTransportHandler handler)
     {
-        _handler = handler;
-        _manager.PollEvents();
-        // What this poll sent goes out now, in one datagram per client where it fits; otherwise
-        // LiteNetLib's resends, pings and timeouts run at its own period.
-        if (_sent || _sinceUpdate.ElapsedMilliseconds >= _manager.UpdateTime)
-        {
-            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-            _sinceUpdate.Restart();
-            _sent = false;
-        }
+        var batch = _arrivals.Take();
+        foreach (ref readonly var a in batch.Arrivals)
+            switch (a.Kind)
+            {
+                case ArrivalKind.Connected:
+                    _peers[a.Connection] = a.Source!;
+                    handler.OnConnected(a.Connection);
+                    break;
+                // What arrives for a connection closed here is dropped.
+                case ArrivalKind.Data when _peers.ContainsKey(a.Connection):
+                    handler.OnData(a.Connection, batch.Data(a), a.Delivery);
+                    break;
+                case ArrivalKind.Disconnected when _peers.Remove(a.Connection):
+                    handler.OnDisconnected(a.Connection, a.Reason!);
+                    break;
+            }
+        // LiteNetLib sends on its own update period (15 ms); what a poll produced goes out now.
+        if (_sent) _manager.TriggerUpdate();
+        _sent = false;
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
@@ -147,11 +135,7 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public void Disconnect(int connection, string reason)
     {
-        if (_peers.Remove(connection, out var peer))
-        {
-            peer.Tag = null;
-            _manager.DisconnectPeer(peer, LiteNetShared.ReasonBytes(reason));
-        }
+        if (_peers.Remove(connection, out var peer)) _manager.DisconnectPeer(peer, LiteNetShared.ReasonBytes(reason));
     }
 
     public void Stop()
@@ -162,6 +146,8 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public void Dispose() => Stop();
 
+    // The events below run on LiteNetLib's receive and update threads.
+
     public override void OnConnectionRequest(ConnectionRequest request)
     {
         if (_manager.ConnectedPeersCount >= _maxConnections) request.Reject(LiteNetShared.ReasonBytes("the server is full"));
@@ -170,22 +156,20 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public override void OnPeerConnected(NetPeer peer)
     {
-        var id = _nextId++;
+        var id = Interlocked.Increment(ref _lastId);
         peer.Tag = id;
-        _peers[id] = peer;
-        _handler?.OnConnected(id);
+        _arrivals.Connected(id, peer);
     }
 
     public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is int id && _peers.Remove(id)) _handler?.OnDisconnected(id, LiteNetShared.Reason(info));
+        if (peer.Tag is int id) _arrivals.Disconnected(id, LiteNetShared.Reason(info));
     }
 
     public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (peer.Tag is int id) _handler?.OnData(id, reader.GetRemainingBytesSpan(), LiteNetShared.Delivery(method));
+        if (peer.Tag is int id) _arrivals.Data(id, reader.GetRemainingBytesSpan(), LiteNetShared.Delivery(method));
     }
-
 }
 
 /// <summary>
