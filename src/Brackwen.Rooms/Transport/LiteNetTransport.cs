@@ -94,6 +94,9 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
             DisconnectTimeout = 10_000,
             // Events are raised on LiteNetLib's threads, straight into the queue.
             UnsyncedEvents = true,
+            // Packets waiting for their acks or for the next send pass come from this pool; a full server
+            // holds several per client, and one beyond the pool is made anew and left to the collector.
+            PacketPoolSize = Math.Max(1000, 4 * maxConnections),
         };
     }
 
