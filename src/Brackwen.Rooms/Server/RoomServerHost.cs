@@ -32,8 +32,11 @@ public sealed class RoomServerHost : IDisposable
     }
 
     /// <summary>A server for this machine only, on 127.0.0.1, as the game embeds it.</summary>
-    public static RoomServerHost? StartEmbedded(int port = RegionTable.DefaultPort, ServerSettings? settings = null, ILogger? logger = null) =>
-        Start(new RoomServer(settings, new LiteNetServerTransport(IPAddress.Loopback), SystemClock.Instance, logger), port, logger);
+    public static RoomServerHost? StartEmbedded(int port = RegionTable.DefaultPort, ServerSettings? settings = null, ILogger? logger = null)
+    {
+        settings ??= new ServerSettings();
+        return Start(new RoomServer(settings, new LiteNetServerTransport(IPAddress.Loopback, settings.MaxConnections), SystemClock.Instance, logger), port, logger);
+    }
 
     private void Run()
     {

@@ -13,6 +13,8 @@ public sealed record ServerSettings
 
     public int MaxClients { get; init; } = 2000;
     public int MaxRooms { get; init; } = 500;
+    /// <summary>Connections a transport takes: the clients, and room for some that have not introduced themselves yet.</summary>
+    public int MaxConnections => MaxClients + Math.Max(16, MaxClients / 4);
     public int MaxPlayersPerRoom { get; init; } = 16;
     public int MaxNickNameLength { get; init; } = 32;
     public int MaxUserIdLength { get; init; } = 64;
