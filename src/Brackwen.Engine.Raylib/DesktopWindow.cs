@@ -49,6 +49,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         if (problem != null) throw new InvalidOperationException(problem);
         this.world = world;
         this.options = options;
+        ScreenshotPending = options.ScreenshotPath != null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         RL.SetConfigFlags(flags);
@@ -68,6 +69,9 @@ public sealed class DesktopWindow : IInputSource, IDisposable
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>A screenshot was asked for and its frame has not come yet.</summary>
+    public bool ScreenshotPending { get; private set; }
 
     /// <summary>The last frame's draw calls, triangles and particles.</summary>
     public FrameStats LastFrame => scene.LastFrame;
@@ -127,7 +131,12 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         // The GUI's list (canvas first, immediate GUI on top) lies over everything else.
         if (world.FindModule<GuiSystem>() is { } gui) overlay.Draw(gui.DrawList);
         Rlgl.DrawRenderBatchActive();
-        if (options.ScreenshotPath != null && Time.frameCount == options.ScreenshotFrame) Screenshot.Save(options.ScreenshotPath);
+        if (ScreenshotPending && Time.frameCount == options.ScreenshotFrame)
+        {
+            ScreenshotPending = false;
+            // The picture is what the run was asked for: without it the run has failed.
+            if (!Screenshot.Save(options.ScreenshotPath!)) Application.Quit(1);
+        }
         RL.EndDrawing();
         gpu.ReleaseIdle();
         drawing.Stop();

@@ -75,6 +75,7 @@ internal static class ServerCommand
             else b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         });
         var logger = loggers.CreateLogger("Brackwen.Server");
+        LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
         var server = new RoomServer(settings, new LiteNetServerTransport(address, settings.MaxConnections), SystemClock.Instance, logger);
         var host = RoomServerHost.Start(server, port, logger);
         if (host is null) return Fail($"cannot listen on {address}:{port}");

@@ -46,26 +46,17 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
 
     /// <summary>
     /// The bot's own settings, as a returning player has them (language and name chosen, consent
-    /// answered), in a temporary file the bot removes when it ends.
+    /// answered), in a temporary file that disposing removes: dispose it after the host's last save.
     /// </summary>
-    public string CreateSettings()
+    public BotSettingsFile CreateSettings()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"brackwen-bot-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
-        var file = SettingsFile.Open(path);
-        SettingsStore.Use(file);
+        var own = BotSettingsFile.Create(Path.GetTempPath());
+        SettingsStore.Use(SettingsFile.Open(own.Path));
         SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
         SettingsStore.SetString(SettingsKeys.PlayerName, Name ?? BotNames.For(Random.Shared.Next(100)));
         SettingsStore.SetInt(SettingsKeys.Accept, 1);
         SettingsStore.Save();
-        Application.quitting += () => DeleteQuietly(path);
-        return path;
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        return own;
     }
 
     /// <summary>

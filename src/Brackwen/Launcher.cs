@@ -71,9 +71,11 @@ public static class Launcher
             .AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(o.Verbose ? LogLevel.Debug : LogLevel.Information));
         Log.Factory = loggers;
+        Rooms.LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
 
-        if (bots.IsBot) bots.CreateSettings();
-        else SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
+        // Declared before the host so that it is disposed after the host's last save.
+        using var botSettings = bots.IsBot ? bots.CreateSettings() : null;
+        if (!bots.IsBot) SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
 
         if (o.BuildSettingsPath != null)
         {
@@ -105,6 +107,11 @@ public static class Launcher
         else host.LoadStartScene();
         using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
+        if (window is { ScreenshotPending: true } && Application.ExitCode == 0)
+        {
+            Log.Error($"the run ended before frame {o.Frames ?? DefaultScreenshotFrame}: no screenshot written to {o.Screenshot}");
+            return 1;
+        }
         return Application.ExitCode;
     }
 

@@ -13,13 +13,18 @@ internal sealed class RoomServiceSetup : IDisposable
 {
     private const string UserIdKey = "RoomServiceUserId";
 
-    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client)
+    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client, EmbeddedServerStandby? standby)
     {
-        Embedded = embedded;
+        embeddedAtStart = embedded;
         Client = client;
+        this.standby = standby;
     }
 
-    public RoomServerHost? Embedded { get; }
+    private readonly RoomServerHost? embeddedAtStart;
+    private readonly EmbeddedServerStandby? standby;
+
+    /// <summary>This process's room server: started at once, or later in place of another process's that went away.</summary>
+    public RoomServerHost? Embedded => embeddedAtStart ?? standby?.Host;
     public RoomClient Client { get; }
 
     /// <summary>Null when the options are unusable; the reason is logged.</summary>
@@ -28,6 +33,7 @@ internal sealed class RoomServiceSetup : IDisposable
         var log = loggers.CreateLogger("Rooms");
         RegionTable regions;
         RoomServerHost? embedded = null;
+        var settings = new ServerSettings { GameVersion = GameVersion.Value };
         if (server != null)
         {
             if (!RegionTable.TryParseAddress(server, out var host, out var serverPort))
@@ -39,7 +45,7 @@ internal sealed class RoomServiceSetup : IDisposable
         }
         else
         {
-            embedded = RoomServerHost.StartEmbedded(port, new ServerSettings { GameVersion = GameVersion.Value }, loggers.CreateLogger("RoomServer"));
+            embedded = RoomServerHost.StartEmbedded(port, settings, loggers.CreateLogger("RoomServer"));
             if (embedded == null)
                 log.LogWarning("port {Port} is taken; joining the room server already running there", port);
             else
@@ -59,10 +65,14 @@ internal sealed class RoomServiceSetup : IDisposable
         var client = new RoomClient(new LiteNetClientTransport(), SystemClock.Instance, regions, log)
         {
             UserId = StableUserId(),
-            NickName = SettingsStore.GetString(SettingsKeys.PlayerName, ""),
+            NickName = ConnectMenu.NickNameFor(SettingsStore.GetString(SettingsKeys.PlayerName, "")),
         };
         World.Current.Module<NetworkSession>().Use(client);
-        return new RoomServiceSetup(embedded, client);
+        // Playing on another game's embedded server: when that game quits, this one serves the port.
+        var standby = server == null && embedded == null && regionsFile == null
+            ? new EmbeddedServerStandby(client, port, settings, loggers.CreateLogger("RoomServer"))
+            : null;
+        return new RoomServiceSetup(embedded, client, standby);
     }
 
     private static string StableUserId()
@@ -80,6 +90,7 @@ internal sealed class RoomServiceSetup : IDisposable
         Client.Disconnect();
         Client.Service();
         Client.Dispose();
-        Embedded?.Stop();
+        embeddedAtStart?.Stop();
+        standby?.Dispose();
     }
 }

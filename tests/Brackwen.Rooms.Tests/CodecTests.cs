@@ -52,6 +52,7 @@ public class CodecTests
         new ObjectCreated(1, 1001, "Survivor", new NetVector3(1, 2, 3), NetQuaternion.Identity, Args),
         new ObjectDestroyed(1001),
         new StreamReceived(1, 3.5, [new StreamEntry(1001, Args)]),
+        new Refused(MessageType.SendCall, "the room already stores 2000 calls"),
     ];
 
     public static TheoryData<int> SampleIndexes() => new(Enumerable.Range(0, Samples.Length));

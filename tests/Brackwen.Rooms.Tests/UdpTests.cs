@@ -118,3 +118,40 @@ public sealed class UdpTests : IDisposable
         public void OnDisconnected(string reason) => Reason = reason;
     }
 }
+
+public sealed class EmbeddedServerStandbyTests
+{
+    private const string Version = "v-udp";
+
+    private static bool WaitFor(RoomClient client, Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline && !condition())
+        {
+            client.Service();
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void When_the_server_another_game_embedded_goes_away_the_standby_serves_its_port_and_the_client_gets_back_in()
+    {
+        var settings = new ServerSettings { GameVersion = Version };
+        var first = RoomServerHost.StartEmbedded(0, settings) ?? throw new InvalidOperationException("no free port");
+        int port = first.Port;
+        using var client = new RoomClient(new LiteNetClientTransport()) { NickName = "second", UserId = "second" };
+        using var standby = new EmbeddedServerStandby(client, port, settings);
+        Assert.True(client.Connect(Version, "127.0.0.1", port));
+        Assert.True(WaitFor(client, () => client.IsConnected));
+        Assert.Null(standby.Host); // the port is the other game's
+
+        first.Stop();
+        Assert.True(WaitFor(client, () => !client.IsConnected && client.State != ClientState.Disconnecting), "the end of the connection went unnoticed");
+        Assert.NotNull(standby.Host);
+        Assert.Equal(port, standby.Host!.Port);
+
+        Assert.True(client.Connect(Version, "127.0.0.1", port));
+        Assert.True(WaitFor(client, () => client.IsConnected), $"no way back in: {client.State}");
+    }
+}

@@ -103,6 +103,13 @@ internal sealed class RawPeer : IClientTransportHandler
         return Received.OfType<Joined>().Single().LocalActor;
     }
 
+    /// <summary>Runs the world until a message of this kind arrives (null when none does, or the connection ends first).</summary>
+    public T? WaitFor<T>(double maxSeconds = 5) where T : Message
+    {
+        _world.RunUntil(() => { Poll(); return Received.OfType<T>().Any() || !IsOpen; }, maxSeconds);
+        return Received.OfType<T>().FirstOrDefault();
+    }
+
     /// <summary>Runs the world until the server has dropped this connection.</summary>
     public bool WaitClosed(double maxSeconds = 5) => _world.RunUntil(() => { Poll(); return !IsOpen; }, maxSeconds);
 

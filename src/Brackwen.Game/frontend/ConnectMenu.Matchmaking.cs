@@ -39,18 +39,45 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     /// <summary>The join overlay is up: only it is drawn.</summary>
     public bool loadingMap;
 
+    // A join asked for and not yet answered; pressed out of meanwhile, its room is left when it arrives.
+    private bool joinPending;
+    private bool leaveOnJoin;
+
     public int indexNumber;
     public bool show;
     public Vector2 scrollViewVector;
 
     private static RoomClient? Client => Net.client;
 
-    /// <summary>Connects when the client is neither connected nor on its way there or back.</summary>
+    /// <summary>The wait between connection attempts after failures; it starts over once connected.</summary>
+    internal static readonly ReconnectBackoff Reconnect = new();
+
+    /// <summary>Why the last connection attempt failed, in the player's language; empty once connected.</summary>
+    public static string ConnectFailure { get; private set; } = "";
+
+    /// <summary>
+    /// Connects when the client is neither connected nor on its way there or back; after a failed
+    /// attempt, only once the back-off's wait is over.
+    /// </summary>
     public static void RetryConnection()
     {
-        if (Client is not { } c || c.IsConnected) return;
+        if (Client is not { } c) return;
+        if (c.IsConnected)
+        {
+            Reconnect.Reset();
+            ConnectFailure = "";
+            return;
+        }
         if (c.State is ClientState.Initializing or ClientState.Connecting or ClientState.Disconnecting or ClientState.Connected) return;
+        if (c.State == ClientState.Failed && !Reconnect.Due(Time.realtimeSinceStartup)) return;
         c.Connect(networkVersion);
+    }
+
+    /// <summary>Forgets the back-off and the last failure (a new start of the front end).</summary>
+    internal static void ResetReconnect()
+    {
+        Reconnect.Reset();
+        ConnectFailure = "";
     }
 
     /// <summary>After a short wait, copies the service's ping, room list and counts for the browser.</summary>
@@ -181,7 +208,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             yield return null;
             yield break;
         }
-        c.NickName = playerName;
+        c.NickName = NickNameFor(playerName);
         var props = new Dictionary<string, RoomValue>
         {
             [RoomProps.MapName] = newMapName ?? "",
@@ -202,7 +229,8 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             InitialProperties = props,
             LobbyKeys = props.Keys.ToArray(),
         };
-        if (!c.JoinOrCreateRoom(newRoomName ?? "", options)) GameSettings.errorText = CreateJoinFailedText;
+        if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
+        else GameSettings.errorText = CreateJoinFailedText;
     }
 
     /// <summary>Puts an error in the join overlay and raises it.</summary>
@@ -212,11 +240,18 @@ public sealed partial class ConnectMenu : IRoomCallbacks
         loadingMap = true;
     }
 
-    /// <summary>The join overlay's "Main Menu": back to the menu, out of any room.</summary>
+    /// <summary>
+    /// The join overlay's "Main Menu": back to the menu, out of any room. A map load under way is
+    /// called off and delivery goes on; a join still on its way is left as soon as it arrives.
+    /// </summary>
     public void LeaveJoinOverlay()
     {
         StopAllCoroutines();
+        asyncLoadLevel?.Cancel();
+        asyncLoadLevel = null;
         if (Net.inRoom) Net.LeaveRoom();
+        else if (joinPending) leaveOnJoin = true;
+        Net.isMessageQueueRunning = true;
         GameSettings.errorText = "";
         loadingMap = false;
         ShowMainPanels(true);
@@ -258,13 +293,35 @@ public sealed partial class ConnectMenu : IRoomCallbacks
 
     void IRoomCallbacks.OnJoinedRoom()
     {
+        joinPending = false;
+        if (leaveOnJoin)
+        {
+            leaveOnJoin = false;
+            Net.LeaveRoom();
+            return;
+        }
         Net.isMessageQueueRunning = false;
         StartCoroutine(AddLevel());
     }
 
-    void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
-    void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
-    void IRoomCallbacks.OnConnectFailed(string reason) => Fail(ConnectionProblemText, reason);
+    void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => JoinFailed(message);
+    void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => JoinFailed(message);
+
+    private void JoinFailed(string message)
+    {
+        joinPending = false;
+        bool abandoned = leaveOnJoin;
+        leaveOnJoin = false;
+        // The player has already gone back to the menu: no error for a join nobody waits for.
+        if (abandoned) Log.Info($"room service: {message}");
+        else Fail(CreateJoinFailedText, message);
+    }
+    void IRoomCallbacks.OnConnectFailed(string reason)
+    {
+        Reconnect.Failed(Time.realtimeSinceStartup);
+        ConnectFailure = ConnectFailureText(reason);
+        Fail(ConnectionProblemText + "\n" + ConnectFailure, reason);
+    }
 
     private void Fail(string text, string reason)
     {

@@ -196,6 +196,22 @@ public sealed partial class ConnectMenu : Behaviour
         return name.Contains(NameSuffix, StringComparison.Ordinal) ? name : name + NameSuffix;
     }
 
+    /// <summary>The longest name the name window saves: the typed name and its suffix.</summary>
+    public static readonly int NickNameMaxLength = NameMaxLength + NameSuffix.Length;
+
+    /// <summary>
+    /// The nick name sent for a stored name. A name from an edited settings file could be longer or
+    /// carry control characters, and a nick the room server cannot take would keep the player out:
+    /// the name goes without control characters and cut to the longest the name window saves.
+    /// </summary>
+    public static string NickNameFor(string? stored)
+    {
+        var name = stored ?? "";
+        if (name.Length <= NickNameMaxLength && !name.Any(char.IsControl)) return name;
+        var clean = new string(name.Where(c => !char.IsControl(c)).ToArray());
+        return clean.Length <= NickNameMaxLength ? clean : clean[..NickNameMaxLength];
+    }
+
     private void ShowMainPanels(bool show)
     {
         mainmenu?.SetActive(show);

@@ -38,10 +38,17 @@ public sealed class connecting : Behaviour
         {
             foreach (var marks in (string[])[".", "..", "..."])
             {
-                ConnectMenu.SetText(connectingText, "Connecting to Servers" + marks + "\nTry(" + trycount.ToString(CultureInfo.InvariantCulture) + ")");
+                ConnectMenu.SetText(connectingText, AttemptText(marks, trycount, ConnectMenu.ConnectFailure));
                 yield return new WaitForSeconds(1f);
             }
         }
+    }
+
+    /// <summary>The dots line with the try count, and why the last attempt failed when one did.</summary>
+    public static string AttemptText(string marks, int tries, string failure)
+    {
+        var text = "Connecting to Servers" + marks + "\nTry(" + tries.ToString(CultureInfo.InvariantCulture) + ")";
+        return failure.Length == 0 ? text : text + "\n" + failure;
     }
 
     private IEnumerator Attempts()

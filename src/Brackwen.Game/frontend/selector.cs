@@ -34,6 +34,9 @@ public sealed class selector : Behaviour
     public int coins;
     public Text? money, moneycost, SpeedPower, Level, buytext, Customizetext;
     public GameObject? selectdButton;
+    public AudioSource? buttonSource;
+    public AudioClip? ButtonSound;
+    public AudioClip? ButtonSound2;
     public GameObject? DOneSelection;
 
     /// <summary>Names, back-stories and prices, one per survivor and one per killer (scene content).</summary>
@@ -196,7 +199,7 @@ public sealed class selector : Behaviour
         Destroy(gameObject);
     }
 
-    private void PlayClick() { }
+    private void PlayClick() => buttonSource?.PlayOneShot(ButtonSound);
 
-    private void PlayConfirm() { }
+    private void PlayConfirm() => buttonSource?.PlayOneShot(ButtonSound2);
 }

@@ -208,12 +208,12 @@ public partial class RoomController
 
     /// <summary>The killer's client posts its kill to every feed.</summary>
     public void ReportKill(string killedName, string weaponName, int killedTeam) =>
-        photonView?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
+        view?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
             Net.localPlayer?.NickName ?? "", weaponName ?? "", killedName ?? "", ourTeam, killedTeam);
 
     /// <summary>Tells every feed that the local player joined a team.</summary>
     public void JoinedTeam(int team) =>
-        photonView?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
+        view?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
             "", (Net.localPlayer?.NickName ?? "") + Language.Pick(joinedd_lang), Language.Pick(Game_lang), 0,
             team is Teams.A or Teams.B ? team : 0);
 

@@ -61,7 +61,7 @@ public partial class RoomController
     private void CheckKillLimit()
     {
         if (!Net.isMasterClient || currentGameMode != GameModes.FFA || currentGameStatus != GameStatuses.Running || teamAPlayers.Count == 0) return;
-        if (currentKillLimit < 0) return;
+        if (currentKillLimit <= 0) return; // 0 or less: no limit
         var leader = teamAPlayers[0];
         if (Net.time - referenceTime > KillLimitGraceSeconds && leader.Properties.GetInt(PlayerProps.Kills) >= currentKillLimit)
             ResetGameStatus(GameStatuses.KillLimitReached, leader);

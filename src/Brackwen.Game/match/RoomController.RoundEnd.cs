@@ -47,7 +47,7 @@ public partial class RoomController
         }
 
         if (n == 1) TheyLeaved?.SetActive(true);
-        if (!killerPresent) photonView?.RPC(RemoteCalls.PickNewPlayerPun, RpcTarget.All);
+        if (!killerPresent) view?.RPC(RemoteCalls.PickNewPlayerPun, RpcTarget.All);
 
         var room = Net.room?.Properties;
         if (room != null && room.TryGetValue(RoomProps.PlayersSurvivedCount, out var v) && v.TryGetInt(out var escaped)
@@ -61,7 +61,7 @@ public partial class RoomController
     /// <summary>Master: the winning call to all, the generators reset, and no second end until its next spawn.</summary>
     private void EndMatch(string call, bool escapedReset)
     {
-        photonView?.RPC(call, RpcTarget.All);
+        view?.RPC(call, RpcTarget.All);
         var changes = new Dictionary<string, RoomValue>();
         for (int g = 0; g < RoomProps.GeneratorCount; g++) changes[RoomProps.Generator(g)] = 0f;
         if (escapedReset) changes[RoomProps.PlayersSurvivedCount] = 0;
@@ -83,6 +83,8 @@ public partial class RoomController
 
     private IEnumerator WinningSequence(Image? picture, int killer)
     {
+        // Every client hears the end: one that becomes master later must not end this match again.
+        check_state = false;
         Show(picture, true);
         MatchStartAgain = true;
         MatchStartAgainSpawn = true;

@@ -36,7 +36,7 @@ public partial class RoomController
             });
         }
 
-        if (Survived) StartCoroutine(RemoveEscapedBody());
+        if (Survived) { if (HasBody) StartCoroutine(RemoveEscapedBody(ourPlayer)); }
         else if (currentGameStatus == GameStatuses.Running)
         {
             StopCoroutine(nameof(RespawnCountdown));
@@ -69,10 +69,13 @@ public partial class RoomController
         SpectatorCamControl?.SetActive(true);
     }
 
-    private IEnumerator RemoveEscapedBody()
+    /// <summary>Removes this body later if it still exists; a body spawned meanwhile is the player's next life and stays.</summary>
+    private IEnumerator RemoveEscapedBody(PlayerNetwork? body)
     {
         yield return new WaitForSeconds(EscapedBodySeconds);
-        RemoveLocalBody();
+        if (!body) yield break;
+        Net.Destroy(body!.gameObject);
+        if (ourPlayer == body) ourPlayer = null;
     }
 
     private IEnumerator RespawnCountdown()

@@ -60,7 +60,7 @@ public partial class RoomController
         {
             Timeofwaiting -= 1;
             SetCountdownText();
-            photonView?.RPC(RemoteCalls.SetAll, RpcTarget.All, Timeofwaiting);
+            view?.RPC(RemoteCalls.SetAll, RpcTarget.All, Timeofwaiting);
             if (Timeofwaiting <= 0) yield break;
             yield return new WaitForSeconds(1f);
         }
@@ -83,8 +83,10 @@ public partial class RoomController
         if (!props.Has(RoomProps.make_jason))
             Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = true });
         if (!props.GetBool(RoomProps.make_jason)) return;
-        int index = Rng.Range(0, Net.playerList.Count);
-        photonView?.RPC(RemoteCalls.make_monster, RpcTarget.All, index);
+        var ids = SortedUserIds(Net.playerList);
+        if (ids.Count == 0) return;
+        int index = Rng.Range(0, ids.Count);
+        view?.RPC(RemoteCalls.make_monster, RpcTarget.All, index, ids[index]);
         Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = false });
     }
 
@@ -96,11 +98,21 @@ public partial class RoomController
         return ids;
     }
 
+    /// <summary>
+    /// Names the killer: by the user id the master chose, which every client resolves alike; while
+    /// a departure is still on its way the player lists differ and the index would name different
+    /// players on different clients. Only a call without an id falls back to the index.
+    /// </summary>
     [RemoteCall]
-    public void make_monster(int player_number, NetMessageInfo info = default)
+    public void make_monster(int player_number, string userId, NetMessageInfo info = default)
     {
         if (!FromMaster(info, nameof(make_monster))) return;
         list_of_players = SortedUserIds(Net.playerList);
+        if (userId.Length > 0)
+        {
+            you_are_monster = userId;
+            return;
+        }
         if (player_number < 0 || player_number >= list_of_players.Count)
         {
             // A player left between the draw and the arrival: this client names nobody. The master's

@@ -44,7 +44,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     // Components of the controller's object.
     public Scoreboard? sb;
     public OptionsSettings? os;
-    public NetworkView? photonView;
+    public NetworkView? view;
     public AudioSource? audioSource;
 
     // Match state.
@@ -109,8 +109,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     private IEnumerator SetupRoutine()
     {
         Net.isMessageQueueRunning = true;
-        photonView = GetComponent<NetworkView>();
-        if (photonView == null || photonView.viewID != RemoteCalls.ControllerViewId)
+        view = GetComponent<NetworkView>();
+        if (view == null || view.viewID != RemoteCalls.ControllerViewId)
             Log.Error($"the match controller needs a networked object with identity {RemoteCalls.ControllerViewId}; remote calls will not reach it");
         GameSettings.rc = this;
         GameSettings.menuOpened = true;

@@ -246,8 +246,10 @@ public sealed class FPSWeapon : Behaviour
         isReloading = true;
         if (extraDelay) yield return new WaitForSeconds(AutoReloadDelay);
         PlayReloadClip();
-        if (isThirdPerson) playerNetwork?.DoReload();
-        Play(wSettings?.reloadSound);
+        // The owner announces its reload to every copy, itself included, and the announcement plays
+        // the sound; a copy's own reload (after replayed shots) stays quiet, or the copy plays it twice.
+        bool announced = isThirdPerson && playerNetwork != null && playerNetwork.DoReload();
+        if (!announced && (playerNetwork == null || playerNetwork.IsMine)) Play(wSettings?.reloadSound);
         yield return new WaitForSeconds(ReloadTime);
         (int clip, int reserve) = ReloadedCounts(bulletsLeft, reserveBulletsLeft, clipCapacity);
         bulletsLeft = clip;

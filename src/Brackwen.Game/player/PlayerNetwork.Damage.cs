@@ -54,7 +54,8 @@ public sealed partial class PlayerNetwork
 
         var owner = Owner;
         long hp = owner?.Properties.GetInt(PlayerProps.PlayerHP, health) ?? health;
-        long left = Math.Clamp(hp - GetDMG(values[0], values[1]), int.MinValue, int.MaxValue);
+        var fired = GameSettings.rc ? GameSettings.rc!.BodyOf(killerID)?.playerWeapons?.SetWithIndex(values[0]) : null;
+        long left = Math.Clamp(hp - GetDMG(values[0], values[1], fired), int.MinValue, int.MaxValue);
         if (owner != null) SetPlayerProperty(owner, PlayerProps.PlayerHP, (int)left);
         if (DamageLog.IsEnabled(LogLevel.Debug))
             DamageLog.LogDebug("{Victim} hit by actor {Killer} (weapon {Weapon}, zone {Part}): health {Hp} -> {Left}", name, killerID, values[0], values[1], hp, left);
@@ -67,15 +68,19 @@ public sealed partial class PlayerNetwork
 
     /// <summary>
     /// Damage of one hit: a negative index (or one past this player's weapon list) is direct damage
-    /// of its size; otherwise the zone's damage of that set, one pellet's share for a shotgun.
+    /// of its size; otherwise the zone's damage of that set, one pellet's share when the weapon that
+    /// fired is a shotgun. <paramref name="fired"/> is the shooter's set when this client has the
+    /// shooter's body; without it this player's own set at the index stands in. The set at the same
+    /// index of another character may be a different kind of weapon (a killer's tool where a survivor
+    /// carries the shotgun), so only the shooter's set says whether pellets were fired.
     /// </summary>
-    public int GetDMG(int weaponIndex, int bodyPart)
+    public int GetDMG(int weaponIndex, int bodyPart, WeaponSet? fired = null)
     {
         var sets = playerWeapons?.totalWeapons;
         if (weaponIndex < 0 || sets == null || weaponIndex >= sets.Count || sets[weaponIndex] is not { } set)
             return weaponIndex == int.MinValue ? int.MaxValue : Math.Abs(weaponIndex);
         int damage = set.DamageFor(bodyPart);
-        return set.fireType == FireType.Shotgun ? damage / ShotgunPelletShare : damage;
+        return (fired ?? set).fireType == FireType.Shotgun ? damage / ShotgunPelletShare : damage;
     }
 
     public void PlayHitSound()

@@ -374,8 +374,23 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         if (!(a > 0f)) return; // behind the camera: nothing to label
         var previous = GUI.color;
         GUI.color = Color.red;
-        GUI.Label(new Rect(p3.X - 35f / a, Screen.height - p3.Y - 200f, 70f / a, 20f / a), name, OneLineStyle.Centred(GUI.skin.label));
+        GUI.Label(new Rect(p3.X - 35f / a, Screen.height - p3.Y - 200f, 70f / a, 20f / a), Label, OneLineStyle.Centred(GUI.skin.label));
         GUI.color = previous;
+    }
+
+    // The owner chose the name: labels draw with rich text on, so its tags are taken out (once per name).
+    private string? labelSource, labelText;
+    private string Label
+    {
+        get
+        {
+            if (!ReferenceEquals(labelSource, name))
+            {
+                labelSource = name;
+                labelText = RichText.RemoveTags(name);
+            }
+            return labelText!;
+        }
     }
 
     /// <summary>Counts an escape: the owner's "Survived" goes up by one.</summary>
@@ -389,14 +404,16 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
     /// <summary>Announces a single shot to the other copies.</summary>
     public void FireSingleRemote() => SendAsOwner(RemoteCalls.FireRemoteRPC, RpcTarget.Others);
 
-    /// <summary>Shows a reload on every copy.</summary>
-    public void DoReload() => SendAsOwner(RemoteCalls.DoReloadRemote, RpcTarget.All);
+    /// <summary>Shows a reload on every copy; false when this copy does not speak for its player.</summary>
+    public bool DoReload() => SendAsOwner(RemoteCalls.DoReloadRemote, RpcTarget.All);
 
     // Replays run on every copy; only the owner copy speaks for its player, or each replay would
     // announce again and the copies would echo phantom shots and reloads between the clients.
-    private void SendAsOwner(string call, RpcTarget target)
+    private bool SendAsOwner(string call, RpcTarget target)
     {
-        if (view != null && view.isMine) view.RPC(call, target);
+        if (view == null || !view.isMine) return false;
+        view.RPC(call, target);
+        return true;
     }
 
     [RemoteCall]

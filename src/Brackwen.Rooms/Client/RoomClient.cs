@@ -114,6 +114,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public event Action? Connected;
     public event Action<string>? ConnectFailed;
     public event Action<string>? Disconnected;
+    /// <summary>The server did not carry out a request that was over one of its limits; the reason says which. The connection stays.</summary>
+    public event Action<string>? RequestRefused;
     public event Action? LobbyChanged;
     public event Action? JoinedRoom;
     public event Action<JoinFailure, string>? JoinRoomFailed;
@@ -195,7 +197,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         var now = _clock.Now;
         if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > ConnectTimeout)
         {
-            _localFailure = "the server did not answer in time";
+            _localFailure = ConnectFailures.NoAnswer;
             _transport.Disconnect();
             return;
         }
@@ -398,6 +400,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         _leaving = false;
         var hadRoom = Room is not null;
         ClearRoom();
+        // What the lobby said belongs to that connection: stale counts and rooms would pass for live ones.
+        RoomList = [];
+        PlayersOnline = 0;
+        RoomCount = 0;
         _welcomeReceived = false;
         if (wasConnected || State == ClientState.Disconnecting)
         {
@@ -446,6 +452,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             case JoinFailed m:
                 _joining = false;
                 RaiseJoinFailed(m.WasCreate, m.Failure, m.Reason);
+                return;
+            case Refused m:
+                _logger.LogWarning("The server refused {Request}: {Reason}", m.Request, m.Reason);
+                Raise(RequestRefused, m.Reason);
                 return;
             case Protocol.LeftRoom:
                 if (!_leaving) return;

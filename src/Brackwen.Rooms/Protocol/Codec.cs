@@ -6,7 +6,7 @@ namespace Brackwen.Rooms.Protocol;
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 1;
+    public const int ProtocolVersion = 2;
 
     public static byte[] Encode(Message message)
     {
@@ -73,6 +73,7 @@ internal static class Codec
             case ObjectCreated m: w.Int(m.Owner); w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
             case ObjectDestroyed m: w.Int(m.ViewId); break;
             case StreamReceived m: w.Int(m.Sender); w.Double(m.SendTime); Entries(w, m.Entries); break;
+            case Refused m: w.Byte((byte)m.Request); w.String(m.Reason); break;
             default: throw new ArgumentException($"no encoding for {message.GetType().Name}", nameof(message));
         }
     }
@@ -284,6 +285,7 @@ internal static class Codec
             case MessageType.ObjectCreated: return new ObjectCreated(r.Int(), r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
             case MessageType.ObjectDestroyed: return new ObjectDestroyed(r.Int());
             case MessageType.StreamReceived: return new StreamReceived(r.Int(), r.Double(), Entries(ref r));
+            case MessageType.Refused: return new Refused((MessageType)r.Byte(), r.String());
             default:
                 r.Fail($"unknown message type {(byte)type}");
                 return null;

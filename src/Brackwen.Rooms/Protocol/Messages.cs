@@ -34,6 +34,7 @@ internal enum MessageType : byte
     ObjectCreated = 78,
     ObjectDestroyed = 79,
     StreamReceived = 80,
+    Refused = 81,
 }
 
 internal abstract record Message
@@ -134,3 +135,7 @@ internal sealed record ObjectDestroyed(int ViewId) : Message
 
 internal sealed record StreamReceived(int Sender, double SendTime, IReadOnlyList<StreamEntry> Entries) : Message
 { public override MessageType Type => MessageType.StreamReceived; public override bool Unreliable => true; }
+
+/// <summary>A request over one of the server's limits was not carried out; the client stays connected.</summary>
+internal sealed record Refused(MessageType Request, string Reason) : Message
+{ public override MessageType Type => MessageType.Refused; }

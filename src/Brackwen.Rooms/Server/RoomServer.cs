@@ -167,6 +167,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             JoinRoom m => Join(peer, m),
             LeaveRoom => LeaveRequested(peer),
             SetNickName m => Rename(peer, m),
+            SendCall when data.Length > _settings.MaxCallBytes => RefuseLongCall(peer, data.Length),
             _ when !IsRoomRequest(message) => $"a client may not send {message.Type}",
             _ when peer.Room is null => $"{message.Type} outside a room",
             SetRoomProperties m => WriteRoomProperties(peer, m),
@@ -200,7 +201,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 return true;
             case MessageType.SendCall when peer.Room is not null:
                 problem = !Codec.TryDecode(data, _decodeLimits, _call, out error) ? Malformed(error)
-                    : data.Length > _settings.MaxCallBytes ? $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}"
+                    : data.Length > _settings.MaxCallBytes ? RefuseLongCall(peer, data.Length)
                     : Call(peer, _call, data[_call.Method]);
                 return true;
             default:
@@ -216,34 +217,37 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         if (hello.ProtocolVersion != Codec.ProtocolVersion)
         {
-            Kick(peer, $"protocol version {hello.ProtocolVersion} is not supported; this server speaks version {Codec.ProtocolVersion}");
+            Kick(peer, ConnectFailures.ProtocolMismatch(hello.ProtocolVersion, Codec.ProtocolVersion));
             return;
         }
         if (_settings.GameVersion is { } version && hello.GameVersion != version)
         {
-            Kick(peer, $"game version \"{hello.GameVersion}\" does not match the server's \"{version}\"");
+            Kick(peer, ConnectFailures.GameVersionMismatch(hello.GameVersion, version));
             return;
         }
-        var problem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true)
+        var nickProblem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true);
+        var problem = (nickProblem is { OverLimit: true } ? null : nickProblem)
             ?? _validator.Text("user id", hello.UserId, _settings.MaxUserIdLength, allowEmpty: true);
-        if (problem is not null)
+        if (problem is { } malformed)
         {
-            Kick(peer, problem);
+            Kick(peer, malformed.Reason);
             return;
         }
         if (_introduced >= _settings.MaxClients)
         {
-            Kick(peer, "the server is full");
+            Kick(peer, ConnectFailures.ServerFull);
             return;
         }
         peer.Introduced = true;
-        peer.NickName = hello.NickName;
+        // A name over the limit is refused, not the client: it goes on without one and is told why.
+        peer.NickName = nickProblem is null ? hello.NickName : "";
         peer.UserId = UniqueUserId(hello.UserId);
         _userIds.Add(peer.UserId);
         _introduced++;
         _lobbyDirty = true;
         Send(peer, new Welcome(peer.UserId, ServerTime, _settings.Region, (byte)_settings.SendRate));
         Send(peer, LobbyMessage());
+        if (nickProblem is { } refused) Refuse(peer, MessageType.SetNickName, refused.Reason);
         _logger.LogInformation("Client {Connection} connected as {Nick} ({UserId})", peer.Connection, peer.NickName, peer.UserId);
     }
 
@@ -269,7 +273,8 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
     private string? Rename(Peer peer, SetNickName m)
     {
-        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem) return problem;
+        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem)
+            return Judge(peer, MessageType.SetNickName, problem);
         peer.NickName = m.NickName;
         if (peer.Room is { } room) Broadcast(room, new NickNameChanged(peer.Member!.Actor, m.NickName), except: peer);
         return null;
@@ -286,8 +291,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
 
         if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
-        if (_validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true) is { } nameProblem) return nameProblem;
-        if ((_validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)) is { } problem) return problem;
+        var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
+            ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys);
+        if (problem is { } p) return p.OverLimit ? Fail(JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;
 
         if (_rooms.TryGetValue(m.RoomName, out var room))
         {
@@ -381,7 +387,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private string? WriteRoomProperties(Peer peer, SetRoomProperties m)
     {
         var room = peer.Room!;
-        if (_validator.Properties(m.Properties, room.Properties) is { } problem) return problem;
+        if (_validator.Properties(m.Properties, room.Properties) is { } problem) return Judge(peer, MessageType.SetRoomProperties, problem);
         foreach (var (key, value) in m.Properties) room.Properties[key] = value;
         Broadcast(room, new RoomPropertiesChanged(peer.Member!.Actor, m.Properties));
         if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) _lobbyDirty = true;
@@ -393,7 +399,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var room = peer.Room!;
         // The target may have left while the write was on its way.
         if (!room.Members.TryGetValue(m.Actor, out var target)) return null;
-        if (_validator.Properties(m.Properties, target.Properties) is { } problem) return problem;
+        if (_validator.Properties(m.Properties, target.Properties) is { } problem) return Judge(peer, MessageType.SetPlayerProperties, problem);
         foreach (var (key, value) in m.Properties) target.Properties[key] = value;
         Broadcast(room, new PlayerPropertiesChanged(peer.Member!.Actor, m.Actor, m.Properties));
         return null;
@@ -415,20 +421,22 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (m.ViewId <= 0) return $"view id {m.ViewId} is invalid";
         var problem = _validator.Text("method name", method, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("remote call", m.Args, _settings.MaxCallArguments);
-        if (problem is not null) return problem;
+        if (problem is { } p) return Judge(peer, MessageType.SendCall, p);
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
         _writer.Clear();
         Codec.EncodeCallReceived(_writer, sender, m.ViewId, method, m.Args);
         var encoded = _writer.Written;
-        if (m.Target == CallTarget.AllBuffered)
+        var stored = m.Target != CallTarget.AllBuffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
+        if (m.Target == CallTarget.AllBuffered && stored)
         {
-            if (room.StoredCalls >= _settings.MaxStoredCallsPerRoom) return $"the room already stores {_settings.MaxStoredCallsPerRoom} calls";
             room.Cache.Add(new CachedEvent(sender, m.ViewId, IsCreation: false, encoded.ToArray()));
             room.StoredCalls++;
         }
         BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
+        // A full store refuses only the keeping: those in the room still get the call, later joiners do not.
+        if (!stored) Refuse(peer, MessageType.SendCall, $"the room already stores {_settings.MaxStoredCallsPerRoom} calls; this one reached only the players in the room");
         return null;
     }
 
@@ -439,12 +447,14 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (ViewIds.OwnerOf(m.ViewId) != member.Actor || m.ViewId % ViewIds.PerActor == 0)
             return $"view id {m.ViewId} does not belong to actor {member.Actor}";
         if (room.Objects.ContainsKey(m.ViewId)) return $"view id {m.ViewId} is in use";
-        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer) return $"a player may own at most {_settings.MaxObjectsPerPlayer} objects";
+        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer)
+            return Refuse(peer, MessageType.CreateObject, $"a player may own at most {_settings.MaxObjectsPerPlayer} objects");
         // A room that keeps its leavers' objects would otherwise grow with every leave and rejoin.
-        if (room.Objects.Count >= _settings.MaxObjectsPerRoom) return $"a room may hold at most {_settings.MaxObjectsPerRoom} objects";
+        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+            return Refuse(peer, MessageType.CreateObject, $"a room may hold at most {_settings.MaxObjectsPerRoom} objects");
         var problem = _validator.Text("template name", m.Template, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("object data", [.. m.Data], _settings.MaxCallArguments);
-        if (problem is not null) return problem;
+        if (problem is { } p) return Judge(peer, MessageType.CreateObject, p);
         room.Objects.Add(m.ViewId, new NetworkObject(m.ViewId, member.Actor));
         member.ObjectCount++;
         var encoded = Encode(new ObjectCreated(member.Actor, m.ViewId, m.Template, m.Position, m.Rotation, m.Data));
@@ -475,7 +485,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var kept = 0;
         for (var i = 0; i < m.Count; i++)
         {
-            if (_validator.Values("stream update", m.Values(i), _settings.MaxStreamValuesPerObject) is { } problem) return problem;
+            if (_validator.Values("stream update", m.Values(i), _settings.MaxStreamValuesPerObject) is { } problem) return problem.Reason;
             if (Streams(room, actor, m.ViewId(i))) kept++;
         }
         if (kept == 0) return null;
@@ -492,6 +502,21 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         ViewIds.IsSceneId(viewId)
             ? room.MasterActor == actor
             : room.Objects.TryGetValue(viewId, out var obj) && obj.Owner == actor;
+
+    /// <summary>Tells the client that an operation over a limit was not carried out; the client stays.</summary>
+    private string? Refuse(Peer peer, MessageType request, string reason)
+    {
+        _logger.LogInformation("Refused {Request} of client {Connection} ({Nick}): {Reason}", request, peer.Connection, peer.NickName, reason);
+        Send(peer, new Refused(request, reason));
+        return null;
+    }
+
+    /// <summary>Over a limit the operation is refused (null: nothing more to do); anything else is the reason the client goes.</summary>
+    private string? Judge(Peer peer, MessageType request, Problem problem) =>
+        problem.OverLimit ? Refuse(peer, request, problem.Reason) : problem.Reason;
+
+    private string? RefuseLongCall(Peer peer, int length) =>
+        Refuse(peer, MessageType.SendCall, $"a remote call of {length} bytes exceeds the limit of {_settings.MaxCallBytes}");
 
     private void Kick(Peer peer, string reason)
     {

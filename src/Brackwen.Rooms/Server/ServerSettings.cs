@@ -16,7 +16,8 @@ public sealed record ServerSettings
     /// <summary>Connections a transport takes: the clients, and room for some that have not introduced themselves yet.</summary>
     public int MaxConnections => MaxClients + Math.Max(16, MaxClients / 4);
     public int MaxPlayersPerRoom { get; init; } = 16;
-    public int MaxNickNameLength { get; init; } = 32;
+    /// <summary>Long enough for every name the game lets a player save, with its suffix and the killer's tag.</summary>
+    public int MaxNickNameLength { get; init; } = 48;
     public int MaxUserIdLength { get; init; } = 64;
     public int MaxRoomNameLength { get; init; } = 64;
     public int MaxPropertiesPerMap { get; init; } = 64;

@@ -86,6 +86,7 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
     {
         _bind = bind ?? IPAddress.Any;
         _maxConnections = maxConnections;
+        LiteNetLog.Install();
         _manager = new NetManager(this)
         {
             AutoRecycle = true,
@@ -192,6 +193,7 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
     public LiteNetClientTransport(bool manualUpdate = false)
     {
         _manualUpdate = manualUpdate;
+        LiteNetLog.Install();
         _manager = new WaitableNetManager(this)
         {
             AutoRecycle = true,

@@ -32,6 +32,7 @@ public sealed class ScriptedPeer
     {
         var pick = Calls.LastOrDefault(c => c.Method == RemoteCalls.make_monster);
         if (pick == null) return null;
+        if (pick.Args.Count > 1 && pick.Args[1].AsString is { Length: > 0 } id) return id;
         var ids = RoomController.SortedUserIds(Client.Room!.Players);
         int i = pick.Args[0].AsInt;
         return i >= 0 && i < ids.Count ? ids[i] : null;

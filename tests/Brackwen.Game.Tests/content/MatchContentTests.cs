@@ -99,7 +99,8 @@ public sealed class MatchContentTests : IDisposable
     public void Every_template_has_its_rig_hit_zones_and_weapons_wired_and_all_agree_on_the_damage_rows()
     {
         GameContent.RegisterMatchContent();
-        var rows = new List<(FireType, int, int, int)[]>();
+        var rows = new List<(int, int, int)[]>();
+        var bodies = new List<PlayerNetwork>();
         foreach (var name in CharacterTemplates.Names)
         {
             var body = Templates.Instantiate(name, Vector3.Zero, Quaternion.Identity);
@@ -136,10 +137,21 @@ public sealed class MatchContentTests : IDisposable
                 Assert.True(sniper.aimFOV < GameSettings.defaultFOV);
             }
             else Assert.Subset(new HashSet<FireType> { FireType.Knife, FireType.Hands }, types);
-            rows.Add(sets.Select(s => (body.CompareTag("Player") ? s.fireType : FireType.Knife, s.headDamage, s.torsoDamage, s.limbsDamage)).ToArray());
+            rows.Add(sets.Select(s => (s.headDamage, s.torsoDamage, s.limbsDamage)).ToArray());
+            weapons.QuickSetup();
+            bodies.Add(pn);
         }
         // Damage is read from the victim's list at the attacker's index: the numbers must match everywhere.
-        Assert.All(rows, r => Assert.Equal(rows[0].Select(x => (x.Item2, x.Item3, x.Item4)), r.Select(x => (x.Item2, x.Item3, x.Item4))));
+        Assert.All(rows, r => Assert.Equal(rows[0], r));
+        // Whoever fires at whoever, a hit takes its row's damage, one pellet's share only from a shotgun.
+        foreach (var shooter in bodies)
+            foreach (var fired in shooter.playerWeapons!.totalWeapons)
+            {
+                int index = fired.thirdPersonWeapon!.weaponIndex;
+                int expected = Arsenal.DamageRows[index].Torso / (fired.fireType == FireType.Shotgun ? PlayerNetwork.ShotgunPelletShare : 1);
+                Assert.All(bodies, victim => Assert.Equal(expected,
+                    victim.GetDMG(index, (int)BodyPart.Torso, shooter.playerWeapons.SetWithIndex(index))));
+            }
         Assert.Equal(13, CharacterTemplates.Names.Distinct().Count());
     }
 

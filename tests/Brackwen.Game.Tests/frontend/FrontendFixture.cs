@@ -47,6 +47,8 @@ public abstract class FrontendFixture : IDisposable
         MapSettings.regionchanged = false;
         MapSettings.IsMapRain = MapSettings.IsHaveArrow = MapSettings.IsHaveHelmet = false;
         GameSettings.errorText = "";
+        ConnectMenu.ResetReconnect();
+        RandomAudio.MusicMenu = null;
     }
 
     protected void Frames(int n)

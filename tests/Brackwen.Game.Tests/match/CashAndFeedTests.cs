@@ -100,17 +100,20 @@ public sealed class CashAndFeedTests : IDisposable
         Assert.Equal(0, Rc.GetCash());
     }
 
-    [Fact]
-    public void A_room_without_a_kill_limit_never_ends_on_kills()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)] // a limit of 0 or less means no limit
+    [InlineData(-5)]
+    public void A_room_without_a_kill_limit_never_ends_on_kills(int? limit)
     {
-        using var free = new MatchHarness();
+        using var free = new MatchHarness(new MatchOptions { KillLimit = limit });
         free.SetUpMatch();
         var other = free.AddPeer("other");
         free.RunUntil(() => free.Rc.ourPlayer != null, 70);
         free.RunSeconds(16);
         other.SetProperties((PlayerProps.Kills, 40));
         free.RunSeconds(1);
-        Assert.Equal(-1, free.Rc.currentKillLimit);
+        Assert.Equal(limit ?? -1, free.Rc.currentKillLimit);
         Assert.Equal(GameStatuses.Running, free.Rc.currentGameStatus);
     }
 
@@ -223,7 +226,7 @@ public sealed class CashAndFeedTests : IDisposable
     {
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
-        h.CallAsMaster(RemoteCalls.make_monster, 1); // "u-other" sorts after "u-me"
+        h.CallAsMaster(RemoteCalls.make_monster, 1, "u-other"); // "u-other" sorts after "u-me"
         other.SetRoomProperties((RoomProps.PlayersSurvivedCount, 2));
         h.Frames(2);
         var zone = FindZone();

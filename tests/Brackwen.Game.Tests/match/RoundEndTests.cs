@@ -88,6 +88,32 @@ public sealed class RoundEndTests : IDisposable
     }
 
     [Fact]
+    public void A_new_master_does_not_end_the_match_its_predecessor_ended()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 4, PeersBefore = ["host"] });
+        var host = h["host"];
+        host.WriteMasterSetUp();
+        h.SetUpMatch();
+        foreach (var nick in new[] { "a", "b" }) h.AddPeer(nick);
+        host.SetRoomProperties((RoomProps.GameStatus, GameStatuses.Running));
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        host.CallController(RemoteCalls.make_monster, CallTarget.All, RoomController.SortedUserIds(h.Me.Room!.Players).IndexOf("u-me"), "u-me");
+        h.RunUntil(() => h.Rc.IsLocalKiller, 1);
+        foreach (var nick in new[] { "a", "b" })
+            host.SetPropertiesOf(h.PlayerOf(h[nick]), (PlayerProps.PlayerHP, 0), (PlayerProps.AmAlive, 1));
+
+        // The master's scan ends the match; it leaves from the result panel, this client takes over.
+        host.CallController(RemoteCalls.StartMonsterWin, CallTarget.All);
+        h.Frames(2);
+        h.RemovePeer("host");
+        Assert.True(h.Me.IsMasterClient);
+        h.RunSeconds(12);
+
+        Assert.Equal(1, EndCalls(RemoteCalls.StartMonsterWin));
+        Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.TimePlayed));
+    }
+
+    [Fact]
     public void Players_without_a_body_yet_count_as_neither_dead_nor_escaped()
     {
         FourPlayerMatchStarted();
@@ -101,7 +127,7 @@ public sealed class RoundEndTests : IDisposable
     {
         FourPlayerMatchStarted();
         int indexOfA = h.Rc.list_of_players.IndexOf("u-a");
-        h.CallAsMaster(RemoteCalls.make_monster, indexOfA);
+        h.CallAsMaster(RemoteCalls.make_monster, indexOfA, "u-a");
         h.RunUntil(() => Killer == "u-a", 1);
         h.RemovePeer("a");
         var b = h["b"];
@@ -239,7 +265,7 @@ public sealed class DeathZoneTests : IDisposable
         h.SetUpMatch();
         var other = h.AddPeer("other");
         h.RunUntil(() => h.Rc.ourPlayer != null, 6);
-        h.CallAsMaster(RemoteCalls.make_monster, 0); // "u-me" sorts before "u-other"
+        h.CallAsMaster(RemoteCalls.make_monster, 0, "u-me"); // "u-me" sorts before "u-other"
         other.Spawn(MatchHarness.Character(0), MatchHarness.TeamAPoint(1));
         other.SetLife(100, 1);
         h.RunUntil(() => h.Rc.IsLocalKiller && h.MyProperties.GetInt(PlayerProps.AmAlive) == 1, 2);

@@ -32,7 +32,7 @@ public sealed class ZoneTests : IDisposable
         h.SetUpMatch();
         var other = h.AddPeer("other");
         h.RunUntil(() => h.Rc.ourPlayer != null, 6);
-        h.CallAsMaster(RemoteCalls.make_monster, 1); // "u-other" sorts after "u-me"
+        h.CallAsMaster(RemoteCalls.make_monster, 1, "u-other"); // "u-other" sorts after "u-me"
         h.RunUntil(() => !h.Rc.IsLocalKiller, 1);
         var body = h.Rc.ourPlayer!;
         body.gameObject.tag = "Player"; // whichever template the start's own pick gave this client

@@ -93,6 +93,41 @@ public sealed class DamageTests : IDisposable
         Assert.Equal((int)BodyPart.Head, body.lastBodyPart);
     }
 
+    [Fact]
+    public void A_shotgun_pellet_takes_its_share_on_a_body_whose_set_at_that_index_is_no_shotgun()
+    {
+        // A killer carries a tool where a survivor carries the shotgun: the share follows the weapon that fired.
+        const string Killer = "killer", Shooter = "shooter";
+        Templates.Set(Killer, () => VictimBody(new WeaponSet { fireType = FireType.Knife, torsoDamage = 45 }));
+        Templates.Set(Shooter, () => ArmedBody(new WeaponSet { fireType = FireType.Shotgun, torsoDamage = 45 }));
+        h.SetUpMatch();
+        var killer = h.AddPeer("jason");
+        var body = Net.GetView(killer.Spawn(Killer, Vector3.Zero))!.GetComponent<PlayerNetwork>()!;
+        var shooter = h.AddPeer("ann");
+        shooter.Spawn(Shooter, new Vector3(5, 0, 0));
+
+        for (int i = 0; i < FPSWeapon.ShotgunPellets; i++)
+            shooter.Client.Call(body.GetComponent<NetworkView>()!.viewID, RemoteCalls.DamageRemote, CallTarget.All, new[] { 0, (int)BodyPart.Torso, 0 }, shooter.Actor);
+        h.Frames(5);
+
+        Assert.Equal(100 - 7 * 9, Hp(killer));
+        Assert.False(body.playerKilled);
+    }
+
+    /// <summary>A body whose sets have third-person members, as a shooter's copy needs to name the set that fired.</summary>
+    private static GameObject ArmedBody(params WeaponSet[] sets)
+    {
+        var go = VictimBody(sets);
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var member = new GameObject("tp" + i);
+            member.transform.SetParent(go.transform, false);
+            sets[i].thirdPersonWeapon = member.AddComponent<FPSWeapon>();
+            sets[i].thirdPersonWeapon!.weaponIndex = i;
+        }
+        return go;
+    }
+
     [Theory]
     [InlineData(-12, 0, 12)]          // direct damage of a fall
     [InlineData(-50000000, -35, 50000000)]

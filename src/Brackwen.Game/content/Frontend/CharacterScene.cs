@@ -16,6 +16,7 @@ internal static class CharacterScene
         var s = root.AddComponent<selector>();
         s.survivorInfo = CharacterRoster.Survivors;
         s.killerInfo = CharacterRoster.Killers;
+        (s.buttonSource, s.ButtonSound, s.ButtonSound2) = MainMenuScene.ClickSounds(root);
         Ui.Fill(root, "night", Ui.Night);
         var stage = Ui.Rect(root, "stage", new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(300, 420));
 

@@ -25,10 +25,13 @@ internal static class MainMenuScene
         if (!MapSettings.instance) root.AddComponent<MapSettings>();
         root.AddComponent<OptionsSettings>();
         var menu = root.AddComponent<ConnectMenu>();
-        menu.availableMaps = MapList.Names.Select(n => new AvailableMaps { mapName = n }).ToArray();
+        menu.availableMaps = MapList.Names.Select(n => new AvailableMaps { mapName = n, mapPreview = MapPreviews.For(n) }).ToArray();
+        menu.defaultMapPreview = MapPreviews.Default;
         menu.roomControllerPrefab = RoomControllerTemplate;
         menu.buySpotPrefab = BuySpotTemplate;
         menu.SurviveSpotPrefab = SurviveSpotTemplate;
+        (menu.buttonSource, menu.ButtonSound, menu.ButtonSound2) = ClickSounds(root);
+        menu.musicSource = BuildMusic();
         Ui.Fill(root, "night", Ui.Night, blocksPointer: false);
         Ui.Label(root, "title", "BRACKWEN", new Vector2(0.72f, 0.88f), Vector2.Zero, new Vector2(520, 80), 64, Ui.Blood);
 
@@ -173,6 +176,29 @@ internal static class MainMenuScene
         Ui.Localized(Ui.Button(mainPanel, "report", "", new Vector2(0.5f, 0.2f), new Vector2(135, 0), new Vector2(120, 40), mail.activeReport, 16),
             "举报", "Report", "Denunciar", "Signaler", "Reportar", "Жалоба");
 
+    }
+
+    /// <summary>A flat source for the interface's clicks, with the click and the confirming chime.</summary>
+    internal static (AudioSource, AudioClip, AudioClip) ClickSounds(GameObject on)
+    {
+        var source = on.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 0f;
+        return (source, GameSounds.Get(GameSounds.ButtonClick), GameSounds.Get(GameSounds.Buy));
+    }
+
+    /// <summary>The object tagged "Music" whose player runs through the soundtrack once a language is chosen.</summary>
+    private static AudioSource BuildMusic()
+    {
+        var go = new GameObject("Music") { tag = "Music" };
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 0f;
+        source.volume = 0.6f;
+        var player = go.AddComponent<RandomAudio>();
+        player.soundtrack = GameSounds.Get(GameSounds.Soundtrack);
+        player.MusicMenue = source;
+        return source;
     }
 
     private static connecting BuildConnectionScreen(GameObject canvas)
