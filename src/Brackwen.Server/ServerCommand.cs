@@ -85,8 +85,15 @@ internal static class ServerCommand
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
 
         var meter = new StatsMeter(() => server.Stats);
+        var trim = new MemoryTrim();
         while (!stop.Wait(TimeSpan.FromSeconds(statsInterval)))
-            logger.LogInformation(StatsLine.Template, meter.Next().Arguments);
+        {
+            var line = meter.Next();
+            logger.LogInformation(StatsLine.Template, line.Arguments);
+            if (!trim.Due(line.Players, SystemClock.Instance.Now)) continue;
+            MemoryTrim.GiveBack();
+            logger.LogInformation("Players fell to {Players}: memory given back, {Rss:F0} MB resident", line.Players, Environment.WorkingSet / 1e6);
+        }
         logger.LogInformation("Shutting down");
         host.Stop();
         return 0;

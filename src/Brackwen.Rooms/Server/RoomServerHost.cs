@@ -50,7 +50,7 @@ public sealed class RoomServerHost : IDisposable
             {
                 _logger.LogError(e, "Room server poll failed");
             }
-            // Wakes as soon as a datagram arrives; the timeout only bounds how late the timers run.
+            // Wakes as soon as a message arrives; the timeout only bounds how late the timers run.
             Server.Wait(TimerPeriod);
         }
     }
