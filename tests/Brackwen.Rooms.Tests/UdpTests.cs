@@ -78,6 +78,34 @@ public sealed class UdpTests : IDisposable
     }
 
     [Fact]
+    public void A_client_whose_socket_is_closed_and_opened_again_takes_its_seat_back()
+    {
+        var a = InRoom("A");
+        var network = new InterruptibleClientTransport(() => new LiteNetClientTransport(), SystemClock.Instance);
+        var b = new RoomClient(network) { NickName = "B", UserId = "B" };
+        _clients.Add(b);
+        Assert.True(b.Connect(Version, "127.0.0.1", _host.Port));
+        Assert.True(WaitFor(() => b.IsConnected));
+        b.JoinOrCreateRoom("udp", new RoomOptions { MaxPlayers = 4 });
+        Assert.True(WaitFor(() => b.InRoom && a.Room!.PlayerCount == 2));
+        var actor = b.LocalPlayer!.ActorNumber;
+        var body = b.Instantiate("Survivor", default, NetQuaternion.Identity)!;
+        Assert.True(WaitFor(() => a.Objects.ContainsKey(body.ViewId)));
+        var rejoined = false;
+        b.Rejoined += () => rejoined = true;
+
+        network.Cut(1.5);
+        Assert.True(WaitFor(() => a.Room!.GetPlayer(actor)?.IsInactive == true), "the server keeps the seat, inactive");
+        a.SetPlayerProperties(actor, new Dictionary<string, RoomValue> { ["PlayerHP"] = 55 });
+        Assert.True(WaitFor(() => rejoined, 15), $"no rejoin: {b.State}");
+        Assert.Equal(actor, b.LocalPlayer!.ActorNumber);
+        Assert.Equal(55, b.LocalPlayer.Properties["PlayerHP"].AsInt);
+        Assert.True(b.Objects[body.ViewId].IsMine);
+        Assert.True(WaitFor(() => a.Room!.GetPlayer(actor)?.IsInactive == false));
+        Assert.Equal(2, a.Room!.PlayerCount);
+    }
+
+    [Fact]
     public void The_version_refusal_reason_arrives_over_udp()
     {
         var client = Client("Old");

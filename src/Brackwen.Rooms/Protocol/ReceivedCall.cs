@@ -21,7 +21,7 @@ internal sealed class ReceivedCall
     {
         ViewId = r.Int();
         Method = r.Utf8String();
-        Target = Codec.Enum<CallTarget>(ref r, 2);
+        Target = Codec.Target(ref r);
         _count = r.ValueCount();
         if (_count > _args.Length) Array.Resize(ref _args, Math.Max(_args.Length * 2, _count));
         r.ReadValues(_args.AsSpan(0, _count));
