@@ -76,8 +76,7 @@ internal static class ServerCommand
         });
         var logger = loggers.CreateLogger("Brackwen.Server");
         LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
-        var transport = new LiteNetServerTransport(address, settings.MaxConnections);
-        var server = new RoomServer(settings, transport, SystemClock.Instance, logger);
+        var server = new RoomServer(settings, new LiteNetServerTransport(address, settings.MaxConnections), SystemClock.Instance, logger);
         var host = RoomServerHost.Start(server, port, logger);
         if (host is null) return Fail($"cannot listen on {address}:{port}");
 
@@ -87,16 +86,10 @@ internal static class ServerCommand
 
         var meter = new StatsMeter(() => server.Stats);
         var trim = new MemoryTrim();
-        var dropped = 0L;
         while (!stop.Wait(TimeSpan.FromSeconds(statsInterval)))
         {
             var line = meter.Next();
             logger.LogInformation(StatsLine.Template, line.Arguments);
-            if (transport.Dropped > dropped)
-            {
-                logger.LogWarning("Overloaded: {Count} unreliable messages dropped since the last stats line", transport.Dropped - dropped);
-                dropped = transport.Dropped;
-            }
             if (!trim.Due(line.Players, SystemClock.Instance.Now)) continue;
             MemoryTrim.GiveBack();
             logger.LogInformation("Players fell to {Players}: memory given back, {Rss:F0} MB resident", line.Players, Environment.WorkingSet / 1e6);

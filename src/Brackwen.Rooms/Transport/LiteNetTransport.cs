@@ -76,12 +76,10 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
     private readonly IPAddress _bind;
     private readonly int _maxConnections;
     private readonly ArrivalQueue<NetPeer> _arrivals = new();
-    private readonly SendBacklog _backlog = new(limitBytes: 2 << 20);
     private readonly Dictionary<int, NetPeer> _peers = [];
     private readonly NetManager _manager;
     private int _lastId;
     private bool _sent;
-    private long _shed;
 
     /// <param name="bind">Address to listen on; <see cref="IPAddress.Loopback"/> for a server only this machine reaches.</param>
     public LiteNetServerTransport(IPAddress? bind = null, int maxConnections = 4000)
@@ -100,13 +98,8 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
             // Packets waiting for their acks or for the next send pass come from this pool; a full server
             // holds several per client, and one beyond the pool is made anew and left to the collector.
             PacketPoolSize = Math.Max(1000, 4 * maxConnections),
-            // Its count of bytes sent tells how far the send thread is behind.
-            EnableStatistics = true,
         };
     }
-
-    /// <summary>Unreliable messages dropped so far because the server's thread or the send thread was far behind.</summary>
-    public long Dropped => _arrivals.Dropped + Interlocked.Read(ref _shed);
 
     public int Port => _manager.IsRunning ? _manager.LocalPort : 0;
 
@@ -116,7 +109,6 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public void Poll(IServerTransportHandler handler)
     {
-        _backlog.Sent(_manager.Statistics.BytesSent);
         var batch = _arrivals.Take();
         foreach (ref readonly var a in batch.Arrivals)
             switch (a.Kind)
@@ -141,13 +133,7 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(connection, out var peer)) return;
-        if (delivery == Delivery.Unreliable && _backlog.Shedding)
-        {
-            Interlocked.Increment(ref _shed);
-            return;
-        }
         peer.Send(data, LiteNetShared.Method(delivery));
-        _backlog.Queued(data.Length);
         _sent = true;
     }
 
