@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Brackwen.Engine;
 using Brackwen.Engine.Raylib;
 using Brackwen.Showcase;
@@ -103,6 +104,12 @@ public static class Launcher
             e.Cancel = true;
             host.Stop();
         };
+        // A terminated game ends like a closed one: its last frame runs out, settings are saved, the window logs its summary.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            host.Stop();
+        });
         if (o.Showcase) ShowcaseScene.Build();
         else host.LoadStartScene();
         using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);

@@ -58,7 +58,10 @@ public sealed partial class PlayerNetwork
         long left = Math.Clamp(hp - GetDMG(values[0], values[1], fired), int.MinValue, int.MaxValue);
         if (owner != null) SetPlayerProperty(owner, PlayerProps.PlayerHP, (int)left);
         if (DamageLog.IsEnabled(LogLevel.Debug))
-            DamageLog.LogDebug("{Victim} hit by actor {Killer} (weapon {Weapon}, zone {Part}): health {Hp} -> {Left}", name, killerID, values[0], values[1], hp, left);
+        {
+            if (DieArea.IsZoneKill(values[0], values[1])) DamageLog.LogDebug("{Victim} fell into a death zone: health {Hp} -> dead", name, hp);
+            else DamageLog.LogDebug("{Victim} hit by actor {Killer} ({Cause}): health {Hp} -> {Left}", name, killerID, HitCause(values[0], values[1]), hp, left);
+        }
         if (left > 0) return;
         view?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, killerID);
         // Later requests for this player are dropped at once, even those already on their way.
@@ -82,6 +85,12 @@ public sealed partial class PlayerNetwork
         int damage = set.DamageFor(bodyPart);
         return (fired ?? set).fireType == FireType.Shotgun ? damage / ShotgunPelletShare : damage;
     }
+
+    /// <summary>What a hit's values say dealt it, for the log: a weapon of the shooter's list, a fall, or direct damage.</summary>
+    public static string HitCause(int weaponIndex, int bodyPart) =>
+        weaponIndex >= 0 ? $"weapon {weaponIndex}, zone {bodyPart}"
+        : bodyPart == FPSController.FallBodyPart ? $"a fall, {-(long)weaponIndex} damage"
+        : $"{-(long)weaponIndex} direct damage, zone {bodyPart}";
 
     public void PlayHitSound()
     {

@@ -48,6 +48,12 @@ public sealed class inbox : Behaviour
     public IEnumerator check()
     {
         var settings = BuildSettings.Current;
+        // A build without an inbox has nothing to fetch: the empty inbox is all there is to show.
+        if (settings.InboxAddress.Length == 0)
+        {
+            ConnectMenu.SetText(_Message, NoMessagesText);
+            yield break;
+        }
         if (!Crypt.TryDecrypt(settings.InboxAddress, settings.InboxKey, out var address, out var error))
         {
             NoMessages("the inbox address " + error);

@@ -278,6 +278,8 @@ public sealed class DeathZoneTests : IDisposable
         h.RunUntil(() => h.MyProperties.GetInt(PlayerProps.PlayerHP, 1) <= 0, 1);
         Assert.Equal(1, h.MyProperties.GetInt(PlayerProps.Deaths));
         Assert.Equal(0, h.MyProperties.GetInt(PlayerProps.Kills)); // nobody is credited
+        Assert.Contains(h.Logs.Lines, l => l.Contains("fell into a death zone", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Logs.Lines, l => l.Contains("-50000000", StringComparison.Ordinal));
 
         h.RunUntil(() => other.Calls.Any(c => c.Method == RemoteCalls.Startplayerswins), 6);
         Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.StartMonsterWin);
