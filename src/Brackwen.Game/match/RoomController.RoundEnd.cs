@@ -105,7 +105,7 @@ public partial class RoomController
         var me = Net.localPlayer;
         bool? won = MatchResult.Won(killer, me?.UserId, you_are_monster,
             me != null && me.Properties.TryGetValue(PlayerProps.Deaths, out var d) && d.TryGetInt(out var deaths) ? deaths : null);
-        if (won is { } w && ResultText is { } text) text.text = w ? WinText : LoseText;
+        if (won is { } w && ResultText is { } text) text.text = Language.Pick(w ? MatchTexts.win_lang : MatchTexts.lose_lang);
         MatchResult.Record(won == true);
     }
 }

@@ -78,8 +78,8 @@ public sealed class MenuGuiTests : FrontendFixture
         Frames(1);
         Click("save");
 
-        Assert.Equal("Mara ( Android )", menu.playerName);
-        Assert.Equal("Mara ( Android )", SettingsStore.GetString(SettingsKeys.PlayerName));
+        Assert.Equal("Mara ( PC )", menu.playerName);
+        Assert.Equal("Mara ( PC )", SettingsStore.GetString(SettingsKeys.PlayerName));
         Assert.Equal(CurrentWindow.Main, menu.currentWindow);
     }
 

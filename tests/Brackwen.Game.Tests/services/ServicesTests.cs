@@ -207,7 +207,7 @@ public sealed class InboxTests : FrontendFixture
 
         Run();
 
-        Assert.Equal(inbox.NoMessagesText, box._Message!.text);
+        Assert.Equal(Language.Pick(inbox.NoMessages_lang), box._Message!.text);
         Assert.False(box.WehaveTheFile);
         Assert.DoesNotContain(web.Asked, u => u.EndsWith(".bmp", StringComparison.Ordinal));
     }
@@ -217,7 +217,7 @@ public sealed class InboxTests : FrontendFixture
     {
         BuildSettings.Current = new BuildSettings();
         Run();
-        Assert.Equal(inbox.NoMessagesText, box._Message!.text);
+        Assert.Equal(Language.Pick(inbox.NoMessages_lang), box._Message!.text);
         Assert.Empty(web.Asked);
     }
 
@@ -227,7 +227,7 @@ public sealed class InboxTests : FrontendFixture
         ConnectMenu.select_lang = 5;
         web.Files["https://x.example/inbox.xml"] = Encoding.UTF8.GetBytes(Document(3));
         Run();
-        Assert.Equal(inbox.NoMessagesText, box._Message!.text);
+        Assert.Equal(Language.Pick(inbox.NoMessages_lang), box._Message!.text);
         Assert.All(new[] { box.img, box.img2, box.img3 }, i => Assert.Same(fallback, i!.sprite));
 
         ConnectMenu.select_lang = 0;
