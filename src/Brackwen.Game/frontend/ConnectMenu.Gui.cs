@@ -57,6 +57,7 @@ public sealed partial class ConnectMenu
     private void DrawMainColumn(int halfH)
     {
         float x = Screen.width / 4 - 250;
+        if (RoomBots.Available && MainButton(x, halfH - 180, PlayWithBots_lang, Color.white)) PlayWithBots();
         if (MainButton(x, halfH - 140, QuickGame_lang, Color.white)) JoinServer();
         if (MainButton(x, halfH - 100, Menu_lang, Color.white)) OpenRoomBrowser();
         if (MainButton(x, halfH - 60, selector_lang, Color.red)) OpenCharacterModes();

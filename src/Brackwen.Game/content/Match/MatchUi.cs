@@ -70,6 +70,7 @@ internal static class MatchUi
             backing.raycastTarget = false;
             Label(slot.transform, "Name", "", 24, Bone, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 50f), TextAnchor.MiddleLeft);
         }
+        MatchButtons.AddWaitingLobby(panel);
     }
 
     /// <summary>The result panel (child 0 of "MatchEnd"); its result text is the panel's child 3.</summary>
@@ -85,6 +86,7 @@ internal static class MatchUi
         divider.color = Blood;
         Label(panel, "ResultText", "", 52, Bone, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(900f, 140f), TextAnchor.MiddleCenter);
         Label(panel, "LeaveHint", MatchTexts.leaveHint_lang, 30, Ash, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 50f), TextAnchor.MiddleCenter);
+        MatchButtons.AddResultExit(panel);
     }
 
     /// <summary>The spectator bar ("SpectatorCamera" under "SpectatorCameraAct") along the bottom.</summary>
