@@ -60,12 +60,6 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
         AskForRoom();
         var rc = GameSettings.rc;
         if (rc == null || !rc || !rc.doneSetup) return;
-
-        if (!reportedReady)
-        {
-            reportedReady = true;
-            Report(new BotReport(BotReportKind.Ready));
-        }
         if (rc.currentGameStatus == GameStatuses.Running && double.IsNaN(matchStart)) matchStart = Net.time;
         if (rc.you_are_monster is { } killer && killer != reportedKiller && rc.currentGameStatus == GameStatuses.Running)
         {
@@ -102,6 +96,13 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
             Log.Info($"{name}: joining room \"{room}\"");
             menu.StartCoroutine(menu.JoinNamedRoom(room));
         }
+    }
+
+    void IRoomCallbacks.OnJoinedRoom()
+    {
+        if (reportedReady) return;
+        reportedReady = true;
+        Report(new BotReport(BotReportKind.Ready));
     }
 
     void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => Refused(message);

@@ -5,7 +5,7 @@ namespace Brackwen.Game;
 /// <summary>What a bot tells the process that started it, one line each on its standard output.</summary>
 public enum BotReportKind
 {
-    /// <summary>The bot's match is set up and its room is listed: the next bot may follow.</summary>
+    /// <summary>The bot is in its room: a room it made exists for the others to join.</summary>
     Ready,
     /// <summary>The match started and this client named the killer.</summary>
     Killer,
