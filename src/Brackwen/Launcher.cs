@@ -112,6 +112,7 @@ public static class Launcher
         });
         if (o.Showcase) ShowcaseScene.Build();
         else host.LoadStartScene();
+        if (window != null) FrameReadout.Install();
         using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
         if (window is { ScreenshotPending: true } && Application.ExitCode == 0)

@@ -52,6 +52,11 @@ public sealed partial class ConnectMenu
             GUI.Window(ProfileWindowId, new Rect(halfW - 150, halfH - 100, 300, 200), profileWindow ??= ProfileWindow, "");
             BrowsewinProtector?.SetActive(true);
         }
+        else if (OpenSettingsWindow is { } settings)
+        {
+            settings.Draw();
+            BrowsewinProtector?.SetActive(true);
+        }
     }
 
     private void DrawMainColumn(int halfH)
@@ -63,6 +68,8 @@ public sealed partial class ConnectMenu
         if (MainButton(x, halfH - 60, selector_lang, Color.red)) OpenCharacterModes();
         if (MainButton(x, halfH - 15, name_lang, Color.white)) OpenNameWindow();
         if (MainButton(x, halfH + 25, Language_lang, Color.white)) OpenLanguagePanel();
+        if (controlsWindow && MainButton(x, halfH + 65, ControlsWindow.controls_lang, Color.white)) currentWindow = CurrentWindow.Controls;
+        if (optionsWindow && MainButton(x, halfH + 105, OptionsWindow.options_lang, Color.white)) currentWindow = CurrentWindow.Options;
         GUI.color = Color.white;
     }
 
@@ -75,7 +82,7 @@ public sealed partial class ConnectMenu
     }
 
     /// <summary>A close button in the shared close style; a plain "X" while that style has no picture.</summary>
-    private static bool CloseButton(Rect r) =>
+    internal static bool CloseButton(Rect r) =>
         GameSettings.closeButtonStyle.normal.background != null ? GUI.Button(r, "", GameSettings.closeButtonStyle) : GUI.Button(r, "X");
 
     public void BrowseRoomsWindow(int windowID)

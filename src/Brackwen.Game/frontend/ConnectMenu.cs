@@ -10,6 +10,7 @@ public enum CurrentWindow
     Options = 2,
     Profile = 3,
     None = 4,
+    Controls = 5,
 }
 
 /// <summary>
@@ -82,6 +83,7 @@ public sealed partial class ConnectMenu : Behaviour
         Screen.sleepTimeout = SleepTimeouts.NeverSleep;
         os = GetComponent<OptionsSettings>();
         if (os) os!.cm = this;
+        BindSettingsWindows();
         if (!string.IsNullOrEmpty(GameSettings.errorText)) loadingMap = true;
         Cursor.lockState = CursorLockMode.None;
         Cursor.visible = true;
@@ -228,13 +230,14 @@ public sealed partial class ConnectMenu : Behaviour
         messagebox?.SetActive(show);
     }
 
-    // Longest side 1000 pixels, the other in the screen's proportion, truncated; full screen.
+    // Longest side 1000 pixels, the other in the screen's proportion, truncated; full screen unless the player chose a window.
     private static void FitResolution()
     {
         int w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0) return;
-        if (w == h) Screen.SetResolution(1000, 1000, true);
-        else if (w > h) Screen.SetResolution(1000, Math.Max(1, (int)((double)h / w * 1000)), true);
-        else Screen.SetResolution(Math.Max(1, (int)((double)w / h * 1000)), 1000, true);
+        bool full = PlayerOptions.FullScreen;
+        if (w == h) Screen.SetResolution(1000, 1000, full);
+        else if (w > h) Screen.SetResolution(1000, Math.Max(1, (int)((double)h / w * 1000)), full);
+        else Screen.SetResolution(Math.Max(1, (int)((double)w / h * 1000)), 1000, full);
     }
 }

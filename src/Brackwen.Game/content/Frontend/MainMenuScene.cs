@@ -24,6 +24,8 @@ internal static class MainMenuScene
         root.AddComponent<SetupGUIStyles>();
         if (!MapSettings.instance) root.AddComponent<MapSettings>();
         root.AddComponent<OptionsSettings>();
+        root.AddComponent<OptionsWindow>();
+        root.AddComponent<ControlsWindow>();
         var menu = root.AddComponent<ConnectMenu>();
         menu.availableMaps = MapList.Names.Select(n => new AvailableMaps { mapName = n, mapPreview = MapPreviews.For(n) }).ToArray();
         menu.defaultMapPreview = MapPreviews.Default;
@@ -203,6 +205,7 @@ internal static class MainMenuScene
         source.playOnAwake = false;
         source.spatialBlend = 0f;
         source.volume = 0.6f;
+        go.AddComponent<MusicLevel>();
         var player = go.AddComponent<RandomAudio>();
         player.soundtrack = GameSounds.Get(GameSounds.Soundtrack);
         player.MusicMenue = source;
