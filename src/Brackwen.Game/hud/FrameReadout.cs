@@ -39,7 +39,12 @@ public sealed class FrameReadout : Behaviour
     {
         if (Input.GetKeyDown(ToggleKey)) shown = !shown;
         double now = Time.realtimeSinceStartup;
-        if (periodStart < 0) periodStart = now;
+        if (periodStart < 0)
+        {
+            periodStart = now;
+            return;
+        }
+        // The times of the frame before this one, which has run to its end.
         var (logicMs, drawMs) = World.Current.LastFrameTimes;
         frames++;
         logic += logicMs;

@@ -49,6 +49,8 @@ public abstract class FrontendFixture : IDisposable
         GameSettings.errorText = "";
         ConnectMenu.ResetReconnect();
         RandomAudio.MusicMenu = null;
+        Array.Copy(KeyBindings.Defaults, GameSettings.playerKeys, KeyBindings.Defaults.Length);
+        GameSettings.mouseSensitivity = OptionsSettings.DefaultMouseSensitivity;
     }
 
     protected void Frames(int n)
