@@ -38,36 +38,11 @@ public sealed class MatchLoopTests : FrontendFixture
     private static ConnectMenu? Menu => GameObject.FindWithTag(ConnectMenu.MenuTag)?.GetComponent<ConnectMenu>();
     private static RoomController? Rc => GameSettings.rc is { } rc && rc ? rc : null;
 
-    /// <summary>A press and release of the primary button at a point of the screen (bottom-left origin), a frame each.</summary>
-    private void ClickAt(Vector2 point)
-    {
-        Input.MousePosition = point;
-        Frames(1);
-        Input.Press(KeyCode.Mouse0);
-        Frames(1);
-        Input.Release(KeyCode.Mouse0);
-        Frames(1);
-    }
+    private void ClickMenuButton(string text) =>
+        ClickAt(gui.FindControl(text, "Button")?.ScreenRect.center ?? throw new Xunit.Sdk.XunitException($"no button \"{text}\" in the menu"));
 
-    private void ClickMenuButton(string text)
-    {
-        var r = gui.FindControl(text, "Button")?.ScreenRect ?? throw new Xunit.Sdk.XunitException($"no button \"{text}\" in the menu");
-        ClickAt(new Vector2(r.center.X, World.Display.Height - r.center.Y));
-    }
-
-    private void ClickCanvasButton(string name)
-    {
-        var button = EngineObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == name);
-        ClickAt(button.GetComponent<RectTransform>()!.screenRect.center);
-    }
-
-    private void Tap(KeyCode key)
-    {
-        Input.Press(key);
-        Frames(1);
-        Input.Release(key);
-        Frames(1);
-    }
+    private void ClickCanvasButton(string name) =>
+        PressAt(EngineObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == name).GetComponent<RectTransform>()!.screenRect.center);
 
     /// <summary>What a match could leave behind, read in the menu.</summary>
     private sealed record Leftovers(int Objects, (int Routines, int DelayedCalls) Scheduled, int Voices, int NetworkObjects, int Menus, int Controllers,
@@ -100,6 +75,8 @@ public sealed class MatchLoopTests : FrontendFixture
         ClickCanvasButton("AddBot"); // the last seat: a full room starts at once
         RunUntil(() => Rc!.currentGameStatus == GameStatuses.Running, 300);
         RunUntil(() => Rc!.ourPlayer != null, 600);
+        Frames(1);
+        Assert.True(Rc!.GetComponent<KeyHints>()!.Showing); // each match's first spawn lists the keys
 
         // Every other survivor has fallen; this player walks into a death zone.
         foreach (var p in Me.Room!.Players.Where(p => !p.IsLocal && p.UserId != Rc!.you_are_monster))

@@ -17,15 +17,6 @@ public sealed class MenuGuiTests : FrontendFixture
     private Rect RectOf(string text, string kind = "Button") =>
         gui.FindControl(text, kind)?.ScreenRect ?? throw new Xunit.Sdk.XunitException($"no {kind} \"{text}\" was drawn");
 
-    private void ClickAt(Vector2 topLeft)
-    {
-        Input.MousePosition = new Vector2(topLeft.X, World.Display.Height - topLeft.Y);
-        Input.Press(KeyCode.Mouse0);
-        Frames(1);
-        Input.Release(KeyCode.Mouse0);
-        Frames(1);
-    }
-
     private void Click(string text) => ClickAt(RectOf(text).center);
 
     private ConnectMenu ReturningPlayersMenu()

@@ -33,24 +33,9 @@ public sealed class SettingsWindowTests : FrontendFixture
 
     private IEnumerable<GuiControl> Buttons(string text) => gui.Controls.Where(c => c.Kind == "Button" && c.Text == text);
 
-    private void Click(GuiControl control)
-    {
-        Input.MousePosition = new Vector2(control.ScreenRect.center.X, World.Display.Height - control.ScreenRect.center.Y);
-        Input.Press(KeyCode.Mouse0);
-        Frames(1);
-        Input.Release(KeyCode.Mouse0);
-        Frames(1);
-    }
+    private void Click(GuiControl control) => ClickAt(control.ScreenRect.center);
 
     private void Click(string text) => Click(Buttons(text).First());
-
-    private void Tap(KeyCode key)
-    {
-        Input.Press(key);
-        Frames(1);
-        Input.Release(key);
-        Frames(1);
-    }
 
     [Fact]
     public void A_binding_takes_the_next_key_pressed_and_keeps_it_in_the_settings_file()
