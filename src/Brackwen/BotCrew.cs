@@ -22,6 +22,7 @@ internal sealed class BotCrew : IBotLauncher, IDisposable
     private static readonly TimeSpan AgreementWait = TimeSpan.FromSeconds(5);
 
     private readonly string server;
+    private readonly ConnectionDrop? drop;
     private readonly List<Member> members = new();
     private readonly ConcurrentQueue<(Member, BotReport)> reports = new();
     private int named;
@@ -52,9 +53,11 @@ internal sealed class BotCrew : IBotLauncher, IDisposable
         public bool Running => Ending == null && !Refused && !Exited;
     }
 
-    public BotCrew(string server)
+    /// <param name="drop">A cut of the connection of the bot that makes the room, in its match, to see the match survive it.</param>
+    public BotCrew(string server, ConnectionDrop? drop = null)
     {
         this.server = server;
+        this.drop = drop;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
@@ -129,6 +132,8 @@ internal sealed class BotCrew : IBotLauncher, IDisposable
                      "--parent-pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(a);
         if (create) start.ArgumentList.Add("--bot-create-room");
+        if (create && drop != null)
+            foreach (var a in drop.Arguments()) start.ArgumentList.Add(a);
 
         Process p;
         try

@@ -16,6 +16,8 @@ internal sealed class BotOptions
     private readonly Option<int?> parentPid = new("--parent-pid") { Description = "With --bot: end when this process ends." };
     private readonly Option<string?> botRoom = new("--bot-room") { Description = "With --bot: join only the room of this name (no Quick Game); a room that refuses the bot ends it." };
     private readonly Option<bool> botCreateRoom = new("--bot-create-room") { Description = "With --bot-room: make that room rather than join it." };
+    private readonly Option<double?> dropAfter = new("--drop-after") { Description = "Developer option: cut this process's connection this many seconds into its match (with --headless --bots: the first bot's)." };
+    private readonly Option<double?> dropFor = new("--drop-for") { Description = "With --drop-after: seconds the network stays down before the player comes back to its seat." };
 
     public void AddTo(RootCommand root)
     {
@@ -26,15 +28,30 @@ internal sealed class BotOptions
         root.Add(parentPid);
         root.Add(botRoom);
         root.Add(botCreateRoom);
+        root.Add(dropAfter);
+        root.Add(dropFor);
     }
 
     public BotLaunch Read(ParseResult parse) =>
         new(parse.GetValue(bot), parse.GetValue(bots), parse.GetValue(matchTimeout), parse.GetValue(botName), parse.GetValue(parentPid),
+            parse.GetValue(dropAfter) is { } after && parse.GetValue(dropFor) is { } down ? new ConnectionDrop(after, down) : null,
+            parse.GetValue(dropAfter) is null != parse.GetValue(dropFor) is null,
             parse.GetValue(botRoom), parse.GetValue(botCreateRoom));
 }
 
+/// <summary>A bot's connection cut <paramref name="AfterSeconds"/> into its match, down for <paramref name="ForSeconds"/>.</summary>
+internal sealed record ConnectionDrop(double AfterSeconds, double ForSeconds)
+{
+    public IEnumerable<string> Arguments() =>
+    [
+        "--drop-after", AfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--drop-for", ForSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    ];
+}
+
 /// <summary>What the bot options ask of this run.</summary>
-internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid, string? Room = null, bool CreateRoom = false)
+internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid, ConnectionDrop? Drop = null, bool HalfADrop = false,
+    string? Room = null, bool CreateRoom = false)
 {
     public const int MaxBots = 15;
     public const int MaxRoomNameLength = 64;
@@ -45,10 +62,15 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         : IsBot && Count > 0 ? "--bot and --bots exclude each other"
         : MatchTimeoutSeconds <= 0 ? "--match-timeout must be above 0"
         : Name is { Length: 0 or > ConnectMenu.NameMaxLength } ? $"--bot-name must be 1 to {ConnectMenu.NameMaxLength} characters"
+        : HalfADrop ? "--drop-after and --drop-for go together"
+        : Drop is { } d && !(d.AfterSeconds >= 0 && d.ForSeconds > 0 && double.IsFinite(d.AfterSeconds + d.ForSeconds)) ? "--drop-after must be 0 or more and --drop-for above 0"
         : Room != null && !IsBot ? "--bot-room needs --bot"
         : Room is { Length: 0 or > MaxRoomNameLength } ? $"--bot-room must be 1 to {MaxRoomNameLength} characters"
         : CreateRoom && Room == null ? "--bot-create-room needs --bot-room"
         : null;
+
+    /// <summary>This process's connection is to be cut (unless it only supervises bots), so its network must be one that can be.</summary>
+    public bool CutsItsConnection(bool headless) => Drop is not null && !Unattended(headless);
 
     /// <summary>Bots and no player: the process only supervises the bots' match.</summary>
     public bool Unattended(bool headless) => headless && Count > 0;
@@ -61,9 +83,7 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     {
         var own = BotSettingsFile.Create(Path.GetTempPath());
         SettingsStore.Use(SettingsFile.Open(own.Path));
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, Name ?? BotNames.For(Random.Shared.Next(100)));
-        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        BotClient.SeedSettings(Name ?? BotNames.For(Random.Shared.Next(100)));
         SettingsStore.Save();
         return own;
     }
@@ -73,8 +93,9 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     /// crew of bot processes that the menu and the waiting lobby call on ("Play with bots",
     /// "Add bot"), with <see cref="Count"/> bots for every room the player enters.
     /// </summary>
-    public IDisposable? Attach(GameHost host, string server)
+    public IDisposable? Attach(GameHost host, string server, Rooms.InterruptibleClientTransport? network)
     {
+        if (Drop is { } drop && network != null) ConnectionDropTest.Install(drop, network);
         if (IsBot)
         {
             var pilot = new GameObject("BotPilot").AddComponent<BotPilot>();
@@ -92,7 +113,7 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     /// <summary>Bots alone on the server: the result line of the first match, or a clear failure.</summary>
     public int RunUnattended(string server)
     {
-        using var crew = new BotCrew(server);
+        using var crew = new BotCrew(server, Drop);
         return crew.RunUntilMatchEnds(Count, TimeSpan.FromSeconds(MatchTimeoutSeconds));
     }
 }

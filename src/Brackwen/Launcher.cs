@@ -92,7 +92,7 @@ public static class Launcher
         GameContent.Register();
         IHostClock clock = o.SimulatedTime ? new SimulatedClock() : new RealClock();
         var host = new GameHost(clock);
-        using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers);
+        using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers, bots.CutsItsConnection(o.Headless));
         if (!o.Showcase && rooms == null) return 2;
         var serverAddress = o.Server ?? $"{Rooms.RegionTable.DefaultHost}:{rooms?.Embedded?.Port ?? o.Port}";
         if (bots.Unattended(o.Headless)) return bots.RunUnattended(serverAddress);
@@ -113,7 +113,7 @@ public static class Launcher
         if (o.Showcase) ShowcaseScene.Build();
         else host.LoadStartScene();
         if (window != null) FrameReadout.Install();
-        using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);
+        using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress, rooms?.Network);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
         if (window is { ScreenshotPending: true } && Application.ExitCode == 0)
         {

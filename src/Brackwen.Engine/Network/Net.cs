@@ -11,6 +11,8 @@ public static class Net
     public static bool connected => client?.IsConnected == true;
     public static bool inRoom => client?.InRoom == true;
     public static bool insideLobby => client?.InLobby == true;
+    /// <summary>In a room whose connection dropped; the client is coming back to its seat.</summary>
+    public static bool isRejoining => client?.IsRejoining == true;
     public static Room? room => client?.Room;
     public static RoomPlayer? localPlayer => client?.LocalPlayer;
     public static int localActorNumber => client?.LocalPlayer?.ActorNumber ?? 0;
@@ -44,6 +46,12 @@ public static class Net
 
     public static bool SetLocalPlayerProperties(IReadOnlyDictionary<string, RoomValue> changes) =>
         localPlayer is { } me && SetPlayerProperties(me, changes);
+
+    /// <summary>Adds to an int room property so that simultaneous adds of several clients all count.</summary>
+    public static bool AddToRoomProperty(string key, int delta) => client?.AddToRoomProperty(key, delta) == true;
+
+    /// <summary>Removes the stored calls of one method (or, empty, of all) to a view: this client's own, or any as master.</summary>
+    public static bool RemoveBufferedCalls(NetworkView view, string method = "") => client?.RemoveBufferedCalls(view.viewID, method) == true;
 
     public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, params RoomValue[] data) =>
         Session.Instantiate(template, position, rotation, data);

@@ -78,6 +78,7 @@ public sealed class NetworkSession : IWorldModule
     {
         RpcTarget.All => CallTarget.All,
         RpcTarget.Others => CallTarget.Others,
+        RpcTarget.AllBufferedForRoom => CallTarget.AllBufferedForRoom,
         _ => CallTarget.AllBuffered,
     };
 
@@ -103,7 +104,10 @@ public sealed class NetworkSession : IWorldModule
         var view = go.GetComponent<NetworkView>();
         if (view != null && Client is { InRoom: true } client && !view.isSceneObject)
         {
-            if (!client.Destroy(view.viewID)) Log.Warning($"'{go.name}' (view {view.viewID}) is not this client's to destroy");
+            if (!client.Destroy(view.viewID))
+                Log.Warning(client.IsRejoining
+                    ? $"'{go.name}' (view {view.viewID}) is not destroyed while the connection is being restored"
+                    : $"'{go.name}' (view {view.viewID}) is not this client's to destroy");
             return;
         }
         EngineObject.Destroy(go);
@@ -148,6 +152,10 @@ public sealed class NetworkSession : IWorldModule
         c.MasterClientSwitched += OnMasterSwitched;
         c.RoomPropertiesChanged += OnRoomProps;
         c.PlayerPropertiesChanged += OnPlayerProps;
+        c.ConnectionLost += OnConnectionLost;
+        c.Rejoined += OnRejoined;
+        c.RejoinFailed += OnRejoinFailed;
+        c.PlayerActivityChanged += OnPlayerActivity;
     }
 
     private void Unsubscribe(RoomClient c)
@@ -170,6 +178,10 @@ public sealed class NetworkSession : IWorldModule
         c.MasterClientSwitched -= OnMasterSwitched;
         c.RoomPropertiesChanged -= OnRoomProps;
         c.PlayerPropertiesChanged -= OnPlayerProps;
+        c.ConnectionLost -= OnConnectionLost;
+        c.Rejoined -= OnRejoined;
+        c.RejoinFailed -= OnRejoinFailed;
+        c.PlayerActivityChanged -= OnPlayerActivity;
     }
 
     private void OnObjectCreated(NetworkObjectInfo info)
@@ -293,6 +305,10 @@ public sealed class NetworkSession : IWorldModule
     private void OnMasterSwitched(RoomPlayer p) => Raise(p, static (t, p) => t.OnMasterClientSwitched(p));
     private void OnRoomProps(IReadOnlyDictionary<string, RoomValue> c) => Raise(c, static (t, c) => t.OnRoomPropertiesChanged(c));
     private void OnPlayerProps(RoomPlayer p, IReadOnlyDictionary<string, RoomValue> c) => Raise((p, c), static (t, s) => t.OnPlayerPropertiesChanged(s.p, s.c));
+    private void OnConnectionLost(string reason) => Raise(reason, static (t, r) => t.OnConnectionLost(r));
+    private void OnRejoined() => Raise(0, static (t, _) => t.OnRejoinedRoom());
+    private void OnRejoinFailed(string reason) => Raise(reason, static (t, r) => t.OnRejoinFailed(r));
+    private void OnPlayerActivity(RoomPlayer p) => Raise(p, static (t, p) => t.OnPlayerActivityChanged(p));
 
     private void OnLeftRoom()
     {

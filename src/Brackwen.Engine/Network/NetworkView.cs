@@ -66,6 +66,8 @@ public enum RpcTarget
     Others,
     /// <summary>As All, and stored for later joiners while the sender stays in the room.</summary>
     AllBuffered,
+    /// <summary>As AllBuffered, but stored for the room: it stays when its sender leaves.</summary>
+    AllBufferedForRoom,
 }
 
 /// <summary>Marks a method that other clients may call by name.</summary>

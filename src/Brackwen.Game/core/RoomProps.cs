@@ -1,3 +1,4 @@
+using Brackwen.Rooms;
 using System.Globalization;
 
 namespace Brackwen.Game;
@@ -23,6 +24,31 @@ public static class RoomProps
 
     /// <summary>"Generator0" .. "Generator4": repair progress 0..1.</summary>
     public static string Generator(int n) => "Generator" + n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>What the room service enforces in a match room: the keys whose writer the game names.</summary>
+public static class MatchRoom
+{
+    /// <summary>Seconds a player whose connection dropped (a phone in the background, a tunnel) keeps its seat.</summary>
+    public const double BackgroundTimeout = 60;
+
+    /// <summary>
+    /// The master alone decides the match's state; every player key is its own player's, or the
+    /// master's, which keeps health, kills and deaths.
+    /// </summary>
+    public static readonly PropertyPolicy Policy = new()
+    {
+        MasterRoomKeys =
+        [
+            RoomProps.MapName, RoomProps.GameMode, RoomProps.RoundDuration, RoomProps.KillLimit, RoomProps.GameStatus,
+            RoomProps.ReferenceTime, RoomProps.TeamAScore, RoomProps.TeamBScore, RoomProps.WinningPlayer, RoomProps.make_jason,
+        ],
+        OwnPlayerKeys =
+        [
+            PlayerProps.Team, PlayerProps.PlayerHP, PlayerProps.AmAlive, PlayerProps.Kills, PlayerProps.Deaths, PlayerProps.Survived,
+            PlayerProps.Ping, PlayerProps.LVL, PlayerProps.IsHaveHat, PlayerProps.IsHaveMask,
+        ],
+    };
 }
 
 /// <summary>Keys of each player's own property map.</summary>

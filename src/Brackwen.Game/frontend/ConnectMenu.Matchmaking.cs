@@ -220,6 +220,8 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             PublishUserId = true,
             InitialProperties = props,
             LobbyKeys = props.Keys.ToArray(),
+            PlayerTtl = MatchRoom.BackgroundTimeout,
+            Policy = MatchRoom.Policy,
         };
         if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
         else GameSettings.errorText = CreateJoinFailedText;
@@ -355,7 +357,14 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     private void Fail(string text, string reason)
     {
         Log.Warning($"room service: {reason}");
-        GameSettings.errorText = text;
+        GameSettings.errorText = AfterLostMatch(text);
         StopAllCoroutines();
+    }
+
+    /// <summary>A match lost to a dropped connection stays named first, so the player still learns why the menu is back.</summary>
+    private static string AfterLostMatch(string text)
+    {
+        var first = GameSettings.errorText.Split('\n')[0];
+        return Array.IndexOf(RoomController.RejoinFailed_lang, first) >= 0 ? first + "\n" + text : text;
     }
 }

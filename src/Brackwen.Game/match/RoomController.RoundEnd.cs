@@ -15,7 +15,8 @@ public partial class RoomController
     private IEnumerator StateScan()
     {
         yield return ScanWait;
-        ScanTeam();
+        // A master whose connection dropped meanwhile has handed the decisions over.
+        if (Net.isMasterClient) ScanTeam();
         croutineTime = true;
     }
 

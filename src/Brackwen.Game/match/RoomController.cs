@@ -261,7 +261,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         WaitingPhase(Net.isMasterClient);
         CheckPing();
         if (Input.GetKeyDown(GameSettings.playerKeys[13])) OpenBuyMenu();
-        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions;
+        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting;
+        if (reconnecting) GameSettings.moveDirection = Vector2.Zero;
         if (!HasBody) eneteredBuySpot = false;
         distance = Mathf.Lerp(distance, 5f, Time.deltaTime * 10.5f);
         MeasureFrameRate();

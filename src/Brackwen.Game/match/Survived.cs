@@ -39,18 +39,12 @@ public sealed class Survived : Behaviour
         if (body == null || body != rc.ourPlayer || body.GetComponent<NetworkView>() is not { isMine: true }) return;
         if (IsCar ? !GameSettings.mobileCarDrive : IsPoliceCar && !GameSettings.PoliceArrived) return;
 
-        Net.SetRoomProperties(new Dictionary<string, RoomValue>
-        {
-            [RoomProps.PlayersSurvivedCount] = EscapedAfterOneMore(Net.room?.Properties),
-        });
+        // Counted by the server, so that escapes of several survivors at once all count.
+        Net.AddToRoomProperty(RoomProps.PlayersSurvivedCount, 1);
         body.survived();
         rc.PrepareRespawn(Teams.A, false, true);
         StartCoroutine(EscapePicture());
     }
-
-    /// <summary>"PlayersSurvivedCount" with one more escape: the present value plus 1, or 1 when absent.</summary>
-    public static int EscapedAfterOneMore(IReadOnlyDictionary<string, RoomValue>? roomProps) =>
-        roomProps != null && roomProps.TryGetValue(RoomProps.PlayersSurvivedCount, out var v) && v.TryGetInt(out var n) ? n + 1 : 1;
 
     private IEnumerator EscapePicture()
     {

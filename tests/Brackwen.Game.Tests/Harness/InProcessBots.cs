@@ -62,11 +62,10 @@ public sealed class InProcessBots(InProcessRoomService service) : IBotLauncher
 
     public int OnTheirWay(string room) => bots.Count(b => b.Room == room && b.Running && !b.Joined);
 
-    private void End(Bot bot)
+    // The service goes on pumping the client, which leaves its room before it closes, as a bot process does.
+    private static void End(Bot bot)
     {
         bot.Ended = true;
         bot.Client.Disconnect();
-        bot.Client.Service();
-        service.RemovePeer(bot.Client);
     }
 }

@@ -18,6 +18,8 @@ public sealed record MatchOptions
     public double FrameSeconds { get; init; } = 0.05;
     /// <summary>Peers that are in the room before the client under test joins (the first is the master).</summary>
     public string[] PeersBefore { get; init; } = [];
+    /// <summary>The client under test's network can be cut off (<see cref="MatchHarness.Network"/>).</summary>
+    public bool Interruptible { get; init; }
 }
 
 /// <summary>
@@ -49,7 +51,12 @@ public sealed class MatchHarness : IDisposable
         Service = new InProcessRoomService(Host, GameVersion.Value);
 
         foreach (var nick in Options.PeersBefore) AddPeer(nick, publish: false);
-        Me = Service.NewClient("me", "u-me");
+        if (Options.Interruptible)
+        {
+            Network = new InterruptibleClientTransport(Service.Network.CreateClientTransport, Service.Clock);
+            Me = new RoomClient(Network, Service.Clock) { NickName = "me", UserId = "u-me" };
+        }
+        else Me = Service.NewClient("me", "u-me");
         Host.World.Module<NetworkSession>().Use(Me);
         Me.Connect(GameVersion.Value);
         RunUntil(() => Me.IsConnected);
@@ -65,6 +72,8 @@ public sealed class MatchHarness : IDisposable
     public ScriptedInput Input { get; }
     public InProcessRoomService Service { get; }
     public RoomClient Me { get; }
+    /// <summary>The client under test's network, with <see cref="MatchOptions.Interruptible"/>.</summary>
+    public InterruptibleClientTransport? Network { get; }
     public RoomController Rc { get; private set; } = null!;
     public Transform Map { get; private set; } = null!;
 
@@ -87,7 +96,11 @@ public sealed class MatchHarness : IDisposable
             [RoomProps.RoundDuration] = 600f,
         };
         if (o.KillLimit is { } k) props[RoomProps.KillLimit] = k;
-        return new RoomOptions { MaxPlayers = o.MaxPlayers, InitialProperties = props, LobbyKeys = props.Keys.ToList() };
+        return new RoomOptions
+        {
+            MaxPlayers = o.MaxPlayers, InitialProperties = props, LobbyKeys = props.Keys.ToList(),
+            PlayerTtl = MatchRoom.BackgroundTimeout, Policy = MatchRoom.Policy,
+        };
     }
 
     /// <summary>Builds the map scene and runs the match-scene set-up until the controller is set up.</summary>

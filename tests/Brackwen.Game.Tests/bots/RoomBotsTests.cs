@@ -83,7 +83,7 @@ public sealed class RoomBotsTests : IDisposable
         h.SetUpMatch();
         lobby.AddBot();
         lobby.AddBot();
-        h.RunUntil(() => InRoom == 3, 2);
+        h.RunUntil(() => InRoom == 3 && RoomBots.OnTheirWay == 0, 2);
 
         lobby.RemoveBot();
         h.RunUntil(() => InRoom == 2, 2);

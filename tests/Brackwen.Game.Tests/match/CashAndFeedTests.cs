@@ -211,16 +211,6 @@ public sealed class CashAndFeedTests : IDisposable
         Assert.Equal(0, Rc.timeToPurchase);
     }
 
-    [Theory]
-    [InlineData(null, 1)]
-    [InlineData(2, 3)]
-    public void An_escape_adds_one_to_the_escaped_count(int? before, int after)
-    {
-        var props = new Dictionary<string, RoomValue>();
-        if (before is { } b) props[RoomProps.PlayersSurvivedCount] = b;
-        Assert.Equal(after, Survived.EscapedAfterOneMore(props));
-    }
-
     [Fact]
     public void A_survivor_in_an_escape_zone_leaves_once_and_sees_its_result_fifteen_seconds_later()
     {
@@ -234,6 +224,7 @@ public sealed class CashAndFeedTests : IDisposable
         body.tag = "Player"; // whichever template the start's own pick gave this client
         zone.Stay(body);
         zone.Stay(body); // a second physics step in the same frame
+        h.Frames(2); // the server counts the escape
         Assert.Equal(3, h.RoomProperties.GetInt(RoomProps.PlayersSurvivedCount));
         Assert.Null(Rc.ourPlayer);
         Assert.Equal(-1, h.MyProperties.GetInt(PlayerProps.PlayerHP));

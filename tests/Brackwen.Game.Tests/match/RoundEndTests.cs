@@ -46,11 +46,12 @@ public sealed class RoundEndTests : IDisposable
         });
     }
 
+    /// <summary>The escaping player's own client counts the escape, as its escape zone does.</summary>
     private void Escape(string userId)
     {
         SetLife(userId, -1, 0);
-        var props = h.RoomProperties;
-        Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.PlayersSurvivedCount] = Survived.EscapedAfterOneMore(props) });
+        var client = userId == h.Me.UserId ? h.Me : h.Peers.Values.Single(p => p.UserId == userId).Client;
+        Assert.True(client.AddToRoomProperty(RoomProps.PlayersSurvivedCount, 1));
     }
 
     private int EndCalls(string method) => h["a"].Calls.Count(c => c.Method == method);
@@ -85,6 +86,25 @@ public sealed class RoundEndTests : IDisposable
         if (escaped > 0 && dead + escaped == 3) Assert.Equal(0, h.RoomProperties.GetInt(RoomProps.PlayersSurvivedCount, -1));
         h.RunSeconds(12);
         Assert.Equal(1, EndCalls(end)); // one match ends once
+    }
+
+    [Fact]
+    public void Two_escapes_in_one_tick_both_count_and_the_match_ends()
+    {
+        // Each escaping client adds one to the count it last saw: a plain write of that sum lost one
+        // of the two, and with 1 escaped + 1 dead + the killer short of 4 the match never ended.
+        FourPlayerMatchStarted();
+        var survivors = Survivors;
+        Kill(survivors[0]);
+        var counts = new List<int>();
+        h.Me.RoomPropertiesChanged += c => { if (c.TryGetValue(RoomProps.PlayersSurvivedCount, out var v)) counts.Add(v.AsInt); };
+        Escape(survivors[1]);
+        Escape(survivors[2]);
+        h.RunSeconds(5.5);
+        h.Frames(2);
+        Assert.Equal(2, counts.Max());
+        Assert.Equal(1, EndCalls(RemoteCalls.Startplayerswins));
+        Assert.Equal(0, EndCalls(RemoteCalls.StartMonsterWin));
     }
 
     [Fact]
