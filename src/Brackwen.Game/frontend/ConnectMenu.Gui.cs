@@ -17,6 +17,7 @@ public sealed partial class ConnectMenu
     private readonly KeyedCache<(int Players, int Max), string> roomCounts =
         new(static k => k.Players.ToString(CultureInfo.InvariantCulture) + " / " + k.Max.ToString(CultureInfo.InvariantCulture));
     private GUI.WindowFunction? browseRoomsWindow, profileWindow;
+    private readonly KeyedCache<(string Text, int Language), string> shownErrors = new(static k => ShownError(k.Text));
 
     private static GUISkin Skin(GUISkin? shared) => shared ?? World.Current.Module<GuiSystem>().DefaultSkin;
 
@@ -243,7 +244,7 @@ public sealed partial class ConnectMenu
         else
         {
             GUI.color = Color.red;
-            GUI.Label(new Rect(halfW - 150, halfH - 15, 700, 30), GameSettings.errorText, GameSettings.createRoomOptionsStyle);
+            GUI.Label(new Rect(halfW - 150, halfH - 15, 700, 30), shownErrors[(GameSettings.errorText, Language.Index)], GameSettings.createRoomOptionsStyle);
         }
         GUI.color = Color.red;
         // Shown while the menu scene is loaded at all: on first launch it sits beside the active start scene.

@@ -141,4 +141,16 @@ public sealed class MenuGuiTests : FrontendFixture
         Assert.Equal("", GameSettings.errorText);
         Assert.Contains(gui.Controls, c => c.Text == "Quick Game");
     }
+
+    [Theory]
+    [InlineData(5, ConnectMenu.CreateJoinFailedText, "Не удалось создать / войти в комнату, попробуйте ещё раз")]
+    [InlineData(0, ConnectMenu.ConnectionProblemText + "\n服务器没有及时回应", "连接出现问题，请重试\n服务器没有及时回应")] // the reason comes localized already
+    [InlineData(2, ConnectMenu.NoMapText, "Esta versão não tem mapa para jogar")]
+    [InlineData(1, ConnectMenu.NotConnectedText, ConnectMenu.NotConnectedText)]
+    [InlineData(3, "the server said no", "the server said no")] // a text of the server's own stays as it came
+    public void The_join_overlay_shows_its_errors_in_the_players_language(int language, string error, string shown)
+    {
+        ConnectMenu.select_lang = language;
+        Assert.Equal(shown, ConnectMenu.ShownError(error));
+    }
 }
