@@ -77,6 +77,7 @@ public sealed class MatchLoopTests : FrontendFixture
         RunUntil(() => Rc!.ourPlayer != null, 600);
         Frames(1);
         Assert.True(Rc!.GetComponent<KeyHints>()!.Showing); // each match's first spawn lists the keys
+        Assert.Contains(gui.DrawList.Commands, c => c.Kind == Draw2DKind.Text && c.Text == "W A S D");
 
         // Every other survivor has fallen; this player walks into a death zone.
         foreach (var p in Me.Room!.Players.Where(p => !p.IsLocal && p.UserId != Rc!.you_are_monster))
