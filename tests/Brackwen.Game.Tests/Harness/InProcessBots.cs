@@ -32,11 +32,9 @@ public sealed class InProcessBots(InProcessRoomService service) : IBotLauncher
         client.JoinedRoom += () =>
         {
             bot.Joined = true;
-            client.SetPlayerProperties(client.LocalPlayer!.ActorNumber, new Dictionary<string, RoomValue>
-            {
-                [PlayerProps.Survived] = 0, [PlayerProps.Kills] = 0, [PlayerProps.Deaths] = 0, [PlayerProps.Ping] = 20,
-                [PlayerProps.Team] = Teams.A, [PlayerProps.PlayerHP] = -1, [PlayerProps.AmAlive] = 0, [PlayerProps.LVL] = 0,
-            });
+            client.SetPlayerProperties(client.LocalPlayer!.ActorNumber, new PropertyChanges()
+                .With(PlayerProps.Survived, 0).With(PlayerProps.Kills, 0).With(PlayerProps.Deaths, 0).With(PlayerProps.Ping, 20)
+                .With(PlayerProps.Team, Teams.A).With(PlayerProps.PlayerHP, -1).With(PlayerProps.AmAlive, 0).With(PlayerProps.LVL, 0).Values);
         };
         client.JoinRoomFailed += (_, reason) => bot.Refusal = reason;
         client.Connect(GameVersion.Value);

@@ -71,7 +71,7 @@ public sealed class RoomBotsTests : IDisposable
         lobby.AddBot();
         lobby.AddBot(); // the room holds four: the seat of this one is taken by the two on their way
         Assert.Equal(3, bots.All.Count);
-        h.RunUntil(() => h.RoomProperties.GetInt(RoomProps.GameStatus) == GameStatuses.Running, 2);
+        h.RunUntil(() => RoomProps.GameStatus.Get(h.RoomProperties) == GameStatuses.Running, 2);
         h.Frames(1);
         Assert.False(RoomBots.CanAdd(h.Rc));
         Assert.False(RoomBots.CanRemove(h.Rc)); // the match runs: its players stay

@@ -81,8 +81,8 @@ public sealed class MatchLoopTests : FrontendFixture
 
         // Every other survivor has fallen; this player walks into a death zone.
         foreach (var p in Me.Room!.Players.Where(p => !p.IsLocal && p.UserId != Rc!.you_are_monster))
-            Net.SetPlayerProperties(p, new Dictionary<string, RoomValue> { [PlayerProps.PlayerHP] = 0, [PlayerProps.AmAlive] = 1, [PlayerProps.Deaths] = 1 });
-        RunUntil(() => Me.LocalPlayer!.Properties.GetInt(PlayerProps.AmAlive) == 1, 120);
+            Net.SetPlayerProperties(p, new PropertyChanges().With(PlayerProps.PlayerHP, 0).With(PlayerProps.AmAlive, 1).With(PlayerProps.Deaths, 1).Values);
+        RunUntil(() => PlayerProps.AmAlive.Get(Me.LocalPlayer) == 1, 120);
         new GameObject("DeathZone").AddComponent<DieArea>().Enter(Rc!.ourPlayer!.gameObject);
 
         RunUntil(() => Rc!.MatchEnd is { activeInHierarchy: true }, 1500);

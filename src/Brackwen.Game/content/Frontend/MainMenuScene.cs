@@ -27,7 +27,7 @@ internal static class MainMenuScene
         root.AddComponent<OptionsWindow>();
         root.AddComponent<ControlsWindow>();
         var menu = root.AddComponent<ConnectMenu>();
-        menu.availableMaps = MapList.Names.Select(n => new AvailableMaps { mapName = n, mapPreview = MapPreviews.For(n) }).ToArray();
+        menu.availableMaps = Maps.All.Select(m => new AvailableMaps { mapName = m.Name, mapPreview = MapPreviews.For(m.Name) }).ToArray();
         menu.defaultMapPreview = MapPreviews.Default;
         menu.roomControllerPrefab = RoomControllerTemplate;
         menu.buySpotPrefab = BuySpotTemplate;
