@@ -22,7 +22,7 @@ public sealed class ControlsWindow : SettingsWindow
     public int waitingFor = -1;
 
     protected override int WindowId => Id;
-    protected override Vector2 Size => new(700, 470);
+    protected override Vector2 Size => new(770, 470);
     protected override string[] Title_lang => controls_lang;
 
     protected override void Update()
@@ -56,12 +56,12 @@ public sealed class ControlsWindow : SettingsWindow
         int count = GameSettings.playerKeys.Length;
         for (int i = 0; i < count; i++)
         {
-            float x = i < RowsPerColumn ? 20 : 360;
+            float x = i < RowsPerColumn ? 20 : 395;
             float y = 50 + 40 * (i % RowsPerColumn);
             GUI.color = Color.red;
-            GUI.Label(new Rect(x, y, 175, 30), KeyBindings.ActionName(i), OneLineStyle.Of(GUI.skin.label));
+            GUI.Label(new Rect(x, y, 205, 30), KeyBindings.ActionName(i), OneLineStyle.Of(GUI.skin.label));
             GUI.color = i == waitingFor ? Color.yellow : Color.white;
-            if (GUI.Button(new Rect(x + 180, y, 140, 30), i == waitingFor ? Language.Pick(pressKey_lang) : KeyBindings.KeyOf(i)))
+            if (GUI.Button(new Rect(x + 210, y, 150, 30), i == waitingFor ? Language.Pick(pressKey_lang) : KeyBindings.KeyOf(i)))
             {
                 Click();
                 waitingFor = waitingFor == i ? -1 : i;

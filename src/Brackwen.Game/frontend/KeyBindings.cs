@@ -36,9 +36,10 @@ public static class KeyBindings
         ["团队聊天", "Team Chat", "Bate-papo da equipe", "Discussion d'équipe", "Chat de equipo", "Командный чат"],
     ];
 
-    public static readonly string[] leftMouse_lang = ["鼠标左键", "Left mouse", "Botão esquerdo", "Clic gauche", "Clic izquierdo", "Левая кнопка мыши"];
-    public static readonly string[] rightMouse_lang = ["鼠标右键", "Right mouse", "Botão direito", "Clic droit", "Clic derecho", "Правая кнопка мыши"];
-    public static readonly string[] middleMouse_lang = ["鼠标中键", "Middle mouse", "Botão do meio", "Clic milieu", "Clic central", "Средняя кнопка мыши"];
+    // Short enough for a key's button in every language.
+    public static readonly string[] leftMouse_lang = ["鼠标左键", "Left mouse", "Botão esq.", "Clic gauche", "Clic izq.", "ЛКМ"];
+    public static readonly string[] rightMouse_lang = ["鼠标右键", "Right mouse", "Botão dir.", "Clic droit", "Clic der.", "ПКМ"];
+    public static readonly string[] middleMouse_lang = ["鼠标中键", "Middle mouse", "Botão meio", "Clic milieu", "Clic central", "СКМ"];
     /// <summary>Before the number of a further mouse button.</summary>
     public static readonly string[] mouseButton_lang = ["鼠标键 ", "Mouse ", "Mouse ", "Souris ", "Ratón ", "Мышь "];
     public static readonly string[] space_lang = ["空格", "Space", "Espaço", "Espace", "Espacio", "Пробел"];

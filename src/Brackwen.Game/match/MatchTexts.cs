@@ -29,13 +29,13 @@ public static class MatchTexts
         ["比赛开始于\n", "Match Start In\n", "A partida começa em\n", "Début du match dans\n", "La partida empieza en\n", "Матч начнётся через\n"];
     public static readonly string[] needOneMore_lang =
     [
-        "比赛还需要一名玩家才能开始。", "The match needs one more player to start.", "A partida precisa de mais um jogador para começar.",
-        "Il faut un joueur de plus pour lancer le match.", "La partida necesita un jugador más para empezar.", "Для начала матча нужен ещё один игрок.",
+        "比赛还需要一名玩家才能开始。", "The match needs one more player to start.", "Falta um jogador para a partida.",
+        "Il manque un joueur pour le match.", "Falta un jugador para la partida.", "Для матча нужен ещё один игрок.",
     ];
     public static readonly string[] offerBots_lang =
     [
         "添加一个机器人，或等待其他人加入。", "Add a bot, or wait for someone to join.", "Adicione um bot ou espere alguém entrar.",
-        "Ajoutez un bot ou attendez qu'un joueur arrive.", "Añade un bot o espera a que alguien entre.", "Добавьте бота или дождитесь другого игрока.",
+        "Ajoutez un bot ou attendez un joueur.", "Añade un bot o espera a que alguien entre.", "Добавьте бота или подождите игрока.",
     ];
     /// <summary>Before the number of bots started that have not come into the room yet.</summary>
     public static readonly string[] botsComing_lang = ["正在加入的机器人：", "Bots on their way: ", "Bots a caminho: ", "Bots en route : ", "Bots en camino: ", "Боты в пути: "];

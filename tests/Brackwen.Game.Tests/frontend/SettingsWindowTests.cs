@@ -130,7 +130,7 @@ public sealed class SettingsWindowTests : FrontendFixture
         var menu = Menu(language: 5);
         Click("Управление");
         Assert.Contains(gui.Controls, c => c.Text == "Перезарядка");
-        Assert.NotEmpty(Buttons("Левая кнопка мыши"));
+        Assert.NotEmpty(Buttons("ЛКМ"));
         menu.currentWindow = CurrentWindow.Options;
         Frames(1);
         Assert.Contains(gui.Controls, c => c.Text == "Громкость музыки");

@@ -12,7 +12,9 @@ internal static class MatchButtons
     public static void AddWaitingLobby(Transform panel)
     {
         var lobby = panel.gameObject.AddComponent<WaitingLobby>();
-        lobby.hint = Ui.Label(panel.gameObject, "LobbyHint", "", new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(480f, 110f), 24, Ui.Bone);
+        // Below the title and above the first slot, whatever the language's length.
+        lobby.hint = Ui.Label(panel.gameObject, "LobbyHint", "", new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(490f, 100f), 22, Ui.Bone,
+            TextAnchor.UpperCenter);
         lobby.addButton = Ui.Localized(Ui.Button(panel.gameObject, "AddBot", "", new Vector2(0.5f, 0f), new Vector2(-122f, 56f), ButtonSize, lobby.AddBot, 26),
             MatchTexts.addBot_lang).transform.parent!.gameObject;
         lobby.removeButton = Ui.Localized(Ui.Button(panel.gameObject, "RemoveBot", "", new Vector2(0.5f, 0f), new Vector2(122f, 56f), ButtonSize, lobby.RemoveBot, 26),
