@@ -141,7 +141,8 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
             bodyOf = body;
             TakeOverControls(body);
         }
-        // A player closes the scoreboard that is open on arrival (Tab); a bot does the same.
+        // A player closes the tutorial and the scoreboard that are open on arrival; a bot does the same.
+        if (rc.sp is { TutorialOpen: true } overlay) overlay.CloseTutorial();
         if (rc.showScoreBoard && !rc.showBuyMenu && !rc.showOptions) rc.ShowScoreboard();
 
         view.body = body.transform;

@@ -48,6 +48,12 @@ public static class MatchRoom
             PlayerProps.Ping, PlayerProps.LVL, PlayerProps.IsHaveHat, PlayerProps.IsHaveMask, PlayerProps.IsHide),
     };
 
+    /// <summary>How often one player may speak: four chat lines in a row, then one every two seconds.</summary>
+    public static readonly CallRateLimit ChatLimit = new(RemoteCalls.SendChatRemote.Name, Burst: 4, PerSecond: 0.5);
+
+    /// <summary>The calls each player may send only so often, which the room service enforces.</summary>
+    public static readonly IReadOnlyList<CallRateLimit> CallLimits = [ChatLimit];
+
     private static string[] Names(params PropertyKey[] keys) => Array.ConvertAll(keys, k => k.Name);
 }
 

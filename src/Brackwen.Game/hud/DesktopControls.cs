@@ -3,15 +3,15 @@ namespace Brackwen.Game;
 /// <summary>
 /// Keyboard and mouse play: turns the bindings of <see cref="GameSettings.playerKeys"/> into the
 /// same shared requests the touch controls raise, so movement, look and weapons need not know
-/// where their input came from. The cursor is locked while playing; Escape frees it and a click
-/// locks it again (that click does not fire). A match panel worked with the pointer (waiting
+/// where their input came from. The cursor is locked while playing; Escape frees it (in a match,
+/// by opening the in-match menu) and a click locks it again (that click does not fire). A match panel worked with the pointer (waiting
 /// lobby, result panel) keeps it free.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
     // Binding indices of GameSettings.playerKeys.
     public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
-        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12;
+        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12, BuyMenu = 13, Use = 14, Chat = 15, TeamChat = 16;
 
     /// <summary>The player wants the cursor captured; Escape clears it, a click sets it again.</summary>
     public bool wantsCursorLock = true;
@@ -44,7 +44,8 @@ public sealed class DesktopControls : Behaviour
     protected override void Update()
     {
         bool playing = !GameSettings.menuOpened && !(GameSettings.rc is { } rc && rc && rc.PointerPanelUp);
-        if (Input.GetKeyDown(KeyCode.Escape)) wantsCursorLock = false;
+        // A match's overlay takes Escape for its menu, which frees the cursor while it is open.
+        if (Input.GetKeyDown(KeyCode.Escape) && Spectator.Current == null) wantsCursorLock = false;
         bool relockClick = playing && !wantsCursorLock && Input.GetMouseButtonDown(0);
         if (relockClick) wantsCursorLock = true;
 

@@ -46,6 +46,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     // Components of the controller's object.
     public Scoreboard? sb;
     public OptionsSettings? os;
+    /// <summary>The match chat and the overlay (camera stepping, in-match menu, tutorial, notices).</summary>
+    public MultiplayerChat? mc;
+    public Spectator? sp;
     public NetworkView? view;
     public AudioSource? audioSource;
 
@@ -220,6 +223,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         sb ??= GetComponent<Scoreboard>();
         if (sb != null) sb.rc = this;
         os ??= GetComponent<OptionsSettings>();
+        mc ??= GetComponent<MultiplayerChat>();
+        sp ??= GetComponent<Spectator>();
         if (os != null) os.rc = this;
     }
 
@@ -245,8 +250,12 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     protected override void Update()
     {
         if (!doneSetup) return;
-        if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
-        if (sb != null) sb.enabled = showScoreBoard;
+        // Keys typed into the chat's input line are the chat's.
+        bool typing = mc is { isTyping: true };
+        if (!typing && Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // A panel of the overlay (the tutorial, the menu) stands over the scoreboard until it closes.
+        bool panel = sp is { PanelOpen: true };
+        if (sb != null) sb.enabled = showScoreBoard && !panel;
         if (os != null) os.enabled = showOptions;
 
         if (Net.isMasterClient && currentGameStatus == GameStatuses.Running && croutineTime)
@@ -256,8 +265,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         }
         WaitingPhase(Net.isMasterClient);
         CheckPing();
-        if (Input.GetKeyDown(GameSettings.playerKeys[13])) OpenBuyMenu();
-        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting;
+        if (!typing && Input.GetKeyDown(GameSettings.playerKeys[13])) OpenBuyMenu();
+        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting || panel || typing;
         if (reconnecting) GameSettings.moveDirection = Vector2.Zero;
         if (!HasBody) eneteredBuySpot = false;
         distance = Mathf.Lerp(distance, 5f, Time.deltaTime * 10.5f);

@@ -213,7 +213,8 @@ public sealed class KillerPower : Behaviour
         if (!IsMine) return;
         if (RoomController.MatchStartAgain) EndHideForRestart(owner);
         else clearedForRestart = false;
-        if (!keepdrawingPowerButtons || !PlayerInput.Free) return;
+        // While a window, a panel of the overlay or the chat's input line has the keys, they are not the powers'.
+        if (!keepdrawingPowerButtons || GameSettings.menuOpened) return;
         if (Input.GetKeyDown(HideKey)) Hide.Activate();
         if (Input.GetKeyDown(SeeKey)) SeeBehindWalls.Activate();
     }

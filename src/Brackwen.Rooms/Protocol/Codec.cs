@@ -6,7 +6,7 @@ namespace Brackwen.Rooms.Protocol;
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 2;
+    public const int ProtocolVersion = 3;
 
     public static byte[] Encode(Message message)
     {
@@ -35,6 +35,7 @@ internal static class Codec
                 w.Float((float)m.Options.PlayerTtl);
                 w.Float((float)m.Options.EmptyRoomTtl);
                 Policy(w, m.Options.Policy);
+                CallLimits(w, m.Options.CallLimits);
                 break;
             case LeaveRoom or LeftRoom: break;
             case SetNickName m: w.String(m.NickName); break;
@@ -122,6 +123,17 @@ internal static class Codec
     private static void Listing(WireWriter w, RoomListing r)
     {
         w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
+    }
+
+    private static void CallLimits(WireWriter w, IReadOnlyList<CallRateLimit> limits)
+    {
+        w.Count(limits.Count);
+        foreach (var l in limits)
+        {
+            w.String(l.Method);
+            w.Int(l.Burst);
+            w.Float((float)l.PerSecond);
+        }
     }
 
     private static void Policy(WireWriter w, PropertyPolicy p)
@@ -275,6 +287,7 @@ internal static class Codec
                     PlayerTtl = r.Float(),
                     EmptyRoomTtl = r.Float(),
                     Policy = Policy(ref r),
+                    CallLimits = CallLimits(ref r),
                 };
                 return new JoinRoom(mode, name, options);
             case MessageType.LeaveRoom: return new LeaveRoom();
@@ -351,6 +364,13 @@ internal static class Codec
     }
 
     private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Bool(), r.Properties());
+
+    private static CallRateLimit[] CallLimits(ref WireReader r)
+    {
+        var limits = new CallRateLimit[r.Count(minElementBytes: 9)];
+        for (int i = 0; i < limits.Length; i++) limits[i] = new CallRateLimit(r.String(), r.Int(), r.Float());
+        return limits;
+    }
 
     private static PropertyPolicy Policy(ref WireReader r) => new() { MasterRoomKeys = r.Strings(), OwnPlayerKeys = r.Strings() };
 

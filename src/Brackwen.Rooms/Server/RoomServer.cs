@@ -302,7 +302,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
         var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
             ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)
-            ?? _validator.Keys(m.Options.Policy.MasterRoomKeys) ?? _validator.Keys(m.Options.Policy.OwnPlayerKeys);
+            ?? _validator.Keys(m.Options.Policy.MasterRoomKeys) ?? _validator.Keys(m.Options.Policy.OwnPlayerKeys)
+            ?? _validator.CallLimits(m.Options.CallLimits);
         if (problem is { } p) return p.OverLimit ? Fail(JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;
 
         if (_rooms.Find(m.RoomName) is { } room)
@@ -537,6 +538,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
+        if (room.CallLimitOf(method) is { } limit && !peer.Member.TakeCall(limit, Now))
+            return Refuse(peer, MessageType.SendCall,
+                $"{limit.Method} may be sent {limit.Burst} times in a row, then {limit.PerSecond.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} times a second; this one reached nobody");
         var buffered = m.Target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom;
         var stored = !buffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
         if (buffered && stored)

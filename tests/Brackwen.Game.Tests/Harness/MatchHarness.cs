@@ -20,6 +20,8 @@ public sealed record MatchOptions
     public string[] PeersBefore { get; init; } = [];
     /// <summary>The client under test's network can be cut off (<see cref="MatchHarness.Network"/>).</summary>
     public bool Interruptible { get; init; }
+    /// <summary>The controller carries the overlay, the chat and the mute buttons, as the game's does (its tutorial opens with the match).</summary>
+    public bool Overlay { get; init; }
 }
 
 /// <summary>
@@ -47,7 +49,7 @@ public sealed class MatchHarness : IDisposable
         Host.World.Display.Width = 1280;
         Host.World.Display.Height = 720;
         ResetGameStatics();
-        RegisterTemplates();
+        RegisterTemplates(Options.Overlay);
         Service = new InProcessRoomService(Host, GameVersion.Value);
 
         foreach (var nick in Options.PeersBefore) AddPeer(nick, publish: false);
@@ -93,7 +95,7 @@ public sealed class MatchHarness : IDisposable
         return new RoomOptions
         {
             MaxPlayers = o.MaxPlayers, InitialProperties = props.Values, LobbyKeys = props.Values.Keys.ToList(),
-            PlayerTtl = MatchRoom.BackgroundTimeout, Policy = MatchRoom.Policy,
+            PlayerTtl = MatchRoom.BackgroundTimeout, Policy = MatchRoom.Policy, CallLimits = MatchRoom.CallLimits,
         };
     }
 
@@ -163,14 +165,15 @@ public sealed class MatchHarness : IDisposable
         GameSettings.PoliceArrived = false;
         GameSettings.actionReportsLimit = 5;
         GameSettings.guiSkin = null;
-        KillerPower.keepdrawingPowerButtons = true;
+        Spectator.Overlay(true);
+        MuteButtons.IsChatMuted = false;
         SeeThroughTint.Material.SetColor(SeeThroughTint.ColourProperty, SeeThroughTint.Off);
         Language.Index = 1;
         selector.SelectedPlayer = 0;
         selector.SelectedMonster = 0;
     }
 
-    private static void RegisterTemplates()
+    private static void RegisterTemplates(bool overlay)
     {
         Templates.Set(ControllerTemplate, () =>
         {
@@ -180,6 +183,13 @@ public sealed class MatchHarness : IDisposable
             go.AddComponent<Scoreboard>();
             go.AddComponent<OptionsSettings>();
             go.AddComponent<AudioSource>().playOnAwake = false;
+            if (overlay)
+            {
+                go.AddComponent<OptionsWindow>();
+                go.AddComponent<MultiplayerChat>();
+                go.AddComponent<MuteButtons>();
+                go.AddComponent<Spectator>();
+            }
             var camera = new GameObject("OverviewCamera");
             camera.transform.SetParent(go.transform, false);
             camera.transform.localPosition = new Vector3(0, 0, -6); // the orbit radius
@@ -257,6 +267,15 @@ public sealed class MatchHarness : IDisposable
         Frames(1);
         Input.Release(KeyCode.Mouse0);
         Frames(1);
+    }
+
+    /// <summary>Clicks the shown canvas button whose object has this name.</summary>
+    public void ClickCanvasButton(string name)
+    {
+        var button = EngineObject.FindObjectsOfType<Button>().SingleOrDefault(b => b.gameObject.name == name)
+            ?? throw new Xunit.Sdk.XunitException($"no canvas button \"{name}\" is shown");
+        var centre = button.GetComponent<RectTransform>()!.screenRect.center;
+        ClickAt(new Vector2(centre.X, Host.World.Display.Height - centre.Y));
     }
 
     /// <summary>Holds a key for one frame, then lets it go.</summary>

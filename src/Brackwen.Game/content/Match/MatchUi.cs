@@ -41,6 +41,7 @@ internal static class MatchUi
         var alone = Warning(root, "TheyLeaved", "AloneNotice", MatchTexts.alone_lang, new Vector2(0.5f, 0.5f), new Vector2(0f, 220f));
         var screens = new MatchScreens(killerWon, survivorsWon, died, killerLeft, escaped, waiting, countdown, slots, result, resultText, spectator, ping, alone);
         canvasGo.AddComponent<MatchScreensHolder>().screens = screens;
+        OverlayPanels.Build();
         return screens;
     }
 
