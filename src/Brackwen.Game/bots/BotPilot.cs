@@ -159,7 +159,8 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
         view.others.Clear();
         foreach (var other in rc.otherPlayers)
         {
-            if (other == null || !other) continue;
+            // A killer hidden from view is not there to a bot's eyes either.
+            if (other == null || !other || other.Hidden) continue;
             view.others.Add(new BotTarget
             {
                 root = other.transform,

@@ -45,7 +45,7 @@ public sealed class DesktopControls : Behaviour
     {
         bool playing = !GameSettings.menuOpened && !(GameSettings.rc is { } rc && rc && rc.PointerPanelUp);
         // A match's overlay takes Escape for its menu, which frees the cursor while it is open.
-        if (Input.GetKeyDown(KeyCode.Escape) && Spectator.Current == null) wantsCursorLock = false;
+        if (Input.GetKeyDown(KeyCode.Escape) && !(GameSettings.rc is { sp: not null } match && match)) wantsCursorLock = false;
         bool relockClick = playing && !wantsCursorLock && Input.GetMouseButtonDown(0);
         if (relockClick) wantsCursorLock = true;
 

@@ -117,9 +117,10 @@ public sealed class KillerPowerTests : IDisposable
         Assert.False(h.Draws("Hide  [Q]"));
 
         h["host"].SetProperty(PlayerProps.IsHide, true);
-        h.RunSeconds(3);
+        h.RunSeconds(5);
         Assert.True(killer.CanHide);
-        Assert.True(Dissolve(killer) > 0.4f);
+        Assert.True(Dissolve(killer) > 0.5f);
+        Assert.True(killer.GetComponent<PlayerNetwork>()!.Hidden); // no name over it, and bots do not see it
         h["host"].SetProperty(PlayerProps.IsHide, false);
         h.RunSeconds(15);
         Assert.False(killer.CanHide);
