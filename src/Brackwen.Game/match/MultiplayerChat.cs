@@ -46,7 +46,7 @@ public sealed class MultiplayerChat : Behaviour, IChatFeed
     private GUIContent? labelContent;
     private static readonly KeyedCache<(string Team, int Seconds, string Won), string> banners =
         new(static k => k.Team + k.Won + k.Seconds.ToString(CultureInfo.InvariantCulture));
-    private static readonly KeyedCache<string, string> keyHints = new(static key => "[" + key + "]");
+    private static readonly KeyedCache<(KeyCode Key, int Language), string> keyHints = new(static k => "[" + KeyBindings.KeyName(k.Key) + "]");
 
     IReadOnlyList<ChatMessage> IChatFeed.messages => messages;
     public bool isTyping => chatState != ChatState.None;
@@ -195,13 +195,13 @@ public sealed class MultiplayerChat : Behaviour, IChatFeed
             {
                 var chat = ChatButtonRect(w, h);
                 if (GUI.Button(chat, chattex)) OpenInput(ChatState.Public);
-                GUI.Label(new Rect(chat.x - 70, chat.y + 8, 68, 25), keyHints[KeyBindings.KeyOf(DesktopControls.Chat)], hint);
+                GUI.Label(new Rect(chat.x - 70, chat.y + 8, 68, 25), keyHints[(GameSettings.playerKeys[DesktopControls.Chat], Language.Index)], hint);
             }
             if (scorboardtex != null)
             {
                 var board = ScoreboardButtonRect(w, h);
                 if (GUI.Button(board, scorboardtex)) rc?.ShowScoreboard();
-                GUI.Label(new Rect(board.x - 70, board.y + 8, 68, 25), keyHints[KeyBindings.KeyName(KeyCode.Tab)], hint);
+                GUI.Label(new Rect(board.x - 70, board.y + 8, 68, 25), keyHints[(KeyCode.Tab, Language.Index)], hint);
             }
         }
         GUI.color = before;

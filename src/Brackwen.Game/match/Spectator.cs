@@ -53,7 +53,7 @@ public sealed class Spectator : Behaviour
     private static readonly KeyedCache<(int Fixed, int Of, int Language), string> fixedTexts =
         new(static k => k.Fixed.ToString(CultureInfo.InvariantCulture) + "/" + k.Of.ToString(CultureInfo.InvariantCulture) + OverlayTexts.fixed_lang[k.Language]);
     private static readonly KeyedCache<(int Language, string Name), string> watchingTexts = new(static k => OverlayTexts.watching_lang[k.Language] + RichText.RemoveTags(k.Name));
-    private static readonly KeyedCache<(string Label, string Key), string> stepTexts = new(static k => k.Label + "  [" + k.Key + "]");
+    private static readonly KeyedCache<(string Label, KeyCode Key, int Language), string> stepTexts = new(static k => k.Label + "  [" + KeyBindings.KeyName(k.Key) + "]");
 
     /// <summary>Switches the three overlay flags together: this overlay, the mute buttons and the killer's power buttons.</summary>
     public static void Overlay(bool on)
@@ -335,9 +335,9 @@ public sealed class Spectator : Behaviour
             if (LefttButton != null && GUI.Button(previous, LefttButton)) Step(-1);
             if (RightButton != null && GUI.Button(nextRect, RightButton)) Step(1);
             GUI.Label(new Rect(previous.x - 50, previous.yMax + 4, 200, 30),
-                stepTexts[(Language.Pick(OverlayTexts.previous_lang), KeyBindings.KeyName(PreviousKey))], OneLineStyle.Centred(GUI.skin.label));
+                stepTexts[(Language.Pick(OverlayTexts.previous_lang), PreviousKey, Language.Index)], OneLineStyle.Centred(GUI.skin.label));
             GUI.Label(new Rect(nextRect.x - 50, nextRect.yMax + 4, 200, 30),
-                stepTexts[(Language.Pick(OverlayTexts.next_lang), KeyBindings.KeyName(NextKey))], OneLineStyle.Centred(GUI.skin.label));
+                stepTexts[(Language.Pick(OverlayTexts.next_lang), NextKey, Language.Index)], OneLineStyle.Centred(GUI.skin.label));
             if (Watched is { } body)
                 GUI.Label(new Rect(w / 2 - 250, previous.y + 35, 500, 30),
                     watchingTexts[(Math.Clamp(Language.Index, 0, Language.Count - 1), body.name)], OneLineStyle.Centred(GUI.skin.label));
