@@ -1,0 +1,1 @@
+namespace Brackwen.Rooms.Cluster; internal static class Probe { }
