@@ -1,1 +1,0 @@
-namespace Brackwen.Rooms.Cluster; internal static class Probe { }
