@@ -73,9 +73,7 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     {
         var own = BotSettingsFile.Create(Path.GetTempPath());
         SettingsStore.Use(SettingsFile.Open(own.Path));
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, Name ?? BotNames.For(Random.Shared.Next(100)));
-        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        BotClient.SeedSettings(Name ?? BotNames.For(Random.Shared.Next(100)));
         SettingsStore.Save();
         return own;
     }

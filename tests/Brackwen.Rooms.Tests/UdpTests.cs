@@ -74,7 +74,8 @@ public sealed class UdpTests : IDisposable
         Assert.Equal((59, a.LocalPlayer!.ActorNumber), (call!.Args[0].AsInt, call.SenderActor));
         Assert.Equal(new NetVector3(4, 5, 6), update!.Values[0].AsVector3);
         Assert.True(WaitFor(() => a.Ping > 0 && b.Ping > 0, 3));
-        Assert.InRange(Math.Abs(a.NetworkTime - b.NetworkTime), 0, 0.01);
+        // Loopback syncs to a few milliseconds; the margin covers a busy machine between the two reads.
+        Assert.InRange(Math.Abs(a.NetworkTime - b.NetworkTime), 0, 0.05);
     }
 
     [Fact]

@@ -38,9 +38,7 @@ internal static class MatchBenchmark
         }
         Log.Factory = NullLoggerFactory.Instance;
         SettingsStore.Use(SettingsFile.InMemory());
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, BotNames.For(0));
-        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        BotClient.SeedSettings(BotNames.For(0));
         GameContent.Register();
 
         var host = new GameHost(new SimulatedClock(FrameSeconds));
