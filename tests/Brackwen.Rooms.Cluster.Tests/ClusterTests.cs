@@ -121,6 +121,41 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public void A_join_sent_to_a_server_that_stopped_answering_fails_and_the_client_is_back_on_its_own_server()
+    {
+        using var rig = new ClusterRig();
+        var a = rig.Server("A");
+        var (process, port) = rig.ServerProcess();
+        rig.InRoom("Pat", port, "frozen");
+        var bob = rig.Client("Bob", a.Port);
+        Assert.True(rig.WaitUntil(() => ClusterRig.Lists(bob, "frozen")));
+        var events = new List<string>();
+        bob.Disconnected += r => events.Add("disconnected " + r);
+        bob.ConnectFailed += r => events.Add("connect failed " + r);
+        string? failure = null;
+        bob.JoinRoomFailed += (_, r) => failure = r;
+
+        using (Process.Start("kill", ["-STOP", process.Id.ToString()])) { }
+        try
+        {
+            Assert.True(bob.JoinRoom("frozen"));
+            Assert.True(rig.WaitUntil(() => failure is not null, 15), "the join did not fail");
+            Assert.Contains("could not be reached", failure);
+            Assert.True(rig.WaitUntil(() => bob.IsConnected && bob.InLobby), "the client did not come back to A");
+            Assert.Empty(events);
+            // The stopped server leaves the directory, and a new try makes the room on A.
+            Assert.True(rig.WaitUntil(() => !ClusterRig.Lists(bob, "frozen")));
+            Assert.True(bob.JoinOrCreateRoom("frozen", ClusterRig.Visible));
+            Assert.True(rig.WaitUntil(() => bob.InRoom));
+            Assert.Equal(1, a.Rooms);
+        }
+        finally
+        {
+            using (Process.Start("kill", ["-CONT", process.Id.ToString()])) { }
+        }
+    }
+
+    [Fact]
     public void Servers_serve_their_own_rooms_while_Redis_is_away_and_merge_back_when_it_returns()
     {
         using var rig = new ClusterRig();

@@ -73,6 +73,7 @@ internal static class ClusterBenchmark
                 var due = ramp == 0 ? set.Count : (int)Math.Min(set.Count, set.Count * now / ramp);
                 while (started[w] < due) set[started[w]++].Start();
                 for (var i = 0; i < started[w]; i++) set[i].Pump(now);
+                recorders[w].Passes.Add((int)((clock.Elapsed.TotalSeconds - now) * 1e6));
                 Thread.Sleep(1);
             }
         }) { IsBackground = true, Name = "clients " + w }).ToArray();
@@ -125,13 +126,22 @@ internal static class ClusterBenchmark
         var streamed = recorders.Sum(r => r.StreamsDelivered);
         var reliable = recorders.Sum(r => r.CallsDelivered + r.WritesDelivered);
 
+        var passes = Sorted(recorders.SelectMany(r => r.Passes));
         string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(F($"lobby: a new room reached the lobby of every server in p50 {P(lobby, 0.5):F0} ms, p99 {P(lobby, 0.99):F0} ms ({lobby.Length} sightings)"));
         Console.WriteLine(F($"join: {clientCount} clients in {(clientCount + RoomSize - 1) / RoomSize} rooms in {joinedIn:F1} s, join-or-create p50 {P(joins, 0.5):F1} ms, p99 {P(joins, 0.99):F1} ms, max {P(joins, 1):F1} ms"));
         Console.WriteLine(F($"relay: {streamed / elapsed:F0} stream updates/s, p50 {P(streams, 0.5):F2} ms, p99 {P(streams, 0.99):F2} ms; {reliable / elapsed:F0} reliable calls and writes/s, {lost} lost"));
         Console.WriteLine(F($"servers: {cpu.TotalSeconds:F1} s of CPU in {elapsed:F1} s, {cores:F2} cores for {clientCount} clients"));
+        Console.WriteLine(F($"clients: {workerCount} threads, a pass over a thread's clients p50 {P(passes, 0.5):F1} ms, p99 {P(passes, 0.99):F1} ms; load average {LoadAverage()}"));
         Console.WriteLine(F($"cluster: {serverCount} servers, {clientCount} clients, join p99 {P(joins, 0.99):F0} ms, stream p99 {P(streams, 0.99):F1} ms, {lost} lost, {perCore:F0} clients/core"));
         return 0;
+    }
+
+    /// <summary>The machine's one-minute load average: other work on it shows in every latency above.</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     private static double[] Sorted(IEnumerable<int> micros) => micros.Select(m => m / 1000.0).Order().ToArray();

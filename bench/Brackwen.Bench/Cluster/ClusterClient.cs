@@ -8,6 +8,8 @@ internal sealed class ClusterRecorder
 {
     public List<int> Joins { get; } = [];
     public List<int> Streams { get; } = new(1 << 16);
+    /// <summary>How long one pass over the worker's clients took: a message waits up to that long on this side.</summary>
+    public List<int> Passes { get; } = new(1 << 16);
     public long StreamsDelivered, CallsDelivered, WritesDelivered, Lost;
 }
 
