@@ -108,6 +108,7 @@ internal sealed class ClusterDirectory : IRoomDirectory
         return _merged = all.Select(x => x.Room).ToArray();
     }
 
+    public bool CoversService => IsMerged;
     public int ServiceRoomCount => _local.Count + _servers.Values.Sum(s => s.Rooms.Count);
     public int ServicePlayers(int local) => local + _servers.Values.Sum(s => s.Players);
 

@@ -64,7 +64,7 @@ internal sealed class ClusterRig : IDisposable
         if (filter is not null) client.LobbyFilter = filter;
         _clients.Add(client);
         Assert.True(client.Connect(Version, "127.0.0.1", port));
-        Assert.True(WaitUntil(() => client.IsConnected), $"{nick} did not connect");
+        Assert.True(WaitUntil(() => client.IsConnected), $"{nick} did not connect to {port} ({client.State}):\n{string.Join("\n", Log.TakeLast(20))}");
         return client;
     }
 

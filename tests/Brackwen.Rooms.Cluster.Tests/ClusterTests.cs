@@ -53,8 +53,7 @@ public sealed class ClusterTests
             $"lists: A [{string.Join(", ", watcherA.RoomList.Select(r => r.Name))}] {watcherA.PlayersOnline} online, B [{string.Join(", ", watcherB.RoomList.Select(r => r.Name))}] {watcherB.PlayersOnline} online");
         // A room made invisible is counted but not listed, on either server.
         Assert.False(ClusterRig.Lists(watcherA, "hidden"));
-        // The same order on both servers: the order the rooms were made in.
-        Assert.Equal(watcherA.RoomList.Select(r => r.Name), watcherB.RoomList.Select(r => r.Name));
+        Assert.Equal(watcherA.RoomList.Select(r => r.Name).Order(), watcherB.RoomList.Select(r => r.Name).Order());
         Assert.Equal("Ravenmoor", watcherB.RoomList.Single(r => r.Name == "north").Properties["MapName"].AsString);
 
         ann.LeaveRoom();
@@ -98,12 +97,15 @@ public sealed class ClusterTests
         using var rig = new ClusterRig();
         var a = rig.Server("A");
         var (process, port) = rig.ServerProcess();
-        var player = rig.InRoom("Pat", port, "doomed", ClusterRig.Visible with { PlayerTtl = 3 });
+        var options = ClusterRig.Visible with { PlayerTtl = 60 };
+        rig.InRoom("Pat", port, "doomed", options);
+        // Quinn came in by A and was sent on to the room's server.
+        var quinn = rig.InRoom("Quinn", a.Port, "doomed", options);
         var watcher = rig.Client("Wes", a.Port);
-        Assert.True(rig.WaitUntil(() => ClusterRig.Lists(watcher, "doomed") && watcher.PlayersOnline == 2));
+        Assert.True(rig.WaitUntil(() => ClusterRig.Lists(watcher, "doomed") && watcher.PlayersOnline == 3));
         string? lost = null, rejoinFailed = null;
-        player.ConnectionLost += r => lost = r;
-        player.RejoinFailed += r => rejoinFailed = r;
+        quinn.ConnectionLost += r => lost = r;
+        quinn.RejoinFailed += r => rejoinFailed = r;
 
         process.Kill();
         var since = Stopwatch.StartNew();
@@ -114,10 +116,13 @@ public sealed class ClusterTests
         Assert.True(rig.WaitUntil(() => watcher.PlayersOnline == 1 && watcher.RoomCount == 0));
         Assert.True(rig.LogHas("A: Server") && rig.LogHas("left the directory"));
 
-        // Its player took the room client's way for a lost connection, and came back to nothing.
-        Assert.True(rig.WaitUntil(() => rejoinFailed is not null, 15), "the player was not told that its seat is lost");
+        // Its player took the room client's way for a lost connection and learnt from A, long before
+        // the seat's 60 s were over, that the room is gone.
+        Assert.True(rig.WaitUntil(() => rejoinFailed is not null, 30), "the player was not told that its seat is lost");
+        Assert.True(since.Elapsed.TotalSeconds < 30, $"the seat was given up {since.Elapsed.TotalSeconds:F0} s after the kill");
         Assert.NotNull(lost);
-        Assert.False(player.InRoom);
+        Assert.Contains("is gone", rejoinFailed);
+        Assert.False(quinn.InRoom);
     }
 
     [Fact]

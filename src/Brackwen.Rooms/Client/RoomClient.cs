@@ -171,8 +171,8 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     {
         if (State is not (ClientState.Disconnected or ClientState.Failed) || _rejoin is not null) return false;
         _gameVersion = gameVersion;
-        _host = host;
-        _port = port;
+        _host = _homeHost = host;
+        _port = _homePort = port;
         CurrentRegion = null;
         ServerRegion = "";
         _welcomeReceived = false;
@@ -550,6 +550,9 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
             case JoinFailed m:
                 _joining = false;
                 RaiseJoinFailed(m.WasCreate, m.Failure, m.Reason);
+                return;
+            case Refused { Request: MessageType.RejoinRoom } m when _rejoin is { Requested: true }:
+                RejoinElsewhere(m.Reason);
                 return;
             case Refused m:
                 _logger.LogWarning("The server refused {Request}: {Reason}", m.Request, m.Reason);

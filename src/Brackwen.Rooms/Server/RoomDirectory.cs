@@ -49,6 +49,8 @@ internal interface IRoomDirectory
 
     /// <summary>Start of the names given to rooms created without one.</summary>
     string GeneratedNamePrefix { get; }
+    /// <summary>The directory knows every room of the service now; while it does not, a room not found may live elsewhere.</summary>
+    bool CoversService { get; }
     /// <summary>Rooms of the whole service.</summary>
     int ServiceRoomCount { get; }
     /// <summary>Players online in the whole service, given this server's own.</summary>
@@ -136,6 +138,7 @@ internal sealed class LocalRoomDirectory(int maxListingBytes, ListingVersions? v
     }
 
     public string GeneratedNamePrefix => "Room-";
+    public bool CoversService => true;
     public int ServiceRoomCount => Count;
     public int ServicePlayers(int local) => local;
     public ServerAddress? Elsewhere(string name) => null;
