@@ -127,6 +127,7 @@ internal static class ClusterBenchmark
         var reliable = recorders.Sum(r => r.CallsDelivered + r.WritesDelivered);
 
         var passes = Sorted(recorders.SelectMany(r => r.Passes));
+        processes.Quiet = true;
         string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(F($"lobby: a new room reached the lobby of every server in p50 {P(lobby, 0.5):F0} ms, p99 {P(lobby, 0.99):F0} ms ({lobby.Length} sightings)"));
         Console.WriteLine(F($"join: {clientCount} clients in {(clientCount + RoomSize - 1) / RoomSize} rooms in {joinedIn:F1} s, join-or-create p50 {P(joins, 0.5):F1} ms, p99 {P(joins, 0.99):F1} ms, max {P(joins, 1):F1} ms"));

@@ -18,6 +18,8 @@ internal sealed class ClusterProcesses : IDisposable
     private string? _redisFolder;
 
     public string RedisUrl { get; private set; } = "";
+    /// <summary>Set once the results are out: what the servers say while they stop comes after them unprinted.</summary>
+    public volatile bool Quiet;
     public IReadOnlyList<Process> Servers => _servers;
     public List<int> Ports { get; } = [];
 
@@ -80,9 +82,9 @@ internal sealed class ClusterProcesses : IDisposable
             {
                 if (e.Data is not { } line) return;
                 if (line.Contains("Joined the cluster", StringComparison.Ordinal) && Interlocked.Exchange(ref signalled, 1) == 0) joined.Signal();
-                if (line.Contains("warn", StringComparison.Ordinal) || line.Contains("fail", StringComparison.Ordinal)) Console.WriteLine($"server {port}: {line}");
+                if (!Quiet && (line.Contains("warn", StringComparison.Ordinal) || line.Contains("fail", StringComparison.Ordinal))) Console.WriteLine($"server {port}: {line}");
             };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) Console.WriteLine($"server {port}: {line}"); };
+            process.ErrorDataReceived += (_, e) => { if (!Quiet && e.Data is { } line) Console.WriteLine($"server {port}: {line}"); };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             _servers.Add(process);
