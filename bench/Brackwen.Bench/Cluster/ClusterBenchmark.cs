@@ -119,6 +119,7 @@ internal static class ClusterBenchmark
         var byUser = all.ToDictionary(c => c.Client.UserId);
         var lost = recorders.Sum(r => r.Lost) + all.Sum(c => c.Missing(byUser));
         var joins = Sorted(recorders.SelectMany(r => r.Joins));
+        var redirected = Sorted(recorders.SelectMany(r => r.RedirectedJoins));
         var streams = Sorted(recorders.SelectMany(r => r.Streams));
         var lobby = Sorted(watchers.SelectMany(w => w.Latencies(all)));
         var cores = cpu.TotalSeconds / elapsed;
@@ -130,7 +131,7 @@ internal static class ClusterBenchmark
         processes.Quiet = true;
         string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(F($"lobby: a new room reached the lobby of every server in p50 {P(lobby, 0.5):F0} ms, p99 {P(lobby, 0.99):F0} ms ({lobby.Length} sightings)"));
-        Console.WriteLine(F($"join: {clientCount} clients in {(clientCount + RoomSize - 1) / RoomSize} rooms in {joinedIn:F1} s, join-or-create p50 {P(joins, 0.5):F1} ms, p99 {P(joins, 0.99):F1} ms, max {P(joins, 1):F1} ms"));
+        Console.WriteLine(F($"join: {clientCount} clients in {(clientCount + RoomSize - 1) / RoomSize} rooms in {joinedIn:F1} s, join-or-create p50 {P(joins, 0.5):F1} ms, p99 {P(joins, 0.99):F1} ms, max {P(joins, 1):F1} ms; {redirected.Length} sent on to another server, p50 {P(redirected, 0.5):F1} ms, p99 {P(redirected, 0.99):F1} ms"));
         Console.WriteLine(F($"relay: {streamed / elapsed:F0} stream updates/s, p50 {P(streams, 0.5):F2} ms, p99 {P(streams, 0.99):F2} ms; {reliable / elapsed:F0} reliable calls and writes/s, {lost} lost"));
         Console.WriteLine(F($"servers: {cpu.TotalSeconds:F1} s of CPU in {elapsed:F1} s, {cores:F2} cores for {clientCount} clients"));
         Console.WriteLine(F($"clients: {workerCount} threads, a pass over a thread's clients p50 {P(passes, 0.5):F1} ms, p99 {P(passes, 0.99):F1} ms; load average {LoadAverage()}"));

@@ -7,6 +7,8 @@ namespace Brackwen.Bench.Cluster;
 internal sealed class ClusterRecorder
 {
     public List<int> Joins { get; } = [];
+    /// <summary>The joins that were sent on to another server.</summary>
+    public List<int> RedirectedJoins { get; } = [];
     public List<int> Streams { get; } = new(1 << 16);
     /// <summary>How long one pass over the worker's clients took: a message waits up to that long on this side.</summary>
     public List<int> Passes { get; } = new(1 << 16);
@@ -50,7 +52,11 @@ internal sealed class ClusterClient
         _client.JoinedRoom += () =>
         {
             JoinedAt = Recorder.NowMicros;
-            lock (_recorder) _recorder.Joins.Add(JoinedAt.Value - _joinStarted);
+            lock (_recorder)
+            {
+                _recorder.Joins.Add(JoinedAt.Value - _joinStarted);
+                if (Redirected) _recorder.RedirectedJoins.Add(JoinedAt.Value - _joinStarted);
+            }
             _body = _client.Instantiate("Player", default, NetQuaternion.Identity);
         };
         _client.JoinRoomFailed += (_, reason) => Failure = reason;
@@ -95,9 +101,13 @@ internal sealed class ClusterClient
 
     public void Start() => _client.Connect("bench", "127.0.0.1", Port);
 
+    /// <summary>Its join was carried to another server.</summary>
+    public bool Redirected { get; private set; }
+
     public void Pump(double now)
     {
         _client.Service();
+        Redirected |= _client.IsRedirecting;
         if (!Measuring || _body is null || !_client.InRoom) return;
         if (now >= _nextCall)
         {
