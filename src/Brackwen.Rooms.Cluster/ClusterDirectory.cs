@@ -37,6 +37,8 @@ internal sealed class ClusterDirectory : IRoomDirectory
     private bool _beating, _polling, _flushing, _reclaiming;
     private double _now, _downSince = double.NaN, _lastOutageLog, _nextBeat, _nextPoll, _nextFlush;
     private int _localPlayers;
+    /// <summary>Commands that failed in a row while the connection stood.</summary>
+    private int _failures;
     private long _seq;
     private ListedRoom[]? _merged;
     private int _mergedVersion = -1;
@@ -142,7 +144,7 @@ internal sealed class ClusterDirectory : IRoomDirectory
         {
             if (holders[0] is not { } h) done(new NameClaim(ClaimOutcome.Taken));
             else done(new NameClaim(ClaimOutcome.HeldElsewhere, new ServerAddress(h.ServerId, h.Host, h.Port)));
-        }, _ => done(new NameClaim(ClaimOutcome.Unavailable)));
+        }, _ => done(new NameClaim(store.IsConnected ? ClaimOutcome.Failed : ClaimOutcome.Unavailable)));
     }
 
     public void Release(string name)
@@ -482,20 +484,34 @@ internal sealed class ClusterDirectory : IRoomDirectory
     private void Then<T>(Task<T> task, Action<T> done, Action<Exception>? failed = null) =>
         task.ContinueWith(t => _inbox.Enqueue(() =>
         {
-            if (t.IsCompletedSuccessfully) done(t.Result);
+            if (t.IsCompletedSuccessfully)
+            {
+                _failures = 0;
+                done(t.Result);
+            }
             else Failed(t.Exception!, failed);
         }), TaskScheduler.Default);
 
     private void Then(Task task, Action done, Action<Exception>? failed = null) =>
         task.ContinueWith(t => _inbox.Enqueue(() =>
         {
-            if (t.IsCompletedSuccessfully) done();
+            if (t.IsCompletedSuccessfully)
+            {
+                _failures = 0;
+                done();
+            }
             else Failed(t.Exception!, failed);
         }), TaskScheduler.Default);
 
     private void Failed(Exception e, Action<Exception>? failed)
     {
         failed?.Invoke(e);
+        // One slow answer over a standing connection is no outage: the lobby would lose every other server for it.
+        if (_store is { IsConnected: true } && ++_failures < 3)
+        {
+            _logger.LogWarning("A command to the cluster's store failed: {Problem}", e.GetBaseException().Message);
+            return;
+        }
         Unreachable(e);
     }
 }

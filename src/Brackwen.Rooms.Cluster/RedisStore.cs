@@ -108,6 +108,9 @@ internal sealed class RedisStore : IAsyncDisposable
 
     private IDatabase Db => _redis.GetDatabase();
 
+    /// <summary>The connection to Redis stands (a command may still have timed out).</summary>
+    public bool IsConnected => _redis.IsConnected;
+
     /// <summary>Connects, or goes on connecting in the background while Redis cannot be reached.</summary>
     public static async Task<RedisStore> Open(ClusterOptions options, string serverId)
     {

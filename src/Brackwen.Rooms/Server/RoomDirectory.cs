@@ -17,6 +17,8 @@ internal enum ClaimOutcome
     HeldElsewhere,
     /// <summary>The shared directory cannot be reached; the room is made here and its name claimed when it can be.</summary>
     Unavailable,
+    /// <summary>The directory did not answer this once; making the room now might make a second one of the name.</summary>
+    Failed,
 }
 
 internal readonly record struct NameClaim(ClaimOutcome Outcome, ServerAddress? Holder = null);

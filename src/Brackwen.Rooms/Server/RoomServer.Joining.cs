@@ -107,6 +107,11 @@ public sealed partial class RoomServer
                 JoinExisting(peer, m, made);
                 return;
             }
+            if (claim.Outcome == ClaimOutcome.Failed)
+            {
+                FailJoin(peer, name, JoinFailure.InvalidRequest, "the service could not check the room's name just now; try again", create);
+                return;
+            }
             if (claim is { Outcome: ClaimOutcome.HeldElsewhere, Holder: { } holder })
             {
                 if (m.Mode == JoinMode.CreateOnly) FailJoin(peer, name, JoinFailure.AlreadyExists, $"a room named \"{name}\" exists", true);
