@@ -58,9 +58,9 @@ internal sealed class ClusterRig : IDisposable
         return (process, port);
     }
 
-    public RoomClient Client(string nick, int port, LobbyFilter? filter = null)
+    public RoomClient Client(string nick, int port, LobbyFilter? filter = null, IClientTransport? transport = null)
     {
-        var client = new RoomClient(new LiteNetClientTransport()) { NickName = nick, UserId = nick };
+        var client = new RoomClient(transport ?? new LiteNetClientTransport()) { NickName = nick, UserId = nick };
         if (filter is not null) client.LobbyFilter = filter;
         _clients.Add(client);
         Assert.True(client.Connect(Version, "127.0.0.1", port));

@@ -126,6 +126,33 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public void A_player_sent_on_to_another_server_takes_its_seat_back_there_after_a_drop()
+    {
+        using var rig = new ClusterRig();
+        var a = rig.Server("A");
+        var b = rig.Server("B");
+        var options = ClusterRig.Visible with { PlayerTtl = 30 };
+        var pat = rig.InRoom("Pat", a.Port, "keep", options);
+        var network = new InterruptibleClientTransport(() => new LiteNetClientTransport(), SystemClock.Instance);
+        var quinn = rig.Client("Quinn", b.Port, transport: network);
+        Assert.True(rig.WaitUntil(() => ClusterRig.Lists(quinn, "keep")));
+        Assert.True(quinn.JoinRoom("keep"));
+        Assert.True(rig.WaitUntil(() => quinn.InRoom && pat.Room!.PlayerCount == 2));
+        var actor = quinn.LocalPlayer!.ActorNumber;
+        var rejoined = false;
+        quinn.Rejoined += () => rejoined = true;
+
+        // Back before the second attempt, which asks B (where Quinn came in), which knows the room lives on A.
+        network.Cut(1.2);
+        Assert.True(rig.WaitUntil(() => pat.Room!.GetPlayer(actor)?.IsInactive == true), "A did not see Quinn drop");
+        Assert.True(rig.WaitUntil(() => rejoined, 20), "Quinn did not come back");
+        Assert.Equal(actor, quinn.LocalPlayer!.ActorNumber);
+        Assert.True(rig.WaitUntil(() => pat.Room!.GetPlayer(actor)?.IsInactive == false));
+        Assert.True(rig.LogHas("(Quinn) asked to rejoin room keep, which is not on this server"), "B was not asked on the way back");
+        Assert.Equal((1, 0), (a.Rooms, b.Rooms));
+    }
+
+    [Fact]
     public void A_join_sent_to_a_server_that_stopped_answering_fails_and_the_client_is_back_on_its_own_server()
     {
         using var rig = new ClusterRig();

@@ -70,6 +70,7 @@ public sealed partial class RoomServer
             if (_rooms.Elsewhere(m.RoomName) is not null || !_rooms.CoversService)
             {
                 Send(peer, new Refused(MessageType.RejoinRoom, $"the room \"{m.RoomName}\" is not on this server"));
+                _logger.LogInformation("Client {Connection} ({Nick}) asked to rejoin room {Room}, which is not on this server", peer.Connection, peer.NickName, m.RoomName);
                 return null;
             }
             return Refuse(JoinFailure.SeatLost, $"the room \"{m.RoomName}\" is gone");
