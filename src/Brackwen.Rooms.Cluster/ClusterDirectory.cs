@@ -202,7 +202,7 @@ internal sealed class ClusterDirectory : IRoomDirectory
         if (double.IsNaN(_reopenAt))
         {
             _logger.LogError("Cannot open the cluster's store at {Store}: {Problem}; trying again in {Seconds} s",
-                _options.StoreEndpoint, _opening.Exception?.GetBaseException().Message, _options.OutageLogInterval);
+                _options.StoreEndpoint, _opening.Exception is { } e ? Brief(e) : "?", _options.OutageLogInterval);
             _reopenAt = _now + _options.OutageLogInterval;
         }
         else if (_now >= _reopenAt)
@@ -291,7 +291,7 @@ internal sealed class ClusterDirectory : IRoomDirectory
         _lastOutageLog = _now;
         _publishAll = true;
         _logger.LogWarning("The cluster's store at {Store} cannot be reached ({Problem}): serving this server's {Rooms} rooms and its own lobby until it is back",
-            _options.StoreEndpoint, problem.GetBaseException().Message, _local.Count);
+            _options.StoreEndpoint, Brief(problem), _local.Count);
         foreach (var server in _servers.Values.ToArray()) Forget(server);
     }
 
@@ -473,7 +473,7 @@ internal sealed class ClusterDirectory : IRoomDirectory
         }
         catch (AggregateException e)
         {
-            _logger.LogWarning("Could not leave the cluster at once ({Problem}); this server's entry expires within {Ttl} s", e.GetBaseException().Message, _options.Ttl);
+            _logger.LogWarning("Could not leave the cluster at once ({Problem}); this server's entry expires within {Ttl} s", Brief(e), _options.Ttl);
         }
         _reachable = false;
         _store!.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
@@ -503,13 +503,21 @@ internal sealed class ClusterDirectory : IRoomDirectory
             else Failed(t.Exception!, failed);
         }), TaskScheduler.Default);
 
+    /// <summary>What went wrong, without the client library's counters of threads and connections.</summary>
+    private static string Brief(Exception e)
+    {
+        var message = e.GetBaseException().Message;
+        var cut = message.IndexOf(", mc: ", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
     private void Failed(Exception e, Action<Exception>? failed)
     {
         failed?.Invoke(e);
         // One slow answer over a standing connection is no outage: the lobby would lose every other server for it.
         if (_store is { IsConnected: true } && ++_failures < 3)
         {
-            _logger.LogWarning("A command to the cluster's store failed: {Problem}", e.GetBaseException().Message);
+            _logger.LogWarning("A command to the cluster's store failed: {Problem}", Brief(e));
             return;
         }
         Unreachable(e);

@@ -31,6 +31,12 @@ public sealed partial class RoomClient
     private void FollowRedirect(Redirect m)
     {
         if (!_joining || _redirect is not null || Room is not null || State != ClientState.Connected) return;
+        if (m.Host.Length == 0 || m.Port is <= 0 or >= 65536)
+        {
+            _joining = false;
+            RaiseJoinFailed(m.Mode == JoinMode.CreateOnly, JoinFailure.InvalidRequest, $"the server sent the join on to \"{m.Host}:{m.Port}\", which is no address");
+            return;
+        }
         var request = _joinRequest is { } asked && asked.Mode == m.Mode && asked.RoomName == m.RoomName
             ? asked
             : new JoinRoom(m.Mode, m.RoomName, new RoomOptions());
