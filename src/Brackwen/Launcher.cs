@@ -88,7 +88,12 @@ public static class Launcher
             BuildSettings.Current = build;
         }
         Application.UrlOpener = SystemUrlOpener.Open;
-        GameContent.Register();
+        try { GameContent.Register(); }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         IHostClock clock = o.SimulatedTime ? new SimulatedClock() : new RealClock();
         var host = new GameHost(clock);
         using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers, bots.CutsItsConnection(o.Headless));

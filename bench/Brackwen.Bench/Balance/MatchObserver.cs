@@ -12,7 +12,7 @@ internal static class MatchObserver
         var killer = GameSettings.rc?.you_are_monster;
         foreach (var p in Net.playerList)
             if (p.UserId == killer)
-                return p.Properties.GetInt(PlayerProps.PlayerHP, 0) <= 0 ? MatchOutcome.KillerDead : MatchOutcome.Escaped;
+                return PlayerProps.PlayerHP.Get(p) <= 0 ? MatchOutcome.KillerDead : MatchOutcome.Escaped;
         return MatchOutcome.KillerGone;
     }
 }

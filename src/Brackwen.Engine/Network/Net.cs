@@ -62,21 +62,3 @@ public static class Net
 
     public static bool LeaveRoom() => client?.LeaveRoom() == true;
 }
-
-/// <summary>Typed reads of property maps; an absent key or another type gives the default.</summary>
-public static class PropertyExtensions
-{
-    public static int GetInt(this IReadOnlyDictionary<string, RoomValue> p, string key, int fallback = 0) =>
-        p.TryGetValue(key, out var v) && v.TryGetInt(out var i) ? i : fallback;
-
-    public static float GetFloat(this IReadOnlyDictionary<string, RoomValue> p, string key, float fallback = 0f) =>
-        p.TryGetValue(key, out var v) && v.TryGetFloat(out var f) ? f : fallback;
-
-    public static bool GetBool(this IReadOnlyDictionary<string, RoomValue> p, string key, bool fallback = false) =>
-        p.TryGetValue(key, out var v) && v.TryGetBool(out var b) ? b : fallback;
-
-    public static string GetString(this IReadOnlyDictionary<string, RoomValue> p, string key, string fallback = "") =>
-        p.TryGetValue(key, out var v) && v.TryGetString(out var s) ? s : fallback;
-
-    public static bool Has(this IReadOnlyDictionary<string, RoomValue> p, string key) => p.ContainsKey(key);
-}

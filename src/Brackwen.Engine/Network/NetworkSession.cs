@@ -52,35 +52,16 @@ public sealed class NetworkSession : IWorldModule
         if (views.TryGetValue(v.viewID, out var existing) && ReferenceEquals(existing, v)) views.Remove(v.viewID);
     }
 
-    internal bool SendCall(NetworkView view, string method, RpcTarget target, object?[] args)
-    {
-        // The client copies the values before anything runs, so a call made from inside a call
-        // may refill the buffer.
-        if (wireBuffer.Length < args.Length) wireBuffer = new RoomValue[args.Length];
-        RemoteCallDispatcher.ToWire(args, wireBuffer);
-        return SendCall(view, method, target, wireBuffer.AsSpan(0, args.Length));
-    }
-
-    private RoomValue[] wireBuffer = new RoomValue[4];
-
     internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<RoomValue> values)
     {
         var client = Client;
         if (client is { InRoom: true })
-            return client.Call(view.viewID, method, ToWire(target), values);
+            return client.Call(view.viewID, method, target.ToWire(), values);
         // Outside a room only this client exists: "all" targets still run here.
         if (target != RpcTarget.Others)
             RemoteCallDispatcher.Dispatch(view.gameObject, method, values.ToArray(), new NetMessageInfo(null, 0, Net.time), null);
         return true;
     }
-
-    private static CallTarget ToWire(RpcTarget t) => t switch
-    {
-        RpcTarget.All => CallTarget.All,
-        RpcTarget.Others => CallTarget.Others,
-        RpcTarget.AllBufferedForRoom => CallTarget.AllBufferedForRoom,
-        _ => CallTarget.AllBuffered,
-    };
 
     /// <summary>Creates a networked object owned by this client; outside a room, a local object.</summary>
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, RoomValue[] data)

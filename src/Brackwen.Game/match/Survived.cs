@@ -1,5 +1,4 @@
 using System.Collections;
-using Brackwen.Rooms;
 
 namespace Brackwen.Game;
 
@@ -22,7 +21,7 @@ public sealed class Survived : Behaviour
 
     protected override void Start()
     {
-        Survivedimg = GameObject.Find("Survived")?.GetComponent<Image>();
+        Survivedimg = (rc?.screens ?? MatchScreens.InScene())?.Survived;
         RoomController.Show(Survivedimg, false);
     }
 
@@ -40,7 +39,7 @@ public sealed class Survived : Behaviour
         if (IsCar ? !GameSettings.mobileCarDrive : IsPoliceCar && !GameSettings.PoliceArrived) return;
 
         // Counted by the server, so that escapes of several survivors at once all count.
-        Net.AddToRoomProperty(RoomProps.PlayersSurvivedCount, 1);
+        RoomProps.PlayersSurvivedCount.Add(1);
         body.survived();
         rc.PrepareRespawn(Teams.A, false, true);
         StartCoroutine(EscapePicture());

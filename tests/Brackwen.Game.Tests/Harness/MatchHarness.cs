@@ -81,24 +81,18 @@ public sealed class MatchHarness : IDisposable
     public ScriptedPeer this[string nick] => peers[nick];
 
     /// <summary>A call on the controller sent by this client, as the master sends its decisions.</summary>
-    public void CallAsMaster(string method, params object[] args) =>
-        Rc.GetComponent<NetworkView>()!.RPC(method, RpcTarget.All, args);
+    public void CallAsMaster<T>(CallDescriptor<T> call, T args) where T : ICallArgs<T> => call.Send(Rc.GetComponent<NetworkView>()!, args);
 
     /// <summary>The name of character template <paramref name="index"/>.</summary>
     public static string Character(int index) => "character" + index;
 
     public static RoomOptions RoomOptionsFor(MatchOptions o)
     {
-        var props = new Dictionary<string, RoomValue>
-        {
-            [RoomProps.MapName] = "TestMap",
-            [RoomProps.GameMode] = o.GameMode,
-            [RoomProps.RoundDuration] = 600f,
-        };
-        if (o.KillLimit is { } k) props[RoomProps.KillLimit] = k;
+        var props = new PropertyChanges().With(RoomProps.MapName, "TestMap").With(RoomProps.GameMode, o.GameMode).With(RoomProps.RoundDuration, 600f);
+        if (o.KillLimit is { } k) props.With(RoomProps.KillLimit, k);
         return new RoomOptions
         {
-            MaxPlayers = o.MaxPlayers, InitialProperties = props, LobbyKeys = props.Keys.ToList(),
+            MaxPlayers = o.MaxPlayers, InitialProperties = props.Values, LobbyKeys = props.Values.Keys.ToList(),
             PlayerTtl = MatchRoom.BackgroundTimeout, Policy = MatchRoom.Policy,
         };
     }
@@ -215,7 +209,7 @@ public sealed class MatchHarness : IDisposable
         });
     }
 
-    /// <summary>The reference points with spawn points at distinct places, and the named scene objects.</summary>
+    /// <summary>The reference points with spawn points at distinct places, and the match screens as a map scene builds them.</summary>
     public static GameObject BuildMap(MatchOptions o)
     {
         var refs = new GameObject(MatchSceneSetup.ReferencePoints);
@@ -228,47 +222,12 @@ public sealed class MatchHarness : IDisposable
         for (int i = 0; i < o.MonsterSpawns; i++) Child(spawns, MatchSceneSetup.MonsterSpawn + i, MonsterPoint(i));
         for (int i = 0; i < o.TeamASpawns; i++) Child(spawns, MatchSceneSetup.TeamASpawn + i, TeamAPoint(i));
         for (int i = 0; i < o.TeamBSpawns; i++) Child(spawns, MatchSceneSetup.TeamBSpawn + i, TeamBPoint(i));
-
-        var hud = new GameObject(SceneCanvas);
-        hud.AddComponent<Canvas>();
-        foreach (var name in new[] { "monster_win", "players_survived", "players_die", "JasonLeaved", "Survived" })
-        {
-            var picture = Child(hud, name, Vector3.Zero);
-            picture.AddComponent<Image>();
-            SceneText(Child(picture, "Title", Vector3.Zero)).text = PictureTitle(name);
-        }
-        Child(hud, "WaitUI", Vector3.Zero);
-        SceneText(Child(hud, "TimeWaiting", Vector3.Zero));
-        var spectator = new GameObject("SpectatorCameraAct");
-        Child(spectator, "SpectatorCamera", Vector3.Zero);
-        foreach (var name in new[] { "MatchEnd", "PingisHigh", "TheyLeaved" })
-            Child(Child(hud, name, Vector3.Zero), name + "Panel", Vector3.Zero);
-        var resultPanel = hud.transform.Find("MatchEnd/MatchEndPanel")!.gameObject;
-        for (int i = 0; i < 4; i++) Child(resultPanel, "Element" + i, Vector3.Zero);
-        SceneText(resultPanel.transform.GetChild(3).gameObject);
-        for (int i = 0; i < 7; i++)
-        {
-            var slot = Child(hud, "Slot" + i, Vector3.Zero);
-            slot.tag = "ConnectedPlayers";
-            slot.AddComponent<Image>();
-            SceneText(Child(slot, "Text", Vector3.Zero));
-        }
+        MatchUi.Build();
         return refs;
     }
 
-    /// <summary>The screen canvas that holds the scene's pictures, panels and texts.</summary>
-    public const string SceneCanvas = "SceneCanvas";
-
-    /// <summary>The text drawn on a scene picture.</summary>
-    public static string PictureTitle(string picture) => picture + " title";
-
-    private static Text SceneText(GameObject go)
-    {
-        var text = go.AddComponent<Text>();
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.rectTransform.sizeDelta = new Vector2(400, 100);
-        return text;
-    }
+    /// <summary>The title drawn on a match picture.</summary>
+    public static string PictureTitle(Image picture) => picture.GetComponentsInChildren<Text>(true)[0].text;
 
     public static Vector3 MonsterPoint(int i) => new(-50 - i, 0, 0);
     public static Vector3 TeamAPoint(int i) => new(10 + i, 0, 0);

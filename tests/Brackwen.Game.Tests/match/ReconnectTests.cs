@@ -18,13 +18,13 @@ public sealed class ReconnectTests : IDisposable
         foreach (var nick in new[] { "a", "b" }) h.AddPeer(nick);
         h.RunUntil(() => h.Rc.ourPlayer != null, 70);
         foreach (var p in h.Peers.Values) p.SetLife(100, 1);
-        Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { [PlayerProps.PlayerHP] = 100, [PlayerProps.AmAlive] = 1 });
+        new PropertyChanges().With(PlayerProps.PlayerHP, 100).With(PlayerProps.AmAlive, 1).SetPlayer(Net.localPlayer!);
         h.Frames(3);
         Assert.True(Net.isMasterClient);
         return h.Rc.ourPlayer!;
     }
 
-    private int Ends() => h.Peers.Values.Sum(p => p.Calls.Count(c => c.Method is RemoteCalls.StartMonsterWin or RemoteCalls.Startplayerswins));
+    private int Ends() => h.Peers.Values.Sum(p => p.Calls.Count(c => c.Method == RemoteCalls.StartMonsterWin.Name || c.Method == RemoteCalls.Startplayerswins.Name));
 
     [Fact]
     public void A_short_drop_freezes_the_match_under_a_notice_and_the_same_body_plays_on()
@@ -42,14 +42,14 @@ public sealed class ReconnectTests : IDisposable
         var seen = a.Client.Room!.GetPlayer(actor)!;
         Assert.True(seen.IsInactive);
         Assert.True(a.Client.IsMasterClient || h["b"].Client.IsMasterClient);
-        Assert.Equal(100, seen.Properties.GetInt(PlayerProps.PlayerHP));
+        Assert.Equal(100, PlayerProps.PlayerHP.Get(seen.Properties));
 
         h.RunUntil(() => !h.Rc.reconnecting, 15, "the match was not rejoined");
         Assert.Same(body, h.Rc.ourPlayer);
         Assert.Equal(actor, h.Me.LocalPlayer!.ActorNumber);
         Assert.False(Net.isMasterClient, "the master that dropped comes back as a member");
         Assert.False(a.Client.Room!.GetPlayer(actor)!.IsInactive);
-        Assert.Equal(100, h.MyProperties.GetInt(PlayerProps.PlayerHP));
+        Assert.Equal(100, PlayerProps.PlayerHP.Get(h.MyProperties));
         Assert.Equal(3, h.Rc.teamAPlayers.Count);
         h.RunSeconds(12);
         Assert.Equal(0, Ends());

@@ -52,7 +52,7 @@ internal static class MatchTemplates
         collision.maxDistance = OrbitDistance - 0.5f;
 
         rc.welcomeCamera = pivot;
-        rc.randomplayer = CharacterTemplates.Names;
+        rc.randomplayer = Characters.TemplateNames;
         return go;
     }
 
