@@ -61,6 +61,8 @@ internal static class ServerCommand
             {
                 var listen = parse.GetValue(port);
                 var advertised = parse.GetValue(publicAddress) ?? $"127.0.0.1:{listen}";
+                if (parse.GetValue(publicAddress) is null)
+                    Console.Error.WriteLine($"warning: no --public-address: the cluster sends clients to {advertised}, which only this machine reaches");
                 if (!RegionTable.TryParseAddress(advertised, out var publicHost, out var publicPort))
                     return Fail($"--public-address \"{advertised}\" is not host:port");
                 clusterOptions = new ClusterOptions
