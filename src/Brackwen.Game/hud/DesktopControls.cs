@@ -4,7 +4,8 @@ namespace Brackwen.Game;
 /// Keyboard and mouse play: turns the bindings of <see cref="GameSettings.playerKeys"/> into the
 /// same shared requests the touch controls raise, so movement, look and weapons need not know
 /// where their input came from. The cursor is locked while playing; Escape frees it and a click
-/// locks it again (that click does not fire).
+/// locks it again (that click does not fire). A match panel worked with the pointer (waiting
+/// lobby, result panel) keeps it free.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -42,7 +43,7 @@ public sealed class DesktopControls : Behaviour
 
     protected override void Update()
     {
-        bool playing = !GameSettings.menuOpened;
+        bool playing = !GameSettings.menuOpened && !(GameSettings.rc is { } rc && rc && rc.PointerPanelUp);
         if (Input.GetKeyDown(KeyCode.Escape)) wantsCursorLock = false;
         bool relockClick = playing && !wantsCursorLock && Input.GetMouseButtonDown(0);
         if (relockClick) wantsCursorLock = true;
