@@ -84,14 +84,21 @@ public sealed partial class RoomClient
         _transport.Connect(host, port);
     }
 
+    /// <summary>
+    /// The connection to the room's server stands: the ticketed join goes right behind the
+    /// introduction, which the server takes first, so that the join waits for no welcome.
+    /// </summary>
+    private void RedirectConnected()
+    {
+        if (_redirect is not { Phase: RedirectPhase.Connecting } redirect) return;
+        _logger.LogInformation("Asking {Host}:{Port} for room {Room} with the ticket", redirect.Target.Host, redirect.Target.Port, redirect.Target.RoomName);
+        Send(new TicketedJoin(redirect.Target.Ticket, redirect.Request));
+    }
+
     /// <summary>The server the redirect led to (or back to) has welcomed this client.</summary>
     private void RedirectWelcomed()
     {
-        var redirect = _redirect!;
         _redirect = null;
         if (!ReferenceEquals(_lobbyFilter, LobbyFilter.All)) Send(new SetLobbyFilter(_lobbyFilter));
-        if (redirect.Phase != RedirectPhase.Connecting) return;
-        _logger.LogInformation("Asking {Host}:{Port} for room {Room} with the ticket", redirect.Target.Host, redirect.Target.Port, redirect.Target.RoomName);
-        Send(new TicketedJoin(redirect.Target.Ticket, redirect.Request));
     }
 }

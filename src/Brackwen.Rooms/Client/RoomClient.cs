@@ -396,6 +396,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         if (State != ClientState.Connecting) return;
         State = ClientState.Initializing;
         Send(new Hello(Codec.ProtocolVersion, _gameVersion, _nickName, UserId));
+        RedirectConnected();
     }
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)

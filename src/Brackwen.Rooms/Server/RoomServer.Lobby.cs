@@ -23,6 +23,7 @@ public sealed partial class RoomServer
     {
         if (peer.Closed || !peer.InLobby) return;
         peer.Lobby = new LobbyView();
+        if (!ReferenceEquals(peer.LobbyFilter, LobbyFilter.All)) peer.Lobby.UseFilter(peer.LobbyFilter);
         PushLobbyTo(peer, Now, _rooms.Listings());
     }
 
@@ -56,8 +57,8 @@ public sealed partial class RoomServer
     private string? FilterLobby(Peer peer, SetLobbyFilter m)
     {
         if (_validator.Properties(m.Filter.Properties, null) is { } problem) return Judge(peer, MessageType.SetLobbyFilter, problem);
-        if (peer.Lobby is not { } view) return null;
-        view.UseFilter(m.Filter);
+        peer.LobbyFilter = m.Filter;
+        peer.Lobby?.UseFilter(m.Filter);
         return null;
     }
 
