@@ -27,6 +27,8 @@ internal sealed class ClusterDirectory : IRoomDirectory
     private readonly Dictionary<string, RemoteServer> _holders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> _gone = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _inbox = new();
+    /// <summary>Wakes the server's thread, which may be asleep waiting for the network, to take in an answer.</summary>
+    private readonly Action _wake;
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private readonly HashSet<string> _removed = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unlisted = new(StringComparer.Ordinal);
@@ -43,8 +45,9 @@ internal sealed class ClusterDirectory : IRoomDirectory
     private ListedRoom[]? _merged;
     private int _mergedVersion = -1;
 
-    public ClusterDirectory(ServerSettings settings, ClusterOptions options, ILogger logger)
+    public ClusterDirectory(ServerSettings settings, ClusterOptions options, ILogger logger, Action wake)
     {
+        _wake = wake;
         _options = options;
         _logger = logger;
         _capacity = settings.MaxClients;
@@ -246,7 +249,7 @@ internal sealed class ClusterDirectory : IRoomDirectory
     {
         if (_subscribed) return;
         _subscribed = true;
-        Then(_store!.Subscribe(bytes => _inbox.Enqueue(() => Received(bytes))), () => { }, _ => _subscribed = false);
+        Then(_store!.Subscribe(bytes => Hand(() => Received(bytes))), () => { }, _ => _subscribed = false);
     }
 
     /// <summary>Writes all of this server into the cluster again: its names first (some may have been taken meanwhile), then its rooms; and reads all of the others.</summary>
@@ -481,8 +484,14 @@ internal sealed class ClusterDirectory : IRoomDirectory
 
     // ---- answers from Redis, handed to the server's thread ----
 
+    private void Hand(Action answer)
+    {
+        _inbox.Enqueue(answer);
+        _wake();
+    }
+
     private void Then<T>(Task<T> task, Action<T> done, Action<Exception>? failed = null) =>
-        task.ContinueWith(t => _inbox.Enqueue(() =>
+        task.ContinueWith(t => Hand(() =>
         {
             if (t.IsCompletedSuccessfully)
             {
@@ -493,7 +502,7 @@ internal sealed class ClusterDirectory : IRoomDirectory
         }), TaskScheduler.Default);
 
     private void Then(Task task, Action done, Action<Exception>? failed = null) =>
-        task.ContinueWith(t => _inbox.Enqueue(() =>
+        task.ContinueWith(t => Hand(() =>
         {
             if (t.IsCompletedSuccessfully)
             {

@@ -11,6 +11,6 @@ public static class ClusterRoomServer
     {
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         var log = logger ?? NullLogger.Instance;
-        return new RoomServer(settings, transport, clock, log, s => new ClusterDirectory(s, options, log));
+        return new RoomServer(settings, transport, clock, log, (s, wake) => new ClusterDirectory(s, options, log, wake));
     }
 }

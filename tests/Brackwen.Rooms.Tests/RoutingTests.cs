@@ -52,7 +52,7 @@ public class RoutingTests
     private static (World World, ScriptedDirectory Directory) Make()
     {
         ScriptedDirectory? directory = null;
-        var world = new World(directory: s => directory = new ScriptedDirectory(s));
+        var world = new World(directory: (s, _) => directory = new ScriptedDirectory(s));
         return (world, directory!);
     }
 
@@ -150,7 +150,7 @@ public class RoutingTests
     {
         var (world, directory) = Make();
         var settings = new ServerSettings { GameVersion = World.Version };
-        var second = new RoomServer(settings, world.Network.CreateServerTransport(), world.Clock, null, s => new ScriptedDirectory(s, directory.Tickets));
+        var second = new RoomServer(settings, world.Network.CreateServerTransport(), world.Clock, null, (s, _) => new ScriptedDirectory(s, directory.Tickets));
         Assert.True(second.Start(6000));
         bool Run(Func<bool> done) => world.RunUntil(() => { second.Poll(); return done(); });
 

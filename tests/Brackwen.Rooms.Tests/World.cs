@@ -11,7 +11,7 @@ internal sealed class World
 
     private readonly List<RoomClient> _clients = [];
 
-    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1, Func<ServerSettings, IRoomDirectory>? directory = null)
+    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1, Func<ServerSettings, Action, IRoomDirectory>? directory = null)
     {
         Network = new InMemoryNetwork(Clock, conditions, seed);
         settings ??= new ServerSettings { GameVersion = Version };

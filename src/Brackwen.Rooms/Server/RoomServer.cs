@@ -34,12 +34,16 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
 
     public RoomServer(ServerSettings? settings = null, IServerTransport? transport = null, IClock? clock = null, ILogger? logger = null)
-        : this(settings, transport, clock, logger, s => new LocalRoomDirectory(s.MaxLobbyListingBytes))
+        : this(settings, transport, clock, logger, (s, _) => new LocalRoomDirectory(s.MaxLobbyListingBytes))
     {
     }
 
-    /// <summary>A server whose rooms and lobby come from <paramref name="directory"/>, such as one shared by a cluster.</summary>
-    internal RoomServer(ServerSettings? settings, IServerTransport? transport, IClock? clock, ILogger? logger, Func<ServerSettings, IRoomDirectory> directory)
+    /// <summary>
+    /// A server whose rooms and lobby come from <paramref name="directory"/>, such as one shared by a
+    /// cluster; it is given the settings and a wake-up for the server's thread, for answers that come
+    /// from elsewhere than the network.
+    /// </summary>
+    internal RoomServer(ServerSettings? settings, IServerTransport? transport, IClock? clock, ILogger? logger, Func<ServerSettings, Action, IRoomDirectory> directory)
     {
         _settings = settings ?? new ServerSettings();
         if (_settings.Validate() is { } problem) throw new ArgumentException(problem, nameof(settings));
@@ -49,7 +53,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         _validator = new Validator(_settings);
         var longest = new[] { _settings.MaxStringLength, _settings.MaxRoomNameLength, _settings.MaxNickNameLength, _settings.MaxUserIdLength, 64 }.Max();
         _decodeLimits = new DecodeLimits(MaxStringBytes: longest * 4, MaxCount: 1024);
-        _rooms = directory(_settings);
+        _rooms = directory(_settings, _transport.Wake);
         _startedAt = _clock.Now;
     }
 
