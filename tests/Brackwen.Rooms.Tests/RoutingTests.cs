@@ -182,4 +182,30 @@ public class RoutingTests
         Assert.Equal(0, world.Server.Stats.Rooms);
         Assert.Equal(1, second.Stats.Rooms);
     }
+
+    [Fact]
+    public void A_second_redirect_right_behind_the_welcome_is_followed_too()
+    {
+        var (world, first) = Make();
+        var settings = new ServerSettings { GameVersion = World.Version };
+        ScriptedDirectory? middle = null;
+        var second = new RoomServer(settings, world.Network.CreateServerTransport(), world.Clock, null, (s, _) => middle = new ScriptedDirectory(s, first.Tickets));
+        var third = new RoomServer(settings, world.Network.CreateServerTransport(), world.Clock, null, (s, _) => new ScriptedDirectory(s, first.Tickets));
+        Assert.True(second.Start(6000) && third.Start(6001));
+        bool Run(Func<bool> done) => world.RunUntil(() => { second.Poll(); third.Poll(); return done(); });
+
+        var host = new RoomClient(world.Network.CreateClientTransport(), world.Clock) { NickName = "Hal", UserId = "Hal" };
+        Assert.True(host.Connect(World.Version, "mem", 6001));
+        Assert.True(Run(() => { host.Service(); return host.IsConnected; }));
+        Assert.True(host.JoinOrCreateRoom("moved", new RoomOptions()));
+        Assert.True(Run(() => { host.Service(); return host.InRoom; }));
+        // The first server still thinks the room is on the second, which knows better.
+        first.Remote["moved"] = new ServerAddress("second", "mem", 6000);
+        middle!.Remote["moved"] = new ServerAddress("third", "mem", 6001);
+
+        var ann = world.Connected("Ann");
+        Assert.True(ann.JoinRoom("moved"));
+        Assert.True(Run(() => { host.Service(); return ann.InRoom; }), "the second redirect was not followed");
+        Assert.Equal(2, host.Room!.PlayerCount);
+    }
 }

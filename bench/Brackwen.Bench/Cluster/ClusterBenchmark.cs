@@ -93,7 +93,8 @@ internal static class ClusterBenchmark
         {
             if (ready.Elapsed.TotalSeconds > ramp + 60)
             {
-                var failures = all.Where(c => c.Failure is not null).GroupBy(c => c.Failure).Select(g => $"{g.Count()}× {g.Key}");
+                var failures = all.Where(c => !c.RoomFull).GroupBy(c => c.Failure ?? $"{c.Client.State}{(c.Client.IsRedirecting ? ", redirecting" : "")}{(c.InRoom ? ", in a room not yet full" : "")}")
+                    .Select(g => $"{g.Count()}× {g.Key}");
                 Console.Error.WriteLine($"only {all.Count(c => c.RoomFull)} of {clientCount} clients are in full rooms ({all.Count(c => c.InRoom)} in rooms); {string.Join("; ", failures)}");
                 Volatile.Write(ref running, false);
                 return 1;

@@ -422,9 +422,6 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         }
         switch (message)
         {
-            case Redirect redirect:
-                FollowRedirect(redirect);
-                return;
             case Welcome welcome:
                 _welcomeReceived = true;
                 _time.Reset(welcome.ServerTime, _clock.Now);
@@ -538,6 +535,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
                 return;
             case Lobby m:
                 ApplyLobby(m);
+                return;
+            case Redirect m:
+                // In order with the welcome: a second redirect may follow the ticketed join at once.
+                FollowRedirect(m);
                 return;
             case Joined { Rejoined: true } m:
                 if (_rejoin is not null && Room is not null) Reconcile(m);
