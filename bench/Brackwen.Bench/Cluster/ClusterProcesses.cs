@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Brackwen.Bench.Cluster;
@@ -73,7 +72,7 @@ internal sealed class ClusterProcesses : IDisposable
         {
             var port = FreeUdpPort();
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--port", port.ToString(), "--bind", "127.0.0.1", "--cluster", RedisUrl, "--public-address", $"127.0.0.1:{port}",
+            foreach (var a in new[] { "exec", dll, "--port", port.ToString(), "--bind", "127.0.0.1", "--cluster", RedisUrl, "--public-address", $"127.0.0.1:{port}",
                          "--region", region, "--max-clients", maxClients.ToString(), "--max-rooms", maxClients.ToString(), "--stats-interval", "10" })
                 start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
@@ -104,14 +103,8 @@ internal sealed class ClusterProcesses : IDisposable
         return total;
     }
 
-    private static string ServerExecutable()
-    {
-        var configuration = typeof(ClusterProcesses).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brackwen.slnx")))
-                return Path.Combine(dir.FullName, "src", "Brackwen.Server", "bin", configuration, "net10.0", "Brackwen.Server.dll");
-        return "Brackwen.Server.dll";
-    }
+    /// <summary>The shipped server, copied beside this benchmark as the relay benchmark runs it.</summary>
+    private static string ServerExecutable() => Path.Combine(AppContext.BaseDirectory, "Brackwen.Server.dll");
 
     private static bool Answers(int port)
     {
