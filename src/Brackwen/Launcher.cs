@@ -24,9 +24,10 @@ public static class Launcher
         var buildSettings = new Option<string?>("--build-settings") { Description = "Settings of the build (outside addresses, inbox key) to use instead of the shipped file." };
         var join = new Option<string?>("--join") { Description = "Developer option: join or create this room as soon as the menu is connected." };
         var map = new Option<string?>("--map") { Description = "Map of the room created by --join." };
+        var touch = new Option<bool>("--touch") { Description = "Touch mode for this run: the on-screen touch controls, with the mouse as one finger." };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, touch };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
         root.SetAction(parse =>
@@ -45,7 +46,8 @@ public static class Launcher
                 parse.GetValue(screenshot),
                 parse.GetValue(buildSettings),
                 parse.GetValue(join),
-                parse.GetValue(map));
+                parse.GetValue(map),
+                parse.GetValue(touch));
             return Start(options, bots);
         });
         return root.Parse(args).Invoke();
@@ -88,6 +90,7 @@ public static class Launcher
             BuildSettings.Current = build;
         }
         Application.UrlOpener = SystemUrlOpener.Open;
+        TouchMode.forced = o.Touch;
         GameContent.Register();
         IHostClock clock = o.SimulatedTime ? new SimulatedClock() : new RealClock();
         var host = new GameHost(clock);
@@ -140,4 +143,4 @@ public static class Launcher
 
 internal sealed record LaunchOptions(
     bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile,
-    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap);
+    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, bool Touch);

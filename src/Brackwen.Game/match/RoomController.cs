@@ -44,6 +44,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     // Components of the controller's object.
     public Scoreboard? sb;
     public OptionsSettings? os;
+    public BuyMenu? bm;
     public NetworkView? view;
     public AudioSource? audioSource;
 
@@ -219,6 +220,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (sb != null) sb.rc = this;
         os ??= GetComponent<OptionsSettings>();
         if (os != null) os.rc = this;
+        bm ??= GetComponent<BuyMenu>();
     }
 
     private static Image? ImageOn(string name) => GameObject.Find(name)?.GetComponent<Image>();
@@ -251,6 +253,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         if (sb != null) sb.enabled = showScoreBoard;
         if (os != null) os.enabled = showOptions;
+        if (bm != null) bm.enabled = showBuyMenu;
 
         if (Net.isMasterClient && currentGameStatus == GameStatuses.Running && croutineTime)
         {
@@ -259,7 +262,11 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         }
         WaitingPhase(Net.isMasterClient);
         CheckPing();
-        if (Input.GetKeyDown(GameSettings.playerKeys[13])) OpenBuyMenu();
+        if (DesktopControls.Pressed(DesktopControls.BuyMenu))
+        {
+            bm?.refreshweapons();
+            OpenBuyMenu();
+        }
         GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions;
         if (!HasBody) eneteredBuySpot = false;
         distance = Mathf.Lerp(distance, 5f, Time.deltaTime * 10.5f);
@@ -278,6 +285,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     {
         bool high = Net.GetPing() > PingLimitMs;
         PingisHigh?.SetActive(high);
+        RoomUI.Show(!high);
         if (high) GameSettings.moveDirection = Vector2.Zero;
     }
 
@@ -304,13 +312,14 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (showScoreBoard) RefreshPlayerList();
     }
 
-    /// <summary>With a body that may buy: toggles the weapon shop, closing the scoreboard and options.</summary>
+    /// <summary>With a body that may buy: toggles the weapon shop on its primary tab, closing the scoreboard and options.</summary>
     public void OpenBuyMenu()
     {
         if (!HasBody || !CanBuy) return;
         showBuyMenu = !showBuyMenu;
         showScoreBoard = false;
         showOptions = false;
+        if (bm != null) bm.buySection = BuySection.Primary;
     }
 
     private static IEnumerator ShowFor(Image? picture, float seconds)

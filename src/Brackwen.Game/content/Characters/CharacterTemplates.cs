@@ -102,21 +102,27 @@ internal static class CharacterTemplates
     /// </summary>
     private static void Arm(PlayerWeapons weapons, Look look, Transform sway, Body body, Transform shotOrigin)
     {
+        foreach (var (slotType, spec, row) in Kit(look))
+        {
+            var set = Arsenal.Set(spec, row);
+            set.firstPersonWeapon = WeaponModels.Build(spec, sway, Vector3.Zero, 1f, set, body.Skin);
+            set.thirdPersonWeapon = WeaponModels.Build(spec, body.WeaponHold, Vector3.Zero, 0.85f, set, body.Skin, shotOrigin);
+            set.thirdPersonWeapon.weaponIndex = look.Survivor ? row
+                : Arsenal.IsQuick(spec.Shape) ? Arsenal.KnifeRow : Arsenal.HeavyRow;
+            (slotType switch { 1 => weapons.primaryWeapons, 2 => weapons.secondaryWeapons, _ => weapons.specialWeapons }).Add(set);
+        }
+    }
+
+    /// <summary>A character's weapons in template order: slot type (1 primary, 2 secondary, 3 special), the weapon, and its place in the damage rows.</summary>
+    public static IEnumerable<(int SlotType, WeaponSpec Spec, int Row)> Kit(Look look)
+    {
         var slots = look.Survivor
             ? (Arsenal.SurvivorPrimary, Arsenal.SurvivorSecondary, Arsenal.SurvivorSpecial)
             : KillerKit(look);
         int row = 0;
-        foreach (var (list, specs) in new[] { (weapons.primaryWeapons, slots.Item1), (weapons.secondaryWeapons, slots.Item2), (weapons.specialWeapons, slots.Item3) })
+        foreach (var (slotType, specs) in new[] { (1, slots.Item1), (2, slots.Item2), (3, slots.Item3) })
             foreach (var spec in specs)
-            {
-                var set = Arsenal.Set(spec, row);
-                set.firstPersonWeapon = WeaponModels.Build(spec, sway, Vector3.Zero, 1f, set, body.Skin);
-                set.thirdPersonWeapon = WeaponModels.Build(spec, body.WeaponHold, Vector3.Zero, 0.85f, set, body.Skin, shotOrigin);
-                set.thirdPersonWeapon.weaponIndex = look.Survivor ? row
-                    : Arsenal.IsQuick(spec.Shape) ? Arsenal.KnifeRow : Arsenal.HeavyRow;
-                list.Add(set);
-                row++;
-            }
+                yield return (slotType, spec, row++);
     }
 
     /// <summary>A killer's tools: its signature first, then three of the other killers' tools, then the bare hands.</summary>

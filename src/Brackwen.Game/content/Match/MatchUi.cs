@@ -3,7 +3,7 @@ namespace Brackwen.Game;
 /// <summary>
 /// The screens of a match scene that the match controller finds by name: the winning and death
 /// pictures, the waiting panel with its countdown and player slots, the result panel, the
-/// spectator bar and the warnings. Laid out in 1920x1080 reference pixels on a canvas that
+/// spectator bar, the warnings and the shop prompt. Laid out in 1920x1080 reference pixels on a canvas that
 /// scales to the window; all start active, the controller hides what is not due.
 /// </summary>
 internal static class MatchUi
@@ -36,6 +36,7 @@ internal static class MatchUi
         SpectatorBar(root);
         Warning(root, "PingisHigh", "PingWarning", "CONNECTION UNSTABLE - HIGH PING", new Vector2(0.5f, 1f), new Vector2(0f, -60f));
         Warning(root, "TheyLeaved", "AloneNotice", "Everyone else has left the room.\nYou are alone out here.", new Vector2(0.5f, 0.5f), new Vector2(0f, 220f));
+        ShopPrompt(root);
         return canvasGo;
     }
 
@@ -91,6 +92,15 @@ internal static class MatchUi
         var bar = Panel(act, "SpectatorCamera", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1100f, 120f));
         Label(bar, "Watching", "SPECTATING", 40, Blood, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(1000f, 50f), TextAnchor.MiddleCenter, bold: true);
         Label(bar, "Hint", "You are dead. Watch the others - and wait for dawn.", 28, Ash, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(1000f, 40f), TextAnchor.MiddleCenter);
+    }
+
+    /// <summary>The shop prompt ("buyimg" with its text "buytxt"), drawn only while the local player stands in a buy spot.</summary>
+    private static void ShopPrompt(Transform parent)
+    {
+        var backing = Panel(parent, PlayerNetwork.BuyImageName, new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(760f, 64f));
+        var text = Label(backing, PlayerNetwork.BuyTextName, "", 34, Bone, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740f, 60f), TextAnchor.MiddleCenter);
+        backing.GetComponent<Image>()!.enabled = false;
+        text.enabled = false;
     }
 
     /// <summary>A holder that stays active with its notice as child 0.</summary>
