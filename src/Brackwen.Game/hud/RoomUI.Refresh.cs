@@ -212,10 +212,7 @@ public sealed partial class RoomUI
                 plain.Append(r.rightText);
             }
             float a = 25f * i;
-            Place(line.textShadow.transform, cw - 9f, ch - 11f - a);
-            line.textShadow.text = plain.ToString();
-            Place(line.mainText.transform, cw - 10f, ch - 10f - a);
-            line.mainText.text = rich.ToString();
+            Write(line, cw - 9f, ch - 11f - a, cw - 10f, ch - 10f - a);
         }
     }
 
@@ -252,11 +249,18 @@ public sealed partial class RoomUI
             Coloured(GameSettings.HUDColor, m.text);
             plain.Append(m.text);
             float a = 299f + 25f * i;
-            Place(line.textShadow.transform, 11f, a);
-            line.textShadow.text = plain.ToString();
-            Place(line.mainText.transform, 10f, a + 1f);
-            line.mainText.text = rich.ToString();
+            Write(line, 11f, a, 10f, a + 1f);
         }
+    }
+
+    /// <summary>Puts the built plain text in the shadow at (sx, sy) and the rich text in the main text at (mx, my).</summary>
+    private void Write(ActionReports line, float sx, float sy, float mx, float my)
+    {
+        SetActive(line.textShadow.gameObject, true);
+        Place(line.textShadow.transform, sx, sy);
+        line.textShadow.text = plain.ToString();
+        Place(line.mainText.transform, mx, my);
+        line.mainText.text = rich.ToString();
     }
 
     private StringBuilder Coloured(Color c, string text) =>
@@ -273,10 +277,12 @@ public sealed partial class RoomUI
         t.color = c;
     }
 
+    /// <summary>Both texts of a line; a line without text is switched off, so the canvas skips it (a hundred chat lines are mostly empty).</summary>
     private static void Set(ActionReports line, string s)
     {
         Set(line.mainText, s);
         Set(line.textShadow, s);
+        SetActive(line.textShadow.gameObject, s.Length > 0);
     }
 
     private static void SetActive(GameObject go, bool on)
