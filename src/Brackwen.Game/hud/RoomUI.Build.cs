@@ -166,7 +166,7 @@ public sealed partial class RoomUI
     private void FeedLine(ActionReports line, string mainName, string shadowName, Vector2 size, Vector2 anchorAndPivot, TextAnchor alignment)
     {
         line.mainText = NewText(mainName, "Some text goes here", ReportSize, Color.red, size, anchorAndPivot, anchorAndPivot, alignment, richText: true);
-        line.textShadow = ShadowOf(line.mainText, shadowName, richText: false);
+        line.textShadow = ShadowOf(line.mainText, shadowName, richText: false, Vector2.Zero);
     }
 
     /// <summary>A hint in HUD colour over its shadow, which sits one pixel right and one down.</summary>
@@ -174,17 +174,16 @@ public sealed partial class RoomUI
     {
         var main = NewText(name, first, ReportSize, GameSettings.HUDColor, size, anchorAndPivot, anchorAndPivot, alignment, richText: true);
         Place(main.transform, x, y);
-        var shadow = ShadowOf(main, name + "Shadow", richText: true);
-        Place(shadow.transform, x + 1, y - 1);
+        var shadow = ShadowOf(main, name + "Shadow", richText: true, new Vector2(x + 1, y - 1));
         return new ActionReports { mainText = main, textShadow = shadow };
     }
 
-    /// <summary>A copy of <paramref name="main"/> in shadow colour, made the parent of the main text.</summary>
-    private Text ShadowOf(Text main, string name, bool richText)
+    /// <summary>A copy of <paramref name="main"/> in shadow colour at <paramref name="at"/>, made the parent of the main text.</summary>
+    private Text ShadowOf(Text main, string name, bool richText, Vector2 at)
     {
         var rt = main.rectTransform;
         var shadow = NewText(name, main.text, main.fontSize, GameSettings.textShadowColor, rt.sizeDelta, rt.anchorMin, rt.pivot, main.alignment, richText);
-        Place(shadow.transform, main.transform.position.X, main.transform.position.Y);
+        Place(shadow.transform, at.X, at.Y);
         main.transform.SetParent(shadow.transform, worldPositionStays: true);
         return shadow;
     }
