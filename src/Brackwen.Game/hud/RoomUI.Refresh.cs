@@ -63,15 +63,17 @@ public sealed partial class RoomUI
     // The placeholders of the feed lines never show: both feeds are written in the first refresh.
     private bool feedsWritten;
 
+    // Fingers are read before the player's scripts act on them; the state is copied after the
+    // frame's routines (fades, timers) have run, so the HUD shows this frame's values.
     protected override void Update()
     {
-        if (!Shown)
-        {
-            ResetTouches();
-            return;
-        }
-        Refresh();
-        ReadTouches();
+        if (Shown) ReadTouches();
+        else ResetTouches();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Shown) Refresh();
     }
 
     /// <summary>One frame's copy of the match state into the HUD (every step but the touches).</summary>

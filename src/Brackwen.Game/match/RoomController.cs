@@ -104,6 +104,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     private const float RefreshPingSeconds = 3.5f;
     private const float WinningPictureSeconds = 8f;
     private bool resetKillsPending;
+    private bool pingWasHigh;
 
     protected override void Start() => StartCoroutine(SetupRoutine());
 
@@ -285,7 +286,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     {
         bool high = Net.GetPing() > PingLimitMs;
         PingisHigh?.SetActive(high);
-        RoomUI.Show(!high);
+        // Only when the ping crosses the limit: the in-match menu hides the HUD too, and a low ping must not show it again.
+        if (high != pingWasHigh) RoomUI.Show(!high);
+        pingWasHigh = high;
         if (high) GameSettings.moveDirection = Vector2.Zero;
     }
 

@@ -109,6 +109,7 @@ public class PlayerWorld : IDisposable
         GameSettings.currentScopeTexture = null;
         GameSettings.ourTeam = 0;
         GameSettings.currentGameMode = null;
+        TouchMode.forced = TouchMode.touchSeen = false;
     }
 
     public virtual void Dispose()
