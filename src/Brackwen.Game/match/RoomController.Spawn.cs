@@ -120,6 +120,7 @@ public partial class RoomController
             else
             {
                 playerPrefab = template;
+                Log.Info($"spawning as {template} at {point.position}");
                 var go = Net.Instantiate(template, point.position, point.rotation);
                 ourPlayer = go?.GetComponent<PlayerNetwork>();
                 welcomeCamera?.SetActive(false);

@@ -270,6 +270,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         }
         GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions;
         if (!HasBody) eneteredBuySpot = false;
+        // A shop left open when its buyer dies or is removed is closed: nobody is there to buy.
+        if (showBuyMenu && !CanBuy) showBuyMenu = false;
         distance = Mathf.Lerp(distance, 5f, Time.deltaTime * 10.5f);
         MeasureFrameRate();
         if (resetKillsPending) ResetKillsAndDeaths();

@@ -44,6 +44,9 @@ public sealed partial class BuyMenu
     private readonly KeyedCache<(ShopItem Item, int Language), string[]> figures = new(static k => Figures(k.Item, k.Language));
     private static readonly KeyedCache<int, string> prices = new(static p => p.ToString(CultureInfo.InvariantCulture) + " $");
     private GUI.WindowFunction? drawWindow;
+    // The figures are set close together so that a box's eight lines and its button fit its height.
+    private GUIStyle? figureStyle;
+    private GUISkin? figureSkin;
 
     /// <summary>The window's place on a screen of this size.</summary>
     public static Rect WindowRect(int screenWidth, int screenHeight) =>
@@ -71,6 +74,7 @@ public sealed partial class BuyMenu
         int equipped = Selected(slotType);
         int cash = rc?.GetCash() ?? 0;
         int lang = Language.Index;
+        var figure = FigureStyle();
 
         GUILayout.Space(75);
         buyMenuScroll = GUILayout.BeginScrollView(buyMenuScroll, true, true, GUILayout.Height(255));
@@ -83,9 +87,9 @@ public sealed partial class BuyMenu
             GUI.color = Color.white;
             GUILayout.Label(item.name, GameSettings.hudInfoStyle);
             GUI.color = item.Price > cash ? GameSettings.customRedColor : GameSettings.drawColor;
-            GUILayout.Label(prices[item.Price]);
+            GUILayout.Label(prices[item.Price], figure);
             GUI.color = Color.red;
-            foreach (var line in lines) GUILayout.Label(line);
+            foreach (var line in lines) GUILayout.Label(line, figure);
             GUI.color = Color.white;
             bool isEquipped = i == equipped;
             GUI.enabled = !isEquipped && item.Price <= cash;
@@ -95,6 +99,16 @@ public sealed partial class BuyMenu
         }
         GUILayout.EndHorizontal();
         GUILayout.EndScrollView();
+    }
+
+    private GUIStyle FigureStyle()
+    {
+        if (figureStyle == null || figureSkin != GUI.skin)
+        {
+            figureSkin = GUI.skin;
+            figureStyle = new GUIStyle(GUI.skin.label) { wordWrap = false, margin = new RectOffset(0, 0, 0, 0), padding = new RectOffset(2, 2, 1, 1) };
+        }
+        return figureStyle;
     }
 
     private void Tab(BuySection section, string[] name)

@@ -118,8 +118,12 @@ public sealed partial class PlayerNetwork
 
         if (killerID == Net.localActorNumber && GameSettings.rc)
         {
-            int killedTeam = lastBodyPart == FPSController.FallBodyPart ? 0 : Owner?.Properties.GetInt(PlayerProps.Team) ?? playerTeam;
-            GameSettings.rc!.ReportKill("", "", killedTeam);
+            bool fell = lastBodyPart == FPSController.FallBodyPart;
+            int killedTeam = fell ? 0 : Owner?.Properties.GetInt(PlayerProps.Team) ?? playerTeam;
+            // The feed line names the weapon and the victim; a fall has neither.
+            string weapon = fell ? "" : GameSettings.rc!.ourPlayer?.playerWeapons?.currentSelectedWeapon?.weaponName ?? "";
+            string victimName = fell ? "" : Owner?.NickName ?? "";
+            GameSettings.rc!.ReportKill(victimName, weapon, killedTeam);
             GameSettings.rc.AddKillCash(lastBodyPart);
         }
 
