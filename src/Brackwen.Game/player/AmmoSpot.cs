@@ -22,7 +22,8 @@ public sealed class AmmoSpot : Behaviour
 
     protected override void FixedUpdate()
     {
-        var me = rc?.ourPlayer;
+        // A dead body lying by the box buys nothing.
+        var me = rc?.ourPlayer is { playerKilled: false } alive ? alive : null;
         distance = me && thisT ? Vector3.Distance(thisT!.position, me!.transform.position) : -1f;
         if (distance > 0f && distance < distanceToBuyLimit)
         {

@@ -30,8 +30,8 @@ public sealed class buyarea : Behaviour
 
     protected override void Update()
     {
-        // The body that entered was destroyed without leaving (a death, a respawn): withdraw the prompt once.
-        if (!triggered || rc?.ourPlayer is not { } me || !me || other) return;
+        // The body that entered was destroyed, or died, without leaving: withdraw the prompt once.
+        if (!triggered || rc?.ourPlayer is not { } me || !me || (other && !me.playerKilled)) return;
         me.buymenu(false);
         triggered = false;
     }

@@ -257,6 +257,21 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Dying_in_a_buy_spot_takes_the_prompt_the_refill_hint_and_the_open_shop_away()
+    {
+        StepIntoSpot();
+        OpenShop();
+        Assert.True(rc.eneteredBuySpot);
+        Body.GetComponent<NetworkView>()!.RPC(RemoteCalls.KillPlayer, RpcTarget.All, h["amy"].Actor);
+        h.Frames(3);
+        Assert.True(Body.playerKilled);
+        Assert.False(PromptText.enabled);
+        Assert.False(rc.showBuyMenu);
+        Assert.False(rc.eneteredBuySpot);
+        Assert.Equal("", hud.refillAmmoText.mainText.text);
+    }
+
+    [Fact]
     public void A_new_life_starts_from_the_templates_weapons_holding_the_first_slot()
     {
         StepIntoSpot();
