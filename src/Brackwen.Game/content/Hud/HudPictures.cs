@@ -8,7 +8,7 @@ namespace Brackwen.Game;
 internal static class HudPictures
 {
     private static readonly Color Ink = new(0.93f, 0.9f, 0.86f, 0.95f);
-    private static readonly Color Blood = new(0.8f, 0.05f, 0.04f, 1f);
+    private static readonly Color Blood = new(1f, 0.12f, 0.08f, 1f);
 
     private static readonly Lazy<Sprite> white = new(() => Paint("whiteTexture", 4, 4, (_, _) => Color.white));
     private static readonly Lazy<Sprite> hitMark = new(PaintHitMark);
@@ -18,11 +18,13 @@ internal static class HudPictures
         Over(Disc(d, r - 3f, new Color(0.55f, 0.06f, 0.05f, 0.55f)), Ring(d, r - 3f, 2.5f, new Color(1f, 0.95f, 0.9f, 0.8f)))));
     private static readonly Lazy<Sprite> button = new(() => Round("navigationButton", 100, (d, r) =>
         Over(Disc(d, r - 3f, new Color(0.06f, 0.03f, 0.03f, 0.55f)), Ring(d, r - 3f, 2.5f, new Color(0.85f, 0.1f, 0.07f, 0.85f)))));
+    // A round standing on its base: casing, rim and pointed nose.
     private static readonly Lazy<Sprite> fireIcon = new(() => Icon("gunFireIcon", (x, y) =>
     {
-        float cross = Math.Min(Segment(x, y, 0f, -0.62f, 0f, 0.62f), Segment(x, y, -0.62f, 0f, 0.62f, 0f)) - 0.07f;
-        float ring = Math.Abs(MathF.Sqrt(x * x + y * y) - 0.42f) - 0.07f;
-        return Math.Min(cross, ring);
+        float casing = Box(x, y + 0.2f, 0.24f, 0.42f);
+        float rim = Box(x, y + 0.66f, 0.3f, 0.06f);
+        float nose = y > 0.22f ? MathF.Sqrt(x * x + (y - 0.22f) * (y - 0.22f) * 0.35f) - 0.24f : float.MaxValue;
+        return Math.Min(Math.Min(casing, rim), nose);
     }));
     private static readonly Lazy<Sprite> jumpIcon = new(() => Icon("jumpIcon", (x, y) =>
         Math.Min(Segment(x, y, 0f, -0.65f, 0f, 0.6f), Math.Min(Segment(x, y, 0f, 0.62f, -0.45f, 0.17f), Segment(x, y, 0f, 0.62f, 0.45f, 0.17f))) - 0.1f));
@@ -67,8 +69,8 @@ internal static class HudPictures
     private static Sprite PaintHitMark() => Paint("hitDetectorTexture", 128, 31, (x, y) =>
     {
         float u = (x - 64f) / 64f;
-        float centre = 9f + 12f * (1f - u * u);
-        float band = Math.Clamp(1f - Math.Abs(y - centre) / 6f, 0f, 1f);
+        float centre = 10f + 11f * (1f - u * u);
+        float band = Math.Clamp(1.6f - Math.Abs(y - centre) / 5f, 0f, 1f);
         float ends = Math.Clamp((1f - Math.Abs(u)) * 2.2f, 0f, 1f);
         return Blood.WithAlpha(band * ends);
     });
@@ -95,6 +97,14 @@ internal static class HudPictures
     private static Color Disc(float d, float radius, Color c) => c.WithAlpha(c.a * Math.Clamp(radius - d, 0f, 1f));
 
     private static Color Ring(float d, float radius, float width, Color c) => c.WithAlpha(c.a * Math.Clamp(width / 2f + 0.5f - Math.Abs(d - radius), 0f, 1f));
+
+    /// <summary>Signed distance from (x, y) to a box of half-size (hx, hy) centred on the origin.</summary>
+    private static float Box(float x, float y, float hx, float hy)
+    {
+        float qx = MathF.Abs(x) - hx, qy = MathF.Abs(y) - hy;
+        float outside = MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f));
+        return outside + MathF.Min(MathF.Max(qx, qy), 0f);
+    }
 
     /// <summary>Distance from (x, y) to the segment from (ax, ay) to (bx, by).</summary>
     private static float Segment(float x, float y, float ax, float ay, float bx, float by)
