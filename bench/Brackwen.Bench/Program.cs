@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Brackwen.Bench.Balance;
 using Brackwen.Bench.Match;
 using Brackwen.Bench.Relay;
 
@@ -6,4 +7,5 @@ var root = new RootCommand("Brackwen benchmarks");
 root.Add(RelayBenchmark.Command());
 root.Add(RelayServerProcess.Command());
 root.Add(MatchBenchmark.Command());
+root.Add(BalanceBenchmark.Command());
 return root.Parse(args).Invoke();

@@ -20,6 +20,7 @@ internal sealed class BotCrew : IDisposable
 
     private readonly int count;
     private readonly string server;
+    private readonly ConnectionDrop? drop;
     private readonly List<Member> members = new();
     private readonly ConcurrentQueue<(Member, BotReport)> reports = new();
     private readonly Stopwatch sinceLastStart = new();
@@ -32,10 +33,12 @@ internal sealed class BotCrew : IDisposable
         public string? Killer;
     }
 
-    public BotCrew(int count, string server)
+    /// <param name="drop">A cut of the first bot's connection in its match, to see the match survive it.</param>
+    public BotCrew(int count, string server, ConnectionDrop? drop = null)
     {
         this.count = count;
         this.server = server;
+        this.drop = drop;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
@@ -78,6 +81,8 @@ internal sealed class BotCrew : IDisposable
         start.ArgumentList.Add(program);
         foreach (var a in (string[])["--bot", "--server", server, "--bot-name", name, "--parent-pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(a);
+        if (members.Count == 0 && drop != null)
+            foreach (var a in drop.Arguments()) start.ArgumentList.Add(a);
 
         Process p;
         try

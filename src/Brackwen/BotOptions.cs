@@ -14,6 +14,8 @@ internal sealed class BotOptions
     private readonly Option<int> matchTimeout = new("--match-timeout") { Description = "With --headless --bots: give up when no match has ended after this many seconds.", DefaultValueFactory = _ => DefaultMatchTimeout };
     private readonly Option<string?> botName = new("--bot-name") { Description = "With --bot: the nick name stored in the bot's settings." };
     private readonly Option<int?> parentPid = new("--parent-pid") { Description = "With --bot: end when this process ends." };
+    private readonly Option<double?> dropAfter = new("--drop-after") { Description = "Developer option: cut this process's connection this many seconds into its match (with --headless --bots: the first bot's)." };
+    private readonly Option<double?> dropFor = new("--drop-for") { Description = "With --drop-after: seconds the network stays down before the player comes back to its seat." };
 
     public void AddTo(RootCommand root)
     {
@@ -22,14 +24,28 @@ internal sealed class BotOptions
         root.Add(matchTimeout);
         root.Add(botName);
         root.Add(parentPid);
+        root.Add(dropAfter);
+        root.Add(dropFor);
     }
 
     public BotLaunch Read(ParseResult parse) =>
-        new(parse.GetValue(bot), parse.GetValue(bots), parse.GetValue(matchTimeout), parse.GetValue(botName), parse.GetValue(parentPid));
+        new(parse.GetValue(bot), parse.GetValue(bots), parse.GetValue(matchTimeout), parse.GetValue(botName), parse.GetValue(parentPid),
+            parse.GetValue(dropAfter) is { } after && parse.GetValue(dropFor) is { } down ? new ConnectionDrop(after, down) : null,
+            parse.GetValue(dropAfter) is null != parse.GetValue(dropFor) is null);
 }
 
 /// <summary>What the bot options ask of this run.</summary>
-internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid)
+/// <summary>A bot's connection cut <paramref name="AfterSeconds"/> into its match, down for <paramref name="ForSeconds"/>.</summary>
+internal sealed record ConnectionDrop(double AfterSeconds, double ForSeconds)
+{
+    public IEnumerable<string> Arguments() =>
+    [
+        "--drop-after", AfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--drop-for", ForSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    ];
+}
+
+internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid, ConnectionDrop? Drop = null, bool HalfADrop = false)
 {
     public const int MaxBots = 15;
 
@@ -39,7 +55,12 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         : IsBot && Count > 0 ? "--bot and --bots exclude each other"
         : MatchTimeoutSeconds <= 0 ? "--match-timeout must be above 0"
         : Name is { Length: 0 or > ConnectMenu.NameMaxLength } ? $"--bot-name must be 1 to {ConnectMenu.NameMaxLength} characters"
+        : HalfADrop ? "--drop-after and --drop-for go together"
+        : Drop is { } d && !(d.AfterSeconds >= 0 && d.ForSeconds > 0 && double.IsFinite(d.AfterSeconds + d.ForSeconds)) ? "--drop-after must be 0 or more and --drop-for above 0"
         : null;
+
+    /// <summary>This process's connection is to be cut (unless it only supervises bots), so its network must be one that can be.</summary>
+    public bool CutsItsConnection(bool headless) => Drop is not null && !Unattended(headless);
 
     /// <summary>Bots and no player: the process only supervises the bots' match.</summary>
     public bool Unattended(bool headless) => headless && Count > 0;
@@ -52,9 +73,7 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     {
         var own = BotSettingsFile.Create(Path.GetTempPath());
         SettingsStore.Use(SettingsFile.Open(own.Path));
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, Name ?? BotNames.For(Random.Shared.Next(100)));
-        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        BotClient.SeedSettings(Name ?? BotNames.For(Random.Shared.Next(100)));
         SettingsStore.Save();
         return own;
     }
@@ -63,8 +82,9 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     /// Sets this run's bot part up beside the host: the pilot of a bot process, or the crew of bot
     /// processes that joins the player's room once the player's match is set up.
     /// </summary>
-    public IDisposable? Attach(GameHost host, string server)
+    public IDisposable? Attach(GameHost host, string server, Rooms.InterruptibleClientTransport? network)
     {
+        if (Drop is { } drop && network != null) ConnectionDropTest.Install(drop, network);
         if (IsBot)
         {
             var pilot = new GameObject("BotPilot").AddComponent<BotPilot>();
@@ -83,7 +103,7 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     /// <summary>Bots alone on the server: the result line of the first match, or a clear failure.</summary>
     public int RunUnattended(string server)
     {
-        using var crew = new BotCrew(Count, server);
+        using var crew = new BotCrew(Count, server, Drop);
         return crew.RunUntilMatchEnds(TimeSpan.FromSeconds(MatchTimeoutSeconds));
     }
 }

@@ -93,10 +93,15 @@ public static class Launcher
         }
         Application.UrlOpener = SystemUrlOpener.Open;
         TouchMode.forced = o.Touch;
-        GameContent.Register();
+        try { GameContent.Register(); }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         IHostClock clock = o.SimulatedTime ? new SimulatedClock() : new RealClock();
         var host = new GameHost(clock);
-        using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers);
+        using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers, bots.CutsItsConnection(o.Headless));
         if (!o.Showcase && rooms == null) return 2;
         var serverAddress = o.Server ?? $"{Rooms.RegionTable.DefaultHost}:{rooms?.Embedded?.Port ?? o.Port}";
         if (bots.Unattended(o.Headless)) return bots.RunUnattended(serverAddress);
@@ -111,7 +116,7 @@ public static class Launcher
         };
         if (o.Showcase) ShowcaseScene.Build();
         else host.LoadStartScene();
-        using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);
+        using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress, rooms?.Network);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
         if (window is { ScreenshotPending: true } && Application.ExitCode == 0)
         {

@@ -13,11 +13,12 @@ internal sealed class RoomServiceSetup : IDisposable
 {
     private const string UserIdKey = "RoomServiceUserId";
 
-    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client, EmbeddedServerStandby? standby)
+    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client, EmbeddedServerStandby? standby, InterruptibleClientTransport? network)
     {
         embeddedAtStart = embedded;
         Client = client;
         this.standby = standby;
+        Network = network;
     }
 
     private readonly RoomServerHost? embeddedAtStart;
@@ -26,9 +27,12 @@ internal sealed class RoomServiceSetup : IDisposable
     /// <summary>This process's room server: started at once, or later in place of another process's that went away.</summary>
     public RoomServerHost? Embedded => embeddedAtStart ?? standby?.Host;
     public RoomClient Client { get; }
+    /// <summary>The client's network when it was asked to be one that can be cut off.</summary>
+    public InterruptibleClientTransport? Network { get; }
 
     /// <summary>Null when the options are unusable; the reason is logged.</summary>
-    public static RoomServiceSetup? Start(string? server, int port, string? regionsFile, ILoggerFactory loggers)
+    /// <param name="interruptible">Give the client a network that can be cut off (a developer's drop test).</param>
+    public static RoomServiceSetup? Start(string? server, int port, string? regionsFile, ILoggerFactory loggers, bool interruptible = false)
     {
         var log = loggers.CreateLogger("Rooms");
         RegionTable regions;
@@ -62,7 +66,8 @@ internal sealed class RoomServiceSetup : IDisposable
             }
             regions = applied;
         }
-        var client = new RoomClient(new LiteNetClientTransport(), SystemClock.Instance, regions, log)
+        var network = interruptible ? new InterruptibleClientTransport(() => new LiteNetClientTransport(), SystemClock.Instance) : null;
+        var client = new RoomClient(network ?? (IClientTransport)new LiteNetClientTransport(), SystemClock.Instance, regions, log)
         {
             UserId = StableUserId(),
             NickName = ConnectMenu.NickNameFor(SettingsStore.GetString(SettingsKeys.PlayerName, "")),
@@ -72,7 +77,7 @@ internal sealed class RoomServiceSetup : IDisposable
         var standby = server == null && embedded == null && regionsFile == null
             ? new EmbeddedServerStandby(client, port, settings, loggers.CreateLogger("RoomServer"))
             : null;
-        return new RoomServiceSetup(embedded, client, standby);
+        return new RoomServiceSetup(embedded, client, standby, network);
     }
 
     private static string StableUserId()
@@ -88,7 +93,15 @@ internal sealed class RoomServiceSetup : IDisposable
     public void Dispose()
     {
         Client.Disconnect();
-        Client.Service();
+        // A moment for the leave to reach the server, so that it keeps no seat for a player who quit.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            Client.Service();
+            if (Client.State != ClientState.Disconnecting) break;
+            Thread.Sleep(5);
+        }
+        while (waited.Elapsed.TotalSeconds < RoomClient.LeaveBeforeCloseTimeout);
         Client.Dispose();
         embeddedAtStart?.Stop();
         standby?.Dispose();

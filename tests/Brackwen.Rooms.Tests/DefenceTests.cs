@@ -106,10 +106,12 @@ public class DefenceTests
     {
         var (world, a, b, raw) = TwoPlayersAndOneWho(violation);
 
-        var refused = raw.WaitFor<Refused>();
+        // A refused property write comes with the current values, so that the writer can take it back.
+        raw.WaitFor(() => raw.Received.Any(m => m is Refused or PropertiesRefused) || !raw.IsOpen);
         Assert.True(raw.IsOpen, $"the client was disconnected: {raw.DisconnectReason}");
+        var refused = raw.Received.Select(m => m switch { Refused r => r.Reason, PropertiesRefused p => p.Reason, _ => null }).FirstOrDefault(r => r != null);
         Assert.NotNull(refused);
-        Assert.Contains(reason, refused!.Reason);
+        Assert.Contains(reason, refused);
         AssertTheOthersAreServed(world, a, b);
         // The client goes on being served.
         var seen = false;

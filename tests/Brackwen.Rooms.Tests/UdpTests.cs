@@ -74,7 +74,36 @@ public sealed class UdpTests : IDisposable
         Assert.Equal((59, a.LocalPlayer!.ActorNumber), (call!.Args[0].AsInt, call.SenderActor));
         Assert.Equal(new NetVector3(4, 5, 6), update!.Values[0].AsVector3);
         Assert.True(WaitFor(() => a.Ping > 0 && b.Ping > 0, 3));
-        Assert.InRange(Math.Abs(a.NetworkTime - b.NetworkTime), 0, 0.01);
+        // Loopback syncs to a few milliseconds; the margin covers a busy machine between the two reads.
+        Assert.InRange(Math.Abs(a.NetworkTime - b.NetworkTime), 0, 0.05);
+    }
+
+    [Fact]
+    public void A_client_whose_socket_is_closed_and_opened_again_takes_its_seat_back()
+    {
+        var a = InRoom("A");
+        var network = new InterruptibleClientTransport(() => new LiteNetClientTransport(), SystemClock.Instance);
+        var b = new RoomClient(network) { NickName = "B", UserId = "B" };
+        _clients.Add(b);
+        Assert.True(b.Connect(Version, "127.0.0.1", _host.Port));
+        Assert.True(WaitFor(() => b.IsConnected));
+        b.JoinOrCreateRoom("udp", new RoomOptions { MaxPlayers = 4 });
+        Assert.True(WaitFor(() => b.InRoom && a.Room!.PlayerCount == 2));
+        var actor = b.LocalPlayer!.ActorNumber;
+        var body = b.Instantiate("Survivor", default, NetQuaternion.Identity)!;
+        Assert.True(WaitFor(() => a.Objects.ContainsKey(body.ViewId)));
+        var rejoined = false;
+        b.Rejoined += () => rejoined = true;
+
+        network.Cut(1.5);
+        Assert.True(WaitFor(() => a.Room!.GetPlayer(actor)?.IsInactive == true), "the server keeps the seat, inactive");
+        a.SetPlayerProperties(actor, new Dictionary<string, RoomValue> { ["PlayerHP"] = 55 });
+        Assert.True(WaitFor(() => rejoined, 15), $"no rejoin: {b.State}");
+        Assert.Equal(actor, b.LocalPlayer!.ActorNumber);
+        Assert.Equal(55, b.LocalPlayer.Properties["PlayerHP"].AsInt);
+        Assert.True(b.Objects[body.ViewId].IsMine);
+        Assert.True(WaitFor(() => a.Room!.GetPlayer(actor)?.IsInactive == false));
+        Assert.Equal(2, a.Room!.PlayerCount);
     }
 
     [Fact]

@@ -28,6 +28,19 @@ internal sealed class World
         return client;
     }
 
+    /// <summary>A client whose network can be cut off for a while.</summary>
+    public (RoomClient Client, InterruptibleClientTransport Network) Interruptible(string nick, string room = "room", RoomOptions? options = null)
+    {
+        var network = new InterruptibleClientTransport(Network.CreateClientTransport, Clock);
+        var client = new RoomClient(network, Clock) { NickName = nick, UserId = nick };
+        _clients.Add(client);
+        Assert.True(client.Connect(Version));
+        Assert.True(RunUntil(() => client.IsConnected), $"{nick} did not connect");
+        Assert.True(client.JoinOrCreateRoom(room, options ?? new RoomOptions()));
+        Assert.True(RunUntil(() => client.InRoom), $"{nick} did not enter {room}");
+        return (client, network);
+    }
+
     public RoomClient Connected(string nick, string version = Version, string? userId = null)
     {
         var client = NewClient(nick, userId);
@@ -86,13 +99,14 @@ internal sealed class RawPeer : IClientTransportHandler
     public bool IsOpen { get; private set; }
     public string? DisconnectReason { get; private set; }
     public List<Message> Received { get; } = [];
+    public long BytesReceived { get; private set; }
 
     public void Send(byte[] bytes, Delivery delivery = Delivery.ReliableOrdered) => _transport.Send(bytes, delivery);
     public void Send(Message message) => Send(Codec.Encode(message), message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered);
 
-    public void Introduce(string nick, string version = World.Version)
+    public void Introduce(string nick, string version = World.Version, string? userId = null)
     {
-        Send(new Hello(Codec.ProtocolVersion, version, nick, nick));
+        Send(new Hello(Codec.ProtocolVersion, version, nick, userId ?? nick));
         Assert.True(_world.RunUntil(() => { Poll(); return Received.OfType<Welcome>().Any() || !IsOpen; }));
     }
 
@@ -102,6 +116,9 @@ internal sealed class RawPeer : IClientTransportHandler
         Assert.True(_world.RunUntil(() => { Poll(); return Received.OfType<Joined>().Any(); }));
         return Received.OfType<Joined>().Single().LocalActor;
     }
+
+    /// <summary>Runs the world, taking in what arrives, until the condition holds.</summary>
+    public bool WaitFor(Func<bool> condition, double maxSeconds = 5) => _world.RunUntil(() => { Poll(); return condition(); }, maxSeconds);
 
     /// <summary>Runs the world until a message of this kind arrives (null when none does, or the connection ends first).</summary>
     public T? WaitFor<T>(double maxSeconds = 5) where T : Message
@@ -119,6 +136,7 @@ internal sealed class RawPeer : IClientTransportHandler
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)
     {
+        BytesReceived += data.Length;
         if (Codec.TryDecode(data, DecodeLimits.Default, out _) is { } m) Received.Add(m);
     }
 

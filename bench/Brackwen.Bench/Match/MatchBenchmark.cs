@@ -38,9 +38,7 @@ internal static class MatchBenchmark
         }
         Log.Factory = NullLoggerFactory.Instance;
         SettingsStore.Use(SettingsFile.InMemory());
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, BotNames.For(0));
-        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        BotClient.SeedSettings(BotNames.For(0));
         GameContent.Register();
 
         var host = new GameHost(new SimulatedClock(FrameSeconds));
@@ -78,6 +76,11 @@ internal static class MatchBenchmark
         var times = new double[frames];
         var allocs = new long[frames];
         long streamBefore = counted.UnreliableBytes;
+        // The set-up's garbage is collected first: a collection in the measured frames is then one that
+        // steady play caused, not one that the menu, the join and the spawns left due.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         int collectionsBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
@@ -119,6 +122,8 @@ internal static class MatchBenchmark
         private readonly int index;
         private int view = -1;
         private Vector3 centre;
+        // The batch copies what it is given, so one set of values serves every update.
+        private readonly RoomValue[] state = new RoomValue[PlayerState.Values];
 
         public Peer(InProcessRoomService service, string nick, int index, int seed)
         {
@@ -133,17 +138,15 @@ internal static class MatchBenchmark
 
         public void Join(string room) => Client.JoinRoom(room);
 
-        public void Publish() => Client.SetPlayerProperties(Client.LocalPlayer!.ActorNumber, new Dictionary<string, RoomValue>
-        {
-            [PlayerProps.Survived] = 0, [PlayerProps.Kills] = 0, [PlayerProps.Deaths] = 0, [PlayerProps.Ping] = 20,
-            [PlayerProps.Team] = Teams.A, [PlayerProps.PlayerHP] = -1, [PlayerProps.AmAlive] = 0, [PlayerProps.LVL] = 0,
-        });
+        public void Publish() => Client.SetPlayerProperties(Client.LocalPlayer!.ActorNumber, new PropertyChanges()
+            .With(PlayerProps.Survived, 0).With(PlayerProps.Kills, 0).With(PlayerProps.Deaths, 0).With(PlayerProps.Ping, 20)
+            .With(PlayerProps.Team, Teams.A).With(PlayerProps.PlayerHP, -1).With(PlayerProps.AmAlive, 0).With(PlayerProps.LVL, 0).Values);
 
         public void Spawn(RoomController rc)
         {
             bool killer = rc.you_are_monster == Client.UserId;
             var templates = rc.randomplayer;
-            var template = templates[killer ? RoomController.MonsterTemplates[0] : 0];
+            var template = templates[Characters.All.IndexOf(killer ? Characters.Killers[0] : Characters.Survivors[0])];
             var points = rc.teamASpawnPoints.Concat(rc.teamBSpawnPoints).ToList();
             centre = points.Count > 0 ? points[index % points.Count].position : new Vector3(index * 10, 0, 0);
             view = Client.Instantiate(template, new NetVector3(centre.X, centre.Y, centre.Z), NetQuaternion.Identity)?.ViewId ?? -1;
@@ -154,7 +157,8 @@ internal static class MatchBenchmark
             if (view < 0) return;
             double t = Client.NetworkTime * 0.5 + index;
             var p = centre + new Vector3(3f * (float)Math.Cos(t), 0f, 3f * (float)Math.Sin(t));
-            batch.Add(view, new NetVector3(p.X, p.Y, p.Z), new NetVector3(p.X, p.Y + 1.6f, p.Z + 100), 0, false, FPSController.Walking, true);
+            new PlayerState(p, p + new Vector3(0f, 1.6f, 100f), 0, false, FPSController.Walking, true).ToWire(state);
+            batch.Add(view, state);
         }
     }
 }

@@ -37,6 +37,7 @@ internal sealed class OurRelayClient : IRelayClient
         var now = Recorder.NowMicros / 1e6;
         if (now < _nextCall) return;
         _nextCall = _nextCall == 0 ? now + Random.Shared.NextDouble() : _nextCall + 1;
-        _client.Call(_body.ViewId, "FireRemoteRPC", CallTarget.Others, Recorder.NowMicros);
+        // A single-shot announcement as the game sends it, carrying the send time for the latency.
+        _client.Call(_body.ViewId, Game.RemoteCalls.FireRemoteRPC.Name, CallTarget.Others, Recorder.NowMicros);
     }
 }

@@ -174,11 +174,11 @@ public sealed class BotPilot : Behaviour
     private void OnCall(RemoteCall call)
     {
         if (reportedEnd || call.ViewId != RemoteCalls.ControllerViewId) return;
-        bool killerWon = call.Method == RemoteCalls.StartMonsterWin;
-        if (!killerWon && call.Method != RemoteCalls.Startplayerswins) return;
+        bool killerWon = call.Method == RemoteCalls.StartMonsterWin.Name;
+        if (!killerWon && call.Method != RemoteCalls.Startplayerswins.Name) return;
         reportedEnd = true;
         int deaths = 0;
-        foreach (var p in Net.playerList) deaths += Math.Max(0, p.Properties.GetInt(PlayerProps.Deaths, 0));
+        foreach (var p in Net.playerList) deaths += Math.Max(0, PlayerProps.Deaths.Get(p));
         double seconds = double.IsNaN(matchStart) ? 0 : Math.Max(0, Net.time - matchStart);
         Report(new BotReport(BotReportKind.End, GameSettings.rc?.you_are_monster ?? "", killerWon, seconds, deaths));
     }

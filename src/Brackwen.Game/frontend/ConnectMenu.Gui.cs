@@ -144,7 +144,7 @@ public sealed partial class ConnectMenu
         GUILayout.Space(18);
         GUILayout.Label(roomCounts[(room.PlayerCount, room.MaxPlayers)], cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label(room.Properties.GetString(RoomProps.MapName), cell, GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label(RoomProps.MapName.Get(room.Properties), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
         GUILayout.Label(currentPing.ToString(CultureInfo.InvariantCulture), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.EndHorizontal();

@@ -188,8 +188,8 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     public void JoinListedRoom(RoomListing room)
     {
         var p = room.Properties;
-        StartCoroutine(JoinCreateRoom(room.Name, p.GetString(RoomProps.MapName), room.MaxPlayers, p.GetString(RoomProps.GameMode),
-            p.GetFloat(RoomProps.RoundDuration), p.Has(RoomProps.KillLimit) ? p.GetInt(RoomProps.KillLimit) : -1));
+        StartCoroutine(JoinCreateRoom(room.Name, RoomProps.MapName.Get(p), room.MaxPlayers, RoomProps.GameMode.Get(p),
+            RoomProps.RoundDuration.Get(p), RoomProps.KillLimit.Get(p)));
     }
 
     /// <summary>The one way into a room: waits for the connection, then joins or creates the room by name.</summary>
@@ -209,16 +209,14 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             yield break;
         }
         c.NickName = NickNameFor(playerName);
-        var props = new Dictionary<string, RoomValue>
-        {
-            [RoomProps.MapName] = newMapName ?? "",
-            [RoomProps.GameMode] = newGameMode ?? "",
-            [RoomProps.RoundDuration] = roundDuration,
-        };
+        var props = new PropertyChanges()
+            .With(RoomProps.MapName, newMapName ?? "")
+            .With(RoomProps.GameMode, newGameMode ?? "")
+            .With(RoomProps.RoundDuration, roundDuration);
         MapSettings.IsMapRain = false;
         MapSettings.IsHaveArrow = false;
         MapSettings.IsHaveHelmet = false;
-        if (newKillLimit > 0) props[RoomProps.KillLimit] = newKillLimit;
+        if (newKillLimit > 0) props.With(RoomProps.KillLimit, newKillLimit);
         var options = new RoomOptions
         {
             MaxPlayers = (byte)Math.Clamp(newMaxPlayers, 0, byte.MaxValue),
@@ -226,8 +224,10 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             IsVisible = false,
             CleanupOnLeave = true,
             PublishUserId = true,
-            InitialProperties = props,
-            LobbyKeys = props.Keys.ToArray(),
+            InitialProperties = props.Values,
+            LobbyKeys = props.Values.Keys.ToArray(),
+            PlayerTtl = MatchRoom.BackgroundTimeout,
+            Policy = MatchRoom.Policy,
         };
         if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
         else GameSettings.errorText = CreateJoinFailedText;
@@ -326,7 +326,14 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     private void Fail(string text, string reason)
     {
         Log.Warning($"room service: {reason}");
-        GameSettings.errorText = text;
+        GameSettings.errorText = AfterLostMatch(text);
         StopAllCoroutines();
+    }
+
+    /// <summary>A match lost to a dropped connection stays named first, so the player still learns why the menu is back.</summary>
+    private static string AfterLostMatch(string text)
+    {
+        var first = GameSettings.errorText.Split('\n')[0];
+        return Array.IndexOf(RoomController.RejoinFailed_lang, first) >= 0 ? first + "\n" + text : text;
     }
 }

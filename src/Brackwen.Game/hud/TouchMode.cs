@@ -19,9 +19,10 @@ public static class TouchMode
     /// <summary>The touch controls are shown and act.</summary>
     public static bool Active => touchSeen || enabled;
 
-    /// <summary>Stores the player's choice.</summary>
+    /// <summary>Stores the player's choice; switching it off also ends this run's <c>--touch</c>.</summary>
     public static void Store(bool on)
     {
+        if (!on) forced = false;
         SettingsStore.SetInt(SettingsKeys.TouchControls, on ? 1 : 0);
         SettingsStore.Save();
     }

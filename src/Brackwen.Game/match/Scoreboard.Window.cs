@@ -122,7 +122,6 @@ public partial class Scoreboard
 
     private void Row(RoomPlayer p, float width)
     {
-        var props = p.Properties;
         GUI.color = p.IsLocal ? Color.white : GameSettings.otherPlayerGUIBoxColor;
         GUILayout.BeginVertical(GUI.skin.box, GUILayout.Width(width));
 
@@ -132,7 +131,7 @@ public partial class Scoreboard
             GUI.color = GameSettings.customRedColor;
             GUILayout.Label(Language.Pick(Dead_lang), GUILayout.ExpandWidth(false));
         }
-        foreach (var part in names[(p.NickName, props.GetInt(PlayerProps.Team, Teams.None), GameSettings.teamAColor, GameSettings.teamBColor)])
+        foreach (var part in names[(p.NickName, PlayerProps.Team.Get(p), GameSettings.teamAColor, GameSettings.teamBColor)])
         {
             GUI.color = part.color;
             GUILayout.Label(part.text, GUILayout.ExpandWidth(false));
@@ -141,16 +140,15 @@ public partial class Scoreboard
 
         GUI.color = Color.red;
         GUILayout.BeginHorizontal();
-        GUILayout.Label(pings[props.GetInt(PlayerProps.Ping, 0)], GUILayout.Width(125));
+        GUILayout.Label(pings[PlayerProps.Ping.Get(p)], GUILayout.Width(125));
         GUILayout.FlexibleSpace();
-        GUILayout.Label(Count(props, PlayerProps.Survived), GUILayout.Width(75));
-        GUILayout.Label(Count(props, PlayerProps.Kills), GUILayout.Width(75));
-        GUILayout.Label(Count(props, PlayerProps.Deaths), GUILayout.Width(75));
+        GUILayout.Label(Count(p, PlayerProps.Survived), GUILayout.Width(75));
+        GUILayout.Label(Count(p, PlayerProps.Kills), GUILayout.Width(75));
+        GUILayout.Label(Count(p, PlayerProps.Deaths), GUILayout.Width(75));
         GUILayout.EndHorizontal();
 
         GUILayout.EndVertical();
     }
 
-    private static string Count(IReadOnlyDictionary<string, RoomValue> props, string key) =>
-        props.GetInt(key, 0).ToString(CultureInfo.InvariantCulture);
+    private static string Count(RoomPlayer p, PlayerProp<int> key) => key.Get(p).ToString(CultureInfo.InvariantCulture);
 }

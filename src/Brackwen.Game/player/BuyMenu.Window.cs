@@ -122,17 +122,17 @@ public sealed partial class BuyMenu
     {
         string L(string[] table) => (uint)language < (uint)table.Length ? table[language] : table[1];
         string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-        var s = item.settings;
-        int type = (int)s.fireType;
-        string typeName = (uint)type < (uint)fireTypeNames_lang.Length ? L(fireTypeNames_lang[type]) : s.fireType.ToString();
+        var w = item.weapon;
+        int type = (int)w.FireType;
+        string typeName = (uint)type < (uint)fireTypeNames_lang.Length ? L(fireTypeNames_lang[type]) : w.FireType.ToString();
         return
         [
             L(fireType_lang) + typeName,
-            L(clip_lang) + N(s.bulletsPerClip),
-            L(reserve_lang) + N(s.reserveBullets),
-            L(head_lang) + N(s.headDamage),
-            L(torso_lang) + N(s.torsoDamage),
-            L(limbs_lang) + N(s.limbsDamage),
+            L(clip_lang) + N(w.Clip),
+            L(reserve_lang) + N(w.Reserve),
+            L(head_lang) + N(w.Damage.Head),
+            L(torso_lang) + N(w.Damage.Torso),
+            L(limbs_lang) + N(w.Damage.Limbs),
         ];
     }
 }

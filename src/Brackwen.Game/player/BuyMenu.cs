@@ -10,20 +10,20 @@ public enum BuySection
     Special = 2,
 }
 
-/// <summary>A weapon on the shop's shelf: its name, its settings and its price (kept masked).</summary>
-public sealed class ShopItem
+/// <summary>A weapon on the shop's shelf and its price here (kept masked).</summary>
+public sealed class ShopItem(WeaponDef weapon)
 {
-    public string name = "";
-    public WeaponSet settings = new();
+    public WeaponDef weapon { get; } = weapon;
     public MaskedInt obfuscatedPrice;
 
+    public string name => weapon.Name;
     public int Price => obfuscatedPrice.Value;
 }
 
 /// <summary>
 /// The weapon shop on the match controller's object: lists the weapons of the three slots of the
-/// local player's character, with their statistics and prices, sells one for match cash and makes
-/// the local player hold it. The controller enables it while the shop is shown; its window is the
+/// local player's character (its loadout's definitions), with their figures and prices, sells one
+/// for match cash and makes the local player hold it. The controller enables it while the shop is shown; its window is the
 /// other part of this class.
 /// </summary>
 public sealed partial class BuyMenu : Behaviour
@@ -41,10 +41,7 @@ public sealed partial class BuyMenu : Behaviour
     public int selectedPrimary, selectedSecondary, selectedSpecial;
     /// <summary>Slot type (1, 2, 3) of the last purchase.</summary>
     public int lastSelectedWeapon;
-    /// <summary>Where the weapons of each character template come from.</summary>
-    public IWeaponCatalogue? catalogue;
 
-    private readonly List<CatalogueWeapon> shelf = new();
     // The slot of a purchase whose weapon the local player has not taken up yet; 0 for none.
     private int boughtSlot;
 
@@ -57,8 +54,8 @@ public sealed partial class BuyMenu : Behaviour
     protected override void Start() => enabled = false;
 
     /// <summary>
-    /// Rebuilds the display lists from the template of the local player's last spawn: in each slot
-    /// the template's selection first and free, the others by ascending cost. The item the local
+    /// Rebuilds the display lists from the character of the local player's last spawn: in each slot
+    /// the weapon it starts with first and free, the others by ascending price. The item the local
     /// player holds in a slot is the one shown as equipped.
     /// </summary>
     public void refreshweapons()
@@ -67,11 +64,11 @@ public sealed partial class BuyMenu : Behaviour
         primaryWeaponsTmp.Clear();
         secondaryWeaponsTmp.Clear();
         specialWeaponsTmp.Clear();
-        if (rc?.playerPrefab is { } template && catalogue != null)
+        if (Characters.All.ById(rc?.playerPrefab)?.Loadout is { } loadout)
         {
-            Stock(template, 1, primaryWeaponsTmp);
-            Stock(template, 2, secondaryWeaponsTmp);
-            Stock(template, 3, specialWeaponsTmp);
+            Stock(loadout.Primary, primaryWeaponsTmp);
+            Stock(loadout.Secondary, secondaryWeaponsTmp);
+            Stock(loadout.Special, specialWeaponsTmp);
         }
         selectedPrimary = Held(1);
         selectedSecondary = Held(2);
@@ -79,19 +76,18 @@ public sealed partial class BuyMenu : Behaviour
         enabled = false;
     }
 
-    private void Stock(string template, int slotType, List<ShopItem> list)
+    /// <summary>A slot's display list: the weapon the slot starts with at the front and free, the others by ascending price.</summary>
+    private static void Stock(IReadOnlyList<WeaponDef> slot, List<ShopItem> list)
     {
-        if (!catalogue!.TryGetSlot(template, slotType, shelf, out int selected)) return;
-        if ((uint)selected >= (uint)shelf.Count) selected = 0;
-        foreach (var w in shelf) list.Add(new ShopItem { name = w.name, settings = w.settings });
-        shelf.Clear();
+        foreach (var w in slot)
+            if (w != null) list.Add(new ShopItem(w));
         if (list.Count == 0) return;
-        var front = list[selected];
-        list.RemoveAt(selected);
-        list.Sort(static (a, b) => a.settings.weaponCost.CompareTo(b.settings.weaponCost));
+        var front = list[0];
+        list.RemoveAt(0);
+        list.Sort(static (a, b) => a.weapon.Price.CompareTo(b.weapon.Price));
         list.Insert(0, front);
         for (int i = 0; i < list.Count; i++)
-            list[i].obfuscatedPrice = i == 0 || list[i].settings.weaponCost <= 0 ? 0 : list[i].settings.weaponCost;
+            list[i].obfuscatedPrice = i == 0 || list[i].weapon.Price <= 0 ? 0 : list[i].weapon.Price;
     }
 
     /// <summary>The display index of the weapon the local player holds in a slot; the front item when it holds none of them.</summary>
@@ -99,10 +95,10 @@ public sealed partial class BuyMenu : Behaviour
     {
         var weapons = rc?.ourPlayer?.playerWeapons;
         var (sets, selected) = SlotOf(weapons, slotType);
-        if (sets == null || (uint)selected >= (uint)sets.Count || sets[selected]?.firstPersonWeapon is not { } held) return 0;
+        if (sets == null || (uint)selected >= (uint)sets.Count || sets[selected]?.def is not { } held) return 0;
         var list = List(slotType);
         for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i].name == held.name) return i;
+            if (list[i].weapon == held) return i;
         return 0;
     }
 
@@ -209,7 +205,7 @@ public sealed partial class BuyMenu : Behaviour
             int i = Selected(slotType);
             var (sets, _) = SlotOf(weapons, slotType);
             if (sets == null || (uint)i >= (uint)list.Count) continue;
-            int found = LastSetNamed(sets, list[i].name);
+            int found = LastSetOf(sets, list[i].weapon);
             if (found < 0) continue;
             switch (slotType)
             {
@@ -227,10 +223,10 @@ public sealed partial class BuyMenu : Behaviour
         }
     }
 
-    private static int LastSetNamed(List<WeaponSet> sets, string name)
+    private static int LastSetOf(List<WeaponSet> sets, WeaponDef weapon)
     {
         for (int i = sets.Count - 1; i >= 0; i--)
-            if (sets[i]?.firstPersonWeapon is { } w && w.name == name) return i;
+            if (sets[i]?.def == weapon) return i;
         return -1;
     }
 }

@@ -3,9 +3,6 @@ namespace Brackwen.Game;
 /// <summary>The shop prompt of the local player: shown while it stands in a buy spot, which is what lets it open the shop.</summary>
 public sealed partial class PlayerNetwork
 {
-    public const string BuyImageName = "buyimg";
-    public const string BuyTextName = "buytxt";
-
     public Image? buyimg;
     public Text? buytxt;
 
@@ -22,11 +19,12 @@ public sealed partial class PlayerNetwork
         "Pulsa {0} para abrir el menú Comprar", "Нажмите {0}, чтобы открыть меню «Купить»",
     ];
 
-    /// <summary>Shows (true) or hides the shop prompt, and allows or forbids the shop.</summary>
+    /// <summary>Shows (true) or hides the shop prompt of the match screens, and allows or forbids the shop.</summary>
     public void buymenu(bool switching)
     {
-        buyimg = GameObject.Find(BuyImageName)?.GetComponent<Image>();
-        buytxt = GameObject.Find(BuyTextName)?.GetComponent<Text>();
+        var screens = GameSettings.rc ? GameSettings.rc!.screens ?? MatchScreens.InScene() : MatchScreens.InScene();
+        buyimg = screens?.buyimg;
+        buytxt = screens?.buytxt;
         if (buytxt != null)
         {
             buytxt.text = BuyPrompt();

@@ -206,14 +206,6 @@ public sealed class PlayerWeapons : Behaviour
         return -1;
     }
 
-    /// <summary>The set whose weapon requests damage with this index (a killer's tools carry the index of the row they strike with); else the set at that place.</summary>
-    public WeaponSet? SetWithIndex(int weaponIndex)
-    {
-        foreach (var set in totalWeapons)
-            if (set?.thirdPersonWeapon is { } w && w.weaponIndex == weaponIndex) return set;
-        return (uint)weaponIndex < (uint)totalWeapons.Count ? totalWeapons[weaponIndex] : null;
-    }
-
     /// <summary>Fires the held weapon, if any: replayed single shots and streamed machine-gun fire.</summary>
     public void FireRemote() => currentSelectedWeapon?.Fire();
 }

@@ -30,11 +30,19 @@ internal static class Codec
                 w.Bool(m.Options.PublishUserId);
                 w.Properties(m.Options.InitialProperties);
                 w.Strings(m.Options.LobbyKeys);
+                w.Float((float)m.Options.PlayerTtl);
+                w.Float((float)m.Options.EmptyRoomTtl);
+                Policy(w, m.Options.Policy);
                 break;
             case LeaveRoom or LeftRoom: break;
             case SetNickName m: w.String(m.NickName); break;
-            case SetRoomProperties m: w.Properties(m.Properties); break;
-            case SetPlayerProperties m: w.Int(m.Actor); w.Properties(m.Properties); break;
+            case SetRoomProperties m: w.Properties(m.Properties); w.Expected(m.Expected); break;
+            case SetPlayerProperties m: w.Int(m.Actor); w.Properties(m.Properties); w.Expected(m.Expected); break;
+            case RejoinRoom m: w.String(m.RoomName); w.Int(m.Actor); w.String(m.Token); w.Int(m.LastEventSeq); break;
+            case RemoveBufferedCalls m: w.Int(m.ViewId); w.String(m.Method); break;
+            case SetLobbyFilter m: Filter(w, m.Filter); break;
+            case JoinRandomRoom m: Filter(w, m.Filter); break;
+            case LobbyAck m: w.Int(m.Seq); break;
             case SetRoomFlag m: w.Byte((byte)m.Flag); w.Bool(m.Value); break;
             case SendCall m: w.Int(m.ViewId); w.String(m.Method); w.Byte((byte)m.Target); w.Values(m.Args); break;
             case CreateObject m: w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
@@ -43,32 +51,37 @@ internal static class Codec
             case Welcome m: w.String(m.UserId); w.Double(m.ServerTime); w.String(m.Region); w.Byte(m.SendRate); break;
             case Pong m: w.Double(m.ClientTime); w.Double(m.ServerTime); break;
             case Lobby m:
+                w.Int(m.Seq);
                 w.Int(m.PlayersOnline);
                 w.Int(m.RoomCount);
-                w.Count(m.Rooms.Count);
-                foreach (var r in m.Rooms)
-                {
-                    w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
-                }
+                w.Bool(m.Reset);
+                w.Count(m.Upserts.Count);
+                foreach (var r in m.Upserts) Listing(w, r);
+                w.Strings(m.Removed);
                 break;
             case Joined m:
-                w.String(m.RoomName); w.Bool(m.Created); w.Bool(m.IsOpen); w.Bool(m.IsVisible); w.Byte(m.MaxPlayers);
+                w.String(m.RoomName); w.Bool(m.Created); w.Bool(m.Rejoined); w.Bool(m.IsOpen); w.Bool(m.IsVisible); w.Byte(m.MaxPlayers);
                 w.Bool(m.CleanupOnLeave); w.Bool(m.PublishUserId);
+                w.Float(m.PlayerTtl); w.Float(m.EmptyRoomTtl); Policy(w, m.Policy);
                 w.Properties(m.Properties); w.Strings(m.LobbyKeys);
-                w.Int(m.LocalActor); w.Int(m.MasterActor);
+                w.Int(m.LocalActor); w.Int(m.MasterActor); w.String(m.Token);
                 w.Count(m.Players.Count);
                 foreach (var p in m.Players) Player(w, p);
+                w.Ints(m.ObjectIds);
                 break;
             case JoinFailed m: w.Bool(m.WasCreate); w.Byte((byte)m.Failure); w.String(m.Reason); break;
             case PlayerJoined m: Player(w, m.Player); break;
             case PlayerLeft m: w.Int(m.Actor); break;
             case MasterChanged m: w.Int(m.Actor); break;
-            case RoomPropertiesChanged m: w.Int(m.Sender); w.Properties(m.Properties); break;
-            case PlayerPropertiesChanged m: w.Int(m.Sender); w.Int(m.Actor); w.Properties(m.Properties); break;
+            case RoomPropertiesChanged m: w.Int(m.Sender); w.Bool(m.Checked); w.Properties(m.Properties); break;
+            case PlayerPropertiesChanged m: w.Int(m.Sender); w.Bool(m.Checked); w.Int(m.Actor); w.Properties(m.Properties); break;
+            case PropertiesRefused m: w.Int(m.Actor); w.Bool(m.Checked); w.String(m.Reason); w.Strings(m.Keys); w.Properties(m.Current); break;
+            case PlayerActivity m: w.Int(m.Actor); w.Bool(m.Active); break;
+            case BufferedCallReceived m: w.Int(m.Seq); w.Int(m.Sender); w.Int(m.ViewId); w.String(m.Method); w.Values(m.Args); break;
             case RoomFlagChanged m: w.Byte((byte)m.Flag); w.Bool(m.Value); break;
             case NickNameChanged m: w.Int(m.Actor); w.String(m.NickName); break;
             case CallReceived m: w.Int(m.Sender); w.Int(m.ViewId); w.String(m.Method); w.Values(m.Args); break;
-            case ObjectCreated m: w.Int(m.Owner); w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
+            case ObjectCreated m: w.Int(m.Seq); w.Int(m.Owner); w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
             case ObjectDestroyed m: w.Int(m.ViewId); break;
             case StreamReceived m: w.Int(m.Sender); w.Double(m.SendTime); Entries(w, m.Entries); break;
             case Refused m: w.Byte((byte)m.Request); w.String(m.Reason); break;
@@ -101,7 +114,33 @@ internal static class Codec
 
     private static void Player(WireWriter w, PlayerSnapshot p)
     {
-        w.Int(p.Actor); w.String(p.NickName); w.String(p.UserId); w.Properties(p.Properties);
+        w.Int(p.Actor); w.String(p.NickName); w.String(p.UserId); w.Bool(p.Inactive); w.Properties(p.Properties);
+    }
+
+    private static void Listing(WireWriter w, RoomListing r)
+    {
+        w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
+    }
+
+    private static void Policy(WireWriter w, PropertyPolicy p)
+    {
+        w.Strings(p.MasterRoomKeys);
+        w.Strings(p.OwnPlayerKeys);
+    }
+
+    private static void Filter(WireWriter w, LobbyFilter f)
+    {
+        w.Properties(f.Properties);
+        w.Bool(f.OpenOnly);
+        w.Bool(f.NotFull);
+    }
+
+    /// <summary>The encoded size of one lobby entry, for keeping listings within their cap.</summary>
+    public static int ListingSize(RoomListing r)
+    {
+        var w = new WireWriter(64);
+        Listing(w, r);
+        return w.Length;
     }
 
     private static void Entries(WireWriter w, IReadOnlyList<StreamEntry> entries)
@@ -171,14 +210,22 @@ internal static class Codec
                     PublishUserId = r.Bool(),
                     InitialProperties = r.Properties(),
                     LobbyKeys = r.Strings(),
+                    PlayerTtl = r.Float(),
+                    EmptyRoomTtl = r.Float(),
+                    Policy = Policy(ref r),
                 };
                 return new JoinRoom(mode, name, options);
             case MessageType.LeaveRoom: return new LeaveRoom();
             case MessageType.SetNickName: return new SetNickName(r.String());
-            case MessageType.SetRoomProperties: return new SetRoomProperties(r.Properties());
-            case MessageType.SetPlayerProperties: return new SetPlayerProperties(r.Int(), r.Properties());
+            case MessageType.SetRoomProperties: return new SetRoomProperties(r.Properties(), r.Expected());
+            case MessageType.SetPlayerProperties: return new SetPlayerProperties(r.Int(), r.Properties(), r.Expected());
+            case MessageType.RejoinRoom: return new RejoinRoom(r.String(), r.Int(), r.String(), r.Int());
+            case MessageType.RemoveBufferedCalls: return new RemoveBufferedCalls(r.Int(), r.String());
+            case MessageType.SetLobbyFilter: return new SetLobbyFilter(Filter(ref r));
+            case MessageType.JoinRandomRoom: return new JoinRandomRoom(Filter(ref r));
+            case MessageType.LobbyAck: return new LobbyAck(r.Int());
             case MessageType.SetRoomFlag: return new SetRoomFlag(Enum<RoomFlag>(ref r, 1), r.Bool());
-            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Enum<CallTarget>(ref r, 2), r.Values());
+            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Enum<CallTarget>(ref r, 3), r.Values());
             case MessageType.CreateObject: return new CreateObject(r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
             case MessageType.DestroyObject: return new DestroyObject(r.Int());
             case MessageType.SendStream: return new SendStream(r.Double(), Entries(ref r));
@@ -187,40 +234,51 @@ internal static class Codec
                 var (clientTime, serverTime) = PongBody(ref r);
                 return new Pong(clientTime, serverTime);
             case MessageType.Lobby:
+                var seq = r.Int();
                 var online = r.Int();
                 var roomCount = r.Int();
+                var reset = r.Bool();
                 var count = r.Count(minElementBytes: 11);
                 var rooms = new RoomListing[count];
                 for (var i = 0; i < count && r.Ok; i++)
                     rooms[i] = new RoomListing(r.String(), r.Bool(), r.Int(), r.Int(), r.Properties());
-                return new Lobby(online, roomCount, rooms);
+                return new Lobby(seq, online, roomCount, reset, rooms, r.Strings());
             case MessageType.Joined:
                 var roomName = r.String();
                 var created = r.Bool();
+                var rejoined = r.Bool();
                 var open = r.Bool();
                 var visible = r.Bool();
                 var max = r.Byte();
                 var cleanup = r.Bool();
                 var publish = r.Bool();
+                var playerTtl = r.Float();
+                var emptyTtl = r.Float();
+                var policy = Policy(ref r);
                 var props = r.Properties();
                 var keys = r.Strings();
                 var local = r.Int();
                 var master = r.Int();
-                var playerCount = r.Count(minElementBytes: 7);
+                var token = r.String();
+                var playerCount = r.Count(minElementBytes: 8);
                 var players = new PlayerSnapshot[playerCount];
                 for (var i = 0; i < playerCount && r.Ok; i++) players[i] = Player(ref r);
-                return new Joined(roomName, created, open, visible, max, cleanup, publish, props, keys, local, master, players);
-            case MessageType.JoinFailed: return new JoinFailed(r.Bool(), Enum<JoinFailure>(ref r, 6, min: 1), r.String());
+                return new Joined(roomName, created, rejoined, open, visible, max, cleanup, publish, playerTtl, emptyTtl, policy,
+                    props, keys, local, master, token, players, r.Ints());
+            case MessageType.JoinFailed: return new JoinFailed(r.Bool(), Enum<JoinFailure>(ref r, 8, min: 1), r.String());
             case MessageType.LeftRoom: return new LeftRoom();
             case MessageType.PlayerJoined: return new PlayerJoined(Player(ref r));
             case MessageType.PlayerLeft: return new PlayerLeft(r.Int());
             case MessageType.MasterChanged: return new MasterChanged(r.Int());
-            case MessageType.RoomPropertiesChanged: return new RoomPropertiesChanged(r.Int(), r.Properties());
-            case MessageType.PlayerPropertiesChanged: return new PlayerPropertiesChanged(r.Int(), r.Int(), r.Properties());
+            case MessageType.RoomPropertiesChanged: return new RoomPropertiesChanged(r.Int(), r.Bool(), r.Properties());
+            case MessageType.PlayerPropertiesChanged: return new PlayerPropertiesChanged(r.Int(), r.Bool(), r.Int(), r.Properties());
+            case MessageType.PropertiesRefused: return new PropertiesRefused(r.Int(), r.Bool(), r.String(), r.Strings(), r.Properties());
+            case MessageType.PlayerActivity: return new PlayerActivity(r.Int(), r.Bool());
+            case MessageType.BufferedCallReceived: return new BufferedCallReceived(r.Int(), r.Int(), r.Int(), r.String(), r.Values());
             case MessageType.RoomFlagChanged: return new RoomFlagChanged(Enum<RoomFlag>(ref r, 1), r.Bool());
             case MessageType.NickNameChanged: return new NickNameChanged(r.Int(), r.String());
             case MessageType.CallReceived: return new CallReceived(r.Int(), r.Int(), r.String(), r.Values());
-            case MessageType.ObjectCreated: return new ObjectCreated(r.Int(), r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
+            case MessageType.ObjectCreated: return new ObjectCreated(r.Int(), r.Int(), r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
             case MessageType.ObjectDestroyed: return new ObjectDestroyed(r.Int());
             case MessageType.StreamReceived: return new StreamReceived(r.Int(), r.Double(), Entries(ref r));
             case MessageType.Refused: return new Refused((MessageType)r.Byte(), r.String());
@@ -230,7 +288,11 @@ internal static class Codec
         }
     }
 
-    private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Properties());
+    private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Bool(), r.Properties());
+
+    private static PropertyPolicy Policy(ref WireReader r) => new() { MasterRoomKeys = r.Strings(), OwnPlayerKeys = r.Strings() };
+
+    private static LobbyFilter Filter(ref WireReader r) => new() { Properties = r.Properties(), OpenOnly = r.Bool(), NotFull = r.Bool() };
 
     private static StreamEntry[] Entries(ref WireReader r)
     {

@@ -166,6 +166,34 @@ internal ref struct WireReader
         for (var i = 0; i < into.Length && Ok; i++) into[i] = Value();
     }
 
+    /// <summary>A map whose values may be none (kind 0): the expected values of a checked write, none meaning absent.</summary>
+    public Dictionary<string, RoomValue> Expected()
+    {
+        var count = Count(minElementBytes: 2);
+        var map = new Dictionary<string, RoomValue>(count, StringComparer.Ordinal);
+        for (var i = 0; i < count && Ok; i++)
+        {
+            var key = String();
+            var value = Remaining > 0 && _data[_position] == (byte)ValueKind.None ? NoneValue() : Value();
+            if (Ok && !map.TryAdd(key, value)) Fail($"key \"{key}\" appears twice");
+        }
+        return map;
+    }
+
+    private RoomValue NoneValue()
+    {
+        Byte();
+        return default;
+    }
+
+    public int[] Ints()
+    {
+        var count = Count(minElementBytes: 4);
+        var result = new int[count];
+        for (var i = 0; i < count && Ok; i++) result[i] = Int();
+        return result;
+    }
+
     public Dictionary<string, RoomValue> Properties()
     {
         var count = Count(minElementBytes: 3);

@@ -102,6 +102,24 @@ internal sealed class WireWriter
         foreach (var v in values) Value(v);
     }
 
+    /// <summary>Expected values of a checked write: a value of kind none stands for "absent".</summary>
+    public void Expected(IReadOnlyDictionary<string, RoomValue> map)
+    {
+        Count(map.Count);
+        foreach (var (key, value) in map)
+        {
+            String(key);
+            if (value.Kind == ValueKind.None) Byte(0);
+            else Value(value);
+        }
+    }
+
+    public void Ints(IReadOnlyList<int> values)
+    {
+        Count(values.Count);
+        for (var i = 0; i < values.Count; i++) Int(values[i]);
+    }
+
     public void Properties(IReadOnlyDictionary<string, RoomValue> map)
     {
         Count(map.Count);

@@ -12,7 +12,7 @@ public readonly record struct ServerStats(int Rooms, int Players, long MessagesI
 /// The room server. All work happens inside <see cref="Poll"/>, on whichever thread calls it: a host
 /// thread (<see cref="RoomServerHost"/>) or a test that pumps it on simulated time.
 /// </summary>
-public sealed class RoomServer : IServerTransportHandler, IDisposable
+public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly IServerTransport _transport;
@@ -22,11 +22,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private readonly Validator _validator;
     private readonly Dictionary<int, Peer> _peers = [];
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly IRoomDirectory _rooms;
     private readonly WireWriter _writer = new(1024);
     private readonly double _startedAt;
-    private bool _lobbyDirty;
-    private double _lastLobbyPush = double.NegativeInfinity;
     private double _lastSweep;
     private int _introduced;
     private int _generatedNames;
@@ -42,6 +40,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         _validator = new Validator(_settings);
         var longest = new[] { _settings.MaxStringLength, _settings.MaxRoomNameLength, _settings.MaxNickNameLength, _settings.MaxUserIdLength, 64 }.Max();
         _decodeLimits = new DecodeLimits(MaxStringBytes: longest * 4, MaxCount: 1024);
+        _rooms = new LocalRoomDirectory(_settings.MaxLobbyListingBytes);
         _startedAt = _clock.Now;
     }
 
@@ -77,8 +76,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             _lastSweep = now;
             foreach (var peer in _peers.Values.Where(p => !p.Introduced && now - p.ConnectedAt > _settings.HelloTimeout).ToList())
                 Kick(peer, "the client did not introduce itself in time");
+            SweepSeats(now);
         }
-        if (_lobbyDirty && now - _lastLobbyPush >= _settings.LobbyInterval) PushLobby();
+        PushLobby(now);
     }
 
     public void Stop()
@@ -86,6 +86,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         _transport.Stop();
         _peers.Clear();
         _rooms.Clear();
+        _roomsWithInactive.Clear();
         _userIds.Clear();
         _introduced = 0;
         _roomCount = 0;
@@ -104,7 +105,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         if (!_peers.Remove(connection, out var peer)) return;
         _logger.LogInformation("Client {Connection} ({Nick}) disconnected: {Reason}", connection, peer.NickName, reason);
-        Drop(peer);
+        Drop(peer, keepSeat: true);
     }
 
     void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery)
@@ -153,6 +154,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Hello => "the client introduced itself twice",
             Ping m => Pong(peer, m),
             JoinRoom m => Join(peer, m),
+            RejoinRoom m => Rejoin(peer, m),
+            JoinRandomRoom m => JoinRandom(peer, m),
+            SetLobbyFilter m => FilterLobby(peer, m),
+            LobbyAck m => AcknowledgeLobby(peer, m),
             LeaveRoom => LeaveRequested(peer),
             SetNickName m => Rename(peer, m),
             SendCall when data.Length > _settings.MaxCallBytes =>
@@ -166,13 +171,15 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             CreateObject m => Create(peer, m),
             DestroyObject m => Destroy(peer, m),
             SendStream m => Stream(peer, m),
+            RemoveBufferedCalls m => RemoveStoredCalls(peer, m),
             _ => $"a client may not send {message.Type}",
         };
         if (problem is not null) Kick(peer, problem);
     }
 
     private static bool IsRoomRequest(Message m) =>
-        m is SetRoomProperties or SetPlayerProperties or SetRoomFlag or SendCall or CreateObject or DestroyObject or SendStream;
+        m is SetRoomProperties or SetPlayerProperties or SetRoomFlag or SendCall or CreateObject or DestroyObject or SendStream
+            or RemoveBufferedCalls;
 
     private void Introduce(Peer peer, Hello hello)
     {
@@ -202,12 +209,13 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         peer.Introduced = true;
         // A name over the limit is refused, not the client: it goes on without one and is told why.
         peer.NickName = nickProblem is null ? hello.NickName : "";
+        peer.RequestedUserId = hello.UserId;
         peer.UserId = UniqueUserId(hello.UserId);
         _userIds.Add(peer.UserId);
         _introduced++;
-        _lobbyDirty = true;
+        CountsChanged();
         Send(peer, new Welcome(peer.UserId, ServerTime, _settings.Region, (byte)_settings.SendRate));
-        Send(peer, LobbyMessage());
+        EnterLobby(peer);
         if (nickProblem is { } refused) Refuse(peer, MessageType.SetNickName, refused.Reason);
         _logger.LogInformation("Client {Connection} connected as {Nick} ({UserId})", peer.Connection, peer.NickName, peer.UserId);
     }
@@ -251,10 +259,11 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
 
         if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
         var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
-            ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys);
+            ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)
+            ?? _validator.Keys(m.Options.Policy.MasterRoomKeys) ?? _validator.Keys(m.Options.Policy.OwnPlayerKeys);
         if (problem is { } p) return p.OverLimit ? Fail(JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;
 
-        if (_rooms.TryGetValue(m.RoomName, out var room))
+        if (_rooms.Find(m.RoomName) is { } room)
         {
             if (m.Mode == JoinMode.CreateOnly) return Fail(JoinFailure.AlreadyExists, $"a room named \"{m.RoomName}\" exists", true);
             if (!room.IsOpen) return Fail(JoinFailure.Closed, "the room is closed", false);
@@ -264,13 +273,18 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
         if (!create) return Fail(JoinFailure.NotFound, $"no room named \"{m.RoomName}\"", false);
         if (_rooms.Count >= _settings.MaxRooms) return Fail(JoinFailure.TooManyRooms, "the server has no room for another room", true);
+        if (m.Options.LobbyKeys.Count > _settings.MaxLobbyKeys)
+            return Fail(JoinFailure.InvalidRequest, $"a room may list at most {_settings.MaxLobbyKeys} keys in the lobby", true);
+        if (m.Options.PlayerTtl is < 0 || m.Options.PlayerTtl > _settings.MaxSeatTtl || m.Options.EmptyRoomTtl is < 0 || m.Options.EmptyRoomTtl > _settings.MaxSeatTtl)
+            return Fail(JoinFailure.InvalidRequest, $"a seat or an empty room may be kept 0 to {_settings.MaxSeatTtl} seconds", true);
 
         var name = m.RoomName.Length > 0 ? m.RoomName : GeneratedRoomName();
         var max = m.Options.MaxPlayers == 0 || m.Options.MaxPlayers > _settings.MaxPlayersPerRoom
             ? (byte)_settings.MaxPlayersPerRoom : m.Options.MaxPlayers;
         room = new ServerRoom(name, m.Options, max);
-        _rooms.Add(name, room);
+        _rooms.Add(room);
         _roomCount = _rooms.Count;
+        CountsChanged();
         _logger.LogInformation("Room {Room} created by {Nick} for {MaxPlayers} players", name, peer.NickName, max);
         Enter(peer, room, created: true);
         return null;
@@ -280,32 +294,43 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         string name;
         do name = $"Room-{++_generatedNames}";
-        while (_rooms.ContainsKey(name));
+        while (_rooms.Find(name) is not null);
         return name;
     }
 
     private void Enter(Peer peer, ServerRoom room, bool created)
     {
-        var member = room.Add(peer);
+        var member = room.Add(peer, NewToken());
         peer.Room = room;
         peer.Member = member;
-        var players = room.Members.Values.Select(x => Snapshot(room, x)).ToArray();
-        Send(peer, new Joined(room.Name, created, room.IsOpen, room.IsVisible, room.MaxPlayers, room.CleanupOnLeave, room.PublishUserId,
-            room.Properties, room.LobbyKeys, member.Actor, room.MasterActor, players));
+        peer.Lobby = null;
+        room.EmptySince = double.NaN;
+        // The first member, or the first to come while every other one is away, leads the room.
+        if (!room.Members.ContainsKey(room.MasterActor)) room.MasterActor = member.Actor;
+        SendJoined(peer, room, member, created, rejoined: false);
         Broadcast(room, new PlayerJoined(Snapshot(room, member)), except: peer);
         foreach (var cached in room.Cache) SendEncoded(peer, cached.Encoded, Delivery.ReliableOrdered);
-        _lobbyDirty = true;
+        _rooms.ListingChanged(room);
         _logger.LogInformation("{Nick} joined room {Room} as actor {Actor}", peer.NickName, room.Name, member.Actor);
     }
 
+    private void SendJoined(Peer peer, ServerRoom room, Member member, bool created, bool rejoined)
+    {
+        var players = room.Seats().Select(x => Snapshot(room, x)).ToArray();
+        int[] objects = rejoined ? [.. room.Objects.Keys] : [];
+        Send(peer, new Joined(room.Name, created, rejoined, room.IsOpen, room.IsVisible, room.MaxPlayers, room.CleanupOnLeave, room.PublishUserId,
+            (float)room.PlayerTtl, (float)room.EmptyRoomTtl, room.Policy, room.Properties, room.LobbyKeys, member.Actor, room.MasterActor,
+            member.Token, players, objects));
+    }
+
     private static PlayerSnapshot Snapshot(ServerRoom room, Member m) =>
-        new(m.Actor, m.Peer.NickName, room.PublishUserId ? m.Peer.UserId : "", m.Properties);
+        new(m.Actor, m.Peer.NickName, room.PublishUserId ? m.UserId : "", !room.Members.ContainsKey(m.Actor), m.Properties);
 
     private string? LeaveRequested(Peer peer)
     {
         Leave(peer);
         Send(peer, new LeftRoom());
-        Send(peer, LobbyMessage());
+        EnterLobby(peer);
         return null;
     }
 
@@ -315,15 +340,20 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         peer.Room = null;
         peer.Member = null;
         room.Members.Remove(member.Actor);
-        _lobbyDirty = true;
         _logger.LogInformation("{Nick} left room {Room}", peer.NickName, room.Name);
-        if (room.Members.Count == 0)
+        Vacate(room, member);
+    }
+
+    /// <summary>A seat is given up for good: the member's traces go as the room's options say, and the others are told.</summary>
+    private void Vacate(ServerRoom room, Member member)
+    {
+        _rooms.ListingChanged(room);
+        if (room.SeatCount == 0)
         {
-            _rooms.Remove(room.Name);
-            _roomCount = _rooms.Count;
-            _logger.LogInformation("Room {Room} closed", room.Name);
+            CloseRoom(room);
             return;
         }
+        if (room.Members.Count == 0 && double.IsNaN(room.EmptySince)) room.EmptySince = Now;
         if (room.CleanupOnLeave)
         {
             var owned = room.Objects.Values.Where(o => o.Owner == member.Actor).Select(o => o.ViewId).ToHashSet();
@@ -332,36 +362,117 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 room.Objects.Remove(viewId);
                 Broadcast(room, new ObjectDestroyed(viewId));
             }
-            room.RemoveCached(e => e.Sender == member.Actor || owned.Contains(e.ViewId));
+            room.RemoveCached(e => (e.Sender == member.Actor && !e.RoomOwned) || owned.Contains(e.ViewId));
         }
         Broadcast(room, new PlayerLeft(member.Actor));
-        if (room.MasterActor == member.Actor)
-        {
-            room.MasterActor = room.Members.Keys.First();
-            Broadcast(room, new MasterChanged(room.MasterActor));
-            _logger.LogInformation("Actor {Actor} is now master of room {Room}", room.MasterActor, room.Name);
-        }
+        if (room.MasterActor == member.Actor) HandOverMaster(room);
     }
+
+    /// <summary>The lowest active actor leads; with nobody active the lowest kept seat does, until someone comes.</summary>
+    private void HandOverMaster(ServerRoom room)
+    {
+        if (room.Members.Count == 0)
+        {
+            room.MasterActor = room.Inactive.Keys.First();
+            return;
+        }
+        room.MasterActor = room.Members.Keys.First();
+        Broadcast(room, new MasterChanged(room.MasterActor));
+        _logger.LogInformation("Actor {Actor} is now master of room {Room}", room.MasterActor, room.Name);
+    }
+
+    private void CloseRoom(ServerRoom room)
+    {
+        foreach (var seat in room.Inactive.Values) _userIds.Remove(seat.UserId);
+        room.Inactive.Clear();
+        _roomsWithInactive.Remove(room);
+        _rooms.Remove(room);
+        _roomCount = _rooms.Count;
+        CountsChanged();
+        _logger.LogInformation("Room {Room} closed", room.Name);
+    }
+
+    private static string NewToken() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     private string? WriteRoomProperties(Peer peer, SetRoomProperties m)
     {
         var room = peer.Room!;
-        if (_validator.Properties(m.Properties, room.Properties) is { } problem) return Judge(peer, MessageType.SetRoomProperties, problem);
+        var actor = peer.Member!.Actor;
+        var isChecked = m.Expected.Count > 0;
+        if ((_validator.Properties(m.Properties, room.Properties) ?? _validator.Expected(m.Expected)) is { } problem)
+        {
+            if (!problem.OverLimit) return problem.Reason;
+            RefuseWrite(peer, 0, isChecked, problem.Reason, m.Properties, m.Expected, room.Properties);
+            return null;
+        }
+        var refusal = room.Policy.RoomWriteProblem(m.Properties.Keys, room.MasterActor == actor) ?? Expectations(m.Expected, room.Properties);
+        if (refusal is not null)
+        {
+            RefuseWrite(peer, 0, isChecked, refusal, m.Properties, m.Expected, room.Properties);
+            return null;
+        }
         foreach (var (key, value) in m.Properties) room.Properties[key] = value;
-        Broadcast(room, new RoomPropertiesChanged(peer.Member!.Actor, m.Properties));
-        if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) _lobbyDirty = true;
+        Broadcast(room, new RoomPropertiesChanged(actor, isChecked, m.Properties));
+        if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) _rooms.ListingChanged(room);
         return null;
     }
 
     private string? WritePlayerProperties(Peer peer, SetPlayerProperties m)
     {
         var room = peer.Room!;
-        // The target may have left while the write was on its way.
-        if (!room.Members.TryGetValue(m.Actor, out var target)) return null;
-        if (_validator.Properties(m.Properties, target.Properties) is { } problem) return Judge(peer, MessageType.SetPlayerProperties, problem);
+        var actor = peer.Member!.Actor;
+        var isChecked = m.Expected.Count > 0;
+        // The target may have left while the write was on its way; one whose connection dropped keeps its properties.
+        if (room.Seat(m.Actor) is not { } target)
+        {
+            Send(peer, new PropertiesRefused(m.Actor, isChecked, $"player {m.Actor} is not in the room", [], new Dictionary<string, RoomValue>()));
+            return null;
+        }
+        if ((_validator.Properties(m.Properties, target.Properties) ?? _validator.Expected(m.Expected)) is { } problem)
+        {
+            if (!problem.OverLimit) return problem.Reason;
+            RefuseWrite(peer, m.Actor, isChecked, problem.Reason, m.Properties, m.Expected, target.Properties);
+            return null;
+        }
+        var refusal = room.Policy.PlayerWriteProblem(m.Properties.Keys, actor, m.Actor, room.MasterActor == actor)
+            ?? Expectations(m.Expected, target.Properties);
+        if (refusal is not null)
+        {
+            RefuseWrite(peer, m.Actor, isChecked, refusal, m.Properties, m.Expected, target.Properties);
+            return null;
+        }
         foreach (var (key, value) in m.Properties) target.Properties[key] = value;
-        Broadcast(room, new PlayerPropertiesChanged(peer.Member!.Actor, m.Actor, m.Properties));
+        Broadcast(room, new PlayerPropertiesChanged(actor, isChecked, m.Actor, m.Properties));
         return null;
+    }
+
+    /// <summary>Why the expected values do not hold, or null when they all do.</summary>
+    private static string? Expectations(IReadOnlyDictionary<string, RoomValue> expected, Dictionary<string, RoomValue> current)
+    {
+        foreach (var (key, want) in expected)
+        {
+            var present = current.TryGetValue(key, out var now);
+            if (want.Kind == ValueKind.None)
+            {
+                if (present) return $"\"{key}\" is {now}, not absent as expected";
+            }
+            else if (!present) return $"\"{key}\" is absent, not {want} as expected";
+            else if (now.Kind != want.Kind) return $"\"{key}\" holds a value of type {now.Kind}, not {want.Kind} as expected";
+            else if (now != want) return $"\"{key}\" is {now}, not {want} as expected";
+        }
+        return null;
+    }
+
+    /// <summary>Tells the writer alone that its write changed nothing, with the current values of the keys it named.</summary>
+    private void RefuseWrite(Peer peer, int actor, bool isChecked, string reason, IReadOnlyDictionary<string, RoomValue> written,
+        IReadOnlyDictionary<string, RoomValue> expected, Dictionary<string, RoomValue> current)
+    {
+        var keys = written.Keys.Concat(expected.Keys).Distinct(StringComparer.Ordinal).ToArray();
+        var values = new Dictionary<string, RoomValue>(StringComparer.Ordinal);
+        foreach (var key in keys)
+            if (current.TryGetValue(key, out var v)) values[key] = v;
+        Send(peer, new PropertiesRefused(actor, isChecked, reason, keys, values));
+        _logger.LogDebug("Write of {Nick} refused: {Reason}", peer.NickName, reason);
     }
 
     private string? SetFlag(Peer peer, SetRoomFlag m)
@@ -370,7 +481,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (m.Flag == RoomFlag.Open) room.IsOpen = m.Value;
         else room.IsVisible = m.Value;
         Broadcast(room, new RoomFlagChanged(m.Flag, m.Value), except: peer);
-        _lobbyDirty = true;
+        _rooms.ListingChanged(room);
         return null;
     }
 
@@ -384,13 +495,18 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
-        var encoded = Encode(new CallReceived(sender, m.ViewId, m.Method, m.Args));
-        var stored = m.Target != CallTarget.AllBuffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
-        if (m.Target == CallTarget.AllBuffered && stored)
+        var buffered = m.Target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom;
+        var stored = !buffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
+        if (buffered && stored)
         {
-            room.Cache.Add(new CachedEvent(sender, m.ViewId, IsCreation: false, encoded.ToArray()));
+            var seq = room.NextEventSeq();
+            var kept = Encode(new BufferedCallReceived(seq, sender, m.ViewId, m.Method, m.Args));
+            room.Cache.Add(new CachedEvent(seq, sender, m.ViewId, IsCreation: false, kept.ToArray(), m.Method, m.Target == CallTarget.AllBufferedForRoom));
             room.StoredCalls++;
+            BroadcastEncoded(room, kept, Delivery.ReliableOrdered, except: peer);
+            return null;
         }
+        var encoded = Encode(new CallReceived(sender, m.ViewId, m.Method, m.Args));
         BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
         // A full store refuses only the keeping: those in the room still get the call, later joiners do not.
         if (!stored) Refuse(peer, MessageType.SendCall, $"the room already stores {_settings.MaxStoredCallsPerRoom} calls; this one reached only the players in the room");
@@ -414,8 +530,9 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (problem is { } p) return Judge(peer, MessageType.CreateObject, p);
         room.Objects.Add(m.ViewId, new NetworkObject(m.ViewId, member.Actor));
         member.ObjectCount++;
-        var encoded = Encode(new ObjectCreated(member.Actor, m.ViewId, m.Template, m.Position, m.Rotation, m.Data));
-        room.Cache.Add(new CachedEvent(member.Actor, m.ViewId, IsCreation: true, encoded.ToArray()));
+        var seq = room.NextEventSeq();
+        var encoded = Encode(new ObjectCreated(seq, member.Actor, m.ViewId, m.Template, m.Position, m.Rotation, m.Data));
+        room.Cache.Add(new CachedEvent(seq, member.Actor, m.ViewId, IsCreation: true, encoded.ToArray()));
         BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
         return null;
     }
@@ -425,10 +542,10 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var room = peer.Room!;
         var actor = peer.Member!.Actor;
         if (!room.Objects.TryGetValue(m.ViewId, out var obj)) return null;
-        var orphan = !room.Members.ContainsKey(obj.Owner);
+        var orphan = room.Seat(obj.Owner) is null;
         if (obj.Owner != actor && !(orphan && room.MasterActor == actor)) return null;
         room.Objects.Remove(m.ViewId);
-        if (room.Members.TryGetValue(obj.Owner, out var owner)) owner.ObjectCount--;
+        if (room.Seat(obj.Owner) is { } owner) owner.ObjectCount--;
         room.RemoveCached(e => e.ViewId == m.ViewId && !ViewIds.IsSceneId(e.ViewId));
         Broadcast(room, new ObjectDestroyed(m.ViewId), except: peer);
         return null;
@@ -469,42 +586,22 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         _logger.LogWarning("Disconnecting client {Connection} ({Nick}): {Reason}", peer.Connection, peer.NickName, reason);
         _peers.Remove(peer.Connection);
-        Drop(peer);
+        // A client sent away for what it did keeps no seat.
+        Drop(peer, keepSeat: false);
         _transport.Disconnect(peer.Connection, reason);
     }
 
-    private void Drop(Peer peer)
+    private void Drop(Peer peer, bool keepSeat)
     {
         if (peer.Closed) return;
         peer.Closed = true;
-        Leave(peer);
+        // A kept seat keeps its user id too, so that nobody else takes it before the player is back.
+        var kept = keepSeat && KeepSeat(peer);
+        if (!kept) Leave(peer);
         if (!peer.Introduced) return;
-        _userIds.Remove(peer.UserId);
+        if (!kept) _userIds.Remove(peer.UserId);
         _introduced--;
-        _lobbyDirty = true;
-    }
-
-    private Lobby LobbyMessage() => new(_introduced, _rooms.Count,
-        _rooms.Values.Where(r => r.IsVisible)
-            .Select(r => new RoomListing(r.Name, r.IsOpen, r.Members.Count, r.MaxPlayers, r.ListedProperties()))
-            .ToArray());
-
-    private void PushLobby()
-    {
-        _lobbyDirty = false;
-        _lastLobbyPush = Now;
-        ReadOnlySpan<byte> encoded = default;
-        var done = false;
-        foreach (var peer in _peers.Values)
-        {
-            if (!peer.InLobby) continue;
-            if (!done)
-            {
-                encoded = Encode(LobbyMessage());
-                done = true;
-            }
-            SendEncoded(peer, encoded, Delivery.ReliableOrdered);
-        }
+        CountsChanged();
     }
 
     private ReadOnlySpan<byte> Encode(Message message)

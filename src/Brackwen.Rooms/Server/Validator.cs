@@ -47,6 +47,15 @@ internal sealed class Validator(ServerSettings settings)
         return null;
     }
 
+    /// <summary>Checks the expected values of a checked write; a value of kind none means "absent".</summary>
+    public Problem? Expected(IReadOnlyDictionary<string, RoomValue> expected)
+    {
+        if (expected.Count > settings.MaxPropertiesPerMap) return Problem.Limit($"a write may expect at most {settings.MaxPropertiesPerMap} values");
+        foreach (var (key, value) in expected)
+            if ((Text("property key", key, settings.MaxKeyLength, allowEmpty: false) ?? Value("expected values", value)) is { } problem) return problem;
+        return null;
+    }
+
     /// <summary>Checks a write into <paramref name="existing"/> (null for a new map).</summary>
     public Problem? Properties(IReadOnlyDictionary<string, RoomValue> changes, IReadOnlyDictionary<string, RoomValue>? existing)
     {

@@ -28,7 +28,7 @@ public sealed class ShopTests : IDisposable
         h.AddPeer("amy"); // the room is full: the match starts at once
         h.RunUntil(() => rc.currentGameStatus == GameStatuses.Running, 2);
         // The peer hunts, this client survives ("u-amy" sorts first).
-        rc.GetComponent<NetworkView>()!.RPC(RemoteCalls.make_monster, RpcTarget.All, 0, "u-amy");
+        RemoteCalls.make_monster.Send(rc.GetComponent<NetworkView>()!, new KillerPick(0, "u-amy"));
         h.RunUntil(() => rc.ourPlayer != null, 8);
         if (rc.showScoreBoard) rc.ShowScoreboard();
         h.Frames(2);
@@ -68,7 +68,7 @@ public sealed class ShopTests : IDisposable
 
     private IEnumerable<GuiControl> Buttons(string text) => h.Gui.Controls.Where(c => c.Kind == "Button" && c.Text == text);
 
-    private static Text PromptText => GameObject.Find(PlayerNetwork.BuyTextName)!.GetComponent<Text>()!;
+    private Text PromptText => rc.screens!.buytxt!;
 
     [Fact]
     public void The_set_up_places_every_buy_spot_with_its_ammunition_box_linked_to_the_controller()
@@ -262,7 +262,7 @@ public sealed class ShopTests : IDisposable
         StepIntoSpot();
         OpenShop();
         Assert.True(rc.eneteredBuySpot);
-        Body.GetComponent<NetworkView>()!.RPC(RemoteCalls.KillPlayer, RpcTarget.All, h["amy"].Actor);
+        RemoteCalls.KillPlayer.Send(Body.GetComponent<NetworkView>()!, new Kill(h["amy"].Actor));
         h.Frames(3);
         Assert.True(Body.playerKilled);
         Assert.False(PromptText.enabled);

@@ -101,16 +101,11 @@ public abstract class FrontendFixture : IDisposable
         return peer;
     }
 
-    protected static Dictionary<string, RoomValue> ListedProps(string map, float roundDuration, int killLimit)
+    protected static IReadOnlyDictionary<string, RoomValue> ListedProps(string map, float roundDuration, int killLimit)
     {
-        var p = new Dictionary<string, RoomValue>
-        {
-            [RoomProps.MapName] = map,
-            [RoomProps.GameMode] = GameModes.FFA,
-            [RoomProps.RoundDuration] = roundDuration,
-        };
-        if (killLimit > 0) p[RoomProps.KillLimit] = killLimit;
-        return p;
+        var p = new PropertyChanges().With(RoomProps.MapName, map).With(RoomProps.GameMode, GameModes.FFA).With(RoomProps.RoundDuration, roundDuration);
+        if (killLimit > 0) p.With(RoomProps.KillLimit, killLimit);
+        return p.Values;
     }
 
     public virtual void Dispose()

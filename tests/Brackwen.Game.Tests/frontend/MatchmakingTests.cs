@@ -72,10 +72,10 @@ public sealed class MatchmakingTests : FrontendFixture
         Assert.Equal("Room1", joinedRoom);
         Assert.Equal(7, joinedMax);
         Assert.False(joinedVisible);
-        Assert.Equal(MapA, joinedProps.GetString(RoomProps.MapName)); // the last of the two maps is never drawn
-        Assert.Equal(GameModes.FFA, joinedProps.GetString(RoomProps.GameMode));
-        Assert.Equal(600f, joinedProps.GetFloat(RoomProps.RoundDuration));
-        Assert.Equal(50, joinedProps.GetInt(RoomProps.KillLimit));
+        Assert.Equal(MapA, RoomProps.MapName.Get(joinedProps)); // the last of the two maps is never drawn
+        Assert.Equal(GameModes.FFA, RoomProps.GameMode.Get(joinedProps));
+        Assert.Equal(600f, RoomProps.RoundDuration.Get(joinedProps));
+        Assert.Equal(50, RoomProps.KillLimit.Get(joinedProps));
         Assert.Equal("Zed ( Android )", Me.NickName);
     }
 
@@ -134,10 +134,10 @@ public sealed class MatchmakingTests : FrontendFixture
 
         Assert.Equal("Listed", joinedRoom);
         Assert.Equal(5, joinedMax);
-        Assert.Equal(MapB, joinedProps.GetString(RoomProps.MapName));
-        Assert.Equal(900f, joinedProps.GetFloat(RoomProps.RoundDuration));
-        Assert.Equal(expectLimit, joinedProps.Has(RoomProps.KillLimit));
-        if (expectLimit) Assert.Equal(killLimit, joinedProps.GetInt(RoomProps.KillLimit));
+        Assert.Equal(MapB, RoomProps.MapName.Get(joinedProps));
+        Assert.Equal(900f, RoomProps.RoundDuration.Get(joinedProps));
+        Assert.Equal(expectLimit, RoomProps.KillLimit.In(joinedProps));
+        if (expectLimit) Assert.Equal(killLimit, RoomProps.KillLimit.Get(joinedProps));
     }
 
     [Fact]

@@ -173,8 +173,8 @@ public sealed class HudRefreshTests : IDisposable
     public void Feed_lines_colour_their_parts_stand_25_pixels_apart_from_the_top_right_and_empty_the_rest()
     {
         Rc.actionReports.Clear();
-        Rc.PostActivityRemote("", "Ann joined", "", 0, 0);
-        Rc.PostActivityRemote("Bob", "Rifle", "Cid", 1, 2);
+        Rc.PostActivityRemote(new ActivityLine("", "Ann joined", "", 0, 0));
+        Rc.PostActivityRemote(new ActivityLine("Bob", "Rifle", "Cid", 1, 2));
         h.Frames(1);
         string red = GameSettings.ColorToHex(GameSettings.teamAColor), hudHex = GameSettings.ColorToHex(GameSettings.HUDColor), white = GameSettings.ColorToHex(GameSettings.teamBColor);
         Assert.Equal($"<color=#{hudHex}>Ann joined</color> ", hud.actionReports[0].mainText.text);

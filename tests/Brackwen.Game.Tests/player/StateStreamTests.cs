@@ -111,8 +111,8 @@ public sealed class StreamAcrossClientsTests : IDisposable
 
         // The scripted peer aims 100 units along +Z from its body: the copy turns about the vertical only.
         Assert.True(Vector3.Dot(copy.transform.forward, Vector3.UnitZ) > 0.99f);
-        Assert.Equal(100, h.PlayerOf(peer).Properties.GetInt(PlayerProps.PlayerHP));
-        Assert.Equal(1, h.PlayerOf(peer).Properties.GetInt(PlayerProps.AmAlive));
+        Assert.Equal(100, PlayerProps.PlayerHP.Get(h.PlayerOf(peer).Properties));
+        Assert.Equal(1, PlayerProps.AmAlive.Get(h.PlayerOf(peer).Properties));
     }
 
     [Fact]
@@ -142,13 +142,13 @@ public sealed class StreamAcrossClientsTests : IDisposable
 
         // A replayed round empties the copy's clip, which reloads by itself; the owner's announcement
         // of its reload comes later (a copy's counts drift from its owner's: streamed fire is replayed at the copy's own rate).
-        peer.Client.Call(view, RemoteCalls.FireRemoteRPC, CallTarget.Others);
+        peer.Call(view, RemoteCalls.FireRemoteRPC, default);
         int starts = 0;
         bool wasPlaying = false;
         float lastTime = 0f;
         for (int frame = 0; frame < 60; frame++)
         {
-            if (frame == 25) peer.Client.Call(view, RemoteCalls.DoReloadRemote, CallTarget.All);
+            if (frame == 25) peer.Call(view, RemoteCalls.DoReloadRemote, default);
             h.Frames(1);
             bool playing = source.isPlaying && source.clip == reload;
             if (playing && (!wasPlaying || source.time < lastTime)) starts++;

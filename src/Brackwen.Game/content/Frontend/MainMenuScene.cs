@@ -25,7 +25,8 @@ internal static class MainMenuScene
         if (!MapSettings.instance) root.AddComponent<MapSettings>();
         root.AddComponent<OptionsSettings>();
         var menu = root.AddComponent<ConnectMenu>();
-        menu.availableMaps = MapList.Names.Select(n => new AvailableMaps { mapName = n, mapPreview = MapPreviews.For(n) }).ToArray();
+        root.AddComponent<TouchModeToggle>();
+        menu.availableMaps = Maps.All.Select(m => new AvailableMaps { mapName = m.Name, mapPreview = MapPreviews.For(m.Name) }).ToArray();
         menu.defaultMapPreview = MapPreviews.Default;
         menu.roomControllerPrefab = RoomControllerTemplate;
         menu.buySpotPrefab = BuySpotTemplate;

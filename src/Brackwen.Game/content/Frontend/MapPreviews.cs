@@ -1,49 +1,33 @@
 namespace Brackwen.Game;
 
 /// <summary>
-/// The room browser's map previews, painted in code: the map's skyline at night (the moon, the hills,
-/// the buildings and trees that mark it), and a plain moor for a map without a picture of its own.
+/// The room browser's map previews, painted in code from each map's <see cref="Skyline"/> (the moon,
+/// the hills, the buildings and trees that mark it), and a plain moor for a map without one.
 /// </summary>
+public enum LandmarkKind { House, Barn, Silo, Pine, DeadTree, Cross, Hall, Tower, Cabin }
+
+/// <summary>One landmark on a skyline: its centre across the picture and its size, as parts of the picture's width and height.</summary>
+public readonly record struct Landmark(LandmarkKind Kind, float X, float W, float H);
+
+/// <summary>A map's preview picture: the colours of its night, the hills' seed, where the moon stands (part of the width) and the landmarks.</summary>
+public sealed record Skyline(Color Sky, Color Horizon, Color Ground, int Seed, float MoonX, Landmark[] Landmarks);
+
 internal static class MapPreviews
 {
     public const int Width = 300;
     public const int Height = 150;
 
-    private enum Kind { House, Barn, Silo, Pine, DeadTree, Cross, Hall, Tower, Cabin }
-
-    /// <summary>One landmark on the skyline: its centre across the picture and its size, as parts of the picture's width and height.</summary>
-    private readonly record struct Landmark(Kind Kind, float X, float W, float H);
-
-    /// <summary>The colours of the night, the hills' seed, where the moon stands (part of the width) and the landmarks.</summary>
-    private sealed record Look(Color Sky, Color Horizon, Color Ground, int Seed, float MoonX, Landmark[] Landmarks);
-
-    private static readonly Dictionary<string, Look> Looks = new(StringComparer.Ordinal)
-    {
-        [Ravenmoor.MapName] = new(new Color(0.04f, 0.05f, 0.06f), new Color(0.20f, 0.24f, 0.22f), new Color(0.05f, 0.07f, 0.05f), 3, 0.63f,
-        [
-            new(Kind.Cross, 0.06f, 0.02f, 0.10f), new(Kind.Cross, 0.10f, 0.02f, 0.08f), new(Kind.DeadTree, 0.15f, 0.10f, 0.42f),
-            new(Kind.House, 0.30f, 0.20f, 0.34f), new(Kind.DeadTree, 0.46f, 0.08f, 0.30f),
-            new(Kind.Barn, 0.62f, 0.22f, 0.38f), new(Kind.Silo, 0.78f, 0.06f, 0.48f), new(Kind.DeadTree, 0.92f, 0.09f, 0.36f),
-        ]),
-        [Blackpine.MapName] = new(new Color(0.02f, 0.03f, 0.06f), new Color(0.13f, 0.17f, 0.25f), new Color(0.03f, 0.05f, 0.05f), 7, 0.40f,
-        [
-            new(Kind.Pine, 0.04f, 0.08f, 0.55f), new(Kind.Pine, 0.11f, 0.09f, 0.66f), new(Kind.Cabin, 0.21f, 0.12f, 0.20f),
-            new(Kind.Pine, 0.30f, 0.08f, 0.60f), new(Kind.Hall, 0.48f, 0.30f, 0.26f), new(Kind.Pine, 0.66f, 0.09f, 0.70f),
-            new(Kind.Tower, 0.78f, 0.08f, 0.52f), new(Kind.Pine, 0.88f, 0.08f, 0.58f), new(Kind.Pine, 0.96f, 0.07f, 0.50f),
-        ]),
-    };
-
-    private static readonly Look Plain = new(new Color(0.03f, 0.03f, 0.05f), new Color(0.16f, 0.16f, 0.19f), new Color(0.05f, 0.05f, 0.06f), 1, 0.7f, []);
+    private static readonly Skyline Plain = new(new Color(0.03f, 0.03f, 0.05f), new Color(0.16f, 0.16f, 0.19f), new Color(0.05f, 0.05f, 0.06f), 1, 0.7f, []);
 
     private static readonly Dictionary<string, Texture2D> painted = new(StringComparer.Ordinal);
 
-    /// <summary>The preview of a map of this game; null for a name it does not know.</summary>
-    public static Texture2D? For(string map) => Looks.TryGetValue(map, out var look) ? Painted(map, look) : null;
+    /// <summary>The preview of a map of this game; null for a name it does not know or a map without a picture.</summary>
+    public static Texture2D? For(string map) => Maps.ByName(map)?.Preview is { } skyline ? Painted(map, skyline) : null;
 
     /// <summary>The preview shown for a map without one of its own.</summary>
     public static Texture2D Default => Painted("", Plain);
 
-    private static Texture2D Painted(string map, Look look)
+    private static Texture2D Painted(string map, Skyline look)
     {
         if (painted.TryGetValue(map, out var done)) return done;
         var t = Paint(look, "preview " + (map.Length == 0 ? "default" : map));
@@ -51,7 +35,7 @@ internal static class MapPreviews
         return t;
     }
 
-    private static Texture2D Paint(Look look, string name)
+    private static Texture2D Paint(Skyline look, string name)
     {
         var t = new Texture2D(Width, Height, name);
         int horizon = Height / 4;
@@ -95,33 +79,33 @@ internal static class MapPreviews
         int left = cx - w / 2;
         switch (l.Kind)
         {
-            case Kind.House or Kind.Cabin:
+            case LandmarkKind.House or LandmarkKind.Cabin:
                 int walls = h * 3 / 5;
                 Box(t, left, ground, w, walls, shadow);
                 Roof(t, left - 2, ground + walls, w + 4, h - walls, shadow);
-                Windows(t, left, ground, w, walls, window, l.Kind == Kind.House ? 2 : 1);
+                Windows(t, left, ground, w, walls, window, l.Kind == LandmarkKind.House ? 2 : 1);
                 break;
-            case Kind.Barn:
+            case LandmarkKind.Barn:
                 int sides = h / 2;
                 Box(t, left, ground, w, sides, shadow);
                 Roof(t, left - 3, ground + sides, w + 6, h - sides, shadow);
                 Box(t, cx - w / 8, ground, w / 4, sides * 3 / 4, Ui.Shade(shadow, 0.6f));
                 break;
-            case Kind.Silo:
+            case LandmarkKind.Silo:
                 Box(t, left, ground, w, h - w / 2, shadow);
                 Dome(t, cx, ground + h - w / 2, w / 2, shadow);
                 break;
-            case Kind.Hall:
+            case LandmarkKind.Hall:
                 Box(t, left, ground, w, h, shadow);
                 Roof(t, left - 2, ground + h, w + 4, h / 3, shadow);
                 Windows(t, left, ground, w, h, window, 4);
                 break;
-            case Kind.Tower:
+            case LandmarkKind.Tower:
                 Box(t, left + 1, ground, 2, h * 2 / 3, shadow);
                 Box(t, left + w - 3, ground, 2, h * 2 / 3, shadow);
                 Box(t, left, ground + h * 2 / 3, w, h / 3, shadow);
                 break;
-            case Kind.Pine:
+            case LandmarkKind.Pine:
                 for (int y = 0; y < h; y++)
                 {
                     float part = y / (float)h;
@@ -129,7 +113,7 @@ internal static class MapPreviews
                     Box(t, cx - half, ground + y, half * 2 + 1, 1, shadow);
                 }
                 break;
-            case Kind.DeadTree:
+            case LandmarkKind.DeadTree:
                 Box(t, cx - 1, ground, 3, h, shadow);
                 for (int b = 0; b < 4; b++)
                 {
@@ -137,7 +121,7 @@ internal static class MapPreviews
                     for (int s = 0; s < w / 2; s++) t.SetPixel(cx + dir * s, at + s / 2, shadow);
                 }
                 break;
-            case Kind.Cross:
+            case LandmarkKind.Cross:
                 Box(t, cx - 1, ground, 2, h, shadow);
                 Box(t, cx - w, ground + h * 2 / 3, w * 2, 2, shadow);
                 break;

@@ -34,7 +34,7 @@ internal static class MatchTemplates
         var rc = go.AddComponent<RoomController>();
         go.AddComponent<Scoreboard>();
         go.AddComponent<OptionsSettings>();
-        go.AddComponent<BuyMenu>().catalogue = TemplateWeapons.Instance;
+        go.AddComponent<BuyMenu>();
         go.AddComponent<RoomUI>();
         go.AddComponent<DesktopControls>();
         var audio = go.AddComponent<AudioSource>();
@@ -54,7 +54,7 @@ internal static class MatchTemplates
         collision.maxDistance = OrbitDistance - 0.5f;
 
         rc.welcomeCamera = pivot;
-        rc.randomplayer = CharacterTemplates.Names;
+        rc.randomplayer = Characters.TemplateNames;
         return go;
     }
 
