@@ -127,29 +127,32 @@ public sealed partial class RoomUI
 
     private static void Place(Transform t, float x, float y) => t.position = new Vector3(x, y, 0f);
 
+    /// <summary>A new element drawing <typeparamref name="T"/> in <paramref name="color"/>, sized and anchored; nothing on the HUD takes the pointer.</summary>
+    private T NewGraphic<T>(string name, Color color, Vector2 size, Vector2 anchor, Vector2 pivot, Transform? parent = null) where T : Graphic, new()
+    {
+        var g = NewElement(name, parent).AddComponent<T>();
+        g.color = color;
+        g.raycastTarget = false;
+        g.rectTransform.sizeDelta = size;
+        Anchor(g.rectTransform, anchor, pivot);
+        return g;
+    }
+
     private Image NewImage(string name, Sprite? sprite, Color color, Vector2 size, Vector2 anchor, Vector2 pivot, Transform? parent = null)
     {
-        var image = NewElement(name, parent).AddComponent<Image>();
+        var image = NewGraphic<Image>(name, color, size, anchor, pivot, parent);
         image.sprite = sprite;
-        image.color = color;
-        image.raycastTarget = false;
-        image.rectTransform.sizeDelta = size;
-        Anchor(image.rectTransform, anchor, pivot);
         return image;
     }
 
     private Text NewText(string name, string first, int fontSize, Color color, Vector2 size, Vector2 anchor, Vector2 pivot, TextAnchor alignment, bool richText)
     {
-        var text = NewElement(name).AddComponent<Text>();
+        var text = NewGraphic<Text>(name, color, size, anchor, pivot);
         text.font = GameSettings.guiSkin?.font;
         text.fontSize = fontSize;
-        text.color = color;
         text.text = first;
         text.alignment = alignment;
         text.supportRichText = richText;
-        text.raycastTarget = false;
-        text.rectTransform.sizeDelta = size;
-        Anchor(text.rectTransform, anchor, pivot);
         return text;
     }
 

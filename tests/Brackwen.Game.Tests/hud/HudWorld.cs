@@ -49,22 +49,12 @@ public class HudWorld : IDisposable
 
     public static void ResetShared()
     {
-        GameSettings.rc = null;
-        GameSettings.menuOpened = false;
-        GameSettings.moveDirection = Vector2.Zero;
-        GameSettings.lookDirection = Vector2.Zero;
-        GameSettings.mobileFiring = GameSettings.mobileAiming = GameSettings.mobileReloading = false;
-        GameSettings.mobileJumping = GameSettings.mobileCrouching = false;
+        player.PlayerWorld.ResetShared();
         GameSettings.refillingAmmo = false;
-        GameSettings.switchWeaponIndex = 1;
-        GameSettings.currentFOV = GameSettings.defaultFOV = 60f;
-        GameSettings.currentScopeTexture = null;
         GameSettings.currentFPS = 100f;
         GameSettings.updateActionReports = GameSettings.updateChatMessages = false;
         GameSettings.actionReportsLimit = 5;
         GameSettings.chatMessagesLimit = 100;
-        TouchMode.forced = false;
-        TouchMode.touchSeen = false;
         RoomUI.tmpObj = null;
         RoomUI.voice = null;
         Language.Index = 1;

@@ -96,7 +96,8 @@ public class PlayerWorld : IDisposable
         return go;
     }
 
-    private static void ResetShared()
+    /// <summary>The shared requests and camera values back to their start.</summary>
+    internal static void ResetShared()
     {
         GameSettings.rc = null;
         GameSettings.menuOpened = false;
