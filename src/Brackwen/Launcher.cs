@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Brackwen.Engine;
 using Brackwen.Engine.Raylib;
 using Brackwen.Showcase;
@@ -114,8 +115,15 @@ public static class Launcher
             e.Cancel = true;
             host.Stop();
         };
+        // A terminated game ends like a closed one: its last frame runs out, settings are saved, the window logs its summary.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            host.Stop();
+        });
         if (o.Showcase) ShowcaseScene.Build();
         else host.LoadStartScene();
+        if (window != null) FrameReadout.Install();
         using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress, rooms?.Network);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
         if (window is { ScreenshotPending: true } && Application.ExitCode == 0)

@@ -4,8 +4,9 @@ namespace Brackwen.Game;
 /// Keyboard and mouse play: turns the bindings of <see cref="GameSettings.playerKeys"/> into the
 /// same shared requests the touch controls raise, so movement, look and weapons need not know
 /// where their input came from. The cursor is locked while playing; Escape frees it and a click
-/// locks it again (that click does not fire). In touch mode the mouse is a finger of the touch
-/// controls, so the cursor stays free and this mapper leaves movement, look and firing to them.
+/// locks it again (that click does not fire). A match panel worked with the pointer (waiting
+/// lobby, result panel) keeps it free. In touch mode the mouse is a finger of the touch controls,
+/// so the cursor stays free and this mapper leaves movement, look and firing to them.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -28,21 +29,6 @@ public sealed class DesktopControls : Behaviour
 
     public static bool Released(int index) => Binding(index) is { } k && Input.GetKeyUp(k);
 
-    /// <summary>How hints name the key of a binding: "B", "1", "Space"; empty for an unbound one.</summary>
-    public static string KeyName(int index) => Binding(index) is { } k ? KeyNames[(int)k] : "";
-
-    private static readonly string[] KeyNames = Enumerable.Range(0, (int)KeyCode.Count).Select(i => Name((KeyCode)i)).ToArray();
-
-    private static string Name(KeyCode k) => k switch
-    {
-        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(k - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        KeyCode.LeftShift or KeyCode.RightShift => "Shift",
-        KeyCode.LeftControl or KeyCode.RightControl => "Ctrl",
-        KeyCode.LeftAlt or KeyCode.RightAlt => "Alt",
-        KeyCode.Return => "Enter",
-        _ => k.ToString(),
-    };
-
     private static KeyCode? Binding(int index)
     {
         var keys = GameSettings.playerKeys;
@@ -59,7 +45,7 @@ public sealed class DesktopControls : Behaviour
 
     protected override void Update()
     {
-        bool playing = !GameSettings.menuOpened;
+        bool playing = !GameSettings.menuOpened && !(GameSettings.rc is { } rc && rc && rc.PointerPanelUp);
         if (TouchMode.Active)
         {
             ReleaseRequests();

@@ -54,8 +54,8 @@ public sealed partial class RoomUI
     private static readonly KeyedCache<(int Language, int Seconds), string> countdownTexts =
         new(static k => LanguageEntry(startIn_lang, k.Language) + k.Seconds.ToString(CultureInfo.InvariantCulture) + LanguageEntry(Seconds_lang, k.Language));
     private static readonly KeyedCache<int, string> moneyTexts = new(static language => LanguageEntry(Money_lang, language) + "\n");
-    private static readonly KeyedCache<(int Language, string Key, string[] Table), string> keyHints =
-        new(static k => string.Format(CultureInfo.InvariantCulture, LanguageEntry(k.Table, k.Language), k.Key));
+    private static readonly KeyedCache<(int Language, KeyCode Key, string[] Table), string> keyHints =
+        new(static k => string.Format(CultureInfo.InvariantCulture, LanguageEntry(k.Table, k.Language), KeyBindings.KeyName(k.Key)));
 
     private readonly StringBuilder rich = new();
     private readonly StringBuilder plain = new();
@@ -181,7 +181,9 @@ public sealed partial class RoomUI
         return w.bulletsLeft <= w.clipCapacity * LowClipShare ? KeyHint(pressToReload_lang, DesktopControls.Reload) : "";
     }
 
-    private static string KeyHint(string[] table, int binding) => keyHints[(Language.Index, DesktopControls.KeyName(binding), table)];
+    /// <summary>A hint that names the key of a binding (as the player has bound it), built once per language and key.</summary>
+    private static string KeyHint(string[] table, int binding) =>
+        keyHints[(Language.Index, (uint)binding < (uint)GameSettings.playerKeys.Length ? GameSettings.playerKeys[binding] : KeyCode.None, table)];
 
     private static string LanguageEntry(string[] table, int language) =>
         (uint)language < (uint)table.Length ? table[language] : table.Length > 1 ? table[1] : "";

@@ -95,7 +95,7 @@ public partial class RoomController
         MatchEnd?.SetActive(true);
         var me = Net.localPlayer;
         bool? won = MatchResult.Won(killer, me?.UserId, you_are_monster, PlayerProps.Deaths.TryGet(me, out var deaths) ? deaths : null);
-        if (won is { } w && ResultText is { } text) text.text = w ? WinText : LoseText;
+        if (won is { } w && ResultText is { } text) text.text = Language.Pick(w ? MatchTexts.win_lang : MatchTexts.lose_lang);
         MatchResult.Record(won == true);
     }
 }

@@ -51,7 +51,7 @@ public partial class RoomController
 
     private void SetCountdownText()
     {
-        if (TimeWaiting) TimeWaiting!.text = "Match Start In\n" + Timeofwaiting.ToString(CultureInfo.InvariantCulture);
+        if (TimeWaiting) TimeWaiting!.text = Language.Pick(MatchTexts.matchStart_lang) + Timeofwaiting.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator Countdown()

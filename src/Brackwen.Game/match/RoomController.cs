@@ -113,6 +113,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         view = GetComponent<NetworkView>();
         if (view == null || view.viewID != RemoteCalls.ControllerViewId)
             Log.Error($"the match controller needs a networked object with identity {RemoteCalls.ControllerViewId}; remote calls will not reach it");
+        ForgetLastMatch();
         GameSettings.rc = this;
         GameSettings.menuOpened = true;
         leavingRoom = false;

@@ -37,5 +37,5 @@ public sealed partial class PlayerNetwork
     /// <summary>The prompt in the player's language: the touch text, or on desktop the one that names the shop key.</summary>
     public static string BuyPrompt() => TouchMode.Active
         ? Language.Pick(buy_lang)
-        : string.Format(System.Globalization.CultureInfo.InvariantCulture, Language.Pick(pressToBuy_lang), DesktopControls.KeyName(DesktopControls.BuyMenu));
+        : string.Format(System.Globalization.CultureInfo.InvariantCulture, Language.Pick(pressToBuy_lang), KeyBindings.KeyOf(DesktopControls.BuyMenu));
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -30,9 +31,29 @@ public sealed class RoomServerHost : IDisposable
         return host;
     }
 
-    /// <summary>A server for this machine only, on 127.0.0.1, as the game embeds it.</summary>
+    /// <summary>
+    /// A server for this machine only, on 127.0.0.1, as the game embeds it; null when the port is
+    /// taken. A game finding the port taken plays on the server already there, which is no fault:
+    /// the port is tried with a plain socket first, so that no failed bind is logged for it.
+    /// </summary>
     public static RoomServerHost? StartEmbedded(int port = RegionTable.DefaultPort, ServerSettings? settings = null, ILogger? logger = null) =>
-        Start(new RoomServer(settings, new LiteNetServerTransport(IPAddress.Loopback), SystemClock.Instance, logger), port, logger);
+        PortTaken(IPAddress.Loopback, port) ? null
+            : Start(new RoomServer(settings, new LiteNetServerTransport(IPAddress.Loopback), SystemClock.Instance, logger), port, logger);
+
+    /// <summary>Whether a UDP socket cannot be bound to this address and port now.</summary>
+    public static bool PortTaken(IPAddress address, int port)
+    {
+        try
+        {
+            using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            return false;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressAlreadyInUse or SocketError.AccessDenied)
+        {
+            return true;
+        }
+    }
 
     private void Run()
     {

@@ -14,9 +14,10 @@ public sealed class MatchContentTests : IDisposable
     public void Dispose() => h?.Dispose();
 
     /// <summary>The map loaded as its scene and set up with the content's own templates.</summary>
-    private RoomController SetUpMap(string map, byte maxPlayers = 5)
+    private RoomController SetUpMap(string map, byte maxPlayers = 5, int language = 1)
     {
         h = new MatchHarness(new MatchOptions { MaxPlayers = maxPlayers });
+        Language.Index = language;
         GameContent.RegisterMatchContent();
         SceneManager.LoadScene(map);
         h.Frames(1);
@@ -206,5 +207,53 @@ public sealed class MatchContentTests : IDisposable
         h.Input.Release(GameSettings.playerKeys[DesktopControls.MoveFront]);
         var walked = Vector3.Dot(body.transform.position - start, body.transform.forward);
         Assert.True(walked > 1f, $"the player walked {walked} m forward in a second");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_chinese_or_russian_player_reads_no_english_in_a_match(int language)
+    {
+        var rc = SetUpMap(Ravenmoor.MapName, maxPlayers: 2, language);
+        h.AddPeer("amy");
+        h.RunUntil(() => rc.ourPlayer != null, 8);
+        rc.matchended(0);
+        h.Frames(1);
+
+        var slots = rc.playersconnected.SelectMany(s => s.GetComponentsInChildren<Text>(true)).ToHashSet();
+        var texts = GameObject.Find("MatchCanvas")!.GetComponentsInChildren<Text>(true).Where(t => !slots.Contains(t) && t.text.Length > 0).ToList();
+        Assert.NotEmpty(texts);
+        // Latin words are English here: a name, the level's "LVL" and "Esc" aside, none may show.
+        var english = texts.Select(t => System.Text.RegularExpressions.Regex.Replace(t.text, @"\b(Esc|LVL)\b", ""))
+            .Where(t => System.Text.RegularExpressions.Regex.IsMatch(t, "[A-Za-z]{2,}")).ToList();
+        Assert.Empty(english);
+        Assert.Equal(Language.Pick(MatchTexts.win_lang), rc.ResultText!.text);
+    }
+
+    [Fact]
+    public void The_first_spawn_lists_the_main_keys_as_bound_for_a_few_seconds()
+    {
+        GameSettings.playerKeys[DesktopControls.Reload] = KeyCode.G;
+        try
+        {
+            var rc = SetUpMap(Ravenmoor.MapName, maxPlayers: 2);
+            var hints = rc.GetComponent<KeyHints>()!;
+            Assert.False(hints.Showing); // nothing before the spawn
+            h.AddPeer("amy");
+            h.RunUntil(() => rc.ourPlayer != null, 8);
+            h.Frames(1);
+            Assert.True(hints.Showing);
+            Assert.True(h.Draws("G"));
+            Assert.True(h.Draws("W A S D"));
+            Assert.False(h.Draws("R"));
+
+            h.RunSeconds(KeyHints.ShowSeconds);
+            Assert.False(hints.Showing);
+            Assert.False(h.Draws("W A S D"));
+        }
+        finally
+        {
+            GameSettings.playerKeys[DesktopControls.Reload] = KeyCode.R;
+        }
     }
 }
