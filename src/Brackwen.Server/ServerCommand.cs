@@ -76,7 +76,7 @@ internal static class ServerCommand
         });
         var logger = loggers.CreateLogger("Brackwen.Server");
         LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
-        var server = new RoomServer(settings, new LiteNetServerTransport(address), SystemClock.Instance, logger);
+        var server = new RoomServer(settings, new LiteNetServerTransport(address, settings.MaxConnections), SystemClock.Instance, logger);
         var host = RoomServerHost.Start(server, port, logger);
         if (host is null) return Fail($"cannot listen on {address}:{port}");
 
@@ -84,16 +84,15 @@ internal static class ServerCommand
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
 
-        var before = server.Stats;
+        var meter = new StatsMeter(() => server.Stats);
+        var trim = new MemoryTrim();
         while (!stop.Wait(TimeSpan.FromSeconds(statsInterval)))
         {
-            var now = server.Stats;
-            logger.LogInformation(
-                "stats rooms={Rooms} players={Players} in={MessagesIn:F0} msg/s {BytesIn:F0} B/s out={MessagesOut:F0} msg/s {BytesOut:F0} B/s",
-                now.Rooms, now.Players,
-                (now.MessagesIn - before.MessagesIn) / statsInterval, (now.BytesIn - before.BytesIn) / statsInterval,
-                (now.MessagesOut - before.MessagesOut) / statsInterval, (now.BytesOut - before.BytesOut) / statsInterval);
-            before = now;
+            var line = meter.Next();
+            logger.LogInformation(StatsLine.Template, line.Arguments);
+            if (!trim.Due(line.Players, SystemClock.Instance.Now)) continue;
+            MemoryTrim.GiveBack();
+            logger.LogInformation("Players fell to {Players}: memory given back, {Rss:F0} MB resident", line.Players, Environment.WorkingSet / 1e6);
         }
         logger.LogInformation("Shutting down");
         host.Stop();

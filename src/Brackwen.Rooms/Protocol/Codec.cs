@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brackwen.Rooms.Protocol;
 
 /// <summary>The explicit binary codec: one type byte, then the fields in declaration order.</summary>
@@ -49,7 +51,7 @@ internal static class Codec
             case DestroyObject m: w.Int(m.ViewId); break;
             case SendStream m: w.Double(m.SendTime); Entries(w, m.Entries); break;
             case Welcome m: w.String(m.UserId); w.Double(m.ServerTime); w.String(m.Region); w.Byte(m.SendRate); break;
-            case Pong m: w.Double(m.ClientTime); w.Double(m.ServerTime); break;
+            case Pong m: PongBody(w, m.ClientTime, m.ServerTime); break;
             case Lobby m:
                 w.Int(m.Seq);
                 w.Int(m.PlayersOnline);
@@ -158,9 +160,7 @@ internal static class Codec
     {
         var r = new WireReader(data, limits);
         var message = Read(ref r);
-        r.End();
-        error = r.Error;
-        return r.Ok ? message : null;
+        return Ended(ref r, out error) ? message : null;
     }
 
     /// <summary>The type of an encoded message, to pick a decoder; null for an empty packet.</summary>
@@ -172,9 +172,73 @@ internal static class Codec
         var r = new WireReader(data, limits);
         if ((MessageType)r.Byte() != MessageType.StreamReceived) r.Fail("not a stream message");
         into.Read(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a client's stream send into kept storage, as <see cref="TryDecode(ReadOnlySpan{byte}, DecodeLimits, out string?)"/> would.</summary>
+    public static bool TryDecodeSend(ReadOnlySpan<byte> data, DecodeLimits limits, ReceivedStream into, out string? error)
+    {
+        var r = new WireReader(data, limits);
+        if ((MessageType)r.Byte() != MessageType.SendStream) r.Fail("not a stream send");
+        into.ReadSend(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a client's remote call into kept storage, as <see cref="TryDecode(ReadOnlySpan{byte}, DecodeLimits, out string?)"/> would.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, DecodeLimits limits, ReceivedCall into, out string? error)
+    {
+        var r = new WireReader(data, limits);
+        if ((MessageType)r.Byte() != MessageType.SendCall) r.Fail("not a remote call");
+        into.Read(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a ping without a message object (each client sends one every second).</summary>
+    public static bool TryDecodePing(ReadOnlySpan<byte> data, out double clientTime, out string? error)
+    {
+        var r = new WireReader(data, DecodeLimits.Default);
+        if ((MessageType)r.Byte() != MessageType.Ping) r.Fail("not a ping");
+        clientTime = r.Double();
+        return Ended(ref r, out error);
+    }
+
+    private static bool Ended(ref WireReader r, out string? error)
+    {
         r.End();
         error = r.Error;
         return r.Ok;
+    }
+
+    /// <summary>A pong, encoded without a message object.</summary>
+    public static void EncodePong(WireWriter w, double clientTime, double serverTime)
+    {
+        w.Byte((byte)MessageType.Pong);
+        PongBody(w, clientTime, serverTime);
+    }
+
+    private static void PongBody(WireWriter w, double clientTime, double serverTime)
+    {
+        w.Double(clientTime);
+        w.Double(serverTime);
+    }
+
+    /// <summary>A relayed call, encoded without a message object from the method name's UTF-8 bytes as they came.</summary>
+    public static void EncodeCallReceived(WireWriter w, int sender, int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<RoomValue> args)
+    {
+        w.Byte((byte)MessageType.CallReceived);
+        w.Int(sender);
+        w.Int(viewId);
+        w.Utf8String(method);
+        w.Values(args);
+    }
+
+    /// <summary>The start of a relayed stream update holding <paramref name="count"/> entries, each written by <see cref="EncodeStreamEntry"/>.</summary>
+    public static void EncodeStreamReceivedHeader(WireWriter w, int sender, double sendTime, int count)
+    {
+        w.Byte((byte)MessageType.StreamReceived);
+        w.Int(sender);
+        w.Double(sendTime);
+        w.Count(count);
     }
 
     /// <summary>Decodes a pong without a message object (one arrives every second).</summary>
@@ -183,9 +247,7 @@ internal static class Codec
         var r = new WireReader(data, DecodeLimits.Default);
         if ((MessageType)r.Byte() != MessageType.Pong) r.Fail("not a pong");
         (clientTime, serverTime) = PongBody(ref r);
-        r.End();
-        error = r.Error;
-        return r.Ok;
+        return Ended(ref r, out error);
     }
 
     private static (double ClientTime, double ServerTime) PongBody(ref WireReader r) => (r.Double(), r.Double());
@@ -225,7 +287,7 @@ internal static class Codec
             case MessageType.JoinRandomRoom: return new JoinRandomRoom(Filter(ref r));
             case MessageType.LobbyAck: return new LobbyAck(r.Int());
             case MessageType.SetRoomFlag: return new SetRoomFlag(Enum<RoomFlag>(ref r, 1), r.Bool());
-            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Enum<CallTarget>(ref r, 3), r.Values());
+            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Target(ref r), r.Values());
             case MessageType.CreateObject: return new CreateObject(r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
             case MessageType.DestroyObject: return new DestroyObject(r.Int());
             case MessageType.SendStream: return new SendStream(r.Double(), Entries(ref r));
@@ -302,10 +364,14 @@ internal static class Codec
         return entries;
     }
 
+    /// <summary>The target of a remote call, read by the message decoder and the relay's alike.</summary>
+    internal static CallTarget Target(ref WireReader r) => Enum<CallTarget>(ref r, 3);
+
+    /// <summary>A byte-sized enum; the cast is a reinterpretation, with no box even in unoptimised code.</summary>
     private static T Enum<T>(ref WireReader r, byte max, byte min = 0) where T : struct, Enum
     {
         var b = r.Byte();
         if (b < min || b > max) r.Fail($"{typeof(T).Name} {b} out of range");
-        return (T)(object)b;
+        return Unsafe.BitCast<byte, T>(b);
     }
 }

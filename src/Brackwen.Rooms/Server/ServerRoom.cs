@@ -41,9 +41,9 @@ internal sealed class ServerRoom(string name, RoomOptions options, byte maxPlaye
     public Dictionary<string, RoomValue> Properties { get; } = new(options.InitialProperties, StringComparer.Ordinal);
     public IReadOnlyList<string> LobbyKeys { get; } = options.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray();
     /// <summary>The members whose connection is live; every message of the room goes to these.</summary>
-    public SortedDictionary<int, Member> Members { get; } = [];
+    public MemberMap Members { get; } = new();
     /// <summary>Members whose connection dropped, keeping their seats until <see cref="PlayerTtl"/> has passed.</summary>
-    public SortedDictionary<int, Member> Inactive { get; } = [];
+    public MemberMap Inactive { get; } = new();
     public Dictionary<int, NetworkObject> Objects { get; } = [];
     public List<CachedEvent> Cache { get; } = [];
     public int StoredCalls { get; set; }

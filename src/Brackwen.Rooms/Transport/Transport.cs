@@ -23,6 +23,8 @@ public interface IServerTransport : IDisposable
     bool Start(int port);
     int Port { get; }
     void Poll(IServerTransportHandler handler);
+    /// <summary>Blocks until something may have arrived for <see cref="Poll"/>, or the timeout passes.</summary>
+    void Wait(TimeSpan timeout);
     void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery);
     /// <summary>Closes a connection, telling the client why. No further events come for it.</summary>
     void Disconnect(int connection, string reason);
