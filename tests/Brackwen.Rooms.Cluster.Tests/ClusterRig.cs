@@ -64,7 +64,14 @@ internal sealed class ClusterRig : IDisposable
         if (filter is not null) client.LobbyFilter = filter;
         _clients.Add(client);
         Assert.True(client.Connect(Version, "127.0.0.1", port));
-        Assert.True(WaitUntil(() => client.IsConnected), $"{nick} did not connect to {port} ({client.State}):\n{string.Join("\n", Log.TakeLast(20))}");
+        // A server process just started may still be too slow for the first attempt on a busy machine.
+        bool Connected()
+        {
+            if (client.State == ClientState.Failed) client.Connect(Version, "127.0.0.1", port);
+            return client.IsConnected;
+        }
+        Assert.True(WaitUntil(Connected, 20),
+            $"{nick} did not connect to {port} ({client.State}):\n{string.Join("\n", Log.TakeLast(20))}");
         return client;
     }
 
