@@ -4,8 +4,9 @@ namespace Brackwen.Game;
 /// Keyboard and mouse play: turns the bindings of <see cref="GameSettings.playerKeys"/> into the
 /// same shared requests the touch controls raise, so movement, look and weapons need not know
 /// where their input came from. The cursor is locked while playing; Escape frees it (in a match,
-/// by opening the in-match menu) and a click locks it again (that click does not fire). A match panel worked with the pointer (waiting
-/// lobby, result panel) keeps it free.
+/// by opening the in-match menu) and a click locks it again (that click does not fire). A match panel
+/// worked with the pointer (waiting lobby, result panel) keeps it free. In touch mode the mouse is a
+/// finger of the touch controls, so the cursor stays free and this mapper leaves movement, look and firing to them.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class DesktopControls : Behaviour
     private bool drivingMove;
     private bool drivingLook;
     private bool drivingFire;
+    private bool drivingRefill;
 
     /// <summary>Whether the binding at <paramref name="index"/> is held; unbound or invalid bindings are never held.</summary>
     public static bool Held(int index) => Binding(index) is { } k && Input.GetKey(k);
@@ -44,6 +46,12 @@ public sealed class DesktopControls : Behaviour
     protected override void Update()
     {
         bool playing = !GameSettings.menuOpened && !(GameSettings.rc is { } rc && rc && rc.PointerPanelUp);
+        if (TouchMode.Active)
+        {
+            ReleaseRequests();
+            FreeCursor();
+            return;
+        }
         // A match's overlay takes Escape for its menu, which frees the cursor while it is open.
         if (Input.GetKeyDown(KeyCode.Escape) && !(GameSettings.rc is { sp: not null } match && match)) wantsCursorLock = false;
         bool relockClick = playing && !wantsCursorLock && Input.GetMouseButtonDown(0);
@@ -97,6 +105,10 @@ public sealed class DesktopControls : Behaviour
         if (Pressed(SpecialWeapon)) GameSettings.switchWeaponIndex = 3;
         if (Pressed(Jump)) GameSettings.mobileJumping = true;
         if (Pressed(Crouch)) GameSettings.mobileCrouching = true;
+        // The ammo button of the touch controls: held at an ammunition box, it refills.
+        bool refill = Held(Use);
+        if (refill || drivingRefill) GameSettings.refillingAmmo = refill;
+        drivingRefill = refill;
     }
 
     private static float Axis(int positive, int negative) => (Held(positive) ? 1f : 0f) - (Held(negative) ? 1f : 0f);
@@ -107,7 +119,8 @@ public sealed class DesktopControls : Behaviour
         if (drivingMove) GameSettings.moveDirection = Vector2.Zero;
         if (drivingLook) GameSettings.lookDirection = Vector2.Zero;
         if (drivingFire) GameSettings.mobileFiring = false;
-        drivingMove = drivingLook = drivingFire = false;
+        if (drivingRefill) GameSettings.refillingAmmo = false;
+        drivingMove = drivingLook = drivingFire = drivingRefill = false;
     }
 
     private static void LockCursor()

@@ -195,13 +195,13 @@ public sealed class MultiplayerChat : Behaviour, IChatFeed
             {
                 var chat = ChatButtonRect(w, h);
                 if (GUI.Button(chat, chattex)) OpenInput(ChatState.Public);
-                GUI.Label(new Rect(chat.x - 70, chat.y + 8, 68, 25), keyHints[(GameSettings.playerKeys[DesktopControls.Chat], Language.Index)], hint);
+                if (!TouchMode.Active) GUI.Label(new Rect(chat.x - 70, chat.y + 8, 68, 25), keyHints[(GameSettings.playerKeys[DesktopControls.Chat], Language.Index)], hint);
             }
             if (scorboardtex != null)
             {
                 var board = ScoreboardButtonRect(w, h);
                 if (GUI.Button(board, scorboardtex)) rc?.ShowScoreboard();
-                GUI.Label(new Rect(board.x - 70, board.y + 8, 68, 25), keyHints[(KeyCode.Tab, Language.Index)], hint);
+                if (!TouchMode.Active) GUI.Label(new Rect(board.x - 70, board.y + 8, 68, 25), keyHints[(KeyCode.Tab, Language.Index)], hint);
             }
         }
         GUI.color = before;

@@ -44,6 +44,16 @@ public static class OverlayTexts
         "Caza a todos antes de que escapen. {0} te oculta y {1} muestra a los supervivientes a través de las paredes, 15 segundos cada uno; los botones de la izquierda vuelven cuando un poder está listo.",
         "Выследите всех, пока они не сбежали. {0} скрывает вас от глаз, {1} показывает выживших сквозь стены, по 15 секунд; кнопки слева возвращаются, когда сила снова готова.",
     ];
+    /// <summary>The killer's part in touch mode, where its buttons alone use the powers.</summary>
+    public static readonly string[] killerTouchText_lang =
+    [
+        "在他们逃走之前把他们全部猎杀。左侧的按钮让你隐身，或透视墙后的幸存者，各持续 15 秒；能力再次可用时按钮会重新出现。",
+        "Hunt them all down before they get away. The buttons at the left hide you from view and show the survivors through walls, each for 15 seconds; they come back when a power is ready again.",
+        "Cace todos antes que escapem. Os botões à esquerda escondem você e mostram os sobreviventes através das paredes, cada um por 15 segundos; eles voltam quando um poder estiver pronto.",
+        "Traquez-les tous avant qu'ils ne s'enfuient. Les boutons à gauche vous rendent invisible et montrent les survivants à travers les murs, 15 secondes chacun ; ils reviennent quand un pouvoir est prêt.",
+        "Caza a todos antes de que escapen. Los botones de la izquierda te ocultan y muestran a los supervivientes a través de las paredes, 15 segundos cada uno; vuelven cuando un poder está listo.",
+        "Выследите всех, пока они не сбежали. Кнопки слева скрывают вас от глаз и показывают выживших сквозь стены, по 15 секунд; они возвращаются, когда сила снова готова.",
+    ];
     public static readonly string[] keysHead_lang = ["按键", "Keys", "Teclas", "Touches", "Teclas", "Клавиши"];
     public static readonly string[] move_lang = ["移动", "Move", "Mover", "Se déplacer", "Moverse", "Движение"];
     public static readonly string[] weapons_lang = ["武器", "Weapons", "Armas", "Armes", "Armas", "Оружие"];

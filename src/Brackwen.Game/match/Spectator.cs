@@ -107,7 +107,8 @@ public sealed class Spectator : Behaviour
         }
         else Log.Error("the match scene has no overlay panels; the match runs without its menu, tutorial and notices");
         if (optionsWindow) optionsWindow!.closed = () => { if (rc) rc!.showOptions = false; };
-        music = GameObject.FindWithTag("Music")?.GetComponent<AudioSource>();
+        music = RoomUI.aSource;
+        if (GetComponent<RoomUI>() is { } hud) hudCanvas ??= hud.mainCanvas;
         ShowTutorial();
         foreach (var coins in RewardCoins)
             if (coins) coins.text = Language.Pick(OverlayTexts.coins_lang) + SettingsStore.GetInt(SettingsKeys.Coins, 0).ToString(CultureInfo.InvariantCulture) + "$";
@@ -197,7 +198,7 @@ public sealed class Spectator : Behaviour
     /// </summary>
     public void mic()
     {
-        if (rc is not { HasBody: true } || rc.ourPlayer!.playerKilled || VoiceChat.recorder is not { } recorder) return;
+        if (rc is not { HasBody: true } || rc.ourPlayer!.playerKilled || VoiceChat.Recorder is not { } recorder) return;
         recorder.TransmitEnabled = !recorder.TransmitEnabled;
         if (recorder.TransmitEnabled) music?.Stop();
         else music?.Play();
@@ -206,7 +207,7 @@ public sealed class Spectator : Behaviour
 
     private void ShowMicrophone()
     {
-        bool on = VoiceChat.recorder is { TransmitEnabled: true };
+        bool on = VoiceChat.Recorder is { TransmitEnabled: true };
         if (MIC)
         {
             MIC!.sprite = on ? micon : micoFF;
@@ -322,6 +323,10 @@ public sealed class Spectator : Behaviour
     public static Rect NextRect(int w, int h) => new(w / 2 + 300, h / 2 - 200, StepButtonSize, StepButtonSize);
     public static Rect SettingsRect(int h) => new(10, h / 2 - 250, SettingsButtonSize, SettingsButtonSize);
 
+    /// <summary>A step button's name and, on a desktop, its key.</summary>
+    private static string StepLabel(string[] name_lang, KeyCode key) =>
+        TouchMode.Active ? Language.Pick(name_lang) : stepTexts[(Language.Pick(name_lang), key, Language.Index)];
+
     protected override void OnGUI()
     {
         if (optionsWindow && rc is { showOptions: true }) optionsWindow!.Draw();
@@ -334,10 +339,8 @@ public sealed class Spectator : Behaviour
             var nextRect = NextRect(w, h);
             if (LefttButton != null && GUI.Button(previous, LefttButton)) Step(-1);
             if (RightButton != null && GUI.Button(nextRect, RightButton)) Step(1);
-            GUI.Label(new Rect(previous.x - 50, previous.yMax + 4, 200, 30),
-                stepTexts[(Language.Pick(OverlayTexts.previous_lang), PreviousKey, Language.Index)], OneLineStyle.Centred(GUI.skin.label));
-            GUI.Label(new Rect(nextRect.x - 50, nextRect.yMax + 4, 200, 30),
-                stepTexts[(Language.Pick(OverlayTexts.next_lang), NextKey, Language.Index)], OneLineStyle.Centred(GUI.skin.label));
+            GUI.Label(new Rect(previous.x - 50, previous.yMax + 4, 200, 30), StepLabel(OverlayTexts.previous_lang, PreviousKey), OneLineStyle.Centred(GUI.skin.label));
+            GUI.Label(new Rect(nextRect.x - 50, nextRect.yMax + 4, 200, 30), StepLabel(OverlayTexts.next_lang, NextKey), OneLineStyle.Centred(GUI.skin.label));
             if (Watched is { } body)
                 GUI.Label(new Rect(w / 2 - 250, previous.y + 35, 500, 30),
                     watchingTexts[(Math.Clamp(Language.Index, 0, Language.Count - 1), body.name)], OneLineStyle.Centred(GUI.skin.label));

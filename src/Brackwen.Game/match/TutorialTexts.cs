@@ -28,12 +28,16 @@ public static class TutorialTexts
         ];
     }
 
+    /// <summary>The keys as bound now; in touch mode, where the screen's buttons do it all, no keys.</summary>
     public static void Fill(OverlayScreens screens)
     {
-        var lines = Lines();
+        bool touch = TouchMode.Active;
+        var lines = touch ? [] : Lines();
+        screens.KeysHead.enabled = !touch;
         screens.KeyActions.text = string.Join("\n", lines.Select(l => l.Action));
         screens.KeyNames.text = string.Join("\n", lines.Select(l => l.Keys));
-        screens.KillerText.text = string.Format(CultureInfo.InvariantCulture, Language.Pick(OverlayTexts.killerText_lang),
-            KeyBindings.KeyName(KillerPower.HideKey), KeyBindings.KeyName(KillerPower.SeeKey));
+        screens.KillerText.text = touch ? Language.Pick(OverlayTexts.killerTouchText_lang)
+            : string.Format(CultureInfo.InvariantCulture, Language.Pick(OverlayTexts.killerText_lang),
+                KeyBindings.KeyName(KillerPower.HideKey), KeyBindings.KeyName(KillerPower.SeeKey));
     }
 }

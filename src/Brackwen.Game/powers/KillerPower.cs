@@ -266,7 +266,8 @@ public sealed class KillerPower : Behaviour
             GUI.color = before;
         }
         var label = new Rect(r.xMax + 6, r.y + 14, 260, 30);
-        GUI.Label(label, keyed[(Language.Pick(name_lang), key)]);
+        // Touch play has no keys to name.
+        GUI.Label(label, TouchMode.Active ? Language.Pick(name_lang) : keyed[(Language.Pick(name_lang), key)]);
         string? state = active && ends > Time.time ? countdowns[(Language.Index, Seconds(ends), true)]
             : !offered ? countdowns[(Language.Index, Seconds(nextOffer), false)] : null;
         if (state != null) GUI.Label(label with { y = label.y + 30 }, state);

@@ -18,6 +18,8 @@ public sealed record MatchOptions
     public double FrameSeconds { get; init; } = 0.05;
     /// <summary>Peers that are in the room before the client under test joins (the first is the master).</summary>
     public string[] PeersBefore { get; init; } = [];
+    /// <summary>The controller carries the weapon shop and the HUD, as the game's own does.</summary>
+    public bool Hud { get; init; }
     /// <summary>The client under test's network can be cut off (<see cref="MatchHarness.Network"/>).</summary>
     public bool Interruptible { get; init; }
     /// <summary>The controller carries the overlay, the chat and the mute buttons, as the game's does (its tutorial opens with the match).</summary>
@@ -49,7 +51,7 @@ public sealed class MatchHarness : IDisposable
         Host.World.Display.Width = 1280;
         Host.World.Display.Height = 720;
         ResetGameStatics();
-        RegisterTemplates(Options.Overlay);
+        RegisterTemplates(Options.Hud, Options.Overlay);
         Service = new InProcessRoomService(Host, GameVersion.Value);
 
         foreach (var nick in Options.PeersBefore) AddPeer(nick, publish: false);
@@ -171,9 +173,10 @@ public sealed class MatchHarness : IDisposable
         Language.Index = 1;
         selector.SelectedPlayer = 0;
         selector.SelectedMonster = 0;
+        TouchMode.forced = TouchMode.touchSeen = false;
     }
 
-    private static void RegisterTemplates(bool overlay)
+    private static void RegisterTemplates(bool hud, bool overlay)
     {
         Templates.Set(ControllerTemplate, () =>
         {
@@ -182,6 +185,11 @@ public sealed class MatchHarness : IDisposable
             var rc = go.AddComponent<RoomController>();
             go.AddComponent<Scoreboard>();
             go.AddComponent<OptionsSettings>();
+            if (hud)
+            {
+                go.AddComponent<BuyMenu>();
+                go.AddComponent<RoomUI>();
+            }
             go.AddComponent<AudioSource>().playOnAwake = false;
             if (overlay)
             {

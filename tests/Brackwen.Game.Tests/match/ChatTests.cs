@@ -24,6 +24,32 @@ public sealed class ChatTests : IDisposable
         GameSettings.updateChatMessages = false;
     }
 
+    [Fact]
+    public void The_HUD_draws_the_received_lines_and_none_while_the_chat_is_muted_and_the_menu_hides_the_HUD()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 3, Overlay = true, Hud = true });
+        h.SetUpMatch();
+        h.AddPeer("Bea");
+        h.AddPeer("Cal");
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        h.Tap(KeyCode.Escape);
+        Say("Bea", new ChatLine("Bea", "<b>behind</b> you", Teams.A, false));
+        Assert.True(h.Draws("Bea: behind you"));
+
+        h.ClickAt(MuteButtons.ChatRect(720).center);
+        h.Frames(1);
+        Assert.False(h.Draws("Bea: behind you"));
+        h.ClickAt(MuteButtons.ChatRect(720).center);
+        h.Frames(1);
+        Assert.True(h.Draws("Bea: behind you"));
+
+        var hud = h.Rc.GetComponent<RoomUI>()!.mainCanvas!;
+        h.Rc.sp!.OpenMenu();
+        Assert.False(hud.enabled);
+        h.Rc.sp.resume();
+        Assert.True(hud.enabled);
+    }
+
     private void Say(string peer, ChatLine line)
     {
         h[peer].CallController(RemoteCalls.SendChatRemote, line);

@@ -10,7 +10,7 @@ public sealed class OverlayTests : IDisposable
 
     public void Dispose()
     {
-        VoiceChat.recorder = null;
+        RoomUI.voice = null;
         EscapeWaysUI.IsDoorOpened = false;
         h?.Dispose();
     }
@@ -107,7 +107,7 @@ public sealed class OverlayTests : IDisposable
         Assert.True(h.Draws("Voice chat is not available"));
 
         var microphone = new Microphone();
-        VoiceChat.recorder = microphone;
+        RoomUI.voice = microphone; // what the HUD finds on the body once a voice service gives it one
         Overlay.OpenMenu();
         h.Frames(1);
         Assert.True(h.Draws("MIC OFF"));

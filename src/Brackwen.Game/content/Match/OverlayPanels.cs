@@ -17,12 +17,12 @@ internal static class OverlayPanels
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<CanvasFit>();
         var (menu, mic, micText, coins) = Menu(canvas);
-        var (tutorial, keyActions, keyNames, killerText) = Tutorial(canvas);
+        var (tutorial, keysHead, keyActions, keyNames, killerText) = Tutorial(canvas);
         var (generator, generatorText) = Notice(canvas, "GENFIXEDUI", OverlayTexts.generatorTitle_lang, Ui.Bone);
         var (police, _) = Notice(canvas, "PoliceUI", OverlayTexts.police_lang, Ui.Bone, small: true);
         var (gate, gateHint) = Notice(canvas, "GateUI", OverlayTexts.gate_lang, Ui.Blood);
         Ui.Localized(gateHint, OverlayTexts.gateHint_lang);
-        var screens = new OverlayScreens(menu, mic, micText, [coins], tutorial, keyActions, keyNames, killerText, generator, generatorText, police, gate);
+        var screens = new OverlayScreens(menu, mic, micText, [coins], tutorial, keysHead, keyActions, keyNames, killerText, generator, generatorText, police, gate);
         canvas.AddComponent<OverlayScreensHolder>().screens = screens;
         return screens;
     }
@@ -64,7 +64,7 @@ internal static class OverlayPanels
     /// The tutorial, to the right of the waiting panel (which stays in view and in reach): what the
     /// survivors and the killer do on the left, the main keys on the right, and its close button.
     /// </summary>
-    private static (GameObject Tutorial, Text KeyActions, Text KeyNames, Text KillerText) Tutorial(GameObject canvas)
+    private static (GameObject Tutorial, Text KeysHead, Text KeyActions, Text KeyNames, Text KillerText) Tutorial(GameObject canvas)
     {
         const float w = 1240f, h = 900f;
         var panel = Ui.Box(canvas, "tutorial", new Vector2(1f, 0.5f), new Vector2(-40f - w / 2f, 0f), new Vector2(w, h), Ui.Panel);
@@ -78,7 +78,7 @@ internal static class OverlayPanels
         Heading(panel, "KillerHead", OverlayTexts.killerHead_lang, left, new Vector2(370f, -450f));
         var killer = Body(panel, "KillerText", left, new Vector2(370f, -580f), new Vector2(660f, 220f));
         var right = new Vector2(1f, 1f);
-        Heading(panel, "KeysHead", OverlayTexts.keysHead_lang, right, new Vector2(-230f, -140f), width: 460f);
+        var keysHead = Heading(panel, "KeysHead", OverlayTexts.keysHead_lang, right, new Vector2(-230f, -140f), width: 460f);
         var actions = Ui.Label(panel, "KeyActions", "", right, new Vector2(-320f, -450f), new Vector2(280f, 560f), 24, Ui.Ash, TextAnchor.UpperLeft);
         var keys = Ui.Label(panel, "KeyNames", "", right, new Vector2(-100f, -450f), new Vector2(160f, 560f), 24, Ui.Bone, TextAnchor.UpperLeft);
         // One line per key, whatever the language's length, so the two columns stay side by side.
@@ -87,11 +87,15 @@ internal static class OverlayPanels
             static () => Spectator.Current?.CloseTutorial(), 30), OverlayTexts.gotIt_lang);
         Ui.Label(panel, "Esc", "Esc", new Vector2(0.5f, 0f), new Vector2(250f, 70f), new Vector2(100f, 40f), 24, Ui.Ash);
         panel.SetActive(false);
-        return (panel, actions, keys, killer);
+        return (panel, keysHead, actions, keys, killer);
     }
 
-    private static void Heading(GameObject panel, string name, string[] texts, Vector2 anchor, Vector2 at, float width = 660f) =>
-        Ui.Localized(Ui.Label(panel, name, "", anchor, at, new Vector2(width, 50f), 34, Ui.Blood, TextAnchor.MiddleLeft), texts).fontStyle = FontStyle.Bold;
+    private static Text Heading(GameObject panel, string name, string[] texts, Vector2 anchor, Vector2 at, float width = 660f)
+    {
+        var heading = Ui.Localized(Ui.Label(panel, name, "", anchor, at, new Vector2(width, 50f), 34, Ui.Blood, TextAnchor.MiddleLeft), texts);
+        heading.fontStyle = FontStyle.Bold;
+        return heading;
+    }
 
     private static Text Body(GameObject panel, string name, Vector2 anchor, Vector2 at, Vector2 size) =>
         Ui.Label(panel, name, "", anchor, at, size, 26, Ui.Bone, TextAnchor.UpperLeft);
