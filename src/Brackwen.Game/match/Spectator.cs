@@ -316,8 +316,17 @@ public sealed class Spectator : Behaviour
         rc.cameraMouseLook?.AssignTarget(RoomController.SoundSource(bodies[next]));
     }
 
-    /// <summary>The body being watched; null when there is none.</summary>
-    public PlayerNetwork? Watched => rc && next < rc!.otherPlayers.Count && rc.otherPlayers[next] is { } b && b ? b : null;
+    /// <summary>The other player's body the camera follows (after a death, the killer's, before any step); null when none.</summary>
+    public PlayerNetwork? Watched
+    {
+        get
+        {
+            if (!rc || rc!.cameraMouseLook?.target is not { } target || !target) return null;
+            foreach (var body in rc.otherPlayers)
+                if (body && RoomController.SoundSource(body) == target) return body;
+            return null;
+        }
+    }
 
     public static Rect PreviousRect(int w, int h) => new(w / 2 - 400, h / 2 - 200, StepButtonSize, StepButtonSize);
     public static Rect NextRect(int w, int h) => new(w / 2 + 300, h / 2 - 200, StepButtonSize, StepButtonSize);

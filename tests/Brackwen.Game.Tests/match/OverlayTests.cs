@@ -152,6 +152,7 @@ public sealed class OverlayTests : IDisposable
         h.Rc.PrepareRespawn(-h["a"].Actor, false, false); // killed
         h.Frames(1);
         Assert.True(Overlay.SpectatorControlsShown);
+        Assert.True(h.Draws("Watching: " + h.PlayerOf(h["a"]).NickName)); // the camera starts on the body of the one named
         var look = h.Rc.cameraMouseLook!;
         var next = Spectator.NextRect(1280, 720).center;
         var previous = Spectator.PreviousRect(1280, 720).center;
