@@ -140,8 +140,8 @@ public sealed class BotSteeringTests : IDisposable
         Assert.DoesNotContain(scene.Raised, r => r.fire);
     }
 
-    [Fact]
-    public void A_killer_that_has_seen_nobody_for_a_long_while_picks_up_the_nearest_survivors_trail()
+    /// <summary>A killer bot with a survivor close behind a wall and another far off in the open.</summary>
+    private (BotView Bot, Vector3 Hidden) KillerWithASurvivorBehindAWall()
     {
         BotScene.Box("wall", new Vector3(0, 2, 5), new Vector3(12, 4, 0.4f));
         var bot = scene.Body(Start, killer: true);
@@ -149,6 +149,13 @@ public sealed class BotSteeringTests : IDisposable
         bot.others.Add(BotScene.Post(hidden, killer: false));
         bot.others.Add(BotScene.Post(new Vector3(40, 0, 40), killer: false));
         bot.roamPoints.Add(new Vector3(-20, 0, -20));
+        return (bot, hidden);
+    }
+
+    [Fact]
+    public void A_killer_that_has_seen_nobody_for_a_long_while_picks_up_the_nearest_survivors_trail()
+    {
+        var (bot, hidden) = KillerWithASurvivorBehindAWall();
 
         scene.Run(BotBrain.TrailAfter - 5f);
         Assert.True(scene.Brain.Goal is not { } early || Vector3.Distance(early, hidden) > 1f);
@@ -181,12 +188,7 @@ public sealed class BotSteeringTests : IDisposable
     [Fact]
     public void A_killer_that_finds_nobody_looks_through_the_walls_and_makes_for_the_survivor_it_sees_there()
     {
-        BotScene.Box("wall", new Vector3(0, 2, 5), new Vector3(12, 4, 0.4f));
-        var bot = scene.Body(Start, killer: true);
-        var hidden = new Vector3(0, 0, 9);
-        bot.others.Add(BotScene.Post(hidden, killer: false));
-        bot.others.Add(BotScene.Post(new Vector3(40, 0, 40), killer: false));
-        bot.roamPoints.Add(new Vector3(-20, 0, -20));
+        var (bot, hidden) = KillerWithASurvivorBehindAWall();
         bot.canSeeThroughWalls = true;
 
         scene.Run(BotBrain.SearchFor - 1f);
