@@ -53,8 +53,17 @@ public sealed class OverlayTests : IDisposable
         h.ClickCanvasButton("Tutorial");
         Assert.True(Overlay.TutorialOpen && !Overlay.MenuOpen);
         Assert.True(FlagsOff);
+        h.Frames(1);
+        Assert.True(h.Draws("W A S D"));
         h.Tap(KeyCode.Escape);
         Assert.True(FlagsOn);
+
+        // In touch mode the screen's buttons do it all: the tutorial names no keys.
+        TouchMode.forced = true;
+        Overlay.Tutorial();
+        h.Frames(1);
+        Assert.False(h.Draws("W A S D"));
+        Assert.StartsWith("Hunt them all down before they get away. The buttons at the left", OverlayScreens.InScene()!.KillerText.text);
     }
 
     [Fact]
