@@ -10,10 +10,12 @@ internal sealed class BotOptions
     public const int DefaultMatchTimeout = 600;
 
     private readonly Option<bool> bot = new("--bot") { Description = "Play this process's player as a bot (headless, real time, its own settings)." };
-    private readonly Option<int> bots = new("--bots") { Description = "Start this many bot processes that join the same room; with --headless and no player they play a match alone.", DefaultValueFactory = _ => 0 };
+    private readonly Option<int> bots = new("--bots") { Description = "Start this many bot processes that join each room you enter; with --headless and no player they play a match alone.", DefaultValueFactory = _ => 0 };
     private readonly Option<int> matchTimeout = new("--match-timeout") { Description = "With --headless --bots: give up when no match has ended after this many seconds.", DefaultValueFactory = _ => DefaultMatchTimeout };
     private readonly Option<string?> botName = new("--bot-name") { Description = "With --bot: the nick name stored in the bot's settings." };
     private readonly Option<int?> parentPid = new("--parent-pid") { Description = "With --bot: end when this process ends." };
+    private readonly Option<string?> botRoom = new("--bot-room") { Description = "With --bot: join only the room of this name (no Quick Game); a room that refuses the bot ends it." };
+    private readonly Option<bool> botCreateRoom = new("--bot-create-room") { Description = "With --bot-room: make that room rather than join it." };
     private readonly Option<double?> dropAfter = new("--drop-after") { Description = "Developer option: cut this process's connection this many seconds into its match (with --headless --bots: the first bot's)." };
     private readonly Option<double?> dropFor = new("--drop-for") { Description = "With --drop-after: seconds the network stays down before the player comes back to its seat." };
 
@@ -24,6 +26,8 @@ internal sealed class BotOptions
         root.Add(matchTimeout);
         root.Add(botName);
         root.Add(parentPid);
+        root.Add(botRoom);
+        root.Add(botCreateRoom);
         root.Add(dropAfter);
         root.Add(dropFor);
     }
@@ -31,10 +35,10 @@ internal sealed class BotOptions
     public BotLaunch Read(ParseResult parse) =>
         new(parse.GetValue(bot), parse.GetValue(bots), parse.GetValue(matchTimeout), parse.GetValue(botName), parse.GetValue(parentPid),
             parse.GetValue(dropAfter) is { } after && parse.GetValue(dropFor) is { } down ? new ConnectionDrop(after, down) : null,
-            parse.GetValue(dropAfter) is null != parse.GetValue(dropFor) is null);
+            parse.GetValue(dropAfter) is null != parse.GetValue(dropFor) is null,
+            parse.GetValue(botRoom), parse.GetValue(botCreateRoom));
 }
 
-/// <summary>What the bot options ask of this run.</summary>
 /// <summary>A bot's connection cut <paramref name="AfterSeconds"/> into its match, down for <paramref name="ForSeconds"/>.</summary>
 internal sealed record ConnectionDrop(double AfterSeconds, double ForSeconds)
 {
@@ -45,9 +49,12 @@ internal sealed record ConnectionDrop(double AfterSeconds, double ForSeconds)
     ];
 }
 
-internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid, ConnectionDrop? Drop = null, bool HalfADrop = false)
+/// <summary>What the bot options ask of this run.</summary>
+internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid, ConnectionDrop? Drop = null, bool HalfADrop = false,
+    string? Room = null, bool CreateRoom = false)
 {
     public const int MaxBots = 15;
+    public const int MaxRoomNameLength = 64;
 
     /// <summary>Null when the options fit together, else why not.</summary>
     public string? Problem() =>
@@ -57,6 +64,9 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         : Name is { Length: 0 or > ConnectMenu.NameMaxLength } ? $"--bot-name must be 1 to {ConnectMenu.NameMaxLength} characters"
         : HalfADrop ? "--drop-after and --drop-for go together"
         : Drop is { } d && !(d.AfterSeconds >= 0 && d.ForSeconds > 0 && double.IsFinite(d.AfterSeconds + d.ForSeconds)) ? "--drop-after must be 0 or more and --drop-for above 0"
+        : Room != null && !IsBot ? "--bot-room needs --bot"
+        : Room is { Length: 0 or > MaxRoomNameLength } ? $"--bot-room must be 1 to {MaxRoomNameLength} characters"
+        : CreateRoom && Room == null ? "--bot-create-room needs --bot-room"
         : null;
 
     /// <summary>This process's connection is to be cut (unless it only supervises bots), so its network must be one that can be.</summary>
@@ -79,8 +89,9 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
     }
 
     /// <summary>
-    /// Sets this run's bot part up beside the host: the pilot of a bot process, or the crew of bot
-    /// processes that joins the player's room once the player's match is set up.
+    /// Sets this run's bot part up beside the host: the pilot of a bot process, or for a player the
+    /// crew of bot processes that the menu and the waiting lobby call on ("Play with bots",
+    /// "Add bot"), with <see cref="Count"/> bots for every room the player enters.
     /// </summary>
     public IDisposable? Attach(GameHost host, string server, Rooms.InterruptibleClientTransport? network)
     {
@@ -89,21 +100,20 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         {
             var pilot = new GameObject("BotPilot").AddComponent<BotPilot>();
             pilot.name = SettingsStore.GetString(SettingsKeys.PlayerName, "bot");
+            pilot.room = Room;
+            pilot.createRoom = CreateRoom;
             return ParentWatch.Start(ParentPid, host.Stop);
         }
-        if (Count == 0) return null;
-        var crew = new BotCrew(Count, server);
-        host.World.Hooks.FrameEnd += () =>
-        {
-            if (GameSettings.rc is { doneSetup: true } rc && rc) crew.Poll(mayStart: true);
-        };
+        var crew = new BotCrew(server);
+        host.World.Hooks.FrameEnd += crew.Poll;
+        RoomBots.Use(crew, host.World, Count);
         return crew;
     }
 
     /// <summary>Bots alone on the server: the result line of the first match, or a clear failure.</summary>
     public int RunUnattended(string server)
     {
-        using var crew = new BotCrew(Count, server, Drop);
-        return crew.RunUntilMatchEnds(TimeSpan.FromSeconds(MatchTimeoutSeconds));
+        using var crew = new BotCrew(server, Drop);
+        return crew.RunUntilMatchEnds(Count, TimeSpan.FromSeconds(MatchTimeoutSeconds));
     }
 }

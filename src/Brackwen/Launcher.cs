@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Brackwen.Engine;
 using Brackwen.Engine.Raylib;
 using Brackwen.Showcase;
@@ -25,9 +26,11 @@ public static class Launcher
         var join = new Option<string?>("--join") { Description = "Developer option: join or create this room as soon as the menu is connected." };
         var map = new Option<string?>("--map") { Description = "Map of the room created by --join." };
         var tour = new Option<bool>("--dev-tour") { Description = "Developer option: F6 carries the player to the next objective, F7 finishes the repair at hand, the log names the codes." };
+        var cash = new Option<int?>("--cash") { Description = "Developer option: every match starts with this much cash, for trying the weapon shop." };
+        var touch = new Option<bool>("--touch") { Description = "Touch mode for this run: the on-screen touch controls, with the mouse as one finger." };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, tour };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, touch, cash, tour };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
         root.SetAction(parse =>
@@ -47,6 +50,8 @@ public static class Launcher
                 parse.GetValue(buildSettings),
                 parse.GetValue(join),
                 parse.GetValue(map),
+                parse.GetValue(touch),
+                parse.GetValue(cash),
                 parse.GetValue(tour));
             return Start(options, bots);
         });
@@ -90,6 +95,7 @@ public static class Launcher
             BuildSettings.Current = build;
         }
         Application.UrlOpener = SystemUrlOpener.Open;
+        TouchMode.forced = o.Touch;
         try { GameContent.Register(); }
         catch (ContentException e)
         {
@@ -106,13 +112,21 @@ public static class Launcher
         using var audio = window == null ? null : RaylibAudio.TryStart(host.World);
         if (o.JoinRoom != null) DevJoin.Install(o.JoinRoom, o.JoinMap!);
         if (o.DevTour) DevTour.Install();
+        if (o.Cash is { } startingCash) DevCash.Install(startingCash);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             host.Stop();
         };
+        // A terminated game ends like a closed one: its last frame runs out, settings are saved, the window logs its summary.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            host.Stop();
+        });
         if (o.Showcase) ShowcaseScene.Build();
         else host.LoadStartScene();
+        if (window != null) FrameReadout.Install();
         using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress, rooms?.Network);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
         if (window is { ScreenshotPending: true } && Application.ExitCode == 0)
@@ -128,6 +142,7 @@ public static class Launcher
     {
         if (o.Frames is < 0) return "--frames must be 0 or more";
         if ((o.JoinRoom == null) != (o.JoinMap == null)) return "--join and --map go together";
+        if (o.Cash is < 0 or > 1_000_000) return "--cash must be 0 to 1000000";
         if (o.Screenshot != null)
         {
             if (o.Headless) return "--screenshot needs the window; leave out --headless";
@@ -148,4 +163,4 @@ public static class Launcher
 
 internal sealed record LaunchOptions(
     bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile,
-    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, bool DevTour);
+    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, bool Touch, int? Cash, bool DevTour);

@@ -51,7 +51,7 @@ internal sealed class RoomServiceSetup : IDisposable
         {
             embedded = RoomServerHost.StartEmbedded(port, settings, loggers.CreateLogger("RoomServer"));
             if (embedded == null)
-                log.LogWarning("port {Port} is taken; joining the room server already running there", port);
+                log.LogInformation("port {Port} is taken; joining the room server already running there", port);
             else
                 log.LogInformation("embedded room server on 127.0.0.1:{Port}", port);
             regions = RegionTable.AllAt(RegionTable.DefaultHost, port);

@@ -1,4 +1,5 @@
 using Brackwen.Rooms.Protocol;
+using Brackwen.Rooms.Server;
 
 namespace Brackwen.Rooms.Tests;
 
@@ -10,10 +11,13 @@ internal sealed class World
 
     private readonly List<RoomClient> _clients = [];
 
-    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1)
+    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1, Func<ServerSettings, Action, IRoomDirectory>? directory = null)
     {
         Network = new InMemoryNetwork(Clock, conditions, seed);
-        Server = new RoomServer(settings ?? new ServerSettings { GameVersion = Version }, Network.CreateServerTransport(), Clock);
+        settings ??= new ServerSettings { GameVersion = Version };
+        Server = directory is null
+            ? new RoomServer(settings, Network.CreateServerTransport(), Clock)
+            : new RoomServer(settings, Network.CreateServerTransport(), Clock, null, directory);
         Assert.True(Server.Start(RegionTable.DefaultPort));
     }
 
@@ -21,9 +25,9 @@ internal sealed class World
     public InMemoryNetwork Network { get; }
     public RoomServer Server { get; }
 
-    public RoomClient NewClient(string nick, string? userId = null)
+    public RoomClient NewClient(string nick, string? userId = null, Random? random = null)
     {
-        var client = new RoomClient(Network.CreateClientTransport(), Clock) { NickName = nick, UserId = userId ?? nick };
+        var client = new RoomClient(Network.CreateClientTransport(), Clock) { NickName = nick, UserId = userId ?? nick, Random = random ?? Random.Shared };
         _clients.Add(client);
         return client;
     }
@@ -41,17 +45,17 @@ internal sealed class World
         return (client, network);
     }
 
-    public RoomClient Connected(string nick, string version = Version, string? userId = null)
+    public RoomClient Connected(string nick, string version = Version, string? userId = null, Random? random = null)
     {
-        var client = NewClient(nick, userId);
+        var client = NewClient(nick, userId, random);
         Assert.True(client.Connect(version));
         Assert.True(RunUntil(() => client.IsConnected), $"{nick} did not connect");
         return client;
     }
 
-    public RoomClient InRoom(string nick, string room = "room", RoomOptions? options = null)
+    public RoomClient InRoom(string nick, string room = "room", RoomOptions? options = null, Random? random = null)
     {
-        var client = Connected(nick);
+        var client = Connected(nick, random: random);
         Assert.True(client.JoinOrCreateRoom(room, options ?? new RoomOptions()));
         Assert.True(RunUntil(() => client.InRoom), $"{nick} did not enter {room}");
         return client;

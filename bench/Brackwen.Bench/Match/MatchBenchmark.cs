@@ -68,9 +68,10 @@ internal static class MatchBenchmark
         foreach (var p in peers) p.Join(room);
         if (!RunUntil(() => peers.All(p => p.Client.InRoom), 10)) return Fail("the scripted players could not connect and join the room");
         foreach (var p in peers) p.Publish();
-        if (!RunUntil(() => GameSettings.rc!.ourPlayer != null, 30)) return Fail("the match did not start, or the bot never spawned");
+        // A room that is not full waits out the whole countdown before the match starts, then spawns 4 s later.
+        if (!RunUntil(() => GameSettings.rc!.ourPlayer != null, 90)) return Fail("the match did not start, or the bot never spawned");
         foreach (var p in peers) p.Spawn(GameSettings.rc!);
-        RunUntil(() => false, 3);
+        WarmUp(Frame);
 
         int frames = (int)Math.Round(seconds / FrameSeconds);
         var times = new double[frames];
@@ -106,6 +107,24 @@ internal static class MatchBenchmark
         Console.WriteLine($"state stream sent: {stream:0} B/s for this client's player at send rate {Net.sendRate}/s");
         Console.WriteLine($"match frame: mean {Ms(mean)} ms p99 {Ms(p99)} ms alloc {allocMean:0} B/frame stream {stream:0} B/s/player");
         return 0;
+    }
+
+    /// <summary>
+    /// Plays on in bursts of one simulated second with real pauses between them, so that the
+    /// JIT's background compiles finish, until a burst compiles nothing new: the frames measured
+    /// after it run the code they will keep running.
+    /// </summary>
+    private static void WarmUp(Action frame)
+    {
+        var compiled = -1L;
+        for (var burst = 0; burst < 30; burst++)
+        {
+            for (var i = 0; i < 60; i++) frame();
+            Thread.Sleep(250);
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (burst >= 3 && now == compiled) return;
+            compiled = now;
+        }
     }
 
     private static string Ms(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);

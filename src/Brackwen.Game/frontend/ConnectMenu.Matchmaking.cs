@@ -10,6 +10,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     public const string CreateJoinFailedText = "Unable to create / join new room, please try again";
     public const string ConnectionProblemText = "Connection problem, pelase try again";
     public const string NotConnectedText = "Unable to connect to Servers, please try again";
+    public const string NoMapText = "This build has no map to play";
     public const float RefreshDelay = 0.75f;
 
     public readonly int[] playerLimits = [3, 5, 7];
@@ -137,14 +138,20 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             JoinListedRoom(room);
             return;
         }
+        CreateNamedRoom(name, playerLimits[2]);
+    }
+
+    /// <summary>Joins or creates a room of this name on a map drawn as a quick game draws it, with the selected game mode.</summary>
+    public void CreateNamedRoom(string name, int maxPlayers)
+    {
         if (availableMaps.Length == 0)
         {
-            ShowJoinError("This build has no map to play");
+            ShowJoinError(NoMapText);
             return;
         }
         // The last map of the list is never drawn for a quick game.
         var map = availableMaps[Rng.Range(0, Math.Max(1, availableMaps.Length - 1))];
-        StartCoroutine(JoinCreateRoom(name, map.mapName, playerLimits[2], gameModes[selectedGameMode],
+        StartCoroutine(JoinCreateRoom(name, map.mapName, maxPlayers, gameModes[selectedGameMode],
             roundDurations[selectedGameMode], KillLimitFor(gameModes[selectedGameMode])));
     }
 
@@ -154,7 +161,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
         PlayClick();
         if (availableMaps.Length == 0)
         {
-            ShowJoinError("This build has no map to play");
+            ShowJoinError(NoMapText);
             return;
         }
         var mode = gameModes[selectedGameMode];
@@ -195,6 +202,36 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     /// <summary>The one way into a room: waits for the connection, then joins or creates the room by name.</summary>
     public IEnumerator JoinCreateRoom(string newRoomName, string newMapName, int newMaxPlayers, string newGameMode, float roundDuration, int newKillLimit)
     {
+        yield return BeforeJoin();
+        if (Client is not { IsConnected: true } c) yield break;
+        var props = new PropertyChanges()
+            .With(RoomProps.MapName, newMapName ?? "")
+            .With(RoomProps.GameMode, newGameMode ?? "")
+            .With(RoomProps.RoundDuration, roundDuration);
+        if (newKillLimit > 0) props.With(RoomProps.KillLimit, newKillLimit);
+        var options = new RoomOptions
+        {
+            MaxPlayers = (byte)Math.Clamp(newMaxPlayers, 0, byte.MaxValue),
+            IsOpen = true,
+            IsVisible = false,
+            CleanupOnLeave = true,
+            PublishUserId = true,
+            InitialProperties = props.Values,
+            LobbyKeys = props.Values.Keys.ToArray(),
+            PlayerTtl = MatchRoom.BackgroundTimeout,
+            Policy = MatchRoom.Policy,
+            CallLimits = MatchRoom.CallLimits,
+        };
+        if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
+        else GameSettings.errorText = CreateJoinFailedText;
+    }
+
+    /// <summary>
+    /// Raises the join overlay, waits for the connection and sends the player's name; without a
+    /// connection after the wait the overlay says so. The map look flags start cleared in every room.
+    /// </summary>
+    private IEnumerator BeforeJoin()
+    {
         loadingMap = true;
         while (!Net.connected)
         {
@@ -209,27 +246,17 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             yield break;
         }
         c.NickName = NickNameFor(playerName);
-        var props = new PropertyChanges()
-            .With(RoomProps.MapName, newMapName ?? "")
-            .With(RoomProps.GameMode, newGameMode ?? "")
-            .With(RoomProps.RoundDuration, roundDuration);
         MapSettings.IsMapRain = false;
         MapSettings.IsHaveArrow = false;
         MapSettings.IsHaveHelmet = false;
-        if (newKillLimit > 0) props.With(RoomProps.KillLimit, newKillLimit);
-        var options = new RoomOptions
-        {
-            MaxPlayers = (byte)Math.Clamp(newMaxPlayers, 0, byte.MaxValue),
-            IsOpen = true,
-            IsVisible = false,
-            CleanupOnLeave = true,
-            PublishUserId = true,
-            InitialProperties = props.Values,
-            LobbyKeys = props.Values.Keys.ToArray(),
-            PlayerTtl = MatchRoom.BackgroundTimeout,
-            Policy = MatchRoom.Policy,
-        };
-        if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
+    }
+
+    /// <summary>Joins the room of this name and no other: a room that is gone, full or closed is an error, never a new room.</summary>
+    public IEnumerator JoinNamedRoom(string name)
+    {
+        yield return BeforeJoin();
+        if (Client is not { IsConnected: true } c) yield break;
+        if (c.JoinRoom(name ?? "")) joinPending = true;
         else GameSettings.errorText = CreateJoinFailedText;
     }
 
@@ -312,9 +339,12 @@ public sealed partial class ConnectMenu : IRoomCallbacks
         joinPending = false;
         bool abandoned = leaveOnJoin;
         leaveOnJoin = false;
-        // The player has already gone back to the menu: no error for a join nobody waits for.
-        if (abandoned) Log.Info($"room service: {message}");
-        else Fail(CreateJoinFailedText, message);
+        // A room refused with a reason (full, closed, gone) is the player's news, not a fault of the
+        // game; a join the player has already gone back to the menu from shows nothing at all.
+        Log.Info($"room service: {message}");
+        if (abandoned) return;
+        GameSettings.errorText = CreateJoinFailedText;
+        StopAllCoroutines();
     }
     void IRoomCallbacks.OnConnectFailed(string reason)
     {

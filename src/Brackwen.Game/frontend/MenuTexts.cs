@@ -97,6 +97,40 @@ public sealed partial class ConnectMenu
         "Версия игры не совпадает с версией сервера, обновите игру",
     ];
 
+    // The join overlay's errors; the English entries are the texts the menu keeps in the shared error text.
+    public static readonly string[] createJoinFailed_lang =
+    [
+        "无法创建/加入新房间，请重试", CreateJoinFailedText, "Não foi possível criar / entrar na sala, tente novamente",
+        "Impossible de créer / rejoindre la salle, veuillez réessayer", "No se pudo crear / unirse a la sala, inténtalo de nuevo",
+        "Не удалось создать / войти в комнату, попробуйте ещё раз",
+    ];
+    public static readonly string[] connectionProblem_lang =
+    [
+        "连接出现问题，请重试", ConnectionProblemText, "Problema de conexão, tente novamente", "Problème de connexion, veuillez réessayer",
+        "Problema de conexión, inténtalo de nuevo", "Проблема с подключением, попробуйте ещё раз",
+    ];
+    public static readonly string[] notConnected_lang =
+    [
+        "无法连接到服务器，请重试", NotConnectedText, "Não foi possível conectar aos servidores, tente novamente",
+        "Impossible de se connecter aux serveurs, veuillez réessayer", "No se pudo conectar con los servidores, inténtalo de nuevo",
+        "Не удалось подключиться к серверам, попробуйте ещё раз",
+    ];
+    public static readonly string[] noMap_lang =
+    [
+        "此版本没有可玩的地图", NoMapText, "Esta versão não tem mapa para jogar", "Cette version n'a aucune carte à jouer",
+        "Esta versión no tiene ningún mapa para jugar", "В этой сборке нет карты для игры",
+    ];
+
+    private static readonly string[][] errorTables = [createJoinFailed_lang, connectionProblem_lang, notConnected_lang, noMap_lang];
+
+    /// <summary>An error of the join overlay as the player reads it: the menu's English text at its start in the player's language.</summary>
+    public static string ShownError(string text)
+    {
+        foreach (var table in errorTables)
+            if (text.StartsWith(table[1], StringComparison.Ordinal)) return Language.Pick(table) + text[table[1].Length..];
+        return text;
+    }
+
     /// <summary>The reason of a failed connection in the player's language; a reason of no known kind as the server gave it.</summary>
     public static string ConnectFailureText(string reason) => ConnectFailures.Classify(reason) switch
     {

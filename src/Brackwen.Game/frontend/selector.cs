@@ -125,9 +125,9 @@ public sealed class selector : Behaviour
 
     public string MoneyLabel => coins.ToString(CultureInfo.InvariantCulture) + "$";
 
-    public string ShownName => CurrentInfo?.Name ?? "";
+    public string ShownName => CurrentInfo is { } c ? CharacterTexts.Name(c) : "";
 
-    public string ShownStory => CurrentInfo?.Story ?? "";
+    public string ShownStory => CurrentInfo is { } c ? CharacterTexts.Story(c) : "";
 
     public void next() => Step(1);
 

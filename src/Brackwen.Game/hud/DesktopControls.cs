@@ -3,16 +3,18 @@ namespace Brackwen.Game;
 /// <summary>
 /// Keyboard and mouse play: turns the bindings of <see cref="GameSettings.playerKeys"/> into the
 /// same shared requests the touch controls raise, so movement, look and weapons need not know
-/// where their input came from. The cursor is locked while playing; Escape frees it and a click
-/// locks it again (that click does not fire). At an objective whose buttons show, the cursor is free
-/// to click them and the player still walks, while look and weapons rest: the Use key presses the
-/// objective's main button and the digit keys type on its keypad.
+/// where their input came from. The cursor is locked while playing; Escape frees it (in a match,
+/// by opening the in-match menu) and a click locks it again (that click does not fire). A match panel
+/// worked with the pointer (waiting lobby, result panel) keeps it free. At an objective whose buttons
+/// show, the cursor is free to click them and the player still walks, while look and weapons rest: the
+/// Use key presses the objective's main button and the digit keys type on its keypad. In touch mode the
+/// mouse is a finger of the touch controls, so the cursor stays free and this mapper leaves movement, look and firing to them.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
     // Binding indices of GameSettings.playerKeys.
     public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
-        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12, Use = ObjectiveZone.UseBinding;
+        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12, BuyMenu = 13, Use = 14, Chat = 15, TeamChat = 16;
 
     /// <summary>The player wants the cursor captured; Escape clears it, a click sets it again.</summary>
     public bool wantsCursorLock = true;
@@ -20,6 +22,7 @@ public sealed class DesktopControls : Behaviour
     private bool drivingMove;
     private bool drivingLook;
     private bool drivingFire;
+    private bool drivingRefill;
 
     /// <summary>Whether the binding at <paramref name="index"/> is held; unbound or invalid bindings are never held.</summary>
     public static bool Held(int index) => Binding(index) is { } k && Input.GetKey(k);
@@ -44,8 +47,15 @@ public sealed class DesktopControls : Behaviour
 
     protected override void Update()
     {
-        bool playing = !GameSettings.menuOpened;
-        if (Input.GetKeyDown(KeyCode.Escape)) wantsCursorLock = false;
+        bool playing = !GameSettings.menuOpened && !(GameSettings.rc is { } rc && rc && rc.PointerPanelUp);
+        if (TouchMode.Active)
+        {
+            ReleaseRequests();
+            FreeCursor();
+            return;
+        }
+        // A match's overlay takes Escape for its menu, which frees the cursor while it is open.
+        if (Input.GetKeyDown(KeyCode.Escape) && !(GameSettings.rc is { sp: not null } match && match)) wantsCursorLock = false;
         bool relockClick = playing && !wantsCursorLock && Input.GetMouseButtonDown(0);
         if (relockClick) wantsCursorLock = true;
 
@@ -111,6 +121,10 @@ public sealed class DesktopControls : Behaviour
         if (Pressed(SpecialWeapon)) GameSettings.switchWeaponIndex = 3;
         if (Pressed(Jump)) GameSettings.mobileJumping = true;
         if (Pressed(Crouch)) GameSettings.mobileCrouching = true;
+        // The ammo button of the touch controls: held at an ammunition box, it refills.
+        bool refill = Held(Use);
+        if (refill || drivingRefill) GameSettings.refillingAmmo = refill;
+        drivingRefill = refill;
     }
 
     private static float Axis(int positive, int negative) => (Held(positive) ? 1f : 0f) - (Held(negative) ? 1f : 0f);
@@ -127,7 +141,8 @@ public sealed class DesktopControls : Behaviour
     {
         if (drivingLook) GameSettings.lookDirection = Vector2.Zero;
         if (drivingFire) GameSettings.mobileFiring = false;
-        drivingLook = drivingFire = false;
+        if (drivingRefill) GameSettings.refillingAmmo = false;
+        drivingLook = drivingFire = drivingRefill = false;
     }
 
     private static void LockCursor()

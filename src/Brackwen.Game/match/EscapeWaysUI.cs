@@ -22,14 +22,17 @@ public sealed class EscapeWaysUI : Behaviour
     /// <summary>The kill counter.</summary>
     public Text? KillsDone;
 
-    protected override void Start()
+    protected override void Start() => ResetWays();
+
+    /// <summary>Every way shut again and no survivor taken: the state a match starts from.</summary>
+    public static void ResetWays()
     {
-        ResetWays();
+        ShutWays();
         KillerKills = 0;
     }
 
-    /// <summary>Every way out back to not done: when the panel starts, and when a round restarts.</summary>
-    public static void ResetWays()
+    /// <summary>Every way out back to not done: when a round restarts.</summary>
+    public static void ShutWays()
     {
         IsDoorOpened = false;
         IsPoliceArrived = false;

@@ -83,17 +83,17 @@ public partial class RoomController
         nick + LevelPrefix + level.ToString(CultureInfo.InvariantCulture) + RankText(level);
 
     /// <summary>The rank text for a published level, closing the level's bracket.</summary>
-    public static string RankText(int level) => level switch
+    public static string RankText(int level) => Language.Pick(MatchTexts.rank_lang[level switch
     {
-        <= 5 => ") Bronze",
-        <= 20 => ") Silver",
-        <= 30 => ") Gold",
-        <= 40 => ") Platinum",
-        <= 50 => ") Diamond",
-        <= 60 => ") Legend",
-        <= 70 => ") Crown",
-        _ => ") unstoppable",
-    };
+        <= 5 => 0,
+        <= 20 => 1,
+        <= 30 => 2,
+        <= 40 => 3,
+        <= 50 => 4,
+        <= 60 => 5,
+        <= 70 => 6,
+        _ => 7,
+    }]);
 
     public void GetTeamScores()
     {

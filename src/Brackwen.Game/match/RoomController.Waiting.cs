@@ -13,7 +13,11 @@ public partial class RoomController
     /// <summary>The waiting panel, the countdown and the start of the match, once per frame after set-up.</summary>
     private void WaitingPhase(bool isMaster)
     {
-        if (WaitUI != null && !WaitUI.activeSelf && !onetimeofspectact) onetimeofspectact = true;
+        if (WaitUI != null && !WaitUI.activeSelf && !onetimeofspectact)
+        {
+            onetimeofspectact = true;
+            Spectator.TutorialExit();
+        }
         if (currentGameStatus == GameStatuses.Running) WaitUI?.SetActive(false);
         if (currentGameStatus != GameStatuses.Waiting) return;
 
@@ -51,7 +55,7 @@ public partial class RoomController
 
     private void SetCountdownText()
     {
-        if (TimeWaiting) TimeWaiting!.text = "Match Start In\n" + Timeofwaiting.ToString(CultureInfo.InvariantCulture);
+        if (TimeWaiting) TimeWaiting!.text = Language.Pick(MatchTexts.matchStart_lang) + Timeofwaiting.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator Countdown()

@@ -46,6 +46,10 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     // Components of the controller's object.
     public Scoreboard? sb;
     public OptionsSettings? os;
+    public BuyMenu? bm;
+    /// <summary>The match chat and the overlay (camera stepping, in-match menu, tutorial, notices).</summary>
+    public MultiplayerChat? mc;
+    public Spectator? sp;
     public NetworkView? view;
     public AudioSource? audioSource;
 
@@ -102,6 +106,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     private const float RefreshPingSeconds = 3.5f;
     private const float WinningPictureSeconds = 8f;
     private bool resetKillsPending;
+    private bool pingWasHigh;
 
     protected override void Start() => StartCoroutine(SetupRoutine());
 
@@ -111,6 +116,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         view = GetComponent<NetworkView>();
         if (view == null || view.viewID != RemoteCalls.ControllerViewId)
             Log.Error($"the match controller needs a networked object with identity {RemoteCalls.ControllerViewId}; remote calls will not reach it");
+        ForgetLastMatch();
         GameSettings.rc = this;
         GameSettings.menuOpened = true;
         leavingRoom = false;
@@ -219,7 +225,10 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         sb ??= GetComponent<Scoreboard>();
         if (sb != null) sb.rc = this;
         os ??= GetComponent<OptionsSettings>();
+        mc ??= GetComponent<MultiplayerChat>();
+        sp ??= GetComponent<Spectator>();
         if (os != null) os.rc = this;
+        bm ??= GetComponent<BuyMenu>();
     }
 
     /// <summary>
@@ -244,9 +253,14 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     protected override void Update()
     {
         if (!doneSetup) return;
-        if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
-        if (sb != null) sb.enabled = showScoreBoard;
+        // Keys typed into the chat's input line are the chat's.
+        bool typing = mc is { isTyping: true };
+        if (!typing && Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // A panel of the overlay (the tutorial, the menu) stands over the scoreboard until it closes.
+        bool panel = sp is { PanelOpen: true };
+        if (sb != null) sb.enabled = showScoreBoard && !panel;
         if (os != null) os.enabled = showOptions;
+        if (bm != null) bm.enabled = showBuyMenu;
 
         if (Net.isMasterClient && currentGameStatus == GameStatuses.Running && croutineTime)
         {
@@ -255,10 +269,16 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         }
         WaitingPhase(Net.isMasterClient);
         CheckPing();
-        if (Input.GetKeyDown(GameSettings.playerKeys[13])) OpenBuyMenu();
-        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting;
+        if (!typing && DesktopControls.Pressed(DesktopControls.BuyMenu))
+        {
+            bm?.refreshweapons();
+            OpenBuyMenu();
+        }
+        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting || panel || typing;
         if (reconnecting) GameSettings.moveDirection = Vector2.Zero;
         if (!HasBody) eneteredBuySpot = false;
+        // A shop left open when its buyer dies or is removed is closed: nobody is there to buy.
+        if (showBuyMenu && !CanBuy) showBuyMenu = false;
         distance = Mathf.Lerp(distance, 5f, Time.deltaTime * 10.5f);
         MeasureFrameRate();
         if (resetKillsPending) ResetKillsAndDeaths();
@@ -275,6 +295,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     {
         bool high = Net.GetPing() > PingLimitMs;
         PingisHigh?.SetActive(high);
+        // Only when the ping crosses the limit: the in-match menu hides the HUD too, and a low ping must not show it again.
+        if (high != pingWasHigh) RoomUI.Show(!high);
+        pingWasHigh = high;
         if (high) GameSettings.moveDirection = Vector2.Zero;
     }
 
@@ -301,13 +324,14 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (showScoreBoard) RefreshPlayerList();
     }
 
-    /// <summary>With a body that may buy: toggles the weapon shop, closing the scoreboard and options.</summary>
+    /// <summary>With a body that may buy: toggles the weapon shop on its primary tab, closing the scoreboard and options.</summary>
     public void OpenBuyMenu()
     {
         if (!HasBody || !CanBuy) return;
         showBuyMenu = !showBuyMenu;
         showScoreBoard = false;
         showOptions = false;
+        if (bm != null) bm.buySection = BuySection.Primary;
     }
 
     private static IEnumerator ShowFor(Image? picture, float seconds)

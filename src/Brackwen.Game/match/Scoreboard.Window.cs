@@ -22,7 +22,7 @@ public partial class Scoreboard
     // The window is drawn twice a frame with mostly the same texts: they are built when their values change.
     private readonly KeyedCache<(string Room, int Players, int Max), string> titles = new(static k => $"{k.Room} - {k.Players}/{k.Max}");
     private readonly KeyedCache<(string Team, int Score), string> teamScores =
-        new(static k => k.Team + " Score: " + k.Score.ToString(CultureInfo.InvariantCulture));
+        new(static k => k.Team + Language.Pick(MatchTexts.score_lang) + k.Score.ToString(CultureInfo.InvariantCulture));
     private readonly KeyedCache<string, string> noPlayers = new(static text => text + "...");
     private readonly KeyedCache<int, string> pings = new(static ping => "Ping: " + ping.ToString(CultureInfo.InvariantCulture));
     private readonly KeyedCache<(string Nick, int Team, Color A, Color B), List<NamePart>> names = new(static k => NameParts(k.Nick, k.Team));
@@ -91,12 +91,12 @@ public partial class Scoreboard
 
         TeamHead(15, GameSettings.teamAName, rc.teamAScore, GameSettings.teamAColor);
         GUI.color = Color.red;
-        Head(260, "Kills");
-        Head(335, "Deaths");
+        Head(260, Language.Pick(kills_lang));
+        Head(335, Language.Pick(Deaths_lang));
         TeamHead(420, GameSettings.teamBName, rc.teamBScore, GameSettings.teamBColor);
         GUI.color = Color.red;
-        Head(665, "Kills");
-        Head(740, "Deaths");
+        Head(665, Language.Pick(kills_lang));
+        Head(740, Language.Pick(Deaths_lang));
     }
 
     private void TeamHead(float x, string name, int score, Color color)

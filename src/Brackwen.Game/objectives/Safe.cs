@@ -146,9 +146,9 @@ public sealed class Safe : Behaviour
             Carkey?.SetActive(false);
         }
         if (restarting) return;
-        // Once as the restart begins, not on every frame of it: the flags of the ways out and the killer's hiding.
-        EscapeWaysUI.ResetWays();
-        if (RoomProps.IsHide.Get()) RoomProps.IsHide.Set(false);
+        // Once as the restart begins, not on every frame of it. The killer's hiding is its own player's
+        // key, which its power ends at the restart: a safe has no business writing it.
+        EscapeWaysUI.ShutWays();
     }
 
     private void Tint(int digit, Color c)

@@ -51,8 +51,10 @@ public sealed partial class PlayerNetwork
         long left = Math.Clamp(hp - GetDMG(hit), int.MinValue, int.MaxValue);
         if (owner != null) PlayerProps.PlayerHP.Set(owner, (int)left);
         if (DamageLog.IsEnabled(LogLevel.Debug))
-            DamageLog.LogDebug("{Victim} hit by actor {Killer} ({Weapon}, zone {Part}): health {Hp} -> {Left}", name, killerID,
-                hit.IsDirect ? "direct" : hit.Weapon, hit.Zone, hp, left);
+        {
+            if (DieArea.IsZoneKill(hit)) DamageLog.LogDebug("{Victim} fell into a death zone: health {Hp} -> dead", name, hp);
+            else DamageLog.LogDebug("{Victim} hit by actor {Killer} ({Cause}): health {Hp} -> {Left}", name, killerID, HitCause(hit), hp, left);
+        }
         if (left > 0) return;
         if (view != null) RemoteCalls.KillPlayer.Send(view, new Kill(killerID));
         // Later requests for this player are dropped at once, even those already on their way.
@@ -65,6 +67,10 @@ public sealed partial class PlayerNetwork
     /// shotgun), or the amount of direct damage.
     /// </summary>
     public static int GetDMG(DamageRequest hit) => hit.Damage;
+
+    /// <summary>What dealt a hit, for the log: a weapon on a zone, or a fall's damage.</summary>
+    public static string HitCause(DamageRequest hit) =>
+        hit.IsDirect ? $"a fall, {hit.Amount} damage" : $"{hit.Weapon}, zone {hit.Zone}";
 
     public void PlayHitSound()
     {
@@ -101,8 +107,13 @@ public sealed partial class PlayerNetwork
 
         if (killerID == Net.localActorNumber && GameSettings.rc)
         {
-            int killedTeam = lastBodyPart == DamageRequest.FallZone ? 0 : Owner is { } victim ? PlayerProps.Team.Get(victim) : playerTeam;
-            GameSettings.rc!.ReportKill("", "", killedTeam);
+            bool fell = lastBodyPart == DamageRequest.FallZone;
+            var victim = Owner;
+            int killedTeam = fell ? 0 : victim != null ? PlayerProps.Team.Get(victim) : playerTeam;
+            // The feed line names the weapon and the victim; a fall has neither.
+            string weapon = fell ? "" : GameSettings.rc!.ourPlayer?.playerWeapons?.currentSelectedWeapon?.weaponName ?? "";
+            string victimName = fell ? "" : victim?.NickName ?? "";
+            GameSettings.rc!.ReportKill(victimName, weapon, killedTeam);
             GameSettings.rc.AddKillCash(lastBodyPart);
         }
 

@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Brackwen.Rooms.Protocol;
 
 /// <summary>The explicit binary codec: one type byte, then the fields in declaration order.</summary>
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 2;
+    public const int ProtocolVersion = 4;
 
     public static byte[] Encode(Message message)
     {
@@ -20,20 +22,9 @@ internal static class Codec
         {
             case Hello m: w.Int(m.ProtocolVersion); w.String(m.GameVersion); w.String(m.NickName); w.String(m.UserId); break;
             case Ping m: PingBody(w, m.ClientTime); break;
-            case JoinRoom m:
-                w.Byte((byte)m.Mode);
-                w.String(m.RoomName);
-                w.Byte(m.Options.MaxPlayers);
-                w.Bool(m.Options.IsOpen);
-                w.Bool(m.Options.IsVisible);
-                w.Bool(m.Options.CleanupOnLeave);
-                w.Bool(m.Options.PublishUserId);
-                w.Properties(m.Options.InitialProperties);
-                w.Strings(m.Options.LobbyKeys);
-                w.Float((float)m.Options.PlayerTtl);
-                w.Float((float)m.Options.EmptyRoomTtl);
-                Policy(w, m.Options.Policy);
-                break;
+            case JoinRoom m: Join(w, m); break;
+            case TicketedJoin m: w.String(m.Ticket); Join(w, m.Join); break;
+            case Redirect m: w.String(m.Host); w.Int(m.Port); w.String(m.Ticket); w.Byte((byte)m.Mode); w.String(m.RoomName); break;
             case LeaveRoom or LeftRoom: break;
             case SetNickName m: w.String(m.NickName); break;
             case SetRoomProperties m: w.Properties(m.Properties); w.Expected(m.Expected); break;
@@ -49,7 +40,7 @@ internal static class Codec
             case DestroyObject m: w.Int(m.ViewId); break;
             case SendStream m: w.Double(m.SendTime); Entries(w, m.Entries); break;
             case Welcome m: w.String(m.UserId); w.Double(m.ServerTime); w.String(m.Region); w.Byte(m.SendRate); break;
-            case Pong m: w.Double(m.ClientTime); w.Double(m.ServerTime); break;
+            case Pong m: PongBody(w, m.ClientTime, m.ServerTime); break;
             case Lobby m:
                 w.Int(m.Seq);
                 w.Int(m.PlayersOnline);
@@ -112,6 +103,23 @@ internal static class Codec
         w.Values(values);
     }
 
+    private static void Join(WireWriter w, JoinRoom m)
+    {
+        w.Byte((byte)m.Mode);
+        w.String(m.RoomName);
+        w.Byte(m.Options.MaxPlayers);
+        w.Bool(m.Options.IsOpen);
+        w.Bool(m.Options.IsVisible);
+        w.Bool(m.Options.CleanupOnLeave);
+        w.Bool(m.Options.PublishUserId);
+        w.Properties(m.Options.InitialProperties);
+        w.Strings(m.Options.LobbyKeys);
+        w.Float((float)m.Options.PlayerTtl);
+        w.Float((float)m.Options.EmptyRoomTtl);
+        Policy(w, m.Options.Policy);
+        CallLimits(w, m.Options.CallLimits);
+    }
+
     private static void Player(WireWriter w, PlayerSnapshot p)
     {
         w.Int(p.Actor); w.String(p.NickName); w.String(p.UserId); w.Bool(p.Inactive); w.Properties(p.Properties);
@@ -120,6 +128,17 @@ internal static class Codec
     private static void Listing(WireWriter w, RoomListing r)
     {
         w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
+    }
+
+    private static void CallLimits(WireWriter w, IReadOnlyList<CallRateLimit> limits)
+    {
+        w.Count(limits.Count);
+        foreach (var l in limits)
+        {
+            w.String(l.Method);
+            w.Int(l.Burst);
+            w.Float((float)l.PerSecond);
+        }
     }
 
     private static void Policy(WireWriter w, PropertyPolicy p)
@@ -158,9 +177,7 @@ internal static class Codec
     {
         var r = new WireReader(data, limits);
         var message = Read(ref r);
-        r.End();
-        error = r.Error;
-        return r.Ok ? message : null;
+        return Ended(ref r, out error) ? message : null;
     }
 
     /// <summary>The type of an encoded message, to pick a decoder; null for an empty packet.</summary>
@@ -172,9 +189,73 @@ internal static class Codec
         var r = new WireReader(data, limits);
         if ((MessageType)r.Byte() != MessageType.StreamReceived) r.Fail("not a stream message");
         into.Read(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a client's stream send into kept storage, as <see cref="TryDecode(ReadOnlySpan{byte}, DecodeLimits, out string?)"/> would.</summary>
+    public static bool TryDecodeSend(ReadOnlySpan<byte> data, DecodeLimits limits, ReceivedStream into, out string? error)
+    {
+        var r = new WireReader(data, limits);
+        if ((MessageType)r.Byte() != MessageType.SendStream) r.Fail("not a stream send");
+        into.ReadSend(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a client's remote call into kept storage, as <see cref="TryDecode(ReadOnlySpan{byte}, DecodeLimits, out string?)"/> would.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, DecodeLimits limits, ReceivedCall into, out string? error)
+    {
+        var r = new WireReader(data, limits);
+        if ((MessageType)r.Byte() != MessageType.SendCall) r.Fail("not a remote call");
+        into.Read(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a ping without a message object (each client sends one every second).</summary>
+    public static bool TryDecodePing(ReadOnlySpan<byte> data, out double clientTime, out string? error)
+    {
+        var r = new WireReader(data, DecodeLimits.Default);
+        if ((MessageType)r.Byte() != MessageType.Ping) r.Fail("not a ping");
+        clientTime = r.Double();
+        return Ended(ref r, out error);
+    }
+
+    private static bool Ended(ref WireReader r, out string? error)
+    {
         r.End();
         error = r.Error;
         return r.Ok;
+    }
+
+    /// <summary>A pong, encoded without a message object.</summary>
+    public static void EncodePong(WireWriter w, double clientTime, double serverTime)
+    {
+        w.Byte((byte)MessageType.Pong);
+        PongBody(w, clientTime, serverTime);
+    }
+
+    private static void PongBody(WireWriter w, double clientTime, double serverTime)
+    {
+        w.Double(clientTime);
+        w.Double(serverTime);
+    }
+
+    /// <summary>A relayed call, encoded without a message object from the method name's UTF-8 bytes as they came.</summary>
+    public static void EncodeCallReceived(WireWriter w, int sender, int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<RoomValue> args)
+    {
+        w.Byte((byte)MessageType.CallReceived);
+        w.Int(sender);
+        w.Int(viewId);
+        w.Utf8String(method);
+        w.Values(args);
+    }
+
+    /// <summary>The start of a relayed stream update holding <paramref name="count"/> entries, each written by <see cref="EncodeStreamEntry"/>.</summary>
+    public static void EncodeStreamReceivedHeader(WireWriter w, int sender, double sendTime, int count)
+    {
+        w.Byte((byte)MessageType.StreamReceived);
+        w.Int(sender);
+        w.Double(sendTime);
+        w.Count(count);
     }
 
     /// <summary>Decodes a pong without a message object (one arrives every second).</summary>
@@ -183,9 +264,7 @@ internal static class Codec
         var r = new WireReader(data, DecodeLimits.Default);
         if ((MessageType)r.Byte() != MessageType.Pong) r.Fail("not a pong");
         (clientTime, serverTime) = PongBody(ref r);
-        r.End();
-        error = r.Error;
-        return r.Ok;
+        return Ended(ref r, out error);
     }
 
     private static (double ClientTime, double ServerTime) PongBody(ref WireReader r) => (r.Double(), r.Double());
@@ -198,23 +277,9 @@ internal static class Codec
         {
             case MessageType.Hello: return new Hello(r.Int(), r.String(), r.String(), r.String());
             case MessageType.Ping: return new Ping(r.Double());
-            case MessageType.JoinRoom:
-                var mode = Enum<JoinMode>(ref r, 2);
-                var name = r.String();
-                var options = new RoomOptions
-                {
-                    MaxPlayers = r.Byte(),
-                    IsOpen = r.Bool(),
-                    IsVisible = r.Bool(),
-                    CleanupOnLeave = r.Bool(),
-                    PublishUserId = r.Bool(),
-                    InitialProperties = r.Properties(),
-                    LobbyKeys = r.Strings(),
-                    PlayerTtl = r.Float(),
-                    EmptyRoomTtl = r.Float(),
-                    Policy = Policy(ref r),
-                };
-                return new JoinRoom(mode, name, options);
+            case MessageType.JoinRoom: return Join(ref r);
+            case MessageType.TicketedJoin: return new TicketedJoin(r.String(), Join(ref r));
+            case MessageType.Redirect: return new Redirect(r.String(), r.Int(), r.String(), Enum<JoinMode>(ref r, 2), r.String());
             case MessageType.LeaveRoom: return new LeaveRoom();
             case MessageType.SetNickName: return new SetNickName(r.String());
             case MessageType.SetRoomProperties: return new SetRoomProperties(r.Properties(), r.Expected());
@@ -225,7 +290,7 @@ internal static class Codec
             case MessageType.JoinRandomRoom: return new JoinRandomRoom(Filter(ref r));
             case MessageType.LobbyAck: return new LobbyAck(r.Int());
             case MessageType.SetRoomFlag: return new SetRoomFlag(Enum<RoomFlag>(ref r, 1), r.Bool());
-            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Enum<CallTarget>(ref r, 3), r.Values());
+            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Target(ref r), r.Values());
             case MessageType.CreateObject: return new CreateObject(r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
             case MessageType.DestroyObject: return new DestroyObject(r.Int());
             case MessageType.SendStream: return new SendStream(r.Double(), Entries(ref r));
@@ -288,7 +353,35 @@ internal static class Codec
         }
     }
 
+    private static JoinRoom Join(ref WireReader r)
+    {
+        var mode = Enum<JoinMode>(ref r, 2);
+        var name = r.String();
+        var options = new RoomOptions
+        {
+            MaxPlayers = r.Byte(),
+            IsOpen = r.Bool(),
+            IsVisible = r.Bool(),
+            CleanupOnLeave = r.Bool(),
+            PublishUserId = r.Bool(),
+            InitialProperties = r.Properties(),
+            LobbyKeys = r.Strings(),
+            PlayerTtl = r.Float(),
+            EmptyRoomTtl = r.Float(),
+            Policy = Policy(ref r),
+            CallLimits = CallLimits(ref r),
+        };
+        return new JoinRoom(mode, name, options);
+    }
+
     private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Bool(), r.Properties());
+
+    private static CallRateLimit[] CallLimits(ref WireReader r)
+    {
+        var limits = new CallRateLimit[r.Count(minElementBytes: 9)];
+        for (int i = 0; i < limits.Length; i++) limits[i] = new CallRateLimit(r.String(), r.Int(), r.Float());
+        return limits;
+    }
 
     private static PropertyPolicy Policy(ref WireReader r) => new() { MasterRoomKeys = r.Strings(), OwnPlayerKeys = r.Strings() };
 
@@ -302,10 +395,14 @@ internal static class Codec
         return entries;
     }
 
+    /// <summary>The target of a remote call, read by the message decoder and the relay's alike.</summary>
+    internal static CallTarget Target(ref WireReader r) => Enum<CallTarget>(ref r, 3);
+
+    /// <summary>A byte-sized enum; the cast is a reinterpretation, with no box even in unoptimised code.</summary>
     private static T Enum<T>(ref WireReader r, byte max, byte min = 0) where T : struct, Enum
     {
         var b = r.Byte();
         if (b < min || b > max) r.Fail($"{typeof(T).Name} {b} out of range");
-        return (T)(object)b;
+        return Unsafe.BitCast<byte, T>(b);
     }
 }

@@ -107,13 +107,21 @@ internal ref struct WireReader
 
     public string String()
     {
+        var range = Utf8String();
+        return Error is null ? Encoding.UTF8.GetString(_data[range]) : "";
+    }
+
+    /// <summary>Where a valid UTF-8 string lies in the message, for a caller that needs no string object.</summary>
+    public Range Utf8String()
+    {
         var length = VarUInt();
-        if (Error is not null) return "";
-        if (length > _limits.MaxStringBytes) { Fail($"string of {length} bytes exceeds the limit"); return ""; }
+        if (Error is not null) return default;
+        if (length > _limits.MaxStringBytes) { Fail($"string of {length} bytes exceeds the limit"); return default; }
+        var start = _position;
         var bytes = Take(length);
-        if (Error is not null) return "";
-        if (!Utf8.IsValid(bytes)) { Fail("string is not valid UTF-8"); return ""; }
-        return Encoding.UTF8.GetString(bytes);
+        if (Error is not null) return default;
+        if (!Utf8.IsValid(bytes)) { Fail("string is not valid UTF-8"); return default; }
+        return start..(start + length);
     }
 
     public string[] Strings()

@@ -49,6 +49,13 @@ internal sealed class WireWriter
         Encoding.UTF8.GetBytes(value, Take(bytes));
     }
 
+    /// <summary>A string already encoded as UTF-8, written as <see cref="String"/> writes one.</summary>
+    public void Utf8String(ReadOnlySpan<byte> utf8)
+    {
+        Count(utf8.Length);
+        utf8.CopyTo(Take(utf8.Length));
+    }
+
     public void Strings(IReadOnlyList<string> values)
     {
         Count(values.Count);

@@ -24,6 +24,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
     private readonly IRoomDirectory _rooms;
     private readonly WireWriter _writer = new(1024);
+    private readonly ReceivedStream _stream = new();
+    private readonly ReceivedCall _call = new();
+    private readonly List<Peer> _late = [];
     private readonly double _startedAt;
     private double _lastSweep;
     private int _introduced;
@@ -31,6 +34,16 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
 
     public RoomServer(ServerSettings? settings = null, IServerTransport? transport = null, IClock? clock = null, ILogger? logger = null)
+        : this(settings, transport, clock, logger, (s, _) => new LocalRoomDirectory(s.MaxLobbyListingBytes))
+    {
+    }
+
+    /// <summary>
+    /// A server whose rooms and lobby come from <paramref name="directory"/>, such as one shared by a
+    /// cluster; it is given the settings and a wake-up for the server's thread, for answers that come
+    /// from elsewhere than the network.
+    /// </summary>
+    internal RoomServer(ServerSettings? settings, IServerTransport? transport, IClock? clock, ILogger? logger, Func<ServerSettings, Action, IRoomDirectory> directory)
     {
         _settings = settings ?? new ServerSettings();
         if (_settings.Validate() is { } problem) throw new ArgumentException(problem, nameof(settings));
@@ -40,7 +53,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         _validator = new Validator(_settings);
         var longest = new[] { _settings.MaxStringLength, _settings.MaxRoomNameLength, _settings.MaxNickNameLength, _settings.MaxUserIdLength, 64 }.Max();
         _decodeLimits = new DecodeLimits(MaxStringBytes: longest * 4, MaxCount: 1024);
-        _rooms = new LocalRoomDirectory(_settings.MaxLobbyListingBytes);
+        _rooms = directory(_settings, _transport.Wake);
         _startedAt = _clock.Now;
     }
 
@@ -74,12 +87,19 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (now - _lastSweep >= 0.5)
         {
             _lastSweep = now;
-            foreach (var peer in _peers.Values.Where(p => !p.Introduced && now - p.ConnectedAt > _settings.HelloTimeout).ToList())
-                Kick(peer, "the client did not introduce itself in time");
-            SweepSeats(now);
+            foreach (var peer in _peers.Values)
+                if (!peer.Introduced && now - peer.ConnectedAt > _settings.HelloTimeout) _late.Add(peer);
+            foreach (var peer in _late) Kick(peer, "the client did not introduce itself in time");
+            _late.Clear();
+            // Checked here: the sweep's lambdas capture its time, and so allocate on every call.
+            if (_roomsWithInactive.Count > 0) SweepSeats(now);
         }
+        _rooms.Pump(now, _introduced);
         PushLobby(now);
     }
+
+    /// <summary>Sleeps until a message may have arrived or the timeout passes; a host calls it between polls.</summary>
+    public void Wait(TimeSpan timeout) => _transport.Wait(timeout);
 
     public void Stop()
     {
@@ -137,10 +157,15 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             Kick(peer, $"more than {_settings.MaxMessagesPerSecond} messages per second");
             return;
         }
+        if (peer.Introduced && Relay(peer, data, out var relayProblem))
+        {
+            if (relayProblem is not null) Kick(peer, relayProblem);
+            return;
+        }
         var message = Codec.TryDecode(data, _decodeLimits, out var error);
         if (message is null)
         {
-            Kick(peer, $"malformed message: {error}");
+            Kick(peer, Malformed(error));
             return;
         }
         if (!peer.Introduced)
@@ -152,29 +177,56 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         var problem = message switch
         {
             Hello => "the client introduced itself twice",
-            Ping m => Pong(peer, m),
-            JoinRoom m => Join(peer, m),
+            JoinRoom m => Join(peer, m, ticket: null),
+            TicketedJoin m => Join(peer, m.Join, m.Ticket),
             RejoinRoom m => Rejoin(peer, m),
             JoinRandomRoom m => JoinRandom(peer, m),
             SetLobbyFilter m => FilterLobby(peer, m),
             LobbyAck m => AcknowledgeLobby(peer, m),
             LeaveRoom => LeaveRequested(peer),
             SetNickName m => Rename(peer, m),
-            SendCall when data.Length > _settings.MaxCallBytes =>
-                Refuse(peer, MessageType.SendCall, $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}"),
+            SendCall when data.Length > _settings.MaxCallBytes => RefuseLongCall(peer, data.Length),
             _ when !IsRoomRequest(message) => $"a client may not send {message.Type}",
             _ when peer.Room is null => $"{message.Type} outside a room",
             SetRoomProperties m => WriteRoomProperties(peer, m),
             SetPlayerProperties m => WritePlayerProperties(peer, m),
             SetRoomFlag m => SetFlag(peer, m),
-            SendCall m => Call(peer, m),
             CreateObject m => Create(peer, m),
             DestroyObject m => Destroy(peer, m),
-            SendStream m => Stream(peer, m),
             RemoveBufferedCalls m => RemoveStoredCalls(peer, m),
+            // Pings, and calls and stream sends in a room, were handled by Relay.
             _ => $"a client may not send {message.Type}",
         };
         if (problem is not null) Kick(peer, problem);
+    }
+
+    private static string Malformed(string? error) => $"malformed message: {error}";
+
+    /// <summary>
+    /// The messages that arrive many times a second, handled without message objects into kept storage
+    /// and answered from the server's one writer, so that steady play allocates nothing. False for any
+    /// other message, which takes the general path.
+    /// </summary>
+    private bool Relay(Peer peer, ReadOnlySpan<byte> data, out string? problem)
+    {
+        string? error;
+        switch (Codec.Peek(data))
+        {
+            case MessageType.Ping:
+                problem = Codec.TryDecodePing(data, out var clientTime, out error) ? Pong(peer, clientTime) : Malformed(error);
+                return true;
+            case MessageType.SendStream when peer.Room is not null:
+                problem = Codec.TryDecodeSend(data, _decodeLimits, _stream, out error) ? Stream(peer, _stream) : Malformed(error);
+                return true;
+            case MessageType.SendCall when peer.Room is not null:
+                problem = !Codec.TryDecode(data, _decodeLimits, _call, out error) ? Malformed(error)
+                    : data.Length > _settings.MaxCallBytes ? RefuseLongCall(peer, data.Length)
+                    : Call(peer, _call, data[_call.Method]);
+                return true;
+            default:
+                problem = null;
+                return false;
+        }
     }
 
     private static bool IsRoomRequest(Message m) =>
@@ -232,9 +284,11 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private string? Pong(Peer peer, Ping ping)
+    private string? Pong(Peer peer, double clientTime)
     {
-        Send(peer, new Pong(ping.ClientTime, ServerTime));
+        _writer.Clear();
+        Codec.EncodePong(_writer, clientTime, ServerTime);
+        SendEncoded(peer, _writer.Written, Delivery.Unreliable);
         return null;
     }
 
@@ -245,57 +299,6 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         peer.NickName = m.NickName;
         if (peer.Room is { } room) Broadcast(room, new NickNameChanged(peer.Member!.Actor, m.NickName), except: peer);
         return null;
-    }
-
-    private string? Join(Peer peer, JoinRoom m)
-    {
-        var create = m.Mode != JoinMode.JoinOnly;
-        string? Fail(JoinFailure failure, string reason, bool wasCreate)
-        {
-            Send(peer, new JoinFailed(wasCreate, failure, reason));
-            _logger.LogInformation("Client {Connection} ({Nick}) refused room {Room}: {Reason}", peer.Connection, peer.NickName, m.RoomName, reason);
-            return null;
-        }
-
-        if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
-        var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
-            ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)
-            ?? _validator.Keys(m.Options.Policy.MasterRoomKeys) ?? _validator.Keys(m.Options.Policy.OwnPlayerKeys);
-        if (problem is { } p) return p.OverLimit ? Fail(JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;
-
-        if (_rooms.Find(m.RoomName) is { } room)
-        {
-            if (m.Mode == JoinMode.CreateOnly) return Fail(JoinFailure.AlreadyExists, $"a room named \"{m.RoomName}\" exists", true);
-            if (!room.IsOpen) return Fail(JoinFailure.Closed, "the room is closed", false);
-            if (room.IsFull) return Fail(JoinFailure.Full, "the room is full", false);
-            Enter(peer, room, created: false);
-            return null;
-        }
-        if (!create) return Fail(JoinFailure.NotFound, $"no room named \"{m.RoomName}\"", false);
-        if (_rooms.Count >= _settings.MaxRooms) return Fail(JoinFailure.TooManyRooms, "the server has no room for another room", true);
-        if (m.Options.LobbyKeys.Count > _settings.MaxLobbyKeys)
-            return Fail(JoinFailure.InvalidRequest, $"a room may list at most {_settings.MaxLobbyKeys} keys in the lobby", true);
-        if (m.Options.PlayerTtl is < 0 || m.Options.PlayerTtl > _settings.MaxSeatTtl || m.Options.EmptyRoomTtl is < 0 || m.Options.EmptyRoomTtl > _settings.MaxSeatTtl)
-            return Fail(JoinFailure.InvalidRequest, $"a seat or an empty room may be kept 0 to {_settings.MaxSeatTtl} seconds", true);
-
-        var name = m.RoomName.Length > 0 ? m.RoomName : GeneratedRoomName();
-        var max = m.Options.MaxPlayers == 0 || m.Options.MaxPlayers > _settings.MaxPlayersPerRoom
-            ? (byte)_settings.MaxPlayersPerRoom : m.Options.MaxPlayers;
-        room = new ServerRoom(name, m.Options, max);
-        _rooms.Add(room);
-        _roomCount = _rooms.Count;
-        CountsChanged();
-        _logger.LogInformation("Room {Room} created by {Nick} for {MaxPlayers} players", name, peer.NickName, max);
-        Enter(peer, room, created: true);
-        return null;
-    }
-
-    private string GeneratedRoomName()
-    {
-        string name;
-        do name = $"Room-{++_generatedNames}";
-        while (_rooms.Find(name) is not null);
-        return name;
     }
 
     private void Enter(Peer peer, ServerRoom room, bool created)
@@ -485,30 +488,36 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         return null;
     }
 
-    private string? Call(Peer peer, SendCall m)
+    private string? Call(Peer peer, ReceivedCall m, ReadOnlySpan<byte> method)
     {
         var room = peer.Room!;
         if (m.ViewId <= 0) return $"view id {m.ViewId} is invalid";
-        var problem = _validator.Text("method name", m.Method, _settings.MaxMethodNameLength, allowEmpty: false)
+        var problem = _validator.Text("method name", method, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("remote call", m.Args, _settings.MaxCallArguments);
         if (problem is { } p) return Judge(peer, MessageType.SendCall, p);
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
+        if (room.CallLimitOf(method) is { } limit && !peer.Member.TakeCall(limit, Now))
+            return Refuse(peer, MessageType.SendCall,
+                $"{limit.Method} may be sent {limit.Burst} times in a row, then {limit.PerSecond.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} times a second; this one reached nobody");
         var buffered = m.Target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom;
         var stored = !buffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
         if (buffered && stored)
         {
+            // A stored call is kept as objects and bytes of its own; only the relayed ones go without.
+            var name = System.Text.Encoding.UTF8.GetString(method);
             var seq = room.NextEventSeq();
             // Replayed later, perhaps after the master has changed: the store keeps who was master then.
-            var kept = Encode(new BufferedCallReceived(seq, sender, m.ViewId, m.Method, m.Args, SentByMaster: room.MasterActor == sender));
-            room.Cache.Add(new CachedEvent(seq, sender, m.ViewId, IsCreation: false, kept.ToArray(), m.Method, m.Target == CallTarget.AllBufferedForRoom));
+            var kept = Encode(new BufferedCallReceived(seq, sender, m.ViewId, name, m.Args.ToArray(), SentByMaster: room.MasterActor == sender));
+            room.Cache.Add(new CachedEvent(seq, sender, m.ViewId, IsCreation: false, kept.ToArray(), name, m.Target == CallTarget.AllBufferedForRoom));
             room.StoredCalls++;
             BroadcastEncoded(room, kept, Delivery.ReliableOrdered, except: peer);
             return null;
         }
-        var encoded = Encode(new CallReceived(sender, m.ViewId, m.Method, m.Args));
-        BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
+        _writer.Clear();
+        Codec.EncodeCallReceived(_writer, sender, m.ViewId, method, m.Args);
+        BroadcastEncoded(room, _writer.Written, Delivery.ReliableOrdered, except: peer);
         // A full store refuses only the keeping: those in the room still get the call, later joiners do not.
         if (!stored) Refuse(peer, MessageType.SendCall, $"the room already stores {_settings.MaxStoredCallsPerRoom} calls; this one reached only the players in the room");
         return null;
@@ -527,7 +536,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
             return Refuse(peer, MessageType.CreateObject, $"a room may hold at most {_settings.MaxObjectsPerRoom} objects");
         var problem = _validator.Text("template name", m.Template, _settings.MaxMethodNameLength, allowEmpty: false)
-            ?? _validator.Values("object data", m.Data, _settings.MaxCallArguments);
+            ?? _validator.Values("object data", [.. m.Data], _settings.MaxCallArguments);
         if (problem is { } p) return Judge(peer, MessageType.CreateObject, p);
         room.Objects.Add(m.ViewId, new NetworkObject(m.ViewId, member.Actor));
         member.ObjectCount++;
@@ -552,24 +561,31 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         return null;
     }
 
-    private string? Stream(Peer peer, SendStream m)
+    private string? Stream(Peer peer, ReceivedStream m)
     {
         var room = peer.Room!;
         var actor = peer.Member!.Actor;
-        if (m.Entries.Count > _settings.MaxObjectsPerPlayer) return $"a stream update may carry at most {_settings.MaxObjectsPerPlayer} objects";
-        var kept = new List<StreamEntry>(m.Entries.Count);
-        foreach (var entry in m.Entries)
+        if (m.Count > _settings.MaxObjectsPerPlayer) return $"a stream update may carry at most {_settings.MaxObjectsPerPlayer} objects";
+        var kept = 0;
+        for (var i = 0; i < m.Count; i++)
         {
-            if (_validator.Values("stream update", entry.Values, _settings.MaxStreamValuesPerObject) is { } problem) return problem.Reason;
-            // Only an object's owner streams it; the master streams the scene's objects.
-            var owned = ViewIds.IsSceneId(entry.ViewId)
-                ? room.MasterActor == actor
-                : room.Objects.TryGetValue(entry.ViewId, out var obj) && obj.Owner == actor;
-            if (owned) kept.Add(entry);
+            if (_validator.Values("stream update", m.Values(i), _settings.MaxStreamValuesPerObject) is { } problem) return problem.Reason;
+            if (Streams(room, actor, m.ViewId(i))) kept++;
         }
-        if (kept.Count > 0) Broadcast(room, new StreamReceived(actor, m.SendTime, kept), except: peer);
+        if (kept == 0) return null;
+        _writer.Clear();
+        Codec.EncodeStreamReceivedHeader(_writer, actor, m.SendTime, kept);
+        for (var i = 0; i < m.Count; i++)
+            if (Streams(room, actor, m.ViewId(i))) Codec.EncodeStreamEntry(_writer, m.ViewId(i), m.Values(i));
+        BroadcastEncoded(room, _writer.Written, Delivery.Unreliable, except: peer);
         return null;
     }
+
+    /// <summary>Only an object's owner streams it; the master streams the scene's objects.</summary>
+    private static bool Streams(ServerRoom room, int actor, int viewId) =>
+        ViewIds.IsSceneId(viewId)
+            ? room.MasterActor == actor
+            : room.Objects.TryGetValue(viewId, out var obj) && obj.Owner == actor;
 
     /// <summary>Tells the client that an operation over a limit was not carried out; the client stays.</summary>
     private string? Refuse(Peer peer, MessageType request, string reason)
@@ -582,6 +598,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>Over a limit the operation is refused (null: nothing more to do); anything else is the reason the client goes.</summary>
     private string? Judge(Peer peer, MessageType request, Problem problem) =>
         problem.OverLimit ? Refuse(peer, request, problem.Reason) : problem.Reason;
+
+    private string? RefuseLongCall(Peer peer, int length) =>
+        Refuse(peer, MessageType.SendCall, $"a remote call of {length} bytes exceeds the limit of {_settings.MaxCallBytes}");
 
     private void Kick(Peer peer, string reason)
     {

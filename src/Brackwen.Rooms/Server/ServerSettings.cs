@@ -11,8 +11,12 @@ public sealed record ServerSettings
     /// <summary>Stream sends per second that clients start with.</summary>
     public int SendRate { get; init; } = 10;
 
-    public int MaxClients { get; init; } = 2000;
-    public int MaxRooms { get; init; } = 500;
+    /// <summary>Sized for one process: the relay benchmark's server carried 5,600 players in rooms of 7 (README).</summary>
+    public int MaxClients { get; init; } = 4000;
+    /// <summary>Room for every client in rooms of two.</summary>
+    public int MaxRooms { get; init; } = 2000;
+    /// <summary>Connections a transport takes: the clients, and room for some that have not introduced themselves yet.</summary>
+    public int MaxConnections => MaxClients + Math.Max(16, MaxClients / 4);
     public int MaxPlayersPerRoom { get; init; } = 16;
     /// <summary>Long enough for every name the game lets a player save, with its suffix and the killer's tag.</summary>
     public int MaxNickNameLength { get; init; } = 48;

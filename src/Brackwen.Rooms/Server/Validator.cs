@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Brackwen.Rooms.Server;
 
 /// <summary>
@@ -13,13 +15,21 @@ internal readonly record struct Problem(string Reason, bool OverLimit)
 /// <summary>The server's checks of what a client sends; each gives the problem, or null when fine.</summary>
 internal sealed class Validator(ServerSettings settings)
 {
-    public Problem? Text(string what, string text, int maxLength, bool allowEmpty)
+    public Problem? Text(string what, ReadOnlySpan<char> text, int maxLength, bool allowEmpty)
     {
         if (text.Length == 0 && !allowEmpty) return Problem.Malformed($"the {what} is empty");
         foreach (var c in text)
             if (char.IsControl(c)) return Problem.Malformed($"the {what} contains a control character");
         if (text.Length > maxLength) return Problem.Limit($"the {what} is longer than {maxLength} characters");
         return null;
+    }
+
+    /// <summary>As the check of a string, for valid UTF-8 that was never made one.</summary>
+    public Problem? Text(string what, ReadOnlySpan<byte> utf8, int maxLength, bool allowEmpty)
+    {
+        // The decoder's string limit bounds the bytes; a short text, as names are, stays on the stack.
+        Span<char> chars = utf8.Length <= 256 ? stackalloc char[utf8.Length] : new char[utf8.Length];
+        return Text(what, chars[..Encoding.UTF8.GetChars(utf8, chars)], maxLength, allowEmpty);
     }
 
     public Problem? Value(string what, RoomValue value) => value.Kind switch
@@ -31,9 +41,9 @@ internal sealed class Validator(ServerSettings settings)
         _ => null,
     };
 
-    public Problem? Values(string what, IReadOnlyList<RoomValue> values, int maxCount)
+    public Problem? Values(string what, ReadOnlySpan<RoomValue> values, int maxCount)
     {
-        if (values.Count > maxCount) return Problem.Limit($"the {what} has more than {maxCount} values");
+        if (values.Length > maxCount) return Problem.Limit($"the {what} has more than {maxCount} values");
         foreach (var v in values)
             if (Value(what, v) is { } problem) return problem;
         return null;
@@ -44,6 +54,21 @@ internal sealed class Validator(ServerSettings settings)
         if (keys.Count > settings.MaxPropertiesPerMap) return Problem.Limit($"more than {settings.MaxPropertiesPerMap} lobby keys");
         foreach (var key in keys)
             if (Text("property key", key, settings.MaxKeyLength, allowEmpty: false) is { } problem) return problem;
+        return null;
+    }
+
+    /// <summary>The most call limits one room may set.</summary>
+    public const int MaxCallLimits = 32;
+
+    public Problem? CallLimits(IReadOnlyList<CallRateLimit> limits)
+    {
+        if (limits.Count > MaxCallLimits) return Problem.Limit($"a room may limit at most {MaxCallLimits} calls");
+        foreach (var l in limits)
+        {
+            if (l is null) return Problem.Malformed("a call limit is missing");
+            if (Text("limited method name", l.Method, settings.MaxMethodNameLength, allowEmpty: false) is { } problem) return problem;
+            if (l.Problem() is { } why) return Problem.Limit(why);
+        }
         return null;
     }
 

@@ -78,13 +78,8 @@ public sealed class SceneFlowTests : FrontendFixture
         Assert.True(menu.LangueBlock!.activeSelf);
         Assert.False(menu.BrowsewinProtector!.activeSelf); // nothing may cover the panel that has the player's attention
 
-        var back = menu.LangueBlock.transform.Find("back")!.GetComponent<RectTransform>()!.screenRect.center;
-        Input.MousePosition = back;
+        PressAt(menu.LangueBlock.transform.Find("back")!.GetComponent<RectTransform>()!.screenRect.center);
         Frames(1);
-        Input.Press(KeyCode.Mouse0);
-        Frames(1);
-        Input.Release(KeyCode.Mouse0);
-        Frames(2);
         Assert.Equal("Chinese", menu.text_lang!.text);
     }
 

@@ -294,6 +294,8 @@ public sealed class DeathZoneTests : IDisposable
         h.RunUntil(() => PlayerProps.PlayerHP.Or(h.MyProperties, 1) <= 0, 1);
         Assert.Equal(1, PlayerProps.Deaths.Get(h.MyProperties));
         Assert.Equal(0, PlayerProps.Kills.Get(h.MyProperties)); // nobody is credited
+        Assert.Contains(h.Logs.Lines, l => l.Contains("fell into a death zone", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Logs.Lines, l => l.Contains("50000000", StringComparison.Ordinal));
 
         h.RunUntil(() => other.Calls.Any(c => c.Method == RemoteCalls.Startplayerswins.Name), 6);
         Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.StartMonsterWin.Name);

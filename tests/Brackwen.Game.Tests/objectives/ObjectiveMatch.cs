@@ -36,6 +36,8 @@ public sealed class ObjectiveMatch : IDisposable
             H.RunUntil(() => Rc.ourPlayer != null, 8);
         }
         Assert.Equal(PlayerNetwork.SurvivorTag, Rc.ourPlayer!.tag);
+        // The tutorial that opens with the match takes the keys until the player closes it.
+        Rc.GetComponent<Spectator>()?.CloseTutorial();
         H.Frames(2);
     }
 

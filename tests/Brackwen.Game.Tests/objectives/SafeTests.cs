@@ -114,19 +114,16 @@ public sealed class SafeTests : IDisposable
     }
 
     [Fact]
-    public void The_round_restart_shuts_the_safes_lowers_the_objective_flags_and_writes_IsHide_false_once()
+    public void The_round_restart_shuts_the_safes_and_lowers_the_objective_flags()
     {
         var safe = SafeOf(car: true);
         m.StandIn(PadOf(safe));
         Type(Safe.KeyChiffreCar!);
         m.H.RunSeconds(1.2);
         Assert.True(Safe.keyBankOpened);
-        RoomProps.IsHide.Set(true);
         (GameSettings.mobilePicked, GameSettings.mobilePickedFuel, GameSettings.mobileCarRepaired, GameSettings.mobileCarDrive) = (true, true, true, true);
         EscapeWaysUI.IsDoorOpened = EscapeWaysUI.IsCarKeytaken = true;
         m.H.Frames(2);
-        var writes = new List<bool>();
-        m.Other.Client.RoomPropertiesChanged += c => { if (RoomProps.IsHide.TryGet(c, out var v)) writes.Add(v); };
 
         RoomController.MatchStartAgain = true;
         m.H.RunSeconds(1);
@@ -137,8 +134,6 @@ public sealed class SafeTests : IDisposable
         Assert.False(safe.Carkey!.activeSelf); // not to be taken through the shut door
         Assert.False(GameSettings.mobilePicked || GameSettings.mobilePickedFuel || GameSettings.mobileCarRepaired || GameSettings.mobileCarDrive || GameSettings.mobileRepairing);
         Assert.False(EscapeWaysUI.IsDoorOpened || EscapeWaysUI.IsCarKeytaken);
-        Assert.False(RoomProps.IsHide.Get());
-        Assert.Equal([false], writes); // one write for the whole restart, not one per frame and safe
         RoomController.MatchStartAgain = false;
     }
 
