@@ -20,6 +20,8 @@ internal enum MessageType : byte
     SetLobbyFilter = 15,
     JoinRandomRoom = 16,
     LobbyAck = 17,
+    SendVoice = 18,
+    SetVoiceGroups = 19,
 
     // server to client
     Welcome = 64,
@@ -43,6 +45,7 @@ internal enum MessageType : byte
     PropertiesRefused = 82,
     PlayerActivity = 83,
     BufferedCallReceived = 84,
+    VoiceReceived = 85,
 }
 
 internal abstract record Message
@@ -113,6 +116,17 @@ internal sealed record JoinRandomRoom(LobbyFilter Filter) : Message
 /// <summary>The client has taken in lobby update <paramref name="Seq"/>; the server sends no more than a few ahead of this.</summary>
 internal sealed record LobbyAck(int Seq) : Message
 { public override MessageType Type => MessageType.LobbyAck; }
+
+/// <summary>
+/// One frame of the sender's voice: opaque bytes for the members who listen to <paramref name="Group"/>
+/// (0: every member). The sequence number lets receivers put frames back in order and notice losses.
+/// </summary>
+internal sealed record SendVoice(byte Group, ushort Sequence, byte[] Payload) : Message
+{ public override MessageType Type => MessageType.SendVoice; public override bool Unreliable => true; }
+
+/// <summary>The voice groups, one bit each, whose frames this member hears besides group 0's.</summary>
+internal sealed record SetVoiceGroups(uint Listen) : Message
+{ public override MessageType Type => MessageType.SetVoiceGroups; }
 
 internal sealed record Welcome(string UserId, double ServerTime, string Region, byte SendRate) : Message
 { public override MessageType Type => MessageType.Welcome; }
@@ -194,6 +208,9 @@ internal sealed record ObjectDestroyed(int ViewId) : Message
 
 internal sealed record StreamReceived(int Sender, double SendTime, IReadOnlyList<StreamEntry> Entries) : Message
 { public override MessageType Type => MessageType.StreamReceived; public override bool Unreliable => true; }
+
+internal sealed record VoiceReceived(int Sender, byte Group, ushort Sequence, byte[] Payload) : Message
+{ public override MessageType Type => MessageType.VoiceReceived; public override bool Unreliable => true; }
 
 /// <summary>A request over one of the server's limits was not carried out; the client stays connected.</summary>
 internal sealed record Refused(MessageType Request, string Reason) : Message
