@@ -22,7 +22,7 @@ public sealed unsafe class OpenAlMicrophone : IMicrophone, IDisposable
     private readonly delegate* unmanaged[Cdecl]<Device*, void> stop;
     private readonly delegate* unmanaged[Cdecl]<Device*, void*, int, void> samples;
     private readonly delegate* unmanaged[Cdecl]<Device*, byte> close;
-    private VoiceChat? chat;
+    private VoiceService? chat;
     private bool disposed;
 
     private OpenAlMicrophone(ALContext alc, Device* device)
@@ -73,7 +73,7 @@ public sealed unsafe class OpenAlMicrophone : IMicrophone, IDisposable
             Log.Info("No microphone: no capture device could be opened; voice chat runs without one");
             return null;
         }
-        mic.chat = world.Module<VoiceChat>();
+        mic.chat = world.Module<VoiceService>();
         mic.chat.Microphone = mic;
         Log.Info($"Microphone: {mic.Name}");
         return mic;

@@ -184,7 +184,7 @@ public sealed class NetworkSession : IWorldModule
     }
 
     private void OnVoice(int senderActor, byte group, ushort sequence, ReadOnlySpan<byte> payload) =>
-        world.Module<VoiceChat>().Receive(senderActor, sequence, payload);
+        world.Module<VoiceService>().Receive(senderActor, sequence, payload);
 
     private void OnCall(RemoteCall call)
     {

@@ -37,7 +37,7 @@ public sealed class VoiceRecorder : Behaviour
 
     public long framesSent { get; private set; }
 
-    private static VoiceChat Chat => World.Current.Module<VoiceChat>();
+    private static VoiceService Chat => World.Current.Module<VoiceService>();
 
     protected internal override void OnEnable()
     {
@@ -73,7 +73,7 @@ public sealed class VoiceRecorder : Behaviour
         for (; frames > 0 && mic.Available >= frame.Length; frames--) mic.Read(frame);
     }
 
-    private void Send(VoiceChat chat)
+    private void Send(VoiceService chat)
     {
         encoder ??= new VoiceEncoder();
         int length = encoder.Encode(frame, packet);

@@ -29,12 +29,12 @@ public sealed class VoiceSpeaker : Behaviour
         if (actor == 0) return;
         source.feed = receiver;
         source.Play();
-        World.Current.Module<VoiceChat>().Register(actor, this);
+        World.Current.Module<VoiceService>().Register(actor, this);
     }
 
     protected internal override void OnDisable()
     {
-        if (actor != 0) World.Current.Module<VoiceChat>().Unregister(actor, this);
+        if (actor != 0) World.Current.Module<VoiceService>().Unregister(actor, this);
         actor = 0;
     }
 

@@ -13,6 +13,7 @@ public sealed class KeyHints : Behaviour
     public static readonly string[] move_lang = ["移动", "Move", "Mover", "Se déplacer", "Moverse", "Движение"];
     public static readonly string[] weapons_lang = ["武器", "Weapons", "Armas", "Armes", "Armas", "Оружие"];
     public static readonly string[] scoreboard_lang = ["记分板", "Scoreboard", "Placar", "Tableau des scores", "Marcador", "Таблица счёта"];
+    public static readonly string[] pushToTalk_lang = ["按住说话", "Push to talk", "Segure para falar", "Maintenir pour parler", "Mantén para hablar", "Удерживать для речи"];
     public static readonly string[] freeCursor_lang = ["释放鼠标指针", "Free the cursor", "Liberar o cursor", "Libérer le curseur", "Liberar el cursor", "Освободить курсор"];
     public static readonly string[] allKeys_lang =
     [
@@ -58,6 +59,7 @@ public sealed class KeyHints : Behaviour
             (KeyBindings.ActionName(DesktopControls.Reload), Keys(DesktopControls.Reload)),
             (Language.Pick(weapons_lang), Keys(DesktopControls.PrimaryWeapon, DesktopControls.SecondaryWeapon, DesktopControls.SpecialWeapon)),
             (Language.Pick(scoreboard_lang), "Tab"),
+            (Language.Pick(pushToTalk_lang), KeyBindings.KeyName(PlayerVoice.PushToTalkKey)),
             (Language.Pick(freeCursor_lang), "Esc"),
         ];
     }

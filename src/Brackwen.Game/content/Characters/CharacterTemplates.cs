@@ -88,6 +88,11 @@ internal static class CharacterTemplates
         player.JasonAudio = Source(voice, GameSounds.Get(GameSounds.KillerSting), spatial: false);
         player.diesound = Source(Child(t, "DieSound", new Vector3(0f, 1.2f, 0f)).gameObject,
             GameSounds.Get(character.IsSurvivor ? GameSounds.DeathScream : GameSounds.DeathGroan), spatial: true);
+        var talk = Child(t, RoomUI.VoiceChild, new Vector3(0f, eye, 0f)).gameObject;
+        talk.tag = PlayerVoice.TalkTag;
+        Source(talk, null, spatial: true);
+        talk.AddComponent<VoiceSpeaker>();
+        talk.AddComponent<PlayerVoice>();
         player.hitSound = GameSounds.Get(GameSounds.Hit);
         player.walkingSounds = GameSounds.Get(GameSounds.FootstepsGround);
         player.ladderSounds = GameSounds.Get(GameSounds.LadderSteps);

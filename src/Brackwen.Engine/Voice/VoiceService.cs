@@ -1,11 +1,11 @@
 namespace Brackwen.Engine;
 
 /// <summary>
-/// The world's voice chat: the microphone (none on a machine without one), the speakers of the
+/// The world's voice chat service: the microphone (none on a machine without one), the speakers of the
 /// remote players by actor number, and the room service's voice channel between them. Frames from a
 /// player with no speaker in the scene are dropped. Voice never travels as remote calls.
 /// </summary>
-public sealed class VoiceChat : IWorldModule
+public sealed class VoiceService : IWorldModule
 {
     private readonly Dictionary<int, VoiceSpeaker> speakers = new();
     private World world = null!;
