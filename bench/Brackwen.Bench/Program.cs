@@ -2,10 +2,12 @@ using System.CommandLine;
 using Brackwen.Bench.Balance;
 using Brackwen.Bench.Match;
 using Brackwen.Bench.Relay;
+using Brackwen.Bench.Voice;
 
 var root = new RootCommand("Brackwen benchmarks");
 root.Add(RelayBenchmark.Command());
 root.Add(RelayServerProcess.Command());
 root.Add(MatchBenchmark.Command());
 root.Add(BalanceBenchmark.Command());
+root.Add(VoiceBenchmark.Command());
 return root.Parse(args).Invoke();

@@ -18,7 +18,7 @@ public sealed class VoiceEncoder
         // Each frame carries a coarse copy of the one before, which a receiver uses when that one was lost.
         encoder.UseInbandFEC = true;
         encoder.PacketLossPercent = expectedLossPercent;
-        encoder.Complexity = 5;
+        encoder.Complexity = 3;
     }
 
     /// <summary>Encodes one frame of <see cref="VoiceFormat.FrameSamples"/> samples; returns the packet's length.</summary>
