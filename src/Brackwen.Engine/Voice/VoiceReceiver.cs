@@ -104,13 +104,15 @@ public sealed class VoiceReceiver : ISoundFeed
         }
         SkipExcess();
         int slot = next % Slots;
+        bool decoded = false;
         if (Holds(next))
         {
             held[slot] = false;
-            if (decoder.Decode(packets[slot].AsSpan(0, lengths[slot]), frame)) FramesDecoded++;
+            decoded = decoder.Decode(packets[slot].AsSpan(0, lengths[slot]), frame);
+            if (decoded) FramesDecoded++;
             else FramesDropped++;
-            missingRun = 0;
         }
+        if (decoded) missingRun = 0;
         else
         {
             ushort after = (ushort)(next + 1);
@@ -120,6 +122,7 @@ public sealed class VoiceReceiver : ISoundFeed
                 decoder.Conceal(frame);
                 FramesConcealed++;
             }
+            // Bytes that were no frame count as missing, so they cannot keep a spurt going.
             if (++missingRun >= EndAfterMissing && !AnyHeld())
             {
                 playing = false;
