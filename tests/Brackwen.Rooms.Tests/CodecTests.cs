@@ -35,6 +35,7 @@ public class CodecTests
         new SetLobbyFilter(new LobbyFilter { Properties = new Dictionary<string, RoomValue> { ["MapName"] = "Forest" }, OpenOnly = true }),
         new JoinRandomRoom(new LobbyFilter { NotFull = true }),
         new LobbyAck(12),
+        new TicketedJoin("9c0ffee", new JoinRoom(JoinMode.JoinOnly, "Room1", new RoomOptions())),
         new SendVoice(1, 65535, [0xF8, 0x01, 0x02]),
         new SetVoiceGroups(0b11),
         new SetRoomFlag(RoomFlag.Visible, true),
@@ -65,6 +66,7 @@ public class CodecTests
         new StreamReceived(1, 3.5, [new StreamEntry(1001, Args)]),
         new VoiceReceived(2, 0, 7, [0x78, 0x00]),
         new Refused(MessageType.SendCall, "the room already stores 2000 calls"),
+        new Redirect("10.0.0.2", 5056, "9c0ffee", JoinMode.JoinOrCreate, "Room1"),
     ];
 
     public static TheoryData<int> SampleIndexes() => new(Enumerable.Range(0, Samples.Length));

@@ -20,8 +20,9 @@ internal enum MessageType : byte
     SetLobbyFilter = 15,
     JoinRandomRoom = 16,
     LobbyAck = 17,
-    SendVoice = 18,
-    SetVoiceGroups = 19,
+    TicketedJoin = 18,
+    SendVoice = 19,
+    SetVoiceGroups = 20,
 
     // server to client
     Welcome = 64,
@@ -45,7 +46,8 @@ internal enum MessageType : byte
     PropertiesRefused = 82,
     PlayerActivity = 83,
     BufferedCallReceived = 84,
-    VoiceReceived = 85,
+    Redirect = 85,
+    VoiceReceived = 86,
 }
 
 internal abstract record Message
@@ -116,6 +118,10 @@ internal sealed record JoinRandomRoom(LobbyFilter Filter) : Message
 /// <summary>The client has taken in lobby update <paramref name="Seq"/>; the server sends no more than a few ahead of this.</summary>
 internal sealed record LobbyAck(int Seq) : Message
 { public override MessageType Type => MessageType.LobbyAck; }
+
+/// <summary>A join sent on to this server by another of its cluster, with the ticket that server gave the client.</summary>
+internal sealed record TicketedJoin(string Ticket, JoinRoom Join) : Message
+{ public override MessageType Type => MessageType.TicketedJoin; }
 
 /// <summary>
 /// One frame of the sender's voice: opaque bytes for the members who listen to <paramref name="Group"/>
@@ -208,6 +214,13 @@ internal sealed record ObjectDestroyed(int ViewId) : Message
 
 internal sealed record StreamReceived(int Sender, double SendTime, IReadOnlyList<StreamEntry> Entries) : Message
 { public override MessageType Type => MessageType.StreamReceived; public override bool Unreliable => true; }
+
+/// <summary>
+/// The join goes on at another server of the cluster: the client connects there and asks again with
+/// <paramref name="Ticket"/>, for the room <paramref name="RoomName"/> in <paramref name="Mode"/>.
+/// </summary>
+internal sealed record Redirect(string Host, int Port, string Ticket, JoinMode Mode, string RoomName) : Message
+{ public override MessageType Type => MessageType.Redirect; }
 
 internal sealed record VoiceReceived(int Sender, byte Group, ushort Sequence, byte[] Payload) : Message
 { public override MessageType Type => MessageType.VoiceReceived; public override bool Unreliable => true; }
