@@ -5,8 +5,8 @@ namespace Brackwen.Game;
 /// player's voice where the player stands, fading with distance like footsteps; a dead player's
 /// voice reaches only the dead (the room service sends it to them alone) and is heard flat, since
 /// spectators watch from anywhere. On the local player's copy it holds the microphone's recorder,
-/// when this machine has a microphone, and push-to-talk: V transmits while held, whatever the
-/// microphone toggle says, and the music pauses meanwhile.
+/// when this machine has a microphone, and push-to-talk: V transmits while held (unless it is typed
+/// into the chat), whatever the microphone toggle says, and the music pauses meanwhile.
 /// </summary>
 public sealed class PlayerVoice : Behaviour
 {
@@ -43,10 +43,13 @@ public sealed class PlayerVoice : Behaviour
         World.Current.Module<VoiceService>().Listen = dead ? 1u | 1u << DeadGroup : 1u;
         if (recorder == null) return;
         recorder.Recorder.group = dead ? DeadGroup : VoiceFormat.RoomGroup;
-        bool held = Input.GetKey(PushToTalkKey) && !Application.isMobilePlatform;
+        bool held = Input.GetKey(PushToTalkKey) && !Application.isMobilePlatform && !Typing;
         recorder.Recorder.pushToTalk = held;
         PauseMusicWhile(held && !recorder.TransmitEnabled);
     }
+
+    /// <summary>A V typed into the chat's input line is a letter, not push-to-talk.</summary>
+    private static bool Typing => GameSettings.rc is { } rc && rc && rc.GetComponent<IChatFeed>() is { isTyping: true };
 
     protected override void OnDisable()
     {

@@ -22,6 +22,13 @@ public sealed class PlayerVoiceTests : IDisposable
         }
     }
 
+    private sealed class Chat : Behaviour, IChatFeed
+    {
+        public IReadOnlyList<ChatMessage> messages => [];
+        public bool isTyping { get; set; }
+        public bool IsChatMuted => false;
+    }
+
     private readonly MatchHarness h = new(new MatchOptions { MaxPlayers = 3, Hud = true, FrameSeconds = 0.02 });
     private readonly Dictionary<string, List<(int Sender, byte Group)>> heard = new();
 
@@ -105,7 +112,7 @@ public sealed class PlayerVoiceTests : IDisposable
     }
 
     [Fact]
-    public void V_transmits_while_held_and_the_music_pauses_meanwhile()
+    public void V_transmits_while_held_and_the_music_pauses_meanwhile_but_not_while_typing_in_the_chat()
     {
         var music = new GameObject("Music") { tag = "Music" }.AddComponent<AudioSource>();
         music.clip = AudioClip.Create("tune", new float[8000], 1, 8000);
@@ -119,6 +126,12 @@ public sealed class PlayerVoiceTests : IDisposable
         Assert.False(music.isPlaying);
         h.Input.Release(PlayerVoice.PushToTalkKey);
         h.Frames(1);
+        Assert.Equal(0, Heard("living", 0.5));
+        Assert.True(music.isPlaying);
+
+        // A V typed into the chat's line is a letter.
+        h.Rc.gameObject.AddComponent<Chat>().isTyping = true;
+        h.Input.Press(PlayerVoice.PushToTalkKey);
         Assert.Equal(0, Heard("living", 0.5));
         Assert.True(music.isPlaying);
     }
