@@ -55,6 +55,14 @@ public sealed unsafe class OpenAlMicrophone : IMicrophone, IDisposable
         return n;
     }
 
+    public void DropBacklog(int keep)
+    {
+        int waiting = Available;
+        if (waiting > BufferSamples || waiting <= keep) return;
+        Span<short> scratch = stackalloc short[VoiceFormat.FrameSamples];
+        for (int drop = waiting - keep; drop > 0; drop -= scratch.Length) Read(scratch[..Math.Min(drop, scratch.Length)]);
+    }
+
     /// <summary>
     /// Opens the default capture device and makes it <paramref name="world"/>'s microphone. Returns
     /// null, with one log line, when there is no OpenAL library or no capture device.

@@ -15,4 +15,11 @@ public interface IMicrophone
 
     /// <summary>Reads up to <c>into.Length</c> samples; returns how many were read.</summary>
     int Read(Span<short> into);
+
+    /// <summary>
+    /// Discards what waits beyond <paramref name="keep"/> samples, so that what is read next was said
+    /// just now. A device that holds more than it could have captured (a file served as a
+    /// microphone) does not run in real time and keeps everything.
+    /// </summary>
+    void DropBacklog(int keep);
 }

@@ -5,11 +5,14 @@ namespace Brackwen.Engine;
 /// push-to-talk key held) it takes one 20 ms frame from the microphone per 20 ms of the frame clock,
 /// encodes it and sends it to <see cref="group"/>; otherwise it reads the microphone and discards, so
 /// that turning it on sends what is said from then on. After a long frame it catches up by at most
-/// <see cref="MaxCatchUpFrames"/> frames and skips the rest, so the delay cannot grow.
+/// <see cref="MaxCatchUpFrames"/> frames and skips the rest, and what the device holds beyond
+/// <see cref="MaxBacklogFrames"/> (sound from before the recorder was there, or a device whose clock
+/// runs ahead) is dropped, so the delay cannot grow.
 /// </summary>
 public sealed class VoiceRecorder : Behaviour
 {
     public const int MaxCatchUpFrames = 5;
+    public const int MaxBacklogFrames = 2;
 
     private readonly short[] frame = new short[VoiceFormat.FrameSamples];
     private readonly byte[] packet = new byte[VoiceFormat.MaxFrameBytes];
@@ -17,6 +20,7 @@ public sealed class VoiceRecorder : Behaviour
     private double clock;
     private long framesTaken;
     private ushort sequence;
+    private bool fresh;
 
     /// <summary>The transmit toggle (the microphone button).</summary>
     public bool transmit;
@@ -43,12 +47,18 @@ public sealed class VoiceRecorder : Behaviour
     {
         clock = 0;
         framesTaken = 0;
+        fresh = true;
     }
 
     protected internal override void Update()
     {
         var chat = Chat;
         if (chat.Microphone is not { } mic) return;
+        if (fresh)
+        {
+            mic.DropBacklog(0);
+            fresh = false;
+        }
         clock += Time.unscaledDeltaTime;
         long due = (long)(clock / VoiceFormat.FrameSeconds) - framesTaken;
         if (due > MaxCatchUpFrames)
@@ -65,6 +75,7 @@ public sealed class VoiceRecorder : Behaviour
             if (read < frame.Length) frame.AsSpan(read).Clear();
             if (sending) Send(chat);
         }
+        mic.DropBacklog(MaxBacklogFrames * VoiceFormat.FrameSamples);
     }
 
     private void Skip(IMicrophone mic, long frames)

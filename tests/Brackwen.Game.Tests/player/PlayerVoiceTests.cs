@@ -20,6 +20,8 @@ public sealed class PlayerVoiceTests : IDisposable
             for (int i = 0; i < into.Length; i++, at++) into[i] = (short)(Math.Sin(at * 2 * Math.PI * 220 / SampleRate) * 8000);
             return into.Length;
         }
+
+        public void DropBacklog(int keep) { }
     }
 
     private sealed class Chat : Behaviour, IChatFeed
