@@ -2,22 +2,24 @@ namespace Brackwen.Engine;
 
 /// <summary>
 /// The local player's microphone on the room's voice channel. While it transmits (toggled on, or the
-/// push-to-talk key held) it takes one 20 ms frame from the microphone per 20 ms of the frame clock,
+/// push-to-talk key held) it takes one 20 ms frame from the microphone per 20 ms of the host clock,
 /// encodes it and sends it to <see cref="group"/>; otherwise it reads the microphone and discards, so
 /// that turning it on sends what is said from then on. After a long frame it catches up by at most
-/// <see cref="MaxCatchUpFrames"/> frames and skips the rest, and what the device holds beyond
-/// <see cref="MaxBacklogFrames"/> (sound from before the recorder was there, or a device whose clock
-/// runs ahead) is dropped, so the delay cannot grow.
+/// <see cref="MaxCatchUpFrames"/> frames and skips the rest; what the device held before the
+/// recorder started is dropped, and so is a backlog over <see cref="MaxBacklogFrames"/> (a device
+/// whose clock runs ahead of the game's), down to <see cref="KeptBacklogFrames"/>, since devices
+/// deliver in chunks. So the delay cannot grow.
 /// </summary>
 public sealed class VoiceRecorder : Behaviour
 {
     public const int MaxCatchUpFrames = 5;
-    public const int MaxBacklogFrames = 2;
+    public const int MaxBacklogFrames = 10;
+    public const int KeptBacklogFrames = 4;
 
     private readonly short[] frame = new short[VoiceFormat.FrameSamples];
     private readonly byte[] packet = new byte[VoiceFormat.MaxFrameBytes];
     private VoiceEncoder? encoder;
-    private double clock;
+    private double startedAt = double.NaN;
     private long framesTaken;
     private ushort sequence;
     private bool fresh;
@@ -45,7 +47,7 @@ public sealed class VoiceRecorder : Behaviour
 
     protected internal override void OnEnable()
     {
-        clock = 0;
+        startedAt = double.NaN;
         framesTaken = 0;
         fresh = true;
     }
@@ -59,8 +61,10 @@ public sealed class VoiceRecorder : Behaviour
             mic.DropBacklog(0);
             fresh = false;
         }
-        clock += Time.unscaledDeltaTime;
-        long due = (long)(clock / VoiceFormat.FrameSeconds) - framesTaken;
+        // The host's clock, not the frame time, which stops short after a long frame: the device does not.
+        double now = Time.State.ClockNow;
+        if (double.IsNaN(startedAt)) startedAt = now;
+        long due = (long)((now - startedAt) / VoiceFormat.FrameSeconds) - framesTaken;
         if (due > MaxCatchUpFrames)
         {
             Skip(mic, due - MaxCatchUpFrames);
@@ -75,7 +79,7 @@ public sealed class VoiceRecorder : Behaviour
             if (read < frame.Length) frame.AsSpan(read).Clear();
             if (sending) Send(chat);
         }
-        mic.DropBacklog(MaxBacklogFrames * VoiceFormat.FrameSamples);
+        if (mic.Available > MaxBacklogFrames * VoiceFormat.FrameSamples) mic.DropBacklog(KeptBacklogFrames * VoiceFormat.FrameSamples);
     }
 
     private void Skip(IMicrophone mic, long frames)
