@@ -1,12 +1,13 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Brackwen.Engine;
 
 namespace Brackwen.Bench.Voice;
 
 /// <summary>
-/// The voice codec's cost per speaker: CPU time to encode and to decode one second of speech (a
+/// The voice codec's cost per speaker: processor time to encode and to decode one second of speech (a
 /// voiced, syllabic signal with a gliding pitch), and the bytes a second a speaker sends. Decoding
 /// runs through a speaker's receiver with one frame in ten lost, as a lossy network delivers them.
 /// </summary>
@@ -48,25 +49,25 @@ internal static class VoiceBenchmark
         var packets = new byte[frames][];
         var packet = new byte[VoiceFormat.MaxFrameBytes];
         bytes = 0;
-        var watch = Stopwatch.StartNew();
+        var started = ThreadCpu.Now;
         for (int f = 0; f < frames; f++)
         {
             int n = encoder.Encode(speech.AsSpan(f * VoiceFormat.FrameSamples, VoiceFormat.FrameSamples), packet);
             packets[f] = packet.AsSpan(0, n).ToArray();
             bytes += n;
         }
-        var encode = watch.Elapsed;
+        var encode = ThreadCpu.Now - started;
 
         var random = new Random(7);
         receiver = new VoiceReceiver();
         var output = new float[VoiceFormat.FrameSamples];
-        watch.Restart();
+        started = ThreadCpu.Now;
         for (int f = 0; f < frames; f++)
         {
             if (random.NextDouble() >= 0.1) receiver.Push((ushort)f, packets[f]);
             receiver.Read(output);
         }
-        return (encode, watch.Elapsed);
+        return (encode, ThreadCpu.Now - started);
     }
 
     /// <summary>A voice: a buzz of five harmonics whose pitch glides around 140 Hz, in syllables of four a second with pauses.</summary>
@@ -87,6 +88,40 @@ internal static class VoiceBenchmark
             s[i] = (short)(buzz * syllable * 7000 + (random.NextDouble() - 0.5) * 60);
         }
         return s;
+    }
+
+    /// <summary>
+    /// The processor time of the calling thread: on a busy machine wall time counts other programs'
+    /// turns, and the process's time the compiler's and collector's threads. Wall time where the
+    /// system does not say.
+    /// </summary>
+    private static class ThreadCpu
+    {
+        private const int ClockThreadCpuTime = 3;
+        private static readonly Stopwatch Wall = Stopwatch.StartNew();
+
+        public static TimeSpan Now
+        {
+            get
+            {
+                try
+                {
+                    if (clock_gettime(ClockThreadCpuTime, out var t) == 0) return TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100);
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+                return Wall.Elapsed;
+            }
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc")]
+        private static extern int clock_gettime(int clock, out TimeSpec time);
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
