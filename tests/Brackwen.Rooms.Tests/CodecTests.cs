@@ -25,6 +25,7 @@ public class CodecTests
         {
             MaxPlayers = 7, IsVisible = false, InitialProperties = Props, LobbyKeys = ["MapName", "GameMode"],
             PlayerTtl = 30, EmptyRoomTtl = 5, Policy = new PropertyPolicy { MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team"] },
+            CallLimits = [new CallRateLimit("SendChatRemote", 4, 0.5)],
         }),
         new LeaveRoom(),
         new SetNickName("Ann(JS)"),

@@ -6,7 +6,7 @@ namespace Brackwen.Rooms.Protocol;
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 4;
+    public const int ProtocolVersion = 5;
 
     /// <summary>The most bytes one voice frame may carry on the wire; servers set a lower limit of their own.</summary>
     public const int MaxVoicePayloadBytes = 1024;
@@ -123,6 +123,7 @@ internal static class Codec
         w.Float((float)m.Options.PlayerTtl);
         w.Float((float)m.Options.EmptyRoomTtl);
         Policy(w, m.Options.Policy);
+        CallLimits(w, m.Options.CallLimits);
     }
 
     private static void Player(WireWriter w, PlayerSnapshot p)
@@ -133,6 +134,17 @@ internal static class Codec
     private static void Listing(WireWriter w, RoomListing r)
     {
         w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
+    }
+
+    private static void CallLimits(WireWriter w, IReadOnlyList<CallRateLimit> limits)
+    {
+        w.Count(limits.Count);
+        foreach (var l in limits)
+        {
+            w.String(l.Method);
+            w.Int(l.Burst);
+            w.Float((float)l.PerSecond);
+        }
     }
 
     private static void Policy(WireWriter w, PropertyPolicy p)
@@ -414,11 +426,19 @@ internal static class Codec
             PlayerTtl = r.Float(),
             EmptyRoomTtl = r.Float(),
             Policy = Policy(ref r),
+            CallLimits = CallLimits(ref r),
         };
         return new JoinRoom(mode, name, options);
     }
 
     private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Bool(), r.Properties());
+
+    private static CallRateLimit[] CallLimits(ref WireReader r)
+    {
+        var limits = new CallRateLimit[r.Count(minElementBytes: 9)];
+        for (int i = 0; i < limits.Length; i++) limits[i] = new CallRateLimit(r.String(), r.Int(), r.Float());
+        return limits;
+    }
 
     private static PropertyPolicy Policy(ref WireReader r) => new() { MasterRoomKeys = r.Strings(), OwnPlayerKeys = r.Strings() };
 

@@ -504,6 +504,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
+        if (room.CallLimitOf(method) is { } limit && !peer.Member.TakeCall(limit, Now))
+            return Refuse(peer, MessageType.SendCall,
+                $"{limit.Method} may be sent {limit.Burst} times in a row, then {limit.PerSecond.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} times a second; this one reached nobody");
         var buffered = m.Target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom;
         var stored = !buffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
         if (buffered && stored)

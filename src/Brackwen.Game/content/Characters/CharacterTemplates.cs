@@ -5,7 +5,7 @@ namespace Brackwen.Game;
 /// tagged "Player" or "monster" with the capsule, movement, look and networked-player scripts; the
 /// body with its hit zones; the first-person rig (rig, camera, weapon sway holder); the audio sources;
 /// the weapon holder with the character's three slots, each weapon made twice (first-person and
-/// third-person models); and a killer's power.
+/// third-person models); and a killer's powers.
 /// </summary>
 internal static class CharacterTemplates
 {
@@ -40,6 +40,8 @@ internal static class CharacterTemplates
         capsule.stepOffset = 0.35f;
 
         var body = BodyBuilder.Build(t, character);
+        // The killer's power shows survivors through walls; its tint rides on their bodies.
+        if (character.IsSurvivor) SeeThroughTint.Apply(body.Root);
         var animation = body.Root.AddComponent<SoldierAnimation>();
         BodyClips.Attach(animation, look);
 
@@ -93,7 +95,7 @@ internal static class CharacterTemplates
         player.walkingSounds = GameSounds.Get(GameSounds.FootstepsGround);
         player.ladderSounds = GameSounds.Get(GameSounds.LadderSteps);
         player.JasonSounds = [GameSounds.Get(GameSounds.KillerSting)];
-        character.Power?.Attach(root);
+        foreach (var power in character.Powers) power.Attach(root);
         return root;
     }
 
