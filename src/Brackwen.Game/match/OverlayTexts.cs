@@ -58,6 +58,7 @@ public static class OverlayTexts
     public static readonly string[] move_lang = ["移动", "Move", "Mover", "Se déplacer", "Moverse", "Движение"];
     public static readonly string[] weapons_lang = ["武器", "Weapons", "Armas", "Armes", "Armas", "Оружие"];
     public static readonly string[] scoreboard_lang = ["记分板", "Scoreboard", "Placar", "Tableau des scores", "Marcador", "Таблица счёта"];
+    public static readonly string[] pushToTalk_lang = ["按住说话", "Push to talk", "Segure para falar", "Maintenir pour parler", "Mantén para hablar", "Удерживать для речи"];
     public static readonly string[] menu_lang = ["菜单", "Menu", "Menu", "Menu", "Menú", "Меню"];
     public static readonly string[] watchOthers_lang = ["观看他人（死后）", "Watch others (dead)", "Ver os outros (morto)", "Voir les autres (mort)", "Ver a otros (muerto)", "Смотреть (мёртвым)"];
     public static readonly string[] gotIt_lang = ["明白了", "Got it", "Entendi", "Compris", "Entendido", "Понятно"];

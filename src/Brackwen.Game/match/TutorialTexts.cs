@@ -23,6 +23,7 @@ public static class TutorialTexts
             (KeyBindings.ActionName(DesktopControls.Use), Keys(DesktopControls.Use)),
             (KeyBindings.ActionName(DesktopControls.Chat), Keys(DesktopControls.Chat)),
             (Language.Pick(OverlayTexts.scoreboard_lang), KeyBindings.KeyName(KeyCode.Tab)),
+            (Language.Pick(OverlayTexts.pushToTalk_lang), KeyBindings.KeyName(PlayerVoice.PushToTalkKey)),
             (Language.Pick(OverlayTexts.menu_lang), "Esc"),
             (Language.Pick(OverlayTexts.watchOthers_lang), KeyBindings.KeyName(Spectator.PreviousKey) + " " + KeyBindings.KeyName(Spectator.NextKey)),
         ];

@@ -13,6 +13,8 @@ internal sealed class Member(Peer peer, int actor, string token)
     public double InactiveSince { get; set; }
     public Dictionary<string, RoomValue> Properties { get; } = new(StringComparer.Ordinal);
     public int ObjectCount { get; set; }
+    /// <summary>The voice groups this member hears, one bit each; group 0's bit is always set.</summary>
+    public uint VoiceListen { get; set; } = 1;
 
     private Dictionary<string, CallAllowance>? _allowances;
 

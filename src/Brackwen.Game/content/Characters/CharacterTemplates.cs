@@ -90,12 +90,24 @@ internal static class CharacterTemplates
         player.JasonAudio = Source(voice, GameSounds.Get(GameSounds.KillerSting), spatial: false);
         player.diesound = Source(Child(t, "DieSound", new Vector3(0f, 1.2f, 0f)).gameObject,
             GameSounds.Get(character.IsSurvivor ? GameSounds.DeathScream : GameSounds.DeathGroan), spatial: true);
+        AddTalk(t, eye);
         player.hitSound = GameSounds.Get(GameSounds.Hit);
         player.walkingSounds = GameSounds.Get(GameSounds.FootstepsGround);
         player.ladderSounds = GameSounds.Get(GameSounds.LadderSteps);
         player.JasonSounds = [GameSounds.Get(GameSounds.KillerSting)];
         foreach (var power in character.Powers) power.Attach(root);
         return root;
+    }
+
+    /// <summary>The player's voice at its mouth: the other players' voices play here, the local player's microphone is read here.</summary>
+    internal static GameObject AddTalk(Transform root, float eye)
+    {
+        var talk = Child(root, RoomUI.VoiceChild, new Vector3(0f, eye, 0f)).gameObject;
+        talk.tag = PlayerVoice.TalkTag;
+        Source(talk, null, spatial: true);
+        talk.AddComponent<VoiceSpeaker>();
+        talk.AddComponent<PlayerVoice>();
+        return talk;
     }
 
     /// <summary>Fills the three slots from the loadout; each set's weapons carry its place in the combined list.</summary>
