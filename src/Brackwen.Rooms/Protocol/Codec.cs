@@ -6,7 +6,7 @@ namespace Brackwen.Rooms.Protocol;
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 5;
+    public const int ProtocolVersion = 6;
 
     /// <summary>The most bytes one voice frame may carry on the wire; servers set a lower limit of their own.</summary>
     public const int MaxVoicePayloadBytes = 1024;
