@@ -16,7 +16,7 @@ public sealed class CarEscapeTests : IDisposable
     private static Safe CarKeySafe => ObjectiveMatch.All<Safe>().Single(s => s.IsCarKey);
 
     /// <summary>Presses the Use key, as a desktop player at an objective does.</summary>
-    private void Use() => m.H.Tap(GameSettings.playerKeys[ObjectiveZone.UseBinding]);
+    private void Use() => m.H.Tap(GameSettings.playerKeys[DesktopControls.Use]);
 
     /// <summary>Stands beside the car, in its repair zone.</summary>
     private void StandAtCar() => m.Stand(Car.transform.position + Car.transform.right * 1.45f);
