@@ -43,12 +43,12 @@ public static class ObjectiveZone
     /// <summary>
     /// An objective's on-screen button, pressed by a click (or, in touch mode, by the finger the mouse
     /// stands for). On desktop the key that presses it too, the <paramref name="binding"/>'s, is written
-    /// in its lower corner.
+    /// in its upper corner, clear of the prompt under the button.
     /// </summary>
     public static bool Button(Rect r, Texture2D? picture, int binding)
     {
         bool pressed = picture != null ? GUI.Button(r, picture) : GUI.Button(r, "");
-        if (!TouchMode.Active) GUI.Label(new Rect(r.x + 6, r.yMax - 28, r.width - 6, 26), keyCaps[(KeyOf(binding), Language.Index)]);
+        if (!TouchMode.Active) GUI.Label(new Rect(r.x + 5, r.y + 2, r.width - 5, 26), keyCaps[(KeyOf(binding), Language.Index)]);
         return pressed;
     }
 
@@ -61,11 +61,14 @@ public static class ObjectiveZone
     /// <summary>Half the screen's width and height in pixels, as integers, where the objective buttons are laid out.</summary>
     public static (int W, int H) HalfScreen => (Screen.width / 2, Screen.height / 2);
 
-    /// <summary>Where the objectives' prompts are written: x = W/2 − 60, y = H/2 + 80, 1000 wide and 100 high.</summary>
+    /// <summary>
+    /// Where the objectives' prompts are written: x = W/2 − 60, 1000 wide and 100 high, just under the
+    /// main button (at H/2 + 80 its lower edge would cover the prompt's first line).
+    /// </summary>
     public static Rect PromptRect()
     {
         var (w, h) = HalfScreen;
-        return new Rect(w - 60, h + 80, 1000, 100);
+        return new Rect(w - 60, h + 106, 1000, 100);
     }
 
     /// <summary>The objectives' main button: x = W/2, y = H/2, 100 by 100.</summary>

@@ -92,6 +92,13 @@ public sealed class CarEscapeTests : IDisposable
         var drive = ObjectiveMatch.One<CarDriveOff>();
         Assert.True(Vector3.Distance(drive.transform.position, parked) > 5f, "the car did not drive away");
         Assert.Same(drive.transform, m.Rc.cameraMouseLook!.target);
+
+        // The survivors' win, the last one out: its picture alone, then one result and one match counted.
+        m.H.RunUntil(() => m.Rc.players_survived!.enabled, 10, "the survivors' win did not come");
+        Assert.False(m.Rc.screens!.Survived.enabled);
+        int played = SettingsStore.GetInt(SettingsKeys.TimePlayed, 0);
+        m.H.RunSeconds(16);
+        Assert.Equal(played + 1, SettingsStore.GetInt(SettingsKeys.TimePlayed, 0));
     }
 
     [Fact]

@@ -79,7 +79,7 @@ internal static class ObjectiveUi
     public static GameObject Keypad(Safe safe, bool car)
     {
         var canvas = Screen(car ? "CarKeyPadCanvas" : "KeyPadCanvas");
-        var panel = Ui.Box(canvas, "Keypad", new Vector2(1f, 0.5f), new Vector2(-280f, 0f), new Vector2(440f, 700f), Ui.Panel);
+        var panel = KeypadPanel(canvas);
         var rim = car ? ObjectivePictures.Amber : ObjectivePictures.SignRed;
         Ui.Box(panel, "Rim", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(440f, 12f), rim);
         Ui.Localized(Ui.Label(panel, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(400f, 80f), 24, Ui.Bone), car ? carKeySafe_lang : gateLock_lang);
@@ -91,6 +91,13 @@ internal static class ObjectiveUi
         canvas.SetActive(false);
         return canvas;
     }
+
+    /// <summary>
+    /// A keypad's panel, right of the middle and a little low: clear of the HUD's buttons along the right
+    /// edge, of the objectives' buttons in the middle and of the notices at the top.
+    /// </summary>
+    private static GameObject KeypadPanel(GameObject canvas) =>
+        Ui.Box(canvas, "Keypad", new Vector2(0.5f, 0.5f), new Vector2(440f, -110f), new Vector2(440f, 700f), Ui.Panel);
 
     /// <summary>Ten keys in the rows 1 2 3, 4 5 6, 7 8 9 and 0 below the panel's displays, each pressing its digit.</summary>
     private static void KeyGrid(GameObject panel, Action<int> press)
@@ -111,7 +118,8 @@ internal static class ObjectiveUi
     {
         var canvas = Screen("GeneratorUi");
         var game = canvas.AddComponent<GeneratorUi>();
-        var panel = Ui.Box(canvas, "Repair", new Vector2(0.5f, 0.5f), new Vector2(-420f, 0f), new Vector2(420f, 620f), Ui.Panel);
+        // A little low, clear of the notices at the top and of the chat and voice buttons at the upper left.
+        var panel = Ui.Box(canvas, "Repair", new Vector2(0.5f, 0.5f), new Vector2(-420f, -80f), new Vector2(420f, 620f), Ui.Panel);
         Ui.Box(panel, "Rim", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(420f, 12f), ObjectivePictures.SignRed);
         Ui.Localized(Ui.Label(panel, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(380f, 50f), 32, Ui.Bone), repair_lang);
         game.GreenLight = ObjectivePictures.Bar("green light", new Color(0.1f, 0.55f, 0.15f), new Color(0.35f, 1f, 0.4f));
@@ -146,7 +154,7 @@ internal static class ObjectiveUi
     public static Text LockerDisplay(Standalone.Safe locker)
     {
         var canvas = Screen("LockerDisplay");
-        var panel = Ui.Box(canvas, "Keypad", new Vector2(1f, 0.5f), new Vector2(-280f, 0f), new Vector2(440f, 700f), Ui.Panel);
+        var panel = KeypadPanel(canvas);
         Ui.Box(panel, "Rim", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(440f, 12f), Ui.Ash);
         KeyedHint.On(Ui.Label(panel, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(400f, 80f), 22, Ui.Bone), lockerHint_lang, lockerTouchHint_lang);
         var lcd = Ui.Box(panel, "Display", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(300f, 76f), new Color(0.02f, 0.05f, 0.03f, 1f));
