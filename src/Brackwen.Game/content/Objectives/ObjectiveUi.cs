@@ -94,10 +94,10 @@ internal static class ObjectiveUi
 
     /// <summary>
     /// A keypad's panel, right of the middle and a little low: clear of the HUD's buttons along the right
-    /// edge, of the objectives' buttons in the middle and of the notices at the top.
+    /// edge (and of the touch controls' buttons), of the objectives' buttons in the middle and of the notices at the top.
     /// </summary>
     private static GameObject KeypadPanel(GameObject canvas) =>
-        Ui.Box(canvas, "Keypad", new Vector2(0.5f, 0.5f), new Vector2(440f, -110f), new Vector2(440f, 700f), Ui.Panel);
+        Ui.Box(canvas, "Keypad", new Vector2(0.5f, 0.5f), new Vector2(390f, -110f), new Vector2(440f, 700f), Ui.Panel);
 
     /// <summary>Ten keys in the rows 1 2 3, 4 5 6, 7 8 9 and 0 below the panel's displays, each pressing its digit.</summary>
     private static void KeyGrid(GameObject panel, Action<int> press)
@@ -118,8 +118,9 @@ internal static class ObjectiveUi
     {
         var canvas = Screen("GeneratorUi");
         var game = canvas.AddComponent<GeneratorUi>();
-        // A little low, clear of the notices at the top and of the chat and voice buttons at the upper left.
-        var panel = Ui.Box(canvas, "Repair", new Vector2(0.5f, 0.5f), new Vector2(-420f, -80f), new Vector2(420f, 620f), Ui.Panel);
+        // A little low, clear of the notices at the top, of the chat and voice buttons at the upper left
+        // and of the touch controls' stick at the lower left.
+        var panel = Ui.Box(canvas, "Repair", new Vector2(0.5f, 0.5f), new Vector2(-380f, -80f), new Vector2(420f, 620f), Ui.Panel);
         Ui.Box(panel, "Rim", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(420f, 12f), ObjectivePictures.SignRed);
         Ui.Localized(Ui.Label(panel, "Title", "", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(380f, 50f), 32, Ui.Bone), repair_lang);
         game.GreenLight = ObjectivePictures.Bar("green light", new Color(0.1f, 0.55f, 0.15f), new Color(0.35f, 1f, 0.4f));
