@@ -726,7 +726,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         return null;
     }
 
-    /// <summary>Sends the batch in as few packets as the budget allows, each with whole entries.</summary>
+    /// <summary>
+    /// Sends the batch in as few packets as the budget allows, each with whole entries. An entry too
+    /// big for the relay to carry even alone is left out, and said once.
+    /// </summary>
     private void SendStream(StreamBatch batch)
     {
         var time = NetworkTime;
@@ -735,6 +738,15 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         {
             var entrySize = 5;
             foreach (var v in batch.Values(i)) entrySize += WireWriter.SizeOf(v);
+            if (entrySize > MaxLoneStreamEntryBytes)
+            {
+                if (i > first) SendStreamChunk(batch, time, first, i);
+                first = i + 1;
+                size = 0;
+                if (!_warnedOfBigStreamEntry) _logger.LogWarning("A stream entry of {Bytes} bytes for view {ViewId} is too big to send and is left out", entrySize, batch.ViewId(i));
+                _warnedOfBigStreamEntry = true;
+                continue;
+            }
             if (i > first && size + entrySize > StreamPacketBudget)
             {
                 SendStreamChunk(batch, time, first, i);
@@ -745,6 +757,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         }
         if (batch.Count > first) SendStreamChunk(batch, time, first, batch.Count);
     }
+
+    /// <summary>The most one entry may take in a send of its own: the send's header is its type, its time and a count.</summary>
+    private const int MaxLoneStreamEntryBytes = Codec.MaxStreamSendBytes - 1 - 8 - 1;
+    private bool _warnedOfBigStreamEntry;
 
     private void SendStreamChunk(StreamBatch batch, double time, int from, int to)
     {

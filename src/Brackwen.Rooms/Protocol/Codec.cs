@@ -8,6 +8,12 @@ internal static class Codec
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
     public const int ProtocolVersion = 2;
 
+    /// <summary>What relaying a stream send adds to it: the sender's actor number.</summary>
+    public const int StreamRelayGrowth = 4;
+
+    /// <summary>The longest stream send the server can relay as one unreliable message.</summary>
+    public const int MaxStreamSendBytes = Datagrams.MaxUnreliableBytes - StreamRelayGrowth;
+
     public static byte[] Encode(Message message)
     {
         var writer = new WireWriter();

@@ -204,7 +204,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 problem = Codec.TryDecodePing(data, out var clientTime, out error) ? Pong(peer, clientTime) : Malformed(error);
                 return true;
             case MessageType.SendStream when peer.Room is not null:
-                problem = Codec.TryDecodeSend(data, _decodeLimits, _stream, out error) ? Stream(peer, _stream) : Malformed(error);
+                problem = data.Length > Codec.MaxStreamSendBytes
+                    ? Refuse(peer, MessageType.SendStream, $"a stream update of {data.Length} bytes exceeds the limit of {Codec.MaxStreamSendBytes}, the most the relay can carry")
+                    : Codec.TryDecodeSend(data, _decodeLimits, _stream, out error) ? Stream(peer, _stream) : Malformed(error);
                 return true;
             case MessageType.SendCall when peer.Room is not null:
                 problem = !Codec.TryDecode(data, _decodeLimits, _call, out error) ? Malformed(error)

@@ -17,6 +17,13 @@ internal static class LiteNetShared
     public static Rooms.Delivery Delivery(DeliveryMethod method) =>
         method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Rooms.Delivery.Unreliable : Rooms.Delivery.ReliableOrdered;
 
+    /// <summary>
+    /// Whether LiteNetLib takes the message: an unreliable one must fit a single packet, and one that
+    /// does not is dropped here (as the network might drop it) rather than thrown at the sender.
+    /// </summary>
+    public static bool Fits(NetPeer peer, ReadOnlySpan<byte> data, Rooms.Delivery delivery) =>
+        delivery != Rooms.Delivery.Unreliable || data.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
+
     public static byte[] ReasonBytes(string reason)
     {
         var bytes = Encoding.UTF8.GetBytes(reason);
@@ -132,7 +139,7 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (!_peers.TryGetValue(connection, out var peer)) return;
+        if (!_peers.TryGetValue(connection, out var peer) || !LiteNetShared.Fits(peer, data, delivery)) return;
         peer.Send(data, LiteNetShared.Method(delivery));
         _sent = true;
     }
@@ -225,7 +232,7 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peer is not { ConnectionState: ConnectionState.Connected } peer) return;
+        if (_peer is not { ConnectionState: ConnectionState.Connected } peer || !LiteNetShared.Fits(peer, data, delivery)) return;
         peer.Send(data, LiteNetShared.Method(delivery));
         // A send goes out at once rather than at the next update.
         if (_manualUpdate) Update();

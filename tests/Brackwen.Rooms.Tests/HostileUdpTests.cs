@@ -1,0 +1,142 @@
+using Brackwen.Rooms.Protocol;
+
+namespace Brackwen.Rooms.Tests;
+
+/// <summary>
+/// A hostile member that speaks the protocol correctly, against a server on real UDP sockets: the
+/// faults these close live in the transport. Each waits for a condition with a bounded timeout.
+/// </summary>
+public sealed class HostileUdpTests : IDisposable
+{
+    private const string Version = "v-udp";
+    private readonly List<RoomClient> _clients = [];
+    private readonly List<UdpPeer> _peers = [];
+    private RoomServerHost? _host;
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Dispose();
+        foreach (var p in _peers) p.Dispose();
+        _host?.Dispose();
+    }
+
+    private RoomServerHost Host(ServerSettings? settings = null) =>
+        _host ??= RoomServerHost.StartEmbedded(0, settings ?? new ServerSettings { GameVersion = Version }) ?? throw new InvalidOperationException("no free port");
+
+    private bool WaitFor(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            foreach (var c in _clients) c.Service();
+            foreach (var p in _peers) p.Poll();
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    private RoomClient InRoom(string nick)
+    {
+        var client = new RoomClient(new LiteNetClientTransport()) { NickName = nick, UserId = nick };
+        _clients.Add(client);
+        Assert.True(client.Connect(Version, "127.0.0.1", Host().Port));
+        Assert.True(WaitFor(() => client.IsConnected), $"{nick} did not connect: {client.State}");
+        client.JoinOrCreateRoom("udp", new RoomOptions { MaxPlayers = 8 });
+        Assert.True(WaitFor(() => client.InRoom), $"{nick} did not join");
+        return client;
+    }
+
+    /// <summary>A connection that sends what it is told, byte for byte, after introducing itself and joining the room.</summary>
+    private UdpPeer Member(string nick)
+    {
+        var peer = new UdpPeer(new LiteNetClientTransport());
+        _peers.Add(peer);
+        peer.Transport.Connect("127.0.0.1", Host().Port);
+        Assert.True(WaitFor(() => peer.Connected), "the raw peer did not connect");
+        peer.Send(new Hello(Codec.ProtocolVersion, Version, nick, nick));
+        peer.Send(new JoinRoom(JoinMode.JoinOrCreate, "udp", new RoomOptions { MaxPlayers = 8 }));
+        Assert.True(WaitFor(() => peer.Received.OfType<Joined>().Any()), "the raw peer did not join");
+        return peer;
+    }
+
+    /// <summary>A stream send of exactly <paramref name="length"/> bytes for an object of the sender's.</summary>
+    private static byte[] StreamSend(int viewId, int length)
+    {
+        RoomValue[] Values(int last) => [new string('x', 200), new string('x', 200), new string('x', 200), new string('x', 200), new string('x', last)];
+        var bytes = Codec.Encode(new SendStream(1, [new StreamEntry(viewId, Values(0))]));
+        return Codec.Encode(new SendStream(1, [new StreamEntry(viewId, Values(length - bytes.Length - 1))]));
+    }
+
+    public static TheoryData<int, bool> StreamSizes() => new()
+    {
+        // LiteNetLib carries 1,023 bytes unreliably before it has found the path's MTU; the relay adds the sender's 4.
+        { 1019, true },
+        { 1020, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StreamSizes))]
+    public void A_stream_update_the_server_takes_is_one_it_can_relay_and_a_bigger_one_is_refused_with_the_sender_kept(int length, bool relayed)
+    {
+        var other = InRoom("Other");
+        var hostile = Member("Big");
+        var actor = hostile.Received.OfType<Joined>().Single().LocalActor;
+        var viewId = actor * ViewIds.PerActor + 1;
+        hostile.Send(new CreateObject(viewId, "Survivor", default, NetQuaternion.Identity, []));
+        Assert.True(WaitFor(() => other.Objects.ContainsKey(viewId)));
+        StreamUpdate? update = null;
+        other.StreamReceived += u => update = u;
+
+        var send = StreamSend(viewId, length);
+        Assert.Equal(length, send.Length);
+        hostile.Transport.Send(send, Delivery.Unreliable);
+
+        Assert.True(WaitFor(() => update is not null || hostile.Received.OfType<Refused>().Any() || hostile.Reason is not null), "nothing came of the update");
+        Assert.Null(hostile.Reason);
+        Assert.Equal(relayed, update is not null);
+        if (!relayed) Assert.Contains("stream update of 1020 bytes", hostile.Received.OfType<Refused>().Single().Reason);
+        Assert.True(other.IsConnected);
+    }
+
+    [Fact]
+    public void A_client_leaves_out_a_stream_entry_too_big_to_relay_and_sends_the_rest()
+    {
+        var sender = InRoom("Sender");
+        var other = InRoom("Other");
+        var small = sender.Instantiate("Survivor", default, NetQuaternion.Identity)!;
+        var big = sender.Instantiate("Survivor", default, NetQuaternion.Identity)!;
+        sender.SerializeStream += batch =>
+        {
+            batch.Add(big.ViewId, Enumerable.Repeat(RoomValue.Of(new string('x', 250)), 5).ToArray());
+            batch.Add(small.ViewId, new NetVector3(1, 2, 3));
+        };
+        var views = new HashSet<int>();
+        other.StreamReceived += u => views.Add(u.ViewId);
+
+        Assert.True(WaitFor(() => views.Contains(small.ViewId)), "the entry that fits did not arrive");
+        Assert.DoesNotContain(big.ViewId, views);
+        Assert.True(sender.IsConnected);
+    }
+
+    /// <summary>A bare connection: what arrives is decoded and kept; the reason it closed, once it has.</summary>
+    private sealed class UdpPeer(IClientTransport transport) : IClientTransportHandler, IDisposable
+    {
+        public IClientTransport Transport { get; } = transport;
+        public bool Connected { get; private set; }
+        public string? Reason { get; private set; }
+        public List<Message> Received { get; } = [];
+
+        public void Send(Message message) => Transport.Send(Codec.Encode(message), message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered);
+        public void Poll() => Transport.Poll(this);
+        public void Dispose() => Transport.Dispose();
+
+        void IClientTransportHandler.OnConnected() => Connected = true;
+        void IClientTransportHandler.OnDisconnected(string reason) => Reason = reason;
+
+        void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)
+        {
+            if (Codec.TryDecode(data, DecodeLimits.Default, out _) is { } m) Received.Add(m);
+        }
+    }
+}
