@@ -35,6 +35,9 @@ internal static class ServerCommand
             new("--max-room-objects", defaults.MaxObjectsPerRoom, (s, v) => s with { MaxObjectsPerRoom = v }),
             new("--max-messages-per-second", defaults.MaxMessagesPerSecond, (s, v) => s with { MaxMessagesPerSecond = v }),
             new("--max-message-bytes", defaults.MaxMessageBytes, (s, v) => s with { MaxMessageBytes = v }),
+            new("--max-per-address", defaults.MaxConnectionsPerAddress, (s, v) => s with { MaxConnectionsPerAddress = v }),
+            new("--max-opening-per-address", defaults.MaxOpeningConnectionsPerAddress, (s, v) => s with { MaxOpeningConnectionsPerAddress = v }),
+            new("--max-queued-reliable", defaults.MaxQueuedReliablePerClient, (s, v) => s with { MaxQueuedReliablePerClient = v }),
         };
         foreach (var o in new Option[] { port, bind, region, gameVersion, sendRate, statsInterval, json }) root.Add(o);
         foreach (var limit in limits) root.Add(limit.Option);
@@ -76,7 +79,7 @@ internal static class ServerCommand
         });
         var logger = loggers.CreateLogger("Brackwen.Server");
         LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
-        var server = new RoomServer(settings, new LiteNetServerTransport(address, settings.MaxConnections), SystemClock.Instance, logger);
+        var server = new RoomServer(settings, new LiteNetServerTransport(address, settings.Connections), SystemClock.Instance, logger);
         var host = RoomServerHost.Start(server, port, logger);
         if (host is null) return Fail($"cannot listen on {address}:{port}");
 

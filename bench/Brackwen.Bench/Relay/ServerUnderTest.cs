@@ -33,7 +33,8 @@ internal sealed partial class ServerUnderTest : IDisposable
             info.ArgumentList.Add(Path.Combine(folder, "Brackwen.Server.dll"));
             foreach (var a in new[] { "--bind", "127.0.0.1", "--port", "0", "--stats-interval", "1" }) info.ArgumentList.Add(a);
             var room = (clients + 1000).ToString(CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "--max-clients", room, "--max-rooms", room }) info.ArgumentList.Add(a);
+            // Every benchmark client comes from this machine's one address.
+            foreach (var a in new[] { "--max-clients", room, "--max-rooms", room, "--max-per-address", room, "--max-opening-per-address", room }) info.ArgumentList.Add(a);
         }
         else
         {
