@@ -6,7 +6,7 @@ namespace Brackwen.Rooms.Protocol;
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 2;
+    public const int ProtocolVersion = 3;
 
     /// <summary>What relaying a stream send adds to it: the sender's actor number.</summary>
     public const int StreamRelayGrowth = 4;
@@ -134,6 +134,8 @@ internal static class Codec
     {
         w.Strings(p.MasterRoomKeys);
         w.Strings(p.OwnPlayerKeys);
+        w.Count(p.OwnPlayerResets.Count);
+        foreach (var reset in p.OwnPlayerResets) w.Properties(reset);
     }
 
     private static void Filter(WireWriter w, LobbyFilter f)
@@ -358,7 +360,14 @@ internal static class Codec
 
     private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Bool(), r.Properties());
 
-    private static PropertyPolicy Policy(ref WireReader r) => new() { MasterRoomKeys = r.Strings(), OwnPlayerKeys = r.Strings() };
+    private static PropertyPolicy Policy(ref WireReader r)
+    {
+        var master = r.Strings();
+        var own = r.Strings();
+        var resets = new IReadOnlyDictionary<string, RoomValue>[r.Count(minElementBytes: 1)];
+        for (var i = 0; i < resets.Length && r.Ok; i++) resets[i] = r.Properties();
+        return new() { MasterRoomKeys = master, OwnPlayerKeys = own, OwnPlayerResets = resets };
+    }
 
     private static LobbyFilter Filter(ref WireReader r) => new() { Properties = r.Properties(), OpenOnly = r.Bool(), NotFull = r.Bool() };
 

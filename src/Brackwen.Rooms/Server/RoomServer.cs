@@ -304,7 +304,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
         var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
             ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)
-            ?? _validator.Keys(m.Options.Policy.MasterRoomKeys) ?? _validator.Keys(m.Options.Policy.OwnPlayerKeys);
+            ?? _validator.Policy(m.Options.Policy);
         if (problem is { } p) return p.OverLimit ? Fail(JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;
 
         if (_rooms.Find(m.RoomName) is { } room)
@@ -478,7 +478,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             RefuseWrite(peer, m.Actor, isChecked, problem.Reason, m.Properties, m.Expected, target.Properties);
             return null;
         }
-        var refusal = room.Policy.PlayerWriteProblem(m.Properties.Keys, actor, m.Actor, room.MasterActor == actor)
+        var refusal = room.Policy.PlayerWriteProblem(m.Properties, actor, m.Actor, room.MasterActor == actor)
             ?? Expectations(m.Expected, target.Properties);
         if (refusal is not null)
         {

@@ -78,6 +78,9 @@ public sealed class MatchHarness : IDisposable
     public Transform Map { get; private set; } = null!;
 
     public IReadOnlyDictionary<string, ScriptedPeer> Peers => peers;
+
+    /// <summary>The client of the room's master: the one under test or a peer.</summary>
+    public RoomClient MasterClient => Me.IsMasterClient ? Me : peers.Values.First(p => p.Client.IsMasterClient).Client;
     public ScriptedPeer this[string nick] => peers[nick];
 
     /// <summary>A call on the controller sent by this client, as the master sends its decisions.</summary>
