@@ -109,8 +109,14 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     {
         Net.isMessageQueueRunning = true;
         view = GetComponent<NetworkView>();
-        if (view == null || view.viewID != RemoteCalls.ControllerViewId)
-            Log.Error($"the match controller needs a networked object with identity {RemoteCalls.ControllerViewId}; remote calls will not reach it");
+        // The scene's controller is the one with the fixed identity, and there is one: any other made
+        // later (over the network or twice by mistake) takes nothing over and goes.
+        if (view == null || view.viewID != RemoteCalls.ControllerViewId || (GameSettings.rc is { } scenes && scenes && scenes != this && scenes.doneSetup))
+        {
+            Log.Error($"a match controller beside the scene's own (identity {RemoteCalls.ControllerViewId}) is removed");
+            Destroy(gameObject);
+            yield break;
+        }
         ForgetLastMatch();
         GameSettings.rc = this;
         GameSettings.menuOpened = true;

@@ -317,12 +317,19 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public bool SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> changes) =>
         SendChecked(actorNumber, changes, Protocol.SetRoomProperties.NoExpectations, null);
 
+    /// <summary>Opens or closes the room to new players: the master client's to do; false for any other.</summary>
     public bool SetRoomOpen(bool open) => SetFlag(RoomFlag.Open, open);
+    /// <summary>Shows or hides the room in the lobby: the master client's to do; false for any other.</summary>
     public bool SetRoomVisible(bool visible) => SetFlag(RoomFlag.Visible, visible);
 
     private bool SetFlag(RoomFlag flag, bool value)
     {
         if (!Live || Room is not { } room) return false;
+        if (!IsMasterClient)
+        {
+            _logger.LogWarning("Room flag not changed: {Reason}", RoomFlags.OnlyMaster);
+            return false;
+        }
         Send(new SetRoomFlag(flag, value));
         if (flag == RoomFlag.Open) room.IsOpen = value;
         else room.IsVisible = value;

@@ -41,6 +41,11 @@ internal enum RoomFlag : byte
     Visible = 1,
 }
 
+internal static class RoomFlags
+{
+    public const string OnlyMaster = "only the master client opens, closes, shows or hides the room";
+}
+
 /// <summary>Options of a room, fixed when it is created.</summary>
 public sealed record RoomOptions
 {

@@ -522,6 +522,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private string? SetFlag(Peer peer, SetRoomFlag m)
     {
         var room = peer.Room!;
+        // Who gets in and who sees the room is the master's to say.
+        if (room.MasterActor != peer.Member!.Actor) return Refuse(peer, MessageType.SetRoomFlag, RoomFlags.OnlyMaster);
         if (m.Flag == RoomFlag.Open) room.IsOpen = m.Value;
         else room.IsVisible = m.Value;
         Broadcast(room, new RoomFlagChanged(m.Flag, m.Value), except: peer);

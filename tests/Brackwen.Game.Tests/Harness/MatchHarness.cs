@@ -193,7 +193,7 @@ public sealed class MatchHarness : IDisposable
         {
             string tag = SurvivorIndices.Contains(i) ? "Player" : "monster";
             string name = Character(i);
-            Templates.Set(name, () =>
+            Templates.SetNetworked(name, () =>
             {
                 var go = new GameObject(name) { tag = tag };
                 go.AddComponent<NetworkView>().synchronization = StreamDelivery.Unreliable;

@@ -51,7 +51,7 @@ public sealed class DamageTests : IDisposable
     public DamageTests()
     {
         GameSettings.currentGameMode = GameModes.FFA;
-        Templates.Set(Victim, VictimBody);
+        Templates.SetNetworked(Victim, VictimBody);
     }
 
     public void Dispose() => h.Dispose();

@@ -1,0 +1,49 @@
+using Brackwen.Game.Tests.Harness;
+using Brackwen.Rooms;
+using Xunit;
+
+namespace Brackwen.Game.Tests.match;
+
+/// <summary>A member of the room that speaks the protocol but not the game's rules.</summary>
+public sealed class HostileMemberTests : IDisposable
+{
+    private readonly MatchHarness h = new MatchHarness().SetUpMatch();
+
+    public void Dispose() => h.Dispose();
+
+    public static TheoryData<string, bool> Creations() => new()
+    {
+        { MatchHarness.Character(0), true },
+        { MatchHarness.ControllerTemplate, false },
+        { MatchHarness.SurviveSpotTemplate, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Creations))]
+    public void A_member_creates_over_the_network_only_player_bodies(string template, bool created)
+    {
+        var hostile = h.AddPeer("hostile");
+        var rc = h.Rc;
+        var before = GameObject.FindObjectsOfType<RoomController>().Count;
+
+        var view = hostile.Spawn(template, Vector3.Zero);
+        h.Frames(5);
+
+        Assert.Equal(created, Net.GetView(view) != null);
+        Assert.Same(rc, GameSettings.rc);
+        Assert.Equal(before, GameObject.FindObjectsOfType<RoomController>().Count);
+        if (!created) Assert.Contains(h.Logs.Lines, l => l.Contains($"names template '{template}', which is not made over the network"));
+    }
+
+    [Fact]
+    public void A_second_match_controller_takes_nothing_over_and_goes()
+    {
+        var rc = h.Rc;
+        var second = Templates.Instantiate(MatchHarness.ControllerTemplate, Vector3.Zero, Quaternion.Identity).GetComponent<RoomController>()!;
+        h.Frames(5);
+
+        Assert.Same(rc, GameSettings.rc);
+        Assert.True(second == null || !second);
+        Assert.Single(GameObject.FindObjectsOfType<RoomController>());
+    }
+}
