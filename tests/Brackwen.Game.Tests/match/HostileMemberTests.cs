@@ -36,6 +36,26 @@ public sealed class HostileMemberTests : IDisposable
     }
 
     [Fact]
+    public void An_unattended_bot_reports_only_the_end_the_master_decided()
+    {
+        var reports = new List<string>();
+        var pilot = new GameObject("BotPilot").AddComponent<BotPilot>();
+        pilot.report = reports.Add;
+        var hostile = h.AddPeer("hostile");
+        h.Frames(2);
+
+        hostile.CallControllerRaw(RemoteCalls.StartMonsterWin.Name, CallTarget.All);
+        hostile.CallControllerRaw(RemoteCalls.Startplayerswins.Name, CallTarget.All);
+        h.Frames(5);
+        Assert.DoesNotContain(reports, r => BotReport.Parse(r)?.Kind == BotReportKind.End);
+
+        h.CallAsMaster(RemoteCalls.Startplayerswins, default);
+        h.Frames(2);
+        var end = BotReport.Parse(Assert.Single(reports, r => BotReport.Parse(r)?.Kind == BotReportKind.End))!;
+        Assert.False(end.KillerWon);
+    }
+
+    [Fact]
     public void A_second_match_controller_takes_nothing_over_and_goes()
     {
         var rc = h.Rc;
