@@ -276,6 +276,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
             PrepareRespawn(Teams.A, true, false);
         }
         CheckLocalDeathPicture();
+        LeaveIfStuck();
     }
 
     private void CheckPing()

@@ -159,6 +159,7 @@ public sealed class MatchHarness : IDisposable
     private static void ResetGameStatics()
     {
         GameSettings.rc = null;
+        QuickGame.Reset();
         RoomController.MatchStartAgain = false;
         RoomController.MatchStartAgainSpawn = false;
         EscapeWaysUI.KillerKills = 0;

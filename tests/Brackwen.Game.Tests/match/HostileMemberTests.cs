@@ -7,9 +7,31 @@ namespace Brackwen.Game.Tests.match;
 /// <summary>A member of the room that speaks the protocol but not the game's rules.</summary>
 public sealed class HostileMemberTests : IDisposable
 {
-    private readonly MatchHarness h = new MatchHarness().SetUpMatch();
+    private MatchHarness h = new MatchHarness().SetUpMatch();
 
     public void Dispose() => h.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_room_quick_game_joined_whose_master_picks_no_killer_in_time_is_left_for_another(bool masterPicks)
+    {
+        h.Dispose();
+        // The room's maker stays its master and does nothing a master does.
+        h = new MatchHarness(new MatchOptions { PeersBefore = ["maker"] }).SetUpMatch();
+        QuickGame.InQuickRoom = true;
+        if (masterPicks)
+        {
+            h.RunSeconds(RoomController.CountdownSeconds);
+            h["maker"].CallController(RemoteCalls.make_monster, new KillerPick(0, "u-maker"));
+        }
+        h.RunSeconds(RoomController.CountdownSeconds + StuckRoomWatch.Margin + 2 - (masterPicks ? RoomController.CountdownSeconds : 0));
+
+        Assert.Equal(masterPicks, h.Me.InRoom);
+        Assert.Equal(!masterPicks, QuickGame.IsAvoided(h.Options.Room, 0));
+        Assert.Equal(!masterPicks, QuickGame.RetryPending);
+        if (!masterPicks) Assert.Equal(QuickGame.StuckRoom_lang[1], GameSettings.errorText);
+    }
 
     public static TheoryData<string, bool> Creations() => new()
     {
