@@ -107,6 +107,7 @@ internal static class SeedRecorder
         public int Port => inner.Port;
         public bool Start(int port) => inner.Start(port);
         public void Wait(TimeSpan timeout) => inner.Wait(timeout);
+        public void Wake() => inner.Wake();
         public void Disconnect(int connection, string reason) => inner.Disconnect(connection, reason);
         public void Stop() => inner.Stop();
         public void Dispose() => inner.Dispose();

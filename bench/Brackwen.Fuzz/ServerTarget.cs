@@ -52,6 +52,7 @@ internal static class ServerTarget
         public bool Start(int port) => true;
         public void Poll(IServerTransportHandler handler) { }
         public void Wait(TimeSpan timeout) { }
+        public void Wake() { }
         public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery) { }
         public void Disconnect(int connection, string reason) => Closed.Add(connection);
         public void Stop() { }

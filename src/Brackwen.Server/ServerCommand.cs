@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
 using Brackwen.Rooms;
+using Brackwen.Rooms.Cluster;
 using Microsoft.Extensions.Logging;
 
 namespace Brackwen.Server;
@@ -19,6 +20,9 @@ internal static class ServerCommand
         var sendRate = new Option<int>("--send-rate") { Description = "stream sends per second clients start with", DefaultValueFactory = _ => defaults.SendRate };
         var statsInterval = new Option<double>("--stats-interval") { Description = "seconds between stats lines", DefaultValueFactory = _ => 5 };
         var json = new Option<bool>("--json-logs") { Description = "write logs as JSON lines" };
+        var cluster = new Option<string?>("--cluster") { Description = "join the cluster of this region whose state is in Redis: redis://[user:password@]host:port[/db]" };
+        var publicAddress = new Option<string?>("--public-address") { Description = "host:port where clients reach this server; other servers of the cluster send clients here" };
+        var clusterTtl = new Option<double>("--cluster-ttl") { Description = "seconds a server that stops sending heartbeats stays in the cluster", DefaultValueFactory = _ => 5 };
         var limits = new Limit[]
         {
             new("--max-clients", defaults.MaxClients, (s, v) => s with { MaxClients = v }),
@@ -39,7 +43,7 @@ internal static class ServerCommand
             new("--max-opening-per-address", defaults.MaxOpeningConnectionsPerAddress, (s, v) => s with { MaxOpeningConnectionsPerAddress = v }),
             new("--max-queued-reliable", defaults.MaxQueuedReliablePerClient, (s, v) => s with { MaxQueuedReliablePerClient = v }),
         };
-        foreach (var o in new Option[] { port, bind, region, gameVersion, sendRate, statsInterval, json }) root.Add(o);
+        foreach (var o in new Option[] { port, bind, region, gameVersion, sendRate, statsInterval, json, cluster, publicAddress, clusterTtl }) root.Add(o);
         foreach (var limit in limits) root.Add(limit.Option);
 
         root.SetAction(parse =>
@@ -55,7 +59,23 @@ internal static class ServerCommand
             if (!IPAddress.TryParse(parse.GetValue(bind), out var address)) return Fail($"\"{parse.GetValue(bind)}\" is not an IP address");
             var interval = parse.GetValue(statsInterval);
             if (!(interval > 0)) return Fail("--stats-interval must be positive");
-            return Run(settings, address, parse.GetValue(port), interval, parse.GetValue(json));
+            ClusterOptions? clusterOptions = null;
+            if (parse.GetValue(cluster) is { } store)
+            {
+                var listen = parse.GetValue(port);
+                var advertised = parse.GetValue(publicAddress) ?? $"127.0.0.1:{listen}";
+                if (parse.GetValue(publicAddress) is null)
+                    Console.Error.WriteLine($"warning: no --public-address: the cluster sends clients to {advertised}, which only this machine reaches");
+                if (!RegionTable.TryParseAddress(advertised, out var publicHost, out var publicPort))
+                    return Fail($"--public-address \"{advertised}\" is not host:port");
+                clusterOptions = new ClusterOptions
+                {
+                    Store = store, PublicHost = publicHost, PublicPort = publicPort, Region = settings.Region, Ttl = parse.GetValue(clusterTtl),
+                };
+                if (clusterOptions.Validate() is { } clusterProblem) return Fail(clusterProblem);
+            }
+            else if (parse.GetValue(publicAddress) is not null) return Fail("--public-address needs --cluster");
+            return Run(settings, address, parse.GetValue(port), interval, parse.GetValue(json), clusterOptions);
         });
     }
 
@@ -70,7 +90,7 @@ internal static class ServerCommand
         return 2;
     }
 
-    private static int Run(ServerSettings settings, IPAddress address, int port, double statsInterval, bool json)
+    private static int Run(ServerSettings settings, IPAddress address, int port, double statsInterval, bool json, ClusterOptions? cluster)
     {
         using var loggers = LoggerFactory.Create(b =>
         {
@@ -79,7 +99,10 @@ internal static class ServerCommand
         });
         var logger = loggers.CreateLogger("Brackwen.Server");
         LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
-        var server = new RoomServer(settings, new LiteNetServerTransport(address, settings.Connections), SystemClock.Instance, logger);
+        var transport = new LiteNetServerTransport(address, settings.Connections);
+        var server = cluster is null
+            ? new RoomServer(settings, transport, SystemClock.Instance, logger)
+            : ClusterRoomServer.Create(settings, transport, SystemClock.Instance, cluster, logger);
         var host = RoomServerHost.Start(server, port, logger);
         if (host is null) return Fail($"cannot listen on {address}:{port}");
 

@@ -25,9 +25,11 @@ public static class Launcher
         var buildSettings = new Option<string?>("--build-settings") { Description = "Settings of the build (outside addresses, inbox key) to use instead of the shipped file." };
         var join = new Option<string?>("--join") { Description = "Developer option: join or create this room as soon as the menu is connected." };
         var map = new Option<string?>("--map") { Description = "Map of the room created by --join." };
+        var cash = new Option<int?>("--cash") { Description = "Developer option: every match starts with this much cash, for trying the weapon shop." };
+        var touch = new Option<bool>("--touch") { Description = "Touch mode for this run: the on-screen touch controls, with the mouse as one finger." };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, touch, cash };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
         root.SetAction(parse =>
@@ -46,7 +48,9 @@ public static class Launcher
                 parse.GetValue(screenshot),
                 parse.GetValue(buildSettings),
                 parse.GetValue(join),
-                parse.GetValue(map));
+                parse.GetValue(map),
+                parse.GetValue(touch),
+                parse.GetValue(cash));
             return Start(options, bots);
         });
         return root.Parse(args).Invoke();
@@ -89,6 +93,7 @@ public static class Launcher
             BuildSettings.Current = build;
         }
         Application.UrlOpener = SystemUrlOpener.Open;
+        TouchMode.forced = o.Touch;
         try { GameContent.Register(); }
         catch (ContentException e)
         {
@@ -104,6 +109,7 @@ public static class Launcher
         using var window = o.Headless ? null : OpenWindow(host, o);
         using var audio = window == null ? null : RaylibAudio.TryStart(host.World);
         if (o.JoinRoom != null) DevJoin.Install(o.JoinRoom, o.JoinMap!);
+        if (o.Cash is { } startingCash) DevCash.Install(startingCash);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -133,6 +139,7 @@ public static class Launcher
     {
         if (o.Frames is < 0) return "--frames must be 0 or more";
         if ((o.JoinRoom == null) != (o.JoinMap == null)) return "--join and --map go together";
+        if (o.Cash is < 0 or > 1_000_000) return "--cash must be 0 to 1000000";
         if (o.Screenshot != null)
         {
             if (o.Headless) return "--screenshot needs the window; leave out --headless";
@@ -153,4 +160,4 @@ public static class Launcher
 
 internal sealed record LaunchOptions(
     bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile,
-    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap);
+    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, bool Touch, int? Cash);

@@ -39,6 +39,7 @@ public class CodecTests
         new SetLobbyFilter(new LobbyFilter { Properties = new Dictionary<string, RoomValue> { ["MapName"] = "Forest" }, OpenOnly = true }),
         new JoinRandomRoom(new LobbyFilter { NotFull = true }),
         new LobbyAck(12),
+        new TicketedJoin("9c0ffee", new JoinRoom(JoinMode.JoinOnly, "Room1", new RoomOptions())),
         new SetRoomFlag(RoomFlag.Visible, true),
         new SendCall(100, "make_monster", CallTarget.AllBuffered, Args),
         new CreateObject(1001, "Survivor", new NetVector3(1, 0, -4), NetQuaternion.Identity, Args),
@@ -66,6 +67,7 @@ public class CodecTests
         new ObjectDestroyed(1001),
         new StreamReceived(1, 3.5, [new StreamEntry(1001, Args)]),
         new Refused(MessageType.SendCall, "the room already stores 2000 calls"),
+        new Redirect("10.0.0.2", 5056, "9c0ffee", JoinMode.JoinOrCreate, "Room1"),
     ];
 
     public static TheoryData<int> SampleIndexes() => new(Enumerable.Range(0, Samples.Length));

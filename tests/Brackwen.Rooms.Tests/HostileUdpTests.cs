@@ -166,7 +166,8 @@ public sealed class HostileUdpTests : IDisposable
     [MemberData(nameof(AddressShares))]
     public void One_address_gets_only_its_share_of_connections_and_is_told_why(string kind, string reason)
     {
-        Host(new ServerSettings { GameVersion = Version, MaxConnectionsPerAddress = 3, MaxOpeningConnectionsPerAddress = 2 });
+        // Silent connections are not sent away meanwhile, however slow the machine.
+        Host(new ServerSettings { GameVersion = Version, MaxConnectionsPerAddress = 3, MaxOpeningConnectionsPerAddress = 2, HelloTimeout = 60 });
         // Open connections have introduced themselves; opening ones have sent nothing at all.
         for (var i = 0; i < (kind == "open" ? 3 : 2); i++)
             if (kind == "open") Member("M" + i);

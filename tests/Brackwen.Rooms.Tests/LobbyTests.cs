@@ -60,6 +60,14 @@ public class LobbyTests
         Assert.True(world.RunUntil(() => watcher.RoomList.Count == 1));
         world.Run(1);
         Assert.Equal("Forest-open", Assert.Single(watcher.RoomList).Name);
+        // The filter holds across a visit to a room, also when it was set from inside one.
+        Assert.True(watcher.JoinOrCreateRoom("visit", new RoomOptions()));
+        Assert.True(world.RunUntil(() => watcher.InRoom));
+        watcher.LobbyFilter = watcher.LobbyFilter with { NotFull = false };
+        watcher.LeaveRoom();
+        Assert.True(world.RunUntil(() => watcher.InLobby && watcher.RoomList.Count == 2));
+        world.Run(1);
+        Assert.Equal(["Forest-full", "Forest-open"], watcher.RoomList.Select(r => r.Name).Order());
 
         var forest = new LobbyFilter { Properties = new Dictionary<string, RoomValue> { ["MapName"] = "Forest" } };
         for (var i = 0; i < 3; i++)

@@ -1,4 +1,5 @@
 using Brackwen.Rooms.Protocol;
+using Brackwen.Rooms.Server;
 
 namespace Brackwen.Rooms.Tests;
 
@@ -10,10 +11,13 @@ internal sealed class World
 
     private readonly List<RoomClient> _clients = [];
 
-    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1)
+    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1, Func<ServerSettings, Action, IRoomDirectory>? directory = null)
     {
         Network = new InMemoryNetwork(Clock, conditions, seed);
-        Server = new RoomServer(settings ?? new ServerSettings { GameVersion = Version }, Network.CreateServerTransport(), Clock);
+        settings ??= new ServerSettings { GameVersion = Version };
+        Server = directory is null
+            ? new RoomServer(settings, Network.CreateServerTransport(), Clock)
+            : new RoomServer(settings, Network.CreateServerTransport(), Clock, null, directory);
         Assert.True(Server.Start(RegionTable.DefaultPort));
     }
 

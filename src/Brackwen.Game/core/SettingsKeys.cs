@@ -24,6 +24,8 @@ public static class SettingsKeys
     public const string Level = "LVL";
     public const string LevelComputed = "LVLComputed";
     public const string TimePlayed = "Timeplayed";
+    /// <summary>1 when the player plays with the on-screen touch controls on desktop (touch mode).</summary>
+    public const string TouchControls = "TouchControls";
 
     /// <summary>"baught1".."baught3": survivor characters owned.</summary>
     public static string SurvivorOwned(int i) => "baught" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);

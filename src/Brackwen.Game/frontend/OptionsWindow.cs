@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Brackwen.Game;
 
-/// <summary>The options window: look sensitivity, master and music volume, graphics quality and full screen, each kept as it is changed.</summary>
+/// <summary>The options window: look sensitivity, master and music volume, graphics quality, full screen and touch controls, each kept as it is changed.</summary>
 public sealed class OptionsWindow : SettingsWindow
 {
     public const int Id = 2;
@@ -14,11 +14,13 @@ public sealed class OptionsWindow : SettingsWindow
     public static readonly string[] musicVolume_lang = ["音乐音量", "Music volume", "Volume da música", "Volume de la musique", "Volumen de la música", "Громкость музыки"];
     public static readonly string[] quality_lang = ["画面质量", "Graphics quality", "Qualidade gráfica", "Qualité graphique", "Calidad gráfica", "Качество графики"];
     public static readonly string[] fullScreen_lang = ["全屏", "Full screen", "Tela cheia", "Plein écran", "Pantalla completa", "Полный экран"];
+    public static readonly string[] touchControls_lang =
+        ["触屏操作", "Touch controls", "Controles de toque", "Commandes tactiles", "Controles táctiles", "Сенсорное управление"];
     public static readonly string[] on_lang = ["开", "On", "Ligado", "Activé", "Activada", "Вкл."];
     public static readonly string[] off_lang = ["关", "Off", "Desligado", "Désactivé", "Desactivada", "Выкл."];
 
     // Row places inside the window; the rows below full screen are kept for the options still to come.
-    public const float SensitivityY = 55, MasterY = 100, MusicY = 145, QualityY = 190, FullScreenY = 235;
+    public const float SensitivityY = 55, MasterY = 100, MusicY = 145, QualityY = 190, FullScreenY = 235, TouchY = 280;
     private const float ControlX = 260;
 
     private readonly KeyedCache<float, string> sensitivities = new(static v => v.ToString("0.00", CultureInfo.InvariantCulture));
@@ -56,6 +58,15 @@ public sealed class OptionsWindow : SettingsWindow
         {
             Click();
             PlayerOptions.SetFullScreen(!full);
+        }
+
+        // Touch mode: the match's touch controls, with the mouse as one finger.
+        RowLabel(TouchY, Language.Pick(touchControls_lang));
+        bool touch = TouchMode.enabled;
+        if (GUI.Button(new Rect(ControlX + 40, TouchY, 150, 30), Language.Pick(touch ? on_lang : off_lang)))
+        {
+            Click();
+            TouchMode.Store(!touch);
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class KeyHints : Behaviour
     }
 
     /// <summary>Whether the list is up now.</summary>
-    public bool Showing => shownSince >= 0f && Time.time - shownSince < ShowSeconds && (controls == null || controls.enabled) && !Application.isMobilePlatform;
+    public bool Showing => shownSince >= 0f && Time.time - shownSince < ShowSeconds && (controls == null || controls.enabled) && !Application.isMobilePlatform && !TouchMode.Active;
 
     protected override void Update()
     {

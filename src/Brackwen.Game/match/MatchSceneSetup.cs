@@ -53,7 +53,17 @@ public static class MatchSceneSetup
             }
         if (buySpotPrefab != null)
             foreach (var spot in buy.Children.ToArray())
-                Templates.Instantiate(buySpotPrefab, spot.position, spot.rotation);
+            {
+                var instance = Templates.Instantiate(buySpotPrefab, spot.position, spot.rotation);
+                if (instance.GetComponent<buyarea>() is not { } area) { Log.Warning($"template '{buySpotPrefab}' carries no {nameof(buyarea)}"); continue; }
+                area.rc = rc;
+                area.thisT = instance.transform;
+                foreach (var box in instance.GetComponentsInChildren<AmmoSpot>(true))
+                {
+                    box.rc = rc;
+                    box.thisT = box.transform;
+                }
+            }
         foreach (var ladder in ladders.Children.ToArray())
             ladder.gameObject.AddComponent<LadderScript>();
 

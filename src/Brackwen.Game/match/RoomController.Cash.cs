@@ -30,7 +30,7 @@ public partial class RoomController
     /// <summary>The activity feed, oldest first.</summary>
     public List<ActionReport> actionReports = new();
 
-    /// <summary>The weapon shop's price for a slot type (1 primary, 2 secondary, 3 special); -1 when unknown.</summary>
+    /// <summary>The weapon shop's price for a slot type (1 primary, 2 secondary, 3 special); -1 when unknown. The shop on this object puts its own here.</summary>
     public Func<int, int> GetWeaponCost = _ => -1;
 
     public const int HeadKillCash = 150;
@@ -69,12 +69,12 @@ public partial class RoomController
         Gain(amount);
     }
 
-    /// <summary>Pays for ammunition (type -1, 100) or a weapon of a slot type; nothing when it cannot be paid.</summary>
+    /// <summary>Pays for ammunition (type -1, 100) or a weapon of a slot type; nothing when it cannot be paid, so the cash never goes below 0.</summary>
     public void SubstractCash(int type)
     {
         scoreToAddTmp = "";
-        int price = type == -1 ? (GetCash() >= AmmoPrice ? AmmoPrice : -1) : GetWeaponCost(type);
-        if (price >= 0)
+        int price = type == -1 ? AmmoPrice : GetWeaponCost(type);
+        if (price >= 0 && price <= GetCash())
         {
             totalCash = GetCash() - price;
             scoreToAddTmp = price.ToString(CultureInfo.InvariantCulture);

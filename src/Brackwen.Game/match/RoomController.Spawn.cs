@@ -22,6 +22,7 @@ public partial class RoomController
             showBuyMenu = false;
             showOptions = false;
         }
+        else bm?.ResetSelectedWeapons();
 
         if (team < 0) Spectate(-team);
         else
@@ -115,9 +116,15 @@ public partial class RoomController
             else
             {
                 playerPrefab = template;
+                Log.Info($"spawning as {template} at {point.position}");
                 var go = Net.Instantiate(template, point.position, point.rotation);
                 ourPlayer = go?.GetComponent<PlayerNetwork>();
                 welcomeCamera?.SetActive(false);
+                if (bm != null)
+                {
+                    bm.lastSelectedWeapon = 1;
+                    bm.ApplySelectedWeaponsLater();
+                }
                 StopCoroutine(nameof(PurchaseTimer));
                 StartCoroutine(nameof(PurchaseTimer));
             }

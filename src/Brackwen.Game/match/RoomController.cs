@@ -46,6 +46,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     // Components of the controller's object.
     public Scoreboard? sb;
     public OptionsSettings? os;
+    public BuyMenu? bm;
     public NetworkView? view;
     public AudioSource? audioSource;
 
@@ -102,6 +103,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     private const float RefreshPingSeconds = 3.5f;
     private const float WinningPictureSeconds = 8f;
     private bool resetKillsPending;
+    private bool pingWasHigh;
 
     protected override void Start() => StartCoroutine(SetupRoutine());
 
@@ -227,6 +229,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (sb != null) sb.rc = this;
         os ??= GetComponent<OptionsSettings>();
         if (os != null) os.rc = this;
+        bm ??= GetComponent<BuyMenu>();
     }
 
     /// <summary>
@@ -254,6 +257,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         if (sb != null) sb.enabled = showScoreBoard;
         if (os != null) os.enabled = showOptions;
+        if (bm != null) bm.enabled = showBuyMenu;
 
         if (Net.isMasterClient && currentGameStatus == GameStatuses.Running && croutineTime)
         {
@@ -262,10 +266,16 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         }
         WaitingPhase(Net.isMasterClient);
         CheckPing();
-        if (Input.GetKeyDown(GameSettings.playerKeys[13])) OpenBuyMenu();
+        if (DesktopControls.Pressed(DesktopControls.BuyMenu))
+        {
+            bm?.refreshweapons();
+            OpenBuyMenu();
+        }
         GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting;
         if (reconnecting) GameSettings.moveDirection = Vector2.Zero;
         if (!HasBody) eneteredBuySpot = false;
+        // A shop left open when its buyer dies or is removed is closed: nobody is there to buy.
+        if (showBuyMenu && !CanBuy) showBuyMenu = false;
         distance = Mathf.Lerp(distance, 5f, Time.deltaTime * 10.5f);
         MeasureFrameRate();
         if (resetKillsPending) ResetKillsAndDeaths();
@@ -283,6 +293,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     {
         bool high = Net.GetPing() > PingLimitMs;
         PingisHigh?.SetActive(high);
+        // Only when the ping crosses the limit: the in-match menu hides the HUD too, and a low ping must not show it again.
+        if (high != pingWasHigh) RoomUI.Show(!high);
+        pingWasHigh = high;
         if (high) GameSettings.moveDirection = Vector2.Zero;
     }
 
@@ -309,13 +322,14 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (showScoreBoard) RefreshPlayerList();
     }
 
-    /// <summary>With a body that may buy: toggles the weapon shop, closing the scoreboard and options.</summary>
+    /// <summary>With a body that may buy: toggles the weapon shop on its primary tab, closing the scoreboard and options.</summary>
     public void OpenBuyMenu()
     {
         if (!HasBody || !CanBuy) return;
         showBuyMenu = !showBuyMenu;
         showScoreBoard = false;
         showOptions = false;
+        if (bm != null) bm.buySection = BuySection.Primary;
     }
 
     private static IEnumerator ShowFor(Image? picture, float seconds)

@@ -293,6 +293,15 @@ public sealed class FPSWeapon : Behaviour
         return true;
     }
 
+    /// <summary>Fills clip and reserve to their capacities (a weapon just bought); one never deployed is full already.</summary>
+    public void Restock()
+    {
+        if (!setupDone) return;
+        bulletsLeft = clipCapacity;
+        reserveBulletsLeft = reserveCapacity;
+        MirrorCounts();
+    }
+
     private void MirrorCounts()
     {
         if (wSettings == null) return;

@@ -108,8 +108,13 @@ public sealed partial class PlayerNetwork
 
         if (killerID == Net.localActorNumber && GameSettings.rc)
         {
-            int killedTeam = lastBodyPart == DamageRequest.FallZone ? 0 : Owner is { } victim ? PlayerProps.Team.Get(victim) : playerTeam;
-            GameSettings.rc!.ReportKill("", "", killedTeam);
+            bool fell = lastBodyPart == DamageRequest.FallZone;
+            var victim = Owner;
+            int killedTeam = fell ? 0 : victim != null ? PlayerProps.Team.Get(victim) : playerTeam;
+            // The feed line names the weapon and the victim; a fall has neither.
+            string weapon = fell ? "" : GameSettings.rc!.ourPlayer?.playerWeapons?.currentSelectedWeapon?.weaponName ?? "";
+            string victimName = fell ? "" : victim?.NickName ?? "";
+            GameSettings.rc!.ReportKill(victimName, weapon, killedTeam);
             GameSettings.rc.AddKillCash(lastBodyPart);
         }
 

@@ -32,6 +32,7 @@ public sealed partial class RoomClient
             return false;
         }
         Send(new JoinRandomRoom(filter ?? LobbyFilter.All));
+        _joinRequest = null;
         _joining = true;
         return true;
     }

@@ -6,7 +6,10 @@ namespace Brackwen.Rooms;
 /// <summary>
 /// Coming back after a drop: the connection is made again with growing pauses (0.5, 1, 2, 4 s, then
 /// every 4 s) for as long as the room keeps the seat, and the seat is then taken back with the secret
-/// the server gave at the join. Meanwhile the room stays as it was, and nothing is sent.
+/// the server gave at the join. Meanwhile the room stays as it was, and nothing is sent. A room that
+/// a cluster's redirect led to lives on another server than the one this client came in by: every
+/// other attempt asks that first server, which knows whether the room still lives anywhere, so that
+/// a room whose server died is given up as soon as the cluster has seen it go.
 /// </summary>
 public sealed partial class RoomClient
 {
@@ -18,6 +21,9 @@ public sealed partial class RoomClient
 
     private RejoinState? _rejoin;
     private string _seatToken = "";
+    /// <summary>The server this client connected to before any redirect.</summary>
+    private string _homeHost = "";
+    private int _homePort;
     private int _lastEventSeq;
 
     private sealed class RejoinState(double droppedAt, double ttl, string reason)
@@ -65,16 +71,26 @@ public sealed partial class RoomClient
         rejoin.Attempts++;
         rejoin.NextAttempt = now + rejoin.Pause;
         rejoin.Pause = Math.Min(rejoin.Pause * 2, LongestRetry);
-        _logger.LogInformation("Reconnecting to the room service (attempt {Attempt})", rejoin.Attempts);
+        var home = rejoin.Attempts % 2 == 0 && (_homeHost != _host || _homePort != _port);
+        var (host, port) = home ? (_homeHost, _homePort) : (_host, _port);
+        _logger.LogInformation("Reconnecting to the room service at {Host}:{Port} (attempt {Attempt})", host, port, rejoin.Attempts);
         _connectStarted = now;
         State = ClientState.Connecting;
-        _transport.Connect(_host, _port);
+        _transport.Connect(host, port);
     }
 
     private void RequestRejoin()
     {
         _rejoin!.Requested = true;
         Send(new RejoinRoom(Room!.Name, LocalPlayer!.ActorNumber, _seatToken, _lastEventSeq));
+    }
+
+    /// <summary>The server asked knows the room to live on another one: the next attempts go on trying there.</summary>
+    private void RejoinElsewhere(string reason)
+    {
+        _logger.LogInformation("Room {Room} still lives elsewhere ({Reason}); trying its own server again", Room?.Name, reason);
+        _rejoin!.Requested = false;
+        _transport.Disconnect();
     }
 
     /// <summary>Brings this client's room up to the server's snapshot and raises what it missed as changes.</summary>

@@ -41,6 +41,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     private string? _localFailure;
     private int _nextViewSlot = 1;
     private int _sendRate = 10;
+    private int _frontServer = Random.Shared.Next();
 
     public RoomClient(IClientTransport transport, IClock? clock = null, RegionTable? regions = null, ILogger? logger = null)
     {
@@ -159,7 +160,9 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public bool Connect(string gameVersion)
     {
         var region = Regions.Find(PreferredRegion) ?? Regions.Regions[0];
-        if (!Connect(gameVersion, region.Host, region.Port)) return false;
+        // Each attempt takes the region's next front server, from a place of this client's own.
+        var (host, port) = region.Servers[(int)((uint)_frontServer++ % (uint)region.Servers.Count)];
+        if (!Connect(gameVersion, host, port)) return false;
         CurrentRegion = region;
         return true;
     }
@@ -168,8 +171,8 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     {
         if (State is not (ClientState.Disconnected or ClientState.Failed) || _rejoin is not null) return false;
         _gameVersion = gameVersion;
-        _host = host;
-        _port = port;
+        _host = _homeHost = host;
+        _port = _homePort = port;
         CurrentRegion = null;
         ServerRegion = "";
         _welcomeReceived = false;
@@ -189,6 +192,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public void Disconnect()
     {
         if (_rejoin is not null) AbandonRejoin();
+        _redirect = null;
         if (State is ClientState.Disconnected or ClientState.Failed or ClientState.Disconnecting) return;
         var leaveFirst = Room is not null && State == ClientState.Connected;
         State = ClientState.Disconnecting;
@@ -237,7 +241,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         var now = _clock.Now;
         if (now >= _closeAfterLeaveAt) CloseAfterLeave();
         if (_rejoin is not null) ServiceRejoin(now);
-        if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > (_rejoin is null ? ConnectTimeout : RejoinConnectTimeout))
+        if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > (_rejoin is not null ? RejoinConnectTimeout : _redirect is not null ? RedirectConnectTimeout : ConnectTimeout))
         {
             _localFailure = ConnectFailures.NoAnswer;
             _transport.Disconnect();
@@ -273,6 +277,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     {
         if (Room is not null || _joining) return false;
         var request = new JoinRoom(mode, name ?? "", options);
+        _joinRequest = request;
         switch (State)
         {
             case ClientState.Connected:
@@ -398,6 +403,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         if (State != ClientState.Connecting) return;
         State = ClientState.Initializing;
         Send(new Hello(Codec.ProtocolVersion, _gameVersion, _nickName, UserId));
+        RedirectConnected();
     }
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)
@@ -461,6 +467,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         var wasConnected = State is ClientState.Connected || State is ClientState.Disconnecting && _welcomeReceived;
         reason = _localFailure ?? reason;
         _localFailure = null;
+        if (State != ClientState.Disconnecting && RedirectDisconnected(reason)) return;
         if (State != ClientState.Disconnecting && (_rejoin is not null || Room is { PlayerTtl: > 0 }))
         {
             // What arrived before the drop is still the room's: it is delivered before the rejoin's snapshot.
@@ -512,6 +519,12 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
                 ServerRegion = m.Region;
                 if (m.SendRate is > 0 and <= 100) _sendRate = m.SendRate;
                 State = ClientState.Connected;
+                if (_redirect is not null)
+                {
+                    UserId = m.UserId;
+                    RedirectWelcomed();
+                    return;
+                }
                 if (_rejoin is not null)
                 {
                     // The seat is this client's under the user id it had: the server gives it back with the seat.
@@ -530,6 +543,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
             case Lobby m:
                 ApplyLobby(m);
                 return;
+            case Redirect m:
+                // In order with the welcome: a second redirect may follow the ticketed join at once.
+                FollowRedirect(m);
+                return;
             case Joined { Rejoined: true } m:
                 if (_rejoin is not null && Room is not null) Reconcile(m);
                 return;
@@ -542,6 +559,9 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
             case JoinFailed m:
                 _joining = false;
                 RaiseJoinFailed(m.WasCreate, m.Failure, m.Reason);
+                return;
+            case Refused { Request: MessageType.RejoinRoom } m when _rejoin is { Requested: true }:
+                RejoinElsewhere(m.Reason);
                 return;
             case Refused m:
                 _logger.LogWarning("The server refused {Request}: {Reason}", m.Request, m.Reason);

@@ -6,7 +6,7 @@ namespace Brackwen.Rooms.Protocol;
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 3;
+    public const int ProtocolVersion = 4;
 
     /// <summary>What relaying a stream send adds to it: the sender's actor number.</summary>
     public const int StreamRelayGrowth = 4;
@@ -28,20 +28,9 @@ internal static class Codec
         {
             case Hello m: w.Int(m.ProtocolVersion); w.String(m.GameVersion); w.String(m.NickName); w.String(m.UserId); break;
             case Ping m: PingBody(w, m.ClientTime); break;
-            case JoinRoom m:
-                w.Byte((byte)m.Mode);
-                w.String(m.RoomName);
-                w.Byte(m.Options.MaxPlayers);
-                w.Bool(m.Options.IsOpen);
-                w.Bool(m.Options.IsVisible);
-                w.Bool(m.Options.CleanupOnLeave);
-                w.Bool(m.Options.PublishUserId);
-                w.Properties(m.Options.InitialProperties);
-                w.Strings(m.Options.LobbyKeys);
-                w.Float((float)m.Options.PlayerTtl);
-                w.Float((float)m.Options.EmptyRoomTtl);
-                Policy(w, m.Options.Policy);
-                break;
+            case JoinRoom m: Join(w, m); break;
+            case TicketedJoin m: w.String(m.Ticket); Join(w, m.Join); break;
+            case Redirect m: w.String(m.Host); w.Int(m.Port); w.String(m.Ticket); w.Byte((byte)m.Mode); w.String(m.RoomName); break;
             case LeaveRoom or LeftRoom: break;
             case SetNickName m: w.String(m.NickName); break;
             case SetRoomProperties m: w.Properties(m.Properties); w.Expected(m.Expected); break;
@@ -118,6 +107,22 @@ internal static class Codec
     {
         w.Int(viewId);
         w.Values(values);
+    }
+
+    private static void Join(WireWriter w, JoinRoom m)
+    {
+        w.Byte((byte)m.Mode);
+        w.String(m.RoomName);
+        w.Byte(m.Options.MaxPlayers);
+        w.Bool(m.Options.IsOpen);
+        w.Bool(m.Options.IsVisible);
+        w.Bool(m.Options.CleanupOnLeave);
+        w.Bool(m.Options.PublishUserId);
+        w.Properties(m.Options.InitialProperties);
+        w.Strings(m.Options.LobbyKeys);
+        w.Float((float)m.Options.PlayerTtl);
+        w.Float((float)m.Options.EmptyRoomTtl);
+        Policy(w, m.Options.Policy);
     }
 
     private static void Player(WireWriter w, PlayerSnapshot p)
@@ -268,23 +273,9 @@ internal static class Codec
         {
             case MessageType.Hello: return new Hello(r.Int(), r.String(), r.String(), r.String());
             case MessageType.Ping: return new Ping(r.Double());
-            case MessageType.JoinRoom:
-                var mode = Enum<JoinMode>(ref r, 2);
-                var name = r.String();
-                var options = new RoomOptions
-                {
-                    MaxPlayers = r.Byte(),
-                    IsOpen = r.Bool(),
-                    IsVisible = r.Bool(),
-                    CleanupOnLeave = r.Bool(),
-                    PublishUserId = r.Bool(),
-                    InitialProperties = r.Properties(),
-                    LobbyKeys = r.Strings(),
-                    PlayerTtl = r.Float(),
-                    EmptyRoomTtl = r.Float(),
-                    Policy = Policy(ref r),
-                };
-                return new JoinRoom(mode, name, options);
+            case MessageType.JoinRoom: return Join(ref r);
+            case MessageType.TicketedJoin: return new TicketedJoin(r.String(), Join(ref r));
+            case MessageType.Redirect: return new Redirect(r.String(), r.Int(), r.String(), Enum<JoinMode>(ref r, 2), r.String());
             case MessageType.LeaveRoom: return new LeaveRoom();
             case MessageType.SetNickName: return new SetNickName(r.String());
             case MessageType.SetRoomProperties: return new SetRoomProperties(r.Properties(), r.Expected());
@@ -356,6 +347,26 @@ internal static class Codec
                 r.Fail($"unknown message type {(byte)type}");
                 return null;
         }
+    }
+
+    private static JoinRoom Join(ref WireReader r)
+    {
+        var mode = Enum<JoinMode>(ref r, 2);
+        var name = r.String();
+        var options = new RoomOptions
+        {
+            MaxPlayers = r.Byte(),
+            IsOpen = r.Bool(),
+            IsVisible = r.Bool(),
+            CleanupOnLeave = r.Bool(),
+            PublishUserId = r.Bool(),
+            InitialProperties = r.Properties(),
+            LobbyKeys = r.Strings(),
+            PlayerTtl = r.Float(),
+            EmptyRoomTtl = r.Float(),
+            Policy = Policy(ref r),
+        };
+        return new JoinRoom(mode, name, options);
     }
 
     private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Bool(), r.Properties());

@@ -20,6 +20,7 @@ internal enum MessageType : byte
     SetLobbyFilter = 15,
     JoinRandomRoom = 16,
     LobbyAck = 17,
+    TicketedJoin = 18,
 
     // server to client
     Welcome = 64,
@@ -43,6 +44,7 @@ internal enum MessageType : byte
     PropertiesRefused = 82,
     PlayerActivity = 83,
     BufferedCallReceived = 84,
+    Redirect = 85,
 }
 
 internal abstract record Message
@@ -113,6 +115,10 @@ internal sealed record JoinRandomRoom(LobbyFilter Filter) : Message
 /// <summary>The client has taken in lobby update <paramref name="Seq"/>; the server sends no more than a few ahead of this.</summary>
 internal sealed record LobbyAck(int Seq) : Message
 { public override MessageType Type => MessageType.LobbyAck; }
+
+/// <summary>A join sent on to this server by another of its cluster, with the ticket that server gave the client.</summary>
+internal sealed record TicketedJoin(string Ticket, JoinRoom Join) : Message
+{ public override MessageType Type => MessageType.TicketedJoin; }
 
 internal sealed record Welcome(string UserId, double ServerTime, string Region, byte SendRate) : Message
 { public override MessageType Type => MessageType.Welcome; }
@@ -194,6 +200,13 @@ internal sealed record ObjectDestroyed(int ViewId) : Message
 
 internal sealed record StreamReceived(int Sender, double SendTime, IReadOnlyList<StreamEntry> Entries) : Message
 { public override MessageType Type => MessageType.StreamReceived; public override bool Unreliable => true; }
+
+/// <summary>
+/// The join goes on at another server of the cluster: the client connects there and asks again with
+/// <paramref name="Ticket"/>, for the room <paramref name="RoomName"/> in <paramref name="Mode"/>.
+/// </summary>
+internal sealed record Redirect(string Host, int Port, string Ticket, JoinMode Mode, string RoomName) : Message
+{ public override MessageType Type => MessageType.Redirect; }
 
 /// <summary>A request over one of the server's limits was not carried out; the client stays connected.</summary>
 internal sealed record Refused(MessageType Request, string Reason) : Message

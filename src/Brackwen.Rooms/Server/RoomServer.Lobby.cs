@@ -23,6 +23,7 @@ public sealed partial class RoomServer
     {
         if (peer.Closed || !peer.InLobby) return;
         peer.Lobby = new LobbyView();
+        if (!ReferenceEquals(peer.LobbyFilter, LobbyFilter.All)) peer.Lobby.UseFilter(peer.LobbyFilter);
         PushLobbyTo(peer, Now, _rooms.Listings());
     }
 
@@ -42,7 +43,7 @@ public sealed partial class RoomServer
 
     private void PushLobbyTo(Peer peer, double now, IReadOnlyList<ListedRoom> listings)
     {
-        var update = peer.Lobby!.Next(listings, LobbyVersion, _introduced, _rooms.Count, _settings.MaxLobbyRooms,
+        var update = peer.Lobby!.Next(listings, LobbyVersion, _rooms.ServicePlayers(_introduced), _rooms.ServiceRoomCount, _settings.MaxLobbyRooms,
             _settings.MaxLobbyUpdateBytes, _lobbyScratch, now);
         if (update is not null) Send(peer, update);
     }
@@ -56,8 +57,8 @@ public sealed partial class RoomServer
     private string? FilterLobby(Peer peer, SetLobbyFilter m)
     {
         if (_validator.Properties(m.Filter.Properties, null) is { } problem) return Judge(peer, MessageType.SetLobbyFilter, problem);
-        if (peer.Lobby is not { } view) return null;
-        view.UseFilter(m.Filter);
+        peer.LobbyFilter = m.Filter;
+        peer.Lobby?.UseFilter(m.Filter);
         return null;
     }
 
@@ -65,9 +66,9 @@ public sealed partial class RoomServer
     private string? JoinRandom(Peer peer, JoinRandomRoom m)
     {
         if (_validator.Properties(m.Filter.Properties, null) is { } problem) return Judge(peer, MessageType.JoinRandomRoom, problem);
-        if (peer.Room is not null)
+        if (peer.Room is not null || peer.Joining)
         {
-            Send(peer, new JoinFailed(false, JoinFailure.InvalidRequest, "already in a room"));
+            Send(peer, new JoinFailed(false, JoinFailure.InvalidRequest, peer.Room is null ? "a join is already under way" : "already in a room"));
             return null;
         }
         var filter = m.Filter with { OpenOnly = true, NotFull = true };
@@ -78,6 +79,11 @@ public sealed partial class RoomServer
             return null;
         }
         var chosen = candidates[_random.Next(candidates.Length)].Listing.Name;
+        if (_rooms.Find(chosen) is null && _rooms.Elsewhere(chosen) is { } there)
+        {
+            Redirect(peer, JoinMode.JoinOnly, chosen, there, hops: 0);
+            return null;
+        }
         if (_rooms.Find(chosen) is not { } room || !room.IsOpen || room.IsFull)
         {
             Send(peer, new JoinFailed(false, JoinFailure.NotFound, "no open room with a free seat matches"));

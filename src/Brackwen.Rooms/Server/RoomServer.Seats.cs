@@ -64,7 +64,17 @@ public sealed partial class RoomServer
         }
 
         if (peer.Room is not null) return Refuse(JoinFailure.InvalidRequest, "already in a room");
-        if (_rooms.Find(m.RoomName) is not { } room) return Refuse(JoinFailure.SeatLost, $"the room \"{m.RoomName}\" is gone");
+        if (_rooms.Find(m.RoomName) is not { } room)
+        {
+            // Asked on another server of a cluster than the room's own: the seat is lost only once the room lives nowhere.
+            if (_rooms.Elsewhere(m.RoomName) is not null || !_rooms.CoversService)
+            {
+                Send(peer, new Refused(MessageType.RejoinRoom, $"the room \"{m.RoomName}\" is not on this server"));
+                _logger.LogInformation("Client {Connection} ({Nick}) asked to rejoin room {Room}, which is not on this server", peer.Connection, peer.NickName, m.RoomName);
+                return null;
+            }
+            return Refuse(JoinFailure.SeatLost, $"the room \"{m.RoomName}\" is gone");
+        }
         if (room.Seat(m.Actor) is not { } member)
             return Refuse(JoinFailure.SeatLost, $"actor {m.Actor} no longer has a seat in the room: it left or did not come back in time");
         if (member.UserId != peer.RequestedUserId || !SameToken(member.Token, m.Token))

@@ -34,6 +34,16 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
 
     public RoomServer(ServerSettings? settings = null, IServerTransport? transport = null, IClock? clock = null, ILogger? logger = null)
+        : this(settings, transport, clock, logger, (s, _) => new LocalRoomDirectory(s.MaxLobbyListingBytes))
+    {
+    }
+
+    /// <summary>
+    /// A server whose rooms and lobby come from <paramref name="directory"/>, such as one shared by a
+    /// cluster; it is given the settings and a wake-up for the server's thread, for answers that come
+    /// from elsewhere than the network.
+    /// </summary>
+    internal RoomServer(ServerSettings? settings, IServerTransport? transport, IClock? clock, ILogger? logger, Func<ServerSettings, Action, IRoomDirectory> directory)
     {
         _settings = settings ?? new ServerSettings();
         if (_settings.Validate() is { } problem) throw new ArgumentException(problem, nameof(settings));
@@ -43,7 +53,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         _validator = new Validator(_settings);
         var longest = new[] { _settings.MaxStringLength, _settings.MaxRoomNameLength, _settings.MaxNickNameLength, _settings.MaxUserIdLength, 64 }.Max();
         _decodeLimits = new DecodeLimits(MaxStringBytes: longest * 4, MaxCount: 1024);
-        _rooms = new LocalRoomDirectory(_settings.MaxLobbyListingBytes);
+        _rooms = directory(_settings, _transport.Wake);
         _startedAt = _clock.Now;
     }
 
@@ -84,6 +94,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             // Checked here: the sweep's lambdas capture its time, and so allocate on every call.
             if (_roomsWithInactive.Count > 0) SweepSeats(now);
         }
+        _rooms.Pump(now, _introduced);
         PushLobby(now);
     }
 
@@ -166,7 +177,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         var problem = message switch
         {
             Hello => "the client introduced itself twice",
-            JoinRoom m => Join(peer, m),
+            JoinRoom m => Join(peer, m, ticket: null),
+            TicketedJoin m => Join(peer, m.Join, m.Ticket),
             RejoinRoom m => Rejoin(peer, m),
             JoinRandomRoom m => JoinRandom(peer, m),
             SetLobbyFilter m => FilterLobby(peer, m),
@@ -289,57 +301,6 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         peer.NickName = m.NickName;
         if (peer.Room is { } room) Broadcast(room, new NickNameChanged(peer.Member!.Actor, m.NickName), except: peer);
         return null;
-    }
-
-    private string? Join(Peer peer, JoinRoom m)
-    {
-        var create = m.Mode != JoinMode.JoinOnly;
-        string? Fail(JoinFailure failure, string reason, bool wasCreate)
-        {
-            Send(peer, new JoinFailed(wasCreate, failure, reason));
-            _logger.LogInformation("Client {Connection} ({Nick}) refused room {Room}: {Reason}", peer.Connection, peer.NickName, m.RoomName, reason);
-            return null;
-        }
-
-        if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
-        var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
-            ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)
-            ?? _validator.Policy(m.Options.Policy);
-        if (problem is { } p) return p.OverLimit ? Fail(JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;
-
-        if (_rooms.Find(m.RoomName) is { } room)
-        {
-            if (m.Mode == JoinMode.CreateOnly) return Fail(JoinFailure.AlreadyExists, $"a room named \"{m.RoomName}\" exists", true);
-            if (!room.IsOpen) return Fail(JoinFailure.Closed, "the room is closed", false);
-            if (room.IsFull) return Fail(JoinFailure.Full, "the room is full", false);
-            Enter(peer, room, created: false);
-            return null;
-        }
-        if (!create) return Fail(JoinFailure.NotFound, $"no room named \"{m.RoomName}\"", false);
-        if (_rooms.Count >= _settings.MaxRooms) return Fail(JoinFailure.TooManyRooms, "the server has no room for another room", true);
-        if (m.Options.LobbyKeys.Count > _settings.MaxLobbyKeys)
-            return Fail(JoinFailure.InvalidRequest, $"a room may list at most {_settings.MaxLobbyKeys} keys in the lobby", true);
-        if (m.Options.PlayerTtl is < 0 || m.Options.PlayerTtl > _settings.MaxSeatTtl || m.Options.EmptyRoomTtl is < 0 || m.Options.EmptyRoomTtl > _settings.MaxSeatTtl)
-            return Fail(JoinFailure.InvalidRequest, $"a seat or an empty room may be kept 0 to {_settings.MaxSeatTtl} seconds", true);
-
-        var name = m.RoomName.Length > 0 ? m.RoomName : GeneratedRoomName();
-        var max = m.Options.MaxPlayers == 0 || m.Options.MaxPlayers > _settings.MaxPlayersPerRoom
-            ? (byte)_settings.MaxPlayersPerRoom : m.Options.MaxPlayers;
-        room = new ServerRoom(name, m.Options, max);
-        _rooms.Add(room);
-        _roomCount = _rooms.Count;
-        CountsChanged();
-        _logger.LogInformation("Room {Room} created by {Nick} for {MaxPlayers} players", name, peer.NickName, max);
-        Enter(peer, room, created: true);
-        return null;
-    }
-
-    private string GeneratedRoomName()
-    {
-        string name;
-        do name = $"Room-{++_generatedNames}";
-        while (_rooms.Find(name) is not null);
-        return name;
     }
 
     private void Enter(Peer peer, ServerRoom room, bool created)

@@ -65,6 +65,9 @@ internal sealed class ArrivalQueue<TSource> where TSource : class
     /// <summary>Blocks until something is queued or the timeout passes.</summary>
     public void Wait(TimeSpan timeout) => _arrived.Wait(timeout);
 
+    /// <summary>Lets the next <see cref="Wait"/> return at once, as an arrival would.</summary>
+    public void Wake() => _arrived.Set();
+
     /// <summary>Everything queued so far, in order; valid until the next call, which only the same thread makes.</summary>
     public Batch Take()
     {

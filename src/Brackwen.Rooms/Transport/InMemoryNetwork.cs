@@ -192,6 +192,8 @@ public sealed class InMemoryServerTransport : IServerTransport
     /// <summary>Returns at once: packets arrive as the shared clock moves, not while a thread waits.</summary>
     public void Wait(TimeSpan timeout) { }
 
+    public void Wake() { }
+
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_links.TryGetValue(connection, out var link))

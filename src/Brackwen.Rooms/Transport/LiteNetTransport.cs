@@ -153,6 +153,8 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public void Wait(TimeSpan timeout) => _arrivals.Wait(timeout);
 
+    public void Wake() => _arrivals.Wake();
+
     public void Poll(IServerTransportHandler handler)
     {
         var batch = _arrivals.Take();

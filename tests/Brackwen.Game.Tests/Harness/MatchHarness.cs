@@ -18,6 +18,8 @@ public sealed record MatchOptions
     public double FrameSeconds { get; init; } = 0.05;
     /// <summary>Peers that are in the room before the client under test joins (the first is the master).</summary>
     public string[] PeersBefore { get; init; } = [];
+    /// <summary>The controller carries the weapon shop and the HUD, as the game's own does.</summary>
+    public bool Hud { get; init; }
     /// <summary>The client under test's network can be cut off (<see cref="MatchHarness.Network"/>).</summary>
     public bool Interruptible { get; init; }
 }
@@ -47,7 +49,7 @@ public sealed class MatchHarness : IDisposable
         Host.World.Display.Width = 1280;
         Host.World.Display.Height = 720;
         ResetGameStatics();
-        RegisterTemplates();
+        RegisterTemplates(Options.Hud);
         Service = new InProcessRoomService(Host, GameVersion.Value);
 
         foreach (var nick in Options.PeersBefore) AddPeer(nick, publish: false);
@@ -170,9 +172,10 @@ public sealed class MatchHarness : IDisposable
         Language.Index = 1;
         selector.SelectedPlayer = 0;
         selector.SelectedMonster = 0;
+        TouchMode.forced = TouchMode.touchSeen = false;
     }
 
-    private static void RegisterTemplates()
+    private static void RegisterTemplates(bool hud)
     {
         Templates.Set(ControllerTemplate, () =>
         {
@@ -181,6 +184,11 @@ public sealed class MatchHarness : IDisposable
             var rc = go.AddComponent<RoomController>();
             go.AddComponent<Scoreboard>();
             go.AddComponent<OptionsSettings>();
+            if (hud)
+            {
+                go.AddComponent<BuyMenu>();
+                go.AddComponent<RoomUI>();
+            }
             go.AddComponent<AudioSource>().playOnAwake = false;
             var camera = new GameObject("OverviewCamera");
             camera.transform.SetParent(go.transform, false);

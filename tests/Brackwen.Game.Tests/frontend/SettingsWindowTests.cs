@@ -125,6 +125,26 @@ public sealed class SettingsWindowTests : FrontendFixture
     }
 
     [Fact]
+    public void The_touch_controls_switch_stores_touch_mode_and_switching_it_off_ends_the_runs_touch_option_too()
+    {
+        var menu = Menu();
+        Click("Options");
+        TouchMode.forced = false;
+        Frames(1);
+        var touchRow = Buttons("Off").Last();
+        Click(touchRow);
+        Assert.True(TouchMode.enabled);
+        Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.TouchControls));
+
+        TouchMode.forced = true;
+        Click(Buttons("On").Last());
+        Assert.False(TouchMode.enabled);
+        Assert.False(TouchMode.forced);
+        Assert.Equal(0, SettingsStore.GetInt(SettingsKeys.TouchControls));
+        Assert.Equal(CurrentWindow.Options, menu.currentWindow);
+    }
+
+    [Fact]
     public void The_windows_speak_the_players_language()
     {
         var menu = Menu(language: 5);

@@ -183,6 +183,29 @@ public sealed class DamageTests : IDisposable
     }
 
     [Fact]
+    public void The_killers_feed_line_names_the_killer_its_weapon_and_the_victim()
+    {
+        h.SetUpMatch();
+        var (victim, body) = PeerWithBody("victim");
+        var mine = Net.Instantiate(Victim, new Vector3(5, 0, 0), Quaternion.Identity)!.GetComponent<PlayerNetwork>()!;
+        h.Frames(2);
+        h.Rc.ourPlayer = mine;
+        var axe = new GameObject("Axe").AddComponent<FPSWeapon>();
+        axe.weaponName = "Axe";
+        mine.playerWeapons = mine.gameObject.AddComponent<PlayerWeapons>();
+        mine.playerWeapons.enabled = false;
+        mine.playerWeapons.currentSelectedWeapon = axe;
+
+        body.ApplyDamage(DamageRequest.Hit(Weapons.HuntingRifle, BodyPart.Head));
+        h.Frames(5);
+
+        Assert.True(body.playerKilled);
+        var feed = victim.Calls.Last(c => c.Method == RemoteCalls.PostActivityRemote.Name);
+        Assert.Equal(["me", "Axe", "victim"], feed.Args.Take(3).Select(a => a.AsString));
+        Assert.Equal("me Axe victim", h.Rc.actionReports[^1] is var r ? $"{r.leftText} {r.middleText} {r.rightText}" : "");
+    }
+
+    [Fact]
     public void A_dead_player_takes_no_more_damage_requests()
     {
         var (_, body) = PeerWithBody("victim");

@@ -2,7 +2,7 @@ namespace Brackwen.Game;
 
 /// <summary>
 /// The screens of a match scene: the winning and death pictures, the waiting panel with its
-/// countdown and player slots, the result panel, the spectator bar and the warnings, handed to the
+/// countdown and player slots, the result panel, the spectator bar, the warnings and the shop prompt, handed to the
 /// match controller as <see cref="MatchScreens"/>. Laid out in 1920x1080 reference pixels on a
 /// canvas that scales to the window; all start active, the controller hides what is not due.
 /// </summary>
@@ -39,7 +39,12 @@ internal static class MatchUi
         var spectator = SpectatorBar(root);
         var ping = Warning(root, "PingisHigh", "PingWarning", MatchTexts.highPing_lang, new Vector2(0.5f, 1f), new Vector2(0f, -60f));
         var alone = Warning(root, "TheyLeaved", "AloneNotice", MatchTexts.alone_lang, new Vector2(0.5f, 0.5f), new Vector2(0f, 220f));
-        var screens = new MatchScreens(killerWon, survivorsWon, died, killerLeft, escaped, waiting, countdown, slots, result, resultText, spectator, ping, alone);
+        var (buyImage, buyText) = ShopPrompt(root);
+        var screens = new MatchScreens(killerWon, survivorsWon, died, killerLeft, escaped, waiting, countdown, slots, result, resultText, spectator, ping, alone)
+        {
+            buyimg = buyImage,
+            buytxt = buyText,
+        };
         canvasGo.AddComponent<MatchScreensHolder>().screens = screens;
         return screens;
     }
@@ -102,6 +107,16 @@ internal static class MatchUi
         Label(bar, "Watching", MatchTexts.spectating_lang, 40, Blood, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(1000f, 50f), TextAnchor.MiddleCenter, bold: true);
         Label(bar, "Hint", MatchTexts.deadHint_lang, 28, Ash, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(1000f, 40f), TextAnchor.MiddleCenter);
         return bar.gameObject;
+    }
+
+    /// <summary>The shop prompt, drawn only while the local player stands in a buy spot.</summary>
+    private static (Image, Text) ShopPrompt(Transform parent)
+    {
+        var backing = Panel(parent, "buyimg", new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(760f, 64f)).GetComponent<Image>()!;
+        var text = Label(backing.transform, "buytxt", "", 34, Bone, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740f, 60f), TextAnchor.MiddleCenter);
+        backing.enabled = false;
+        text.enabled = false;
+        return (backing, text);
     }
 
     /// <summary>A holder that stays active with its notice, which is shown while active.</summary>
