@@ -182,7 +182,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (!SettingsStore.HasKey(SettingsKeys.Level)) SettingsStore.SetInt(SettingsKeys.Level, 1);
         yield return WaitForEndOfFrame.Instance;
 
-        Net.client?.SetRoomVisible(true);
+        // The room's flags are its master's to set (the service refuses anyone else).
+        if (Net.isMasterClient) Net.client?.SetRoomVisible(true);
         doneSetup = true;
     }
 
