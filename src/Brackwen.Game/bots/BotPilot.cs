@@ -206,8 +206,12 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
 
     private RoomController? watched;
 
+    /// <summary>Ends of a match that reached this client; a match ends once, so more than one is a fault.</summary>
+    public int EndsSeen { get; private set; }
+
     private void OnMatchEnded(bool killerWon)
     {
+        EndsSeen++;
         if (reportedEnd) return;
         reportedEnd = true;
         int deaths = 0;

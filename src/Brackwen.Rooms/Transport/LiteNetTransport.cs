@@ -397,9 +397,14 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Close(sendDisconnect: true);
+
+    /// <summary>Closes the socket and tells the server nothing, as a phone that lost its network: the server finds out by its time-out.</summary>
+    public void Abandon() => Close(sendDisconnect: false);
+
+    private void Close(bool sendDisconnect)
     {
-        if (_manager.IsRunning) _manager.Stop(sendDisconnectMessages: true);
+        if (_manager.IsRunning) _manager.Stop(sendDisconnect);
         _peer = null;
         _asking = null;
     }
