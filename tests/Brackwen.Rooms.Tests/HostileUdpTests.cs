@@ -176,6 +176,7 @@ public sealed class HostileUdpTests : IDisposable
         var refused = Opened();
         Assert.False(refused.Connected);
         Assert.Contains(reason, refused.Reason);
+        Assert.Equal(ConnectFailureKind.Refused, ConnectFailures.Classify(refused.Reason));
     }
 
     [Fact]

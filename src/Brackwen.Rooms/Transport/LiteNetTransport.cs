@@ -215,9 +215,10 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public override void OnConnectionRequest(ConnectionRequest request)
     {
-        var refusal = _tickets.Take(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan())
-            ?? (_manager.ConnectedPeersCount >= _limits.MaxConnections ? ConnectFailures.ServerFull : null)
-            ?? AddressRefusal(request.RemoteEndPoint.Address);
+        var refusal = _tickets.Take(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan()) is { } replayed ? ConnectFailures.NotTaken(replayed)
+            : _manager.ConnectedPeersCount >= _limits.MaxConnections ? ConnectFailures.ServerFull
+            : AddressRefusal(request.RemoteEndPoint.Address) is { } crowded ? ConnectFailures.NotTaken(crowded)
+            : null;
         // A refusal leaves nothing behind: no peer lingers for it.
         if (refusal is null) request.Accept();
         else request.Reject(LiteNetShared.ReasonBytes(refusal), force: true);
