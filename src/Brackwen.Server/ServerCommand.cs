@@ -42,6 +42,8 @@ internal static class ServerCommand
             new("--max-per-address", defaults.MaxConnectionsPerAddress, (s, v) => s with { MaxConnectionsPerAddress = v }),
             new("--max-opening-per-address", defaults.MaxOpeningConnectionsPerAddress, (s, v) => s with { MaxOpeningConnectionsPerAddress = v }),
             new("--max-queued-reliable", defaults.MaxQueuedReliablePerClient, (s, v) => s with { MaxQueuedReliablePerClient = v }),
+            new("--max-voice-frame-bytes", defaults.MaxVoiceFrameBytes, (s, v) => s with { MaxVoiceFrameBytes = v }),
+            new("--voice-frames-per-second", defaults.VoiceFramesPerSecond, (s, v) => s with { VoiceFramesPerSecond = v }),
         };
         foreach (var o in new Option[] { port, bind, region, gameVersion, sendRate, statsInterval, json, cluster, publicAddress, clusterTtl }) root.Add(o);
         foreach (var limit in limits) root.Add(limit.Option);

@@ -193,7 +193,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mat = mats[m];
                 if (mat == null) continue;
                 var item = new DrawItem(mesh, mat, model, dist, ShaderLibrary.PassOf(mat));
-                if (item.Pass == DrawPass.XRay) xray.Add(item);
+                if (item.Pass == DrawPass.XRay)
+                {
+                    // A clear see-through tint draws nothing: most of the time nobody looks through walls.
+                    if (mat.GetColor("_XrayInverseColor").a > 0f) xray.Add(item);
+                }
                 else if (mat.isTransparent) blended.Add(item);
                 else opaque.Add(item);
             }

@@ -242,6 +242,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             LobbyKeys = [.. props.Values.Keys, RoomProps.GameStatus.Name],
             PlayerTtl = MatchRoom.BackgroundTimeout,
             Policy = MatchRoom.Policy,
+            CallLimits = MatchRoom.CallLimits,
         };
         if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
         else GameSettings.errorText = CreateJoinFailedText;

@@ -46,6 +46,7 @@ internal static class MatchUi
             buytxt = buyText,
         };
         canvasGo.AddComponent<MatchScreensHolder>().screens = screens;
+        OverlayPanels.Build();
         return screens;
     }
 
