@@ -23,6 +23,8 @@ internal static class CodecTarget
             MessageType.SendCall => Codec.TryDecode(data, Limits, Call, out _),
             MessageType.Ping => Codec.TryDecodePing(data, out _, out _),
             MessageType.Pong => Codec.TryDecodePong(data, out _, out _, out _),
+            MessageType.SendVoice => Codec.TryDecodeSendVoice(data, out _, out _, out _, out _),
+            MessageType.VoiceReceived => Codec.TryDecodeVoiceReceived(data, out _, out _, out _, out _, out _),
             _ => (bool?)null,
         };
         if (relayOk is { } ok && ok != message is not null)

@@ -6,7 +6,7 @@ namespace Brackwen.Fuzz;
 /// <summary>
 /// Makes the seed corpus from a real session on the in-memory network: two players meet in a room,
 /// write properties (checked and refused ones too), call, store calls, create and stream an object,
-/// close and reopen the room and leave, while a third watches the lobby and then takes the room over. Every datagram is recorded as it passes the
+/// speak, chat past the room's call limit, close and reopen the room and leave, while a third watches the lobby and then takes the room over. Every datagram is recorded as it passes the
 /// server: each connection's inbound frames seed the server target, its outbound ones the client
 /// target, and the first datagrams of each message type the codec target.
 /// </summary>
@@ -57,6 +57,10 @@ internal static class SeedRecorder
         bob.Call(100, "PostActivityRemote", CallTarget.All, "", "Bob joined", "Game", 0, 1);
         var body = bob.Instantiate("survivor-1", new NetVector3(1, 0, 2), NetQuaternion.Identity, 7);
         bob.SerializeStream += batch => batch.Add(body!.ViewId, new NetVector3(1, 0, 2), NetQuaternion.Identity, 0, 1.5f, true, new[] { -1, 2 });
+        ann.VoiceListen = 0b110;
+        bob.SendVoice(0, 1, [0x78, 0x01, 0x02, 0x03]);
+        bob.SendVoice(2, 2, [0x78, 0x04]);
+        for (var i = 0; i < 6; i++) ann.Call(100, "SendChatRemote", CallTarget.All, "hello", 0);
         Run(0.5);
         bob.Call(body!.ViewId, "DamageRemote", CallTarget.All, "rifle", 1, 2, 0, bobActor);
         ann.RemoveBufferedCalls(100, "SpawnRendomly");

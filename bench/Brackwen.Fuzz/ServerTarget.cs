@@ -19,7 +19,12 @@ internal static class ServerTarget
         MaxPlayers = 7,
         InitialProperties = new Dictionary<string, RoomValue> { ["MapName"] = "Ravenmoor", ["GameMode"] = "FFA" },
         LobbyKeys = ["MapName", "GameMode"],
-        Policy = new PropertyPolicy { MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["PlayerHP"] },
+        Policy = new PropertyPolicy
+        {
+            MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team"],
+            OwnPlayerResets = [new Dictionary<string, RoomValue> { ["PlayerHP"] = -1, ["AmAlive"] = 0 }],
+        },
+        CallLimits = [new CallRateLimit("SendChatRemote", 4, 0.5)],
     };
 
     public static void Run(byte[] input)
