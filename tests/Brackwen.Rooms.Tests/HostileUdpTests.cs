@@ -134,6 +134,23 @@ public sealed class HostileUdpTests : IDisposable
     }
 
     [Fact]
+    public void A_voice_frame_of_the_largest_payload_a_server_may_allow_is_relayed_whole()
+    {
+        Host(new ServerSettings { GameVersion = Version, MaxVoiceFrameBytes = Codec.MaxVoicePayloadBytes });
+        var speaker = InRoom("Speaker");
+        var listener = InRoom("Listener");
+        var heard = new List<int>();
+        listener.VoiceReceived += (_, _, _, payload) => heard.Add(payload.Length);
+
+        // Three, as a datagram may be lost even on loopback.
+        for (ushort i = 1; i <= 3; i++) Assert.True(speaker.SendVoice(0, i, new byte[Codec.MaxVoicePayloadBytes]));
+
+        Assert.True(WaitFor(() => heard.Count > 0, 3), "no frame arrived");
+        Assert.All(heard, length => Assert.Equal(Codec.MaxVoicePayloadBytes, length));
+        Assert.True(speaker.IsConnected);
+    }
+
+    [Fact]
     public void A_connect_request_replayed_from_other_ports_opens_nothing_and_new_players_still_get_in()
     {
         // Room for 4 clients is room for 20 connections.

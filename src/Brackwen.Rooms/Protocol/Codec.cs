@@ -14,8 +14,14 @@ internal static class Codec
     /// <summary>The longest stream send the server can relay as one unreliable message.</summary>
     public const int MaxStreamSendBytes = Datagrams.MaxUnreliableBytes - StreamRelayGrowth;
 
-    /// <summary>The most bytes one voice frame may carry on the wire; servers set a lower limit of their own.</summary>
-    public const int MaxVoicePayloadBytes = 1024;
+    /// <summary>What a relayed voice frame holds besides its payload: type, speaker, group, sequence and the payload's length.</summary>
+    public const int VoiceRelayHeaderBytes = 1 + 4 + 1 + 2 + 2;
+
+    /// <summary>
+    /// The most bytes one voice frame may carry on the wire: as many as the relay can carry in one
+    /// unreliable message. Servers set a lower limit of their own.
+    /// </summary>
+    public const int MaxVoicePayloadBytes = Datagrams.MaxUnreliableBytes - VoiceRelayHeaderBytes;
 
     public static byte[] Encode(Message message)
     {
