@@ -57,7 +57,8 @@ internal sealed class HostileRoom : ISoakPart
             _nextCall = now + CallEvery;
             for (var i = 0; i < Honest; i++) _honest[i].Call(RemoteCalls.ControllerViewId, RemoteCalls.SetAll.Name, CallTarget.Others, i, _sent[i]++);
         }
-        if (allIn && now >= _nextRound)
+        // The holes are tried only while the honest members talk, so the last answers arrive before the count.
+        if (_sending && allIn && now >= _nextRound)
         {
             _nextRound = now + RoundEvery;
             Round();
@@ -173,11 +174,19 @@ internal sealed class HostileRoom : ISoakPart
         // The match controller's template is named so (the menu's match-scene set-up makes it).
         _hostile.Send(new CreateObject(view, "RoomController", default, NetQuaternion.Identity, []));
         _hostile.Send(new SendCall(view, RemoteCalls.DamageRemote.Name, CallTarget.All, ["", DamageRequest.FallZone, -1, int.MinValue, victim]));
-        _hostile.Send(new DestroyObject(view));
-        // A stream update the relay could not carry.
-        var values = Enumerable.Repeat(RoomValue.Of(new string('x', 200)), 5).ToArray();
-        _hostile.Send(new SendStream(1, [new StreamEntry(view, values)]));
+        // A stream update one byte over what the relay can carry, which still fits a packet to the server.
+        _hostile.Send(TooBigToRelay(view), Delivery.Unreliable);
         _bigStreams++;
+        _hostile.Send(new DestroyObject(view));
+    }
+
+    private static byte[] TooBigToRelay(int view)
+    {
+        const int length = Codec.MaxStreamSendBytes + 1;
+        byte[] Send(int filler) => Codec.Encode(new SendStream(1, [new StreamEntry(view, [new string('x', 900), new string('x', filler)])]));
+        // The filler stays under 128 bytes, so its length takes one byte whatever it is.
+        var bytes = Send(length - Send(0).Length);
+        return bytes.Length == length ? bytes : throw new InvalidOperationException($"the oversized stream update came out at {bytes.Length} bytes");
     }
 
     /// <summary>A member behind a relay that stops passing the server's reliable messages once it is in: it acknowledges none, while its pings go on.</summary>
@@ -214,6 +223,9 @@ internal sealed class HostileRoom : ISoakPart
             return lost;
         }
     }
+
+    /// <summary>Every forged write and oversized stream update was refused, and no replayed connect request let in.</summary>
+    public bool Held => _refusedWrites == _forged && _refusedStreams == _bigStreams && _letIn == 0;
 
     public int HonestSent => _sent.Sum() * (Honest - 1);
 

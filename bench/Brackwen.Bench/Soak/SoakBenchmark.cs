@@ -99,6 +99,7 @@ internal static class SoakBenchmark
         var stuck = matches.Count(x => x.Stuck);
         Console.WriteLine($"soak: {minutes.ToString("0.#", CultureInfo.InvariantCulture)} min, {ended} matches ended of {matches.Count}, {stuck} stuck, "
             + $"server peak {peak:0} MB end {end:0} MB, {lost} honest messages lost");
-        return ended == matches.Count && lost == 0 && !server.Exited ? 0 : 1;
+        if (!hostile.Held) Console.WriteLine("fault: the hostile member got something past the server (see its line above)");
+        return ended == matches.Count && lost == 0 && hostile.Held && !server.Exited ? 0 : 1;
     }
 }
