@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
     private bool appliedVisible = true;
     private bool disposed;
     private int framesDrawn;
+    private string? captureNext;
     private long renderAllocated;
     private readonly System.Diagnostics.Stopwatch drawing = new();
 
@@ -68,6 +69,9 @@ public sealed class DesktopWindow : IInputSource, IDisposable
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Writes the next frame drawn to this PNG (see <see cref="Screenshot.Problem"/> for what a path needs).</summary>
+    public void CaptureNextFrame(string path) => captureNext = path;
 
     /// <summary>The last frame's draw calls, triangles and particles.</summary>
     public FrameStats LastFrame => scene.LastFrame;
@@ -128,6 +132,11 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         if (world.FindModule<GuiSystem>() is { } gui) overlay.Draw(gui.DrawList);
         Rlgl.DrawRenderBatchActive();
         if (options.ScreenshotPath != null && Time.frameCount == options.ScreenshotFrame) Screenshot.Save(options.ScreenshotPath);
+        if (captureNext != null)
+        {
+            Screenshot.Save(captureNext);
+            captureNext = null;
+        }
         RL.EndDrawing();
         gpu.ReleaseIdle();
         drawing.Stop();

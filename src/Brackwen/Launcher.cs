@@ -23,14 +23,17 @@ public static class Launcher
         var showcase = new Option<bool>("--showcase") { Description = "Show the engine showcase scene instead of the game (no room service)." };
         var buildSettings = new Option<string?>("--build-settings") { Description = "Settings of the build (outside addresses, inbox key) to use instead of the shipped file." };
         var join = new Option<string?>("--join") { Description = "Developer option: join or create this room as soon as the menu is connected." };
-        var map = new Option<string?>("--map") { Description = "Map of the room created by --join." };
+        var map = new Option<string?>("--map") { Description = "Map of the room created by --join, or the map of --render-bench (default: every map)." };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
         var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
+        var renderBench = new RenderBench();
+        renderBench.AddTo(root);
         root.SetAction(parse =>
         {
+            if (renderBench.RunIfAsked(parse, parse.GetValue(map)) is { } benchExit) return benchExit;
             var bots = botOptions.Read(parse);
             var options = new LaunchOptions(
                 parse.GetValue(headless) || bots.IsBot,

@@ -8,6 +8,9 @@ public sealed class OptionsSettings : Behaviour
 {
     public const float DefaultMouseSensitivity = 3.5f;
 
+    /// <summary>The level used when none is stored: half the count of levels less two, never below the lowest.</summary>
+    public static int DefaultQuality => Math.Max(0, QualitySettings.names.Length / 2 - 2);
+
     public string[] availableQualities = [];
     public int selectedQuality;
     public float mouseSensitivity;
@@ -24,7 +27,7 @@ public sealed class OptionsSettings : Behaviour
         availableQualities = (string[])QualitySettings.names.Clone();
         int count = availableQualities.Length;
         // With fewer than four levels the design's default would be negative; the lowest level is used then.
-        int fallback = Math.Max(0, count / 2 - 2);
+        int fallback = DefaultQuality;
         selectedQuality = SettingsStore.HasKey(qualityPrefsName) ? SettingsStore.GetInt(qualityPrefsName) : fallback;
         if (selectedQuality < 0 || selectedQuality > count - 1) selectedQuality = fallback;
         QualitySettings.SetQualityLevel(selectedQuality);
