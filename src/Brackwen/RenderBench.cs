@@ -69,6 +69,7 @@ internal sealed class RenderBench
         Application.targetFrameRate = 0;
         SettingsStore.Use(SettingsFile.InMemory());
         var lines = new List<string>();
+        var notes = new List<string>();
         using (var window = new DesktopWindow(host.World, new WindowOptions("Brackwen render benchmark", Width, Height, Resizable: false)))
         {
             foreach (var name in map == null ? RenderBenchRig.Maps : [map])
@@ -86,10 +87,13 @@ internal sealed class RenderBench
                         host.RunFrame();
                     }
                     if (shots != null) TakeShots(host, window, rig, Path.Combine(shots, $"{name}-q{quality}"));
-                    lines.Add(Measure(host, window, rig, seconds).Line(Width, Height, quality));
+                    var result = Measure(host, window, rig, seconds);
+                    notes.Add(result.CpuLine(name, quality));
+                    lines.Add(result.Line(Width, Height, quality));
                 }
             }
         }
+        foreach (var line in notes) Console.WriteLine(line);
         foreach (var line in lines) Console.WriteLine(line);
         return 0;
     }
@@ -112,6 +116,8 @@ internal sealed class RenderBench
     {
         var frameMs = new List<double>(seconds * 120);
         long drawCalls = 0, triangles = 0;
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (last < seconds)
@@ -125,13 +131,21 @@ internal sealed class RenderBench
             drawCalls += stats.DrawCalls;
             triangles += stats.Triangles;
         }
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         frameMs.Sort();
         int n = frameMs.Count;
-        return new Result(frameMs.Average(), frameMs[Math.Max(0, (int)Math.Ceiling(n * 0.99) - 1)], drawCalls / n, triangles / n);
+        return new Result(frameMs.Average(), frameMs[Math.Max(0, (int)Math.Ceiling(n * 0.99) - 1)], drawCalls / n, triangles / n, cpuMs / n);
     }
 
-    private readonly record struct Result(double MeanMs, double P99Ms, long DrawCalls, long Triangles)
+    private readonly record struct Result(double MeanMs, double P99Ms, long DrawCalls, long Triangles, double CpuMs)
     {
+        /// <summary>
+        /// The processor time of all the process's threads, the software rasteriser's included: on a
+        /// shared machine it tells the work a frame takes better than its length, which waits for cores.
+        /// </summary>
+        public string CpuLine(string map, int quality) => string.Create(CultureInfo.InvariantCulture, $"{map}: processor time {CpuMs:F1} ms a frame (all threads) at quality {quality}");
+
         public string Line(int width, int height, int quality) => string.Create(CultureInfo.InvariantCulture,
             $"render: mean {MeanMs:F1} ms p99 {P99Ms:F1} ms draw calls {DrawCalls} triangles {Triangles} at {width}x{height} quality {quality}");
     }

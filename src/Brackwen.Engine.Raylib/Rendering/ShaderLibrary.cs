@@ -5,7 +5,7 @@ using RlShader = Raylib_cs.Shader;
 
 namespace Brackwen.Engine.Raylib;
 
-/// <summary>The ways a material can be drawn; each is one compiled shader variant.</summary>
+/// <summary>The ways a material can be drawn.</summary>
 internal enum DrawPass
 {
     Lit,
@@ -14,23 +14,31 @@ internal enum DrawPass
     XRay,
 }
 
-/// <summary>One compiled variant with its raylib material and the locations of its uniforms.</summary>
-internal sealed unsafe class ShaderProgram : IDisposable
+/// <summary>Where a surface's colour comes from besides its material colour.</summary>
+internal enum Texturing
 {
-    public ShaderProgram(string? variant)
+    None,
+    /// <summary>The mesh's texture coordinates.</summary>
+    Uv,
+    /// <summary>Projected along the surface's axes in world space ("_WorldUV").</summary>
+    World,
+}
+
+/// <summary>One compiled variant with its raylib material and the locations of its uniforms.</summary>
+internal sealed class ShaderProgram : IDisposable
+{
+    public ShaderProgram(IReadOnlyCollection<string> defines)
     {
-        Shader = RL.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment(variant));
-        if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException($"the {variant ?? "lit"} shader did not compile (see the log above)");
+        Shader = RL.LoadShaderFromMemory(ShaderSources.Vertex(defines), ShaderSources.Fragment(defines));
+        if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException($"the shader [{string.Join(", ", defines)}] did not compile (see the log above)");
         Material = RL.LoadMaterialDefault();
         Material.Shader = Shader;
         ViewPos = Loc("viewPos");
         Ambient = Loc("ambient");
-        LightCount = Loc("lightCount");
-        LightPos = Loc("lightPos");
-        LightDir = Loc("lightDir");
-        LightColor = Loc("lightColor");
-        LightCone = Loc("lightCone");
+        Pixel = new LightSlots(-1, Loc("lightPos"), Loc("lightDir"), Loc("lightColor"), Loc("lightCone"));
+        Vertex = new LightSlots(Loc("vertexLightCount"), Loc("vertexLightPos"), Loc("vertexLightDir"), Loc("vertexLightColor"), Loc("vertexLightCone"));
         FogParams = Loc("fogParams");
+        FogLinear = Loc("fogLinear");
         FogColor = Loc("fogColor");
         WorldUV = Loc("worldUV");
         Dissolve = Loc("dissolve");
@@ -42,17 +50,19 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public RlMaterial Material;
     public int ViewPos { get; }
     public int Ambient { get; }
-    public int LightCount { get; }
-    public int LightPos { get; }
-    public int LightDir { get; }
-    public int LightColor { get; }
-    public int LightCone { get; }
+    /// <summary>The per-pixel lights; their number is the variant's.</summary>
+    public LightSlots Pixel { get; }
+    public LightSlots Vertex { get; }
     public int FogParams { get; }
+    public int FogLinear { get; }
     public int FogColor { get; }
     public int WorldUV { get; }
     public int Dissolve { get; }
     public int EdgeColor { get; }
     public int XrayColor { get; }
+
+    /// <summary>The camera whose frame uniforms this program holds (a count of cameras drawn).</summary>
+    public int FrameStamp = -1;
 
     public void Set(int loc, float v)
     {
@@ -81,7 +91,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     private int Loc(string name) => RL.GetShaderLocation(Shader, name);
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         // The material's shader is ours; unload it once, then free the material's own maps.
         RL.UnloadShader(Shader);
@@ -89,18 +99,41 @@ internal sealed unsafe class ShaderProgram : IDisposable
     }
 }
 
-/// <summary>All variants, by <see cref="DrawPass"/>, and which pass draws a material.</summary>
+/// <summary>Uniform locations of one list of lights (count, positions, directions, colours, cones); -1 where a variant has none.</summary>
+internal readonly record struct LightSlots(int Count, int Position, int Direction, int Colour, int Cone);
+
+/// <summary>
+/// The variants, compiled when first asked for (<see cref="Prepare"/> compiles those a quality
+/// level can ask for before they are needed), and which variant draws a material on a mesh.
+/// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private readonly ShaderProgram[] programs;
+    private const int TexturingCount = 3;
+    private const int LightCounts = ShaderSources.MaxPixelLights + 1;
+    private readonly ShaderProgram?[] programs = new ShaderProgram?[4 * TexturingCount * LightCounts];
+    private readonly List<ShaderProgram> compiled = new();
 
-    public ShaderLibrary()
+    /// <summary>Every program compiled so far.</summary>
+    public IReadOnlyList<ShaderProgram> All => compiled;
+
+    /// <summary>The variant for a pass and texturing with <paramref name="lights"/> per-pixel lights (ignored by unlit passes).</summary>
+    public ShaderProgram Get(DrawPass pass, Texturing texturing, int lights)
     {
-        programs = [new ShaderProgram(null), new ShaderProgram("UNLIT"), new ShaderProgram("DISSOLVE"), new ShaderProgram("XRAY")];
+        if (!Lit(pass)) lights = 0;
+        if (pass == DrawPass.XRay) texturing = Texturing.None;
+        lights = Math.Clamp(lights, 0, ShaderSources.MaxPixelLights);
+        int key = ((int)pass * TexturingCount + (int)texturing) * LightCounts + lights;
+        return programs[key] ??= Compile(pass, texturing, lights);
     }
 
-    public ShaderProgram this[DrawPass pass] => programs[(int)pass];
-    public ReadOnlySpan<ShaderProgram> All => programs;
+    /// <summary>Compiles every variant that objects lit by up to <paramref name="maxLights"/> per-pixel lights can need.</summary>
+    public void Prepare(int maxLights)
+    {
+        foreach (DrawPass pass in Enum.GetValues<DrawPass>())
+            foreach (Texturing texturing in Enum.GetValues<Texturing>())
+                for (int n = 0; n <= (Lit(pass) ? Math.Min(maxLights, ShaderSources.MaxPixelLights) : 0); n++)
+                    Get(pass, texturing, n);
+    }
 
     public static DrawPass PassOf(Engine.Material m) => m.shader.name switch
     {
@@ -110,8 +143,30 @@ internal sealed class ShaderLibrary : IDisposable
         _ => DrawPass.Lit,
     };
 
+    /// <summary>How a material textures a mesh: not at all without a texture, from the uv unless it projects in world space and the mesh has not baked that in.</summary>
+    public static Texturing TexturingOf(Engine.Material m, Mesh mesh, float worldUV)
+    {
+        if (m.mainTexture == null) return Texturing.None;
+        return worldUV > 0f && mesh.PlanarWorldUV != worldUV ? Texturing.World : Texturing.Uv;
+    }
+
+    public static bool Lit(DrawPass pass) => pass is DrawPass.Lit or DrawPass.Dissolve;
+
+    private ShaderProgram Compile(DrawPass pass, Texturing texturing, int lights)
+    {
+        var defines = new List<string>();
+        if (Lit(pass)) defines.Add("LIT");
+        if (pass is DrawPass.Dissolve or DrawPass.XRay) defines.Add(pass.ToString().ToUpperInvariant());
+        if (texturing == Texturing.Uv) defines.Add("TEXTURE_UV");
+        if (texturing == Texturing.World) defines.Add("TEXTURE_WORLD");
+        defines.Add($"LIGHTS {lights}");
+        var program = new ShaderProgram(defines);
+        compiled.Add(program);
+        return program;
+    }
+
     public void Dispose()
     {
-        foreach (var p in programs) p.Dispose();
+        foreach (var p in compiled) p.Dispose();
     }
 }

@@ -84,10 +84,11 @@ public sealed class MeshTests : EngineFixture
             var go = Block(root, new Vector3(i, 0, 0), Vector3.One, stone);
             go.gameObject.GetComponent<MeshFilter>()!.sharedMesh = sphere;
         }
-        var made = StaticBatcher.Combine(root);
+        // One cell for the whole row, so only the vertex limit splits it.
+        var made = StaticBatcher.Combine(root, cellSize: 1000f);
         Assert.Equal(2, made.Count);
         Assert.All(made, m => Assert.True(m.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount <= StaticBatcher.MaxVerticesPerBatch));
-        Assert.Equal(count * sphere.vertexCount, made.Sum(m => m.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount));
+        Assert.Equal(count * sphere.triangles.Length, made.Sum(m => m.GetComponent<MeshFilter>()!.sharedMesh!.triangles.Length));
     }
 
     private static MeshRenderer Block(GameObject root, Vector3 local, Vector3 scale, Material material)
