@@ -41,6 +41,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LightArrays drawLights = new(Math.Max(ShaderSources.MaxPixelLights, ShaderSources.MaxVertexLights));
     private int sunCount;
     private int preparedFor = -1;
+    private Matrix4x4 viewProjection;
+    private ShaderProgram? bound;
+    private uint boundTexture = uint.MaxValue;
+
+    /// <summary>Where raylib binds the vertex colour attribute of every shader it loads.</summary>
+    private const int VertexColourAttribute = 3;
     private int cameraStamp;
     private FrameStats stats;
 
@@ -92,19 +98,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             preparedFor = sunCount + budget.PixelLights;
             shaders.Prepare(preparedFor);
         }
-        Collect(world, cam, new ViewVolume(view * proj, cam.transform.position, world.Settings.HiddenBeyond), budget);
+        viewProjection = view * proj;
+        // Meshes without colours read the attribute's constant value, which is to be white.
+        SetWhiteVertexColour();
+        Collect(world, cam, new ViewVolume(viewProjection, cam.transform.position, world.Settings.HiddenBeyond), budget);
 
         for (int i = 0; i < opaque.Count; i++) DrawItemNow(world, cam, opaque[i]);
+        EndDraws();
 
         Rlgl.DisableDepthMask();
         DrawParticles(world, cam, quality.MaxParticles);
         for (int i = 0; i < blended.Count; i++) DrawItemNow(world, cam, blended[i]);
+        EndDraws();
 
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         for (int i = 0; i < xray.Count; i++) DrawItemNow(world, cam, xray[i]);
-
-        Rlgl.DrawRenderBatchActive();
+        EndDraws();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -193,17 +202,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         blended.Sort(FarthestFirst);
     }
 
+    /// <summary>
+    /// Draws one item with the GL state the previous one left: the program, the textures and the
+    /// matrices change only when they differ (raylib's own mesh drawing resets them after every mesh).
+    /// </summary>
     private void DrawItemNow(RenderWorld world, Camera cam, in DrawItem item)
     {
         var p = item.Program;
-        if (p.FrameStamp != cameraStamp) SetFrameUniforms(p, world, cam);
+        if (!ReferenceEquals(p, bound))
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            bound = p;
+            if (p.FrameStamp != cameraStamp) SetFrameUniforms(p, world, cam);
+        }
         var m = item.Material;
-        p.Material.Maps[0].Texture = gpu.Texture(m.mainTexture);
-        p.Material.Maps[0].Color = m.color.ToRaylib();
+        uint texture = gpu.Texture(m.mainTexture).Id;
+        if (texture != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            boundTexture = texture;
+        }
+        p.Set(p.Colour, m.color.ToVector4());
         p.Set(p.WorldUV, item.WorldUV);
         if (item.Pass == DrawPass.Dissolve)
         {
-            p.Material.Maps[1].Texture = gpu.Texture(noise);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(gpu.Texture(noise).Id);
+            Rlgl.ActiveTextureSlot(0);
             p.Set(p.Dissolve, Mathf.Clamp01(m.GetFloat("_DissolveValue")));
             p.Set(p.EdgeColor, m.GetColor("_DissolveEdgeColor").ToVector4());
         }
@@ -216,14 +242,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetLights(p, p.Pixel, item.LightStart, item.PixelLights);
             SetLights(p, p.Vertex, item.LightStart + item.PixelLights, item.VertexLights);
         }
-        // raylib takes matrices in its own (transposed) order.
-        var transform = Matrix4x4.Transpose(item.Model);
+        // The shaders multiply column vectors: they take the transposes of the engine's row-vector matrices.
+        var model = item.Model;
+        p.Set(p.Mvp, Matrix4x4.Transpose(model * viewProjection));
+        p.Set(p.Model, Matrix4x4.Transpose(model));
+        p.Set(p.NormalMatrix, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
         foreach (var part in gpu.Mesh(item.Mesh))
         {
-            RL.DrawMesh(part, p.Material, transform);
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             stats.DrawCalls++;
             stats.Triangles += part.TriangleCount;
         }
+    }
+
+    /// <summary>Leaves the GL state as raylib's own drawing expects it: no program, textures or vertex array of ours bound.</summary>
+    private void EndDraws()
+    {
+        if (bound == null) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        bound = null;
+        boundTexture = uint.MaxValue;
+    }
+
+    private static void SetWhiteVertexColour()
+    {
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(VertexColourAttribute, &white, (int)ShaderAttributeDataType.Vec4, 4);
     }
 
     /// <summary>What every object of one camera shares: the eye, ambient light and fog.</summary>

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 
 namespace Brackwen.Engine.Raylib;
@@ -24,15 +23,24 @@ internal enum Texturing
     World,
 }
 
-/// <summary>One compiled variant with its raylib material and the locations of its uniforms.</summary>
-internal sealed class ShaderProgram : IDisposable
+/// <summary>One compiled variant and the locations of its uniforms.</summary>
+internal sealed unsafe class ShaderProgram : IDisposable
 {
     public ShaderProgram(IReadOnlyCollection<string> defines)
     {
         Shader = RL.LoadShaderFromMemory(ShaderSources.Vertex(defines), ShaderSources.Fragment(defines));
         if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException($"the shader [{string.Join(", ", defines)}] did not compile (see the log above)");
-        Material = RL.LoadMaterialDefault();
-        Material.Shader = Shader;
+        Mvp = Loc("mvp");
+        Model = Loc("matModel");
+        NormalMatrix = Loc("matNormal");
+        Colour = Loc("colDiffuse");
+        // The main texture is read from unit 0, the dissolve noise from unit 1.
+        Rlgl.EnableShader(Shader.Id);
+        int unit = 0;
+        if (Loc("texture0") is >= 0 and var t0) Rlgl.SetUniform(t0, &unit, (int)ShaderUniformDataType.Int, 1);
+        unit = 1;
+        if (Loc("texture1") is >= 0 and var t1) Rlgl.SetUniform(t1, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.DisableShader();
         ViewPos = Loc("viewPos");
         Ambient = Loc("ambient");
         Pixel = new LightSlots(-1, Loc("lightPos"), Loc("lightDir"), Loc("lightColor"), Loc("lightCone"));
@@ -47,7 +55,10 @@ internal sealed class ShaderProgram : IDisposable
     }
 
     public RlShader Shader { get; }
-    public RlMaterial Material;
+    public int Mvp { get; }
+    public int Model { get; }
+    public int NormalMatrix { get; }
+    public int Colour { get; }
     public int ViewPos { get; }
     public int Ambient { get; }
     /// <summary>The per-pixel lights; their number is the variant's.</summary>
@@ -64,39 +75,41 @@ internal sealed class ShaderProgram : IDisposable
     /// <summary>The camera whose frame uniforms this program holds (a count of cameras drawn).</summary>
     public int FrameStamp = -1;
 
+    // The setters write into the program in use: bind it first.
     public void Set(int loc, float v)
     {
-        if (loc >= 0) RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
     }
 
     public void Set(int loc, int v)
     {
-        if (loc >= 0) RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
     }
 
     public void Set(int loc, Vector3 v)
     {
-        if (loc >= 0) RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     public void Set(int loc, Vector4 v)
     {
-        if (loc >= 0) RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     public void Set(int loc, Vector4[] v, int count)
     {
-        if (loc >= 0 && count > 0) RL.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count);
+        if (loc < 0 || count <= 0) return;
+        fixed (Vector4* p = v) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, Math.Min(count, v.Length));
+    }
+
+    public void Set(int loc, in Matrix4x4 m)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
     }
 
     private int Loc(string name) => RL.GetShaderLocation(Shader, name);
 
-    public unsafe void Dispose()
-    {
-        // The material's shader is ours; unload it once, then free the material's own maps.
-        RL.UnloadShader(Shader);
-        RL.MemFree(Material.Maps);
-    }
+    public void Dispose() => RL.UnloadShader(Shader);
 }
 
 /// <summary>Uniform locations of one list of lights (count, positions, directions, colours, cones); -1 where a variant has none.</summary>
