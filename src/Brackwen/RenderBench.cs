@@ -114,10 +114,11 @@ internal sealed class RenderBench
 
     private static Result Measure(GameHost host, DesktopWindow window, RenderBenchRig rig, int seconds)
     {
-        var frameMs = new List<double>(seconds * 120);
+        var frameMs = new List<double>(seconds * 200);
         long drawCalls = 0, triangles = 0;
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
+        int collectionsBefore = GC.CollectionCount(0);
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (last < seconds)
@@ -133,18 +134,19 @@ internal sealed class RenderBench
         }
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        int collections = GC.CollectionCount(0) - collectionsBefore;
         frameMs.Sort();
         int n = frameMs.Count;
-        return new Result(frameMs.Average(), frameMs[Math.Max(0, (int)Math.Ceiling(n * 0.99) - 1)], drawCalls / n, triangles / n, cpuMs / n);
+        return new Result(frameMs.Average(), frameMs[Math.Max(0, (int)Math.Ceiling(n * 0.99) - 1)], drawCalls / n, triangles / n, cpuMs / n, collections);
     }
 
-    private readonly record struct Result(double MeanMs, double P99Ms, long DrawCalls, long Triangles, double CpuMs)
+    private readonly record struct Result(double MeanMs, double P99Ms, long DrawCalls, long Triangles, double CpuMs, int Collections)
     {
         /// <summary>
         /// The processor time of all the process's threads, the software rasteriser's included: on a
         /// shared machine it tells the work a frame takes better than its length, which waits for cores.
         /// </summary>
-        public string CpuLine(string map, int quality) => string.Create(CultureInfo.InvariantCulture, $"{map}: processor time {CpuMs:F1} ms a frame (all threads) at quality {quality}");
+        public string CpuLine(string map, int quality) => string.Create(CultureInfo.InvariantCulture, $"{map}: processor time {CpuMs:F1} ms a frame (all threads), {Collections} collections, at quality {quality}");
 
         public string Line(int width, int height, int quality) => string.Create(CultureInfo.InvariantCulture,
             $"render: mean {MeanMs:F1} ms p99 {P99Ms:F1} ms draw calls {DrawCalls} triangles {Triangles} at {width}x{height} quality {quality}");
