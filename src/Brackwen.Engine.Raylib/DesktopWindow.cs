@@ -28,6 +28,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
     private bool disposed;
     private int framesDrawn;
     private string? captureNext;
+    private RenderTexture2D? scaled;
     private long renderAllocated;
     private readonly System.Diagnostics.Stopwatch drawing = new();
 
@@ -126,7 +127,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         gpu.BeginFrame();
         RL.BeginDrawing();
         var render = world.Module<RenderWorld>();
-        scene.Draw(render, RL.GetScreenWidth(), RL.GetScreenHeight());
+        DrawScene(render);
         overlay.Draw(render.Overlays);
         // The GUI's list (canvas first, immediate GUI on top) lies over everything else.
         if (world.FindModule<GuiSystem>() is { } gui) overlay.Draw(gui.DrawList);
@@ -141,6 +142,34 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         gpu.ReleaseIdle();
         drawing.Stop();
         if (measured) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>
+    /// The cameras' 3D views: straight into the window, or at the render scale into a smaller target
+    /// that is then stretched over the window, so fewer pixels are shaded.
+    /// </summary>
+    private void DrawScene(RenderWorld render)
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        float scale = world.Display.RenderScale;
+        if (scale >= 1f)
+        {
+            scene.Draw(render, width, height);
+            return;
+        }
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (!scaled.HasValue || scaled.Value.Texture.Width != w || scaled.Value.Texture.Height != h)
+        {
+            if (scaled.HasValue) RL.UnloadRenderTexture(scaled.Value);
+            scaled = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(scaled.Value.Texture, TextureFilter.Bilinear);
+        }
+        var target = scaled.Value;
+        RL.BeginTextureMode(target);
+        scene.Draw(render, w, h, (float)w / width);
+        RL.EndTextureMode();
+        // Render textures hold their rows bottom up: read them with a negative height.
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void LogSummary()
@@ -160,6 +189,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         world.Hooks.Render -= RenderFrame;
         if (world.Input.Source == this) world.Input.Source = null;
         overlay.Text.Dispose();
+        if (scaled.HasValue) RL.UnloadRenderTexture(scaled.Value);
         scene.Dispose();
         gpu.Dispose();
         RL.CloseWindow();

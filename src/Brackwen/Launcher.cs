@@ -24,16 +24,22 @@ public static class Launcher
         var buildSettings = new Option<string?>("--build-settings") { Description = "Settings of the build (outside addresses, inbox key) to use instead of the shipped file." };
         var join = new Option<string?>("--join") { Description = "Developer option: join or create this room as soon as the menu is connected." };
         var map = new Option<string?>("--map") { Description = "Map of the room created by --join, or the map of --render-bench (default: every map)." };
+        var renderScale = new Option<float?>("--render-scale") { Description = $"Draw the 3D view at this share of the window ({QualitySettings.MinRenderScale} to 1) and scale it up, for slow machines; kept as a setting (1 draws every pixel)." };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, renderScale };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
         var renderBench = new RenderBench();
         renderBench.AddTo(root);
         root.SetAction(parse =>
         {
-            if (renderBench.RunIfAsked(parse, parse.GetValue(map)) is { } benchExit) return benchExit;
+            if (parse.GetValue(renderScale) is { } scale && RenderScaleProblem(scale) is { } scaleProblem)
+            {
+                Console.Error.WriteLine(scaleProblem);
+                return 2;
+            }
+            if (renderBench.RunIfAsked(parse, parse.GetValue(map), parse.GetValue(renderScale)) is { } benchExit) return benchExit;
             var bots = botOptions.Read(parse);
             var options = new LaunchOptions(
                 parse.GetValue(headless) || bots.IsBot,
@@ -48,7 +54,8 @@ public static class Launcher
                 parse.GetValue(screenshot),
                 parse.GetValue(buildSettings),
                 parse.GetValue(join),
-                parse.GetValue(map));
+                parse.GetValue(map),
+                parse.GetValue(renderScale));
             return Start(options, bots);
         });
         return root.Parse(args).Invoke();
@@ -77,6 +84,7 @@ public static class Launcher
 
         if (bots.IsBot) bots.CreateSettings();
         else SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
+        if (o.RenderScale is { } scale) SettingsStore.SetFloat(SettingsKeys.RenderScale, scale);
 
         if (o.BuildSettingsPath != null)
         {
@@ -111,6 +119,9 @@ public static class Launcher
         return Application.ExitCode;
     }
 
+    internal static string? RenderScaleProblem(float scale) =>
+        scale is >= QualitySettings.MinRenderScale and <= 1f ? null : $"--render-scale must be from {QualitySettings.MinRenderScale} to 1";
+
     /// <summary>Why the options cannot run, or null.</summary>
     private static string? Problem(LaunchOptions o)
     {
@@ -136,4 +147,4 @@ public static class Launcher
 
 internal sealed record LaunchOptions(
     bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile,
-    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap);
+    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, float? RenderScale);

@@ -34,7 +34,7 @@ internal sealed class RenderBench
     }
 
     /// <summary>Runs the benchmark when the command line asks for it; null when it does not.</summary>
-    public int? RunIfAsked(ParseResult parse, string? map)
+    public int? RunIfAsked(ParseResult parse, string? map, float? renderScale)
     {
         if (!parse.GetValue(Enabled)) return null;
         int seconds = parse.GetValue(Seconds);
@@ -48,7 +48,7 @@ internal sealed class RenderBench
             .AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(LogLevel.Information));
         Log.Factory = loggers;
-        return Run(map, seconds, shots == null ? null : Path.GetFullPath(shots));
+        return Run(map, seconds, shots == null ? null : Path.GetFullPath(shots), renderScale ?? 1f);
     }
 
     /// <summary>Why the benchmark cannot run with these options, or null.</summary>
@@ -61,13 +61,14 @@ internal sealed class RenderBench
     }
 
     /// <summary>Runs the benchmark on the given map (every map when null); returns the exit code.</summary>
-    private static int Run(string? map, int seconds, string? shots)
+    private static int Run(string? map, int seconds, string? shots, float renderScale)
     {
         GameContent.Register();
         var host = new GameHost(new RealClock());
         // The frames are timed as fast as they come: no pacing, and settings of this run only.
         Application.targetFrameRate = 0;
         SettingsStore.Use(SettingsFile.InMemory());
+        QualitySettings.renderScale = renderScale;
         var lines = new List<string>();
         var notes = new List<string>();
         using (var window = new DesktopWindow(host.World, new WindowOptions("Brackwen render benchmark", Width, Height, Resizable: false)))
@@ -89,7 +90,7 @@ internal sealed class RenderBench
                     if (shots != null) TakeShots(host, window, rig, Path.Combine(shots, $"{name}-q{quality}"));
                     var result = Measure(host, window, rig, seconds);
                     notes.Add(result.CpuLine(name, quality));
-                    lines.Add(result.Line(Width, Height, quality));
+                    lines.Add(result.Line(Screen.width, Screen.height, quality, renderScale));
                 }
             }
         }
@@ -148,7 +149,8 @@ internal sealed class RenderBench
         /// </summary>
         public string CpuLine(string map, int quality) => string.Create(CultureInfo.InvariantCulture, $"{map}: processor time {CpuMs:F1} ms a frame (all threads), {Collections} collections, at quality {quality}");
 
-        public string Line(int width, int height, int quality) => string.Create(CultureInfo.InvariantCulture,
-            $"render: mean {MeanMs:F1} ms p99 {P99Ms:F1} ms draw calls {DrawCalls} triangles {Triangles} at {width}x{height} quality {quality}");
+        public string Line(int width, int height, int quality, float renderScale) => string.Create(CultureInfo.InvariantCulture,
+            $"render: mean {MeanMs:F1} ms p99 {P99Ms:F1} ms draw calls {DrawCalls} triangles {Triangles} at {width}x{height} quality {quality}")
+            + (renderScale < 1f ? string.Create(CultureInfo.InvariantCulture, $" render scale {renderScale:0.##}") : "");
     }
 }

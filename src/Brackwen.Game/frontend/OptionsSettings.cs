@@ -1,7 +1,7 @@
 namespace Brackwen.Game;
 
 /// <summary>
-/// Applies the stored graphics quality and look sensitivity when its object starts. It has no
+/// Applies the stored graphics quality, render scale and look sensitivity when its object starts. It has no
 /// per-frame work, so it switches itself off; its owners switch it on and off with their options state.
 /// </summary>
 public sealed class OptionsSettings : Behaviour
@@ -31,6 +31,7 @@ public sealed class OptionsSettings : Behaviour
         selectedQuality = SettingsStore.HasKey(qualityPrefsName) ? SettingsStore.GetInt(qualityPrefsName) : fallback;
         if (selectedQuality < 0 || selectedQuality > count - 1) selectedQuality = fallback;
         QualitySettings.SetQualityLevel(selectedQuality);
+        if (SettingsStore.HasKey(SettingsKeys.RenderScale)) QualitySettings.renderScale = SettingsStore.GetFloat(SettingsKeys.RenderScale, 1f);
 
         mouseSensitivity = SettingsStore.HasKey(mouseSensitivityPrefsName)
             ? SettingsStore.GetFloat(mouseSensitivityPrefsName, DefaultMouseSensitivity)
