@@ -5,7 +5,7 @@ namespace Brackwen.Engine.Raylib;
 
 /// <summary>
 /// The GPU copies of engine meshes and textures: uploaded on first use, uploaded again when their
-/// <c>Version</c> changes, and released after they have not been drawn for a while. Meshes above
+/// <c>Version</c> changes, and released after nothing has asked for them for a while. Meshes above
 /// the 16-bit index limit are split into parts.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable

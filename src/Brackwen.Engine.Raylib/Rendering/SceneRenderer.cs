@@ -17,7 +17,8 @@ public struct FrameStats
 /// hidden surfaces are rejected before they are shaded, then particles and transparent surfaces far
 /// to near, then the see-through tints over everything. What lies outside a camera's view or past
 /// the fog's reach is left out; each object is lit by the lamps that reach it, within the quality
-/// level's budget (<see cref="LightPicker"/>). Engine space is left-handed with +Z forward; its camera
+/// level's budget (<see cref="LightPicker"/>). Every enabled renderer's mesh and textures are
+/// uploaded when it first appears, in view or not, and stay while it does. Engine space is left-handed with +Z forward; its camera
 /// space maps to GL clip space as it is, which makes the engine's clockwise front faces GL's back
 /// faces, so the 3D passes cull GL's front faces. Steady-state frames allocate nothing: lists and
 /// uniform arrays are kept between frames.
@@ -173,6 +174,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (renderers[i] is not MeshRenderer r || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.Mesh;
             if (mesh == null || mesh.triangles.Length == 0) continue;
+            var mats = r.MaterialSpan;
+            // What may come into view is kept on the GPU, so turning round uploads nothing.
+            gpu.Mesh(mesh);
+            for (int m = 0; m < mats.Length; m++) gpu.Texture(mats[m]?.mainTexture);
             var model = r.localToWorldMatrix;
             var box = MeshRenderer.TransformBounds(mesh.bounds, model);
             if (!volume.Shows(box)) continue;
@@ -184,7 +189,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < pixelCount; k++) picked.Add(sunCount + pixel[k]);
             for (int k = 0; k < vertexCount; k++) picked.Add(sunCount + vertex[k]);
             pixelCount += sunCount;
-            var mats = r.MaterialSpan;
             for (int m = 0; m < mats.Length; m++)
             {
                 var mat = mats[m];
