@@ -185,10 +185,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float centre = Vector3.DistanceSquared(box.center, volume.Eye);
             LightPicker.Pick(lampSpan, box, near, budget, pixel, out int pixelCount, vertex, out int vertexCount);
             int start = picked.Count;
-            for (int k = 0; k < sunCount; k++) picked.Add(k);
+            // Far off, where highlights are lost in the fog, directional light is worked out per vertex too.
+            bool far = near > budget.PixelDistance;
+            if (!far) for (int k = 0; k < sunCount; k++) picked.Add(k);
             for (int k = 0; k < pixelCount; k++) picked.Add(sunCount + pixel[k]);
+            if (far) for (int k = 0; k < sunCount; k++) picked.Add(k);
             for (int k = 0; k < vertexCount; k++) picked.Add(sunCount + vertex[k]);
-            pixelCount += sunCount;
+            if (far) vertexCount += sunCount;
+            else pixelCount += sunCount;
             for (int m = 0; m < mats.Length; m++)
             {
                 var mat = mats[m];

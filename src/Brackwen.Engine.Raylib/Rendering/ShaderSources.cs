@@ -17,7 +17,8 @@ internal static class ShaderSources
 {
     /// <summary>Most lights one object is lit by per pixel: the directional ones and the lamps the budget lets through.</summary>
     public const int MaxPixelLights = LightBudget.MaxPixelLights + MaxDirectionalLights;
-    public const int MaxVertexLights = LightBudget.MaxVertexLights;
+    /// <summary>Most lights one object is lit by per vertex: the lamps the budget sends there and, far off, the directional ones.</summary>
+    public const int MaxVertexLights = LightBudget.MaxVertexLights + MaxDirectionalLights;
     public const int MaxDirectionalLights = 2;
 
     /// <summary>
@@ -50,10 +51,10 @@ internal static class ShaderSources
         out vec4 fragColor;
         #if defined(LIT)
         uniform int vertexLightCount;
-        uniform vec4 vertexLightPos[8];
-        uniform vec4 vertexLightDir[8];
-        uniform vec4 vertexLightColor[8];
-        uniform vec4 vertexLightCone[8];
+        uniform vec4 vertexLightPos[10];
+        uniform vec4 vertexLightDir[10];
+        uniform vec4 vertexLightColor[10];
+        uniform vec4 vertexLightCone[10];
         out vec3 fragVertexLight;
         FALLOFF
         #endif
@@ -64,7 +65,7 @@ internal static class ShaderSources
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
         #if defined(LIT)
-            // Lamps far from the eye, worked out per vertex and only blended across the triangle.
+            // Lights of objects far from the eye, worked out per vertex and only blended across the triangle.
             vec3 sum = vec3(0.0);
             for (int i = 0; i < vertexLightCount; i++)
             {

@@ -5,7 +5,7 @@ namespace Brackwen.Engine;
 /// shadows, particles, lights and anti-aliasing. Renderers read <see cref="Current"/> each frame.
 /// Lower levels draw less and hide the cut with nearer, thicker fog. <see cref="MaxLights"/> lamps
 /// light each object per pixel within <see cref="PixelLightDistance"/> of the eye; further off up to
-/// <see cref="VertexLights"/> light it per vertex.
+/// <see cref="VertexLights"/> light it per vertex, and so does the directional light.
 /// </summary>
 public sealed record QualityProfile(
     string Name,
