@@ -11,6 +11,23 @@ public sealed record WindowOptions(string Title, int Width = 1280, int Height = 
 }
 
 /// <summary>
+/// Asks Mesa's GL drivers (among them llvmpipe, the software rasteriser of machines without a GPU) to
+/// run on a thread of their own: the frame's vertex work and the hand-over of the finished picture then
+/// overlap the game's next frame instead of adding to it. Mesa reads the wish from the environment
+/// when the window's context is made; a value the user set stays, and other drivers ignore it.
+/// </summary>
+internal static partial class DriverThread
+{
+    public static void Ask()
+    {
+        if (OperatingSystem.IsLinux()) SetEnvironment("mesa_glthread", "true", overwrite: 0);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetEnvironment(string name, string value, int overwrite);
+}
+
+/// <summary>
 /// The desktop window of a world: opens it, is the world's input source, keeps the world's screen
 /// size, full-screen and cursor state in step with the window, and draws every frame on the world's
 /// render hook: the cameras' 3D views, then the screen-space overlays. It does not start audio.
@@ -52,6 +69,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         this.world = world;
         this.options = options;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        DriverThread.Ask();
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
