@@ -102,7 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewProjection = view * proj;
         // Meshes without colours read the attribute's constant value, which is to be white.
         SetWhiteVertexColour();
-        Collect(world, cam, new ViewVolume(viewProjection, cam.transform.position, world.Settings.HiddenBeyond), budget);
+        Collect(world, cam, new ViewVolume(viewProjection, cam.transform.position, world.Settings.HiddenBeyond), budget, quality.LowDetailDistance);
 
         for (int i = 0; i < opaque.Count; i++) DrawItemNow(world, cam, opaque[i]);
         EndDraws();
@@ -159,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < lamps.Count; i++) frameLights.Set(sunCount + i, lamps[i]);
     }
 
-    private void Collect(RenderWorld world, Camera cam, in ViewVolume volume, LightBudget budget)
+    private void Collect(RenderWorld world, Camera cam, in ViewVolume volume, LightBudget budget, float lowDetailDistance)
     {
         opaque.Clear();
         blended.Clear();
@@ -177,11 +177,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mats = r.MaterialSpan;
             // What may come into view is kept on the GPU, so turning round uploads nothing.
             gpu.Mesh(mesh);
+            if (mesh.lowDetail != null) gpu.Mesh(mesh.lowDetail);
             for (int m = 0; m < mats.Length; m++) gpu.Texture(mats[m]?.mainTexture);
             var model = r.localToWorldMatrix;
             var box = MeshRenderer.TransformBounds(mesh.bounds, model);
             if (!volume.Shows(box)) continue;
             float near = volume.NearestDistance(box);
+            var drawn = near > lowDetailDistance && mesh.lowDetail is { } coarse ? coarse : mesh;
             float centre = Vector3.DistanceSquared(box.center, volume.Eye);
             LightPicker.Pick(lampSpan, box, near, budget, pixel, out int pixelCount, vertex, out int vertexCount);
             int start = picked.Count;
@@ -199,8 +201,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (mat == null) continue;
                 var pass = ShaderLibrary.PassOf(mat);
                 float worldUV = mat.GetFloat("_WorldUV");
-                var program = shaders.Get(pass, ShaderLibrary.TexturingOf(mat, mesh, worldUV), pixelCount);
-                var item = new DrawItem(mesh, mat, model, program, pass, worldUV, near, centre, start, pixelCount, vertexCount, m);
+                var program = shaders.Get(pass, ShaderLibrary.TexturingOf(mat, drawn, worldUV), pixelCount);
+                var item = new DrawItem(drawn, mat, model, program, pass, worldUV, near, centre, start, pixelCount, vertexCount, m);
                 if (pass == DrawPass.XRay) xray.Add(item);
                 else if (mat.isTransparent) blended.Add(item);
                 else opaque.Add(item);

@@ -5,7 +5,8 @@ namespace Brackwen.Engine;
 /// shadows, particles, lights and anti-aliasing. Renderers read <see cref="Current"/> each frame.
 /// Lower levels draw less and hide the cut with nearer, thicker fog. <see cref="MaxLights"/> lamps
 /// light each object per pixel within <see cref="PixelLightDistance"/> of the eye; further off up to
-/// <see cref="VertexLights"/> light it per vertex, and so does the directional light.
+/// <see cref="VertexLights"/> light it per vertex, and so does the directional light. Past
+/// <see cref="LowDetailDistance"/> meshes with a <see cref="Mesh.lowDetail"/> are drawn with it.
 /// </summary>
 public sealed record QualityProfile(
     string Name,
@@ -18,16 +19,17 @@ public sealed record QualityProfile(
     int MaxLights,
     int Msaa,
     int VertexLights,
-    float PixelLightDistance)
+    float PixelLightDistance,
+    float LowDetailDistance)
 {
     private static readonly QualityProfile[] levels =
     [
-        new("Fastest", 40f, 5f, 38f, false, 0, 32, 1, 0, 2, 12f),
-        new("Fast", 60f, 8f, 55f, false, 0, 64, 2, 0, 4, 20f),
-        new("Simple", 80f, 10f, 75f, true, 512, 128, 2, 0, 4, 25f),
-        new("Good", 120f, 12f, 110f, true, 1024, 256, 4, 2, 6, 35f),
-        new("Beautiful", 180f, 15f, 160f, true, 2048, 512, 6, 4, 8, 50f),
-        new("Fantastic", 250f, 18f, 220f, true, 4096, 1024, 8, 4, 8, 80f),
+        new("Fastest", 40f, 5f, 38f, false, 0, 32, 1, 0, 2, 12f, 25f),
+        new("Fast", 60f, 8f, 55f, false, 0, 64, 2, 0, 4, 20f, 35f),
+        new("Simple", 80f, 10f, 75f, true, 512, 128, 2, 0, 4, 25f, 45f),
+        new("Good", 120f, 12f, 110f, true, 1024, 256, 4, 2, 6, 35f, 60f),
+        new("Beautiful", 180f, 15f, 160f, true, 2048, 512, 6, 4, 8, 50f, 80f),
+        new("Fantastic", 250f, 18f, 220f, true, 4096, 1024, 8, 4, 8, 80f, 110f),
     ];
 
     /// <summary>The profile of a level of <see cref="QualitySettings.names"/>; out-of-range levels are clamped.</summary>

@@ -24,6 +24,12 @@ public sealed class Mesh
     /// "_WorldUV" (as <see cref="StaticBatcher"/> bakes it), so drawing can read the uv instead of projecting.
     /// </summary>
     public float PlanarWorldUV { get; internal set; }
+
+    /// <summary>
+    /// A coarser mesh of the same shape and place, drawn instead of this one where it is far enough
+    /// from the eye that the difference cannot be seen (null: always this one).
+    /// </summary>
+    public Mesh? lowDetail { get; set; }
     public Color[] colors { get => colorArray; set { colorArray = value ?? []; Changed(); } }
 
     /// <summary>Three indices per triangle; every index must name a vertex.</summary>

@@ -56,8 +56,7 @@ public static class StaticBatcher
             for (int s = 0; s < sources.Count; s++)
             {
                 var src = sources[s];
-                // A piece that fits in a cell stays whole, in the cell of its middle; larger ones (the ground) are cut up by triangle.
-                bool whole = Math.Max(src.Bounds.size.X, src.Bounds.size.Z) <= cellSize;
+                bool whole = src.Whole(cellSize);
                 for (int t = 0; t < src.Triangles.Length; t += 3)
                 {
                     var at = whole ? src.Bounds.center
@@ -77,16 +76,50 @@ public static class StaticBatcher
             var batch = new Batch(material, worldUV, worldToRoot);
             foreach (var key in bucketOrder)
             {
-                foreach (var (s, t) in buckets[key])
+                var entries = buckets[key];
+                int before = made.Count;
+                foreach (var (s, t) in entries)
                 {
                     if (batch.VertexCount + 3 > MaxVerticesPerBatch) made.Add(batch.Finish(root));
                     batch.Add(sources[s], s, t, key.Item3);
                 }
-                made.Add(batch.Finish(root));
+                var mesh = batch.FinishMesh();
+                made.Add(batch.Place(root, mesh));
+                // A bucket that fits one mesh gets a coarse twin when some of its pieces have one.
+                if (made.Count == before + 1) mesh.lowDetail = Coarse(sources, entries, key.Item3, new Batch(material, worldUV, worldToRoot), cellSize);
             }
             foreach (var src in sources) src.Renderer.enabled = false;
         }
         return made;
+    }
+
+    /// <summary>
+    /// The bucket again with each whole piece's <see cref="Mesh.lowDetail"/> in place of its mesh (only its
+    /// triangles that belong to this bucket), or null when no piece has one or it would not fit one mesh.
+    /// </summary>
+    private static Mesh? Coarse(List<Source> sources, List<(int Source, int Triangle)> entries, bool planar, Batch batch, float cellSize)
+    {
+        var coarse = new Dictionary<int, Source>();
+        foreach (var (s, _) in entries)
+            if (!coarse.ContainsKey(s) && sources[s].Whole(cellSize) && sources[s].Mesh.lowDetail is { } low && low.triangles.Length > 0)
+                coarse[s] = sources[s].With(low);
+        if (coarse.Count == 0) return null;
+        int last = -1;
+        foreach (var (s, t) in entries)
+        {
+            if (!coarse.TryGetValue(s, out var low))
+            {
+                batch.Add(sources[s], s, t, planar);
+            }
+            else if (s != last)
+            {
+                for (int lt = 0; lt < low.Triangles.Length; lt += 3)
+                    if (low.PlanarAxis(lt) >= 0 == planar) batch.Add(low, sources.Count + s, lt, planar);
+            }
+            last = s;
+            if (batch.VertexCount > MaxVerticesPerBatch) return null;
+        }
+        return batch.VertexCount > 0 ? batch.FinishMesh() : null;
     }
 
     private static Matrix4x4 LocalToWorld(Transform t) =>
@@ -117,6 +150,7 @@ public static class StaticBatcher
     private sealed class Source
     {
         public readonly MeshRenderer Renderer;
+        public readonly Mesh Mesh;
         public readonly Vector3[] World;
         public readonly Vector3[] Normals;
         public readonly Bounds Bounds;
@@ -126,11 +160,16 @@ public static class StaticBatcher
         public readonly bool Mirrored;
         private readonly float worldUV;
 
-        public Source(MeshRenderer renderer, Matrix4x4 toWorld, float worldUV)
+        private readonly Matrix4x4 toWorld;
+
+        public Source(MeshRenderer renderer, Matrix4x4 toWorld, float worldUV) : this(renderer, renderer.Mesh!, toWorld, worldUV) { }
+
+        private Source(MeshRenderer renderer, Mesh mesh, Matrix4x4 toWorld, float worldUV)
         {
             Renderer = renderer;
+            Mesh = mesh;
+            this.toWorld = toWorld;
             this.worldUV = worldUV;
-            var mesh = renderer.Mesh!;
             var v = mesh.vertices;
             var n = mesh.normals;
             // Normals follow the inverse transpose so that scaled boxes keep perpendicular normals.
@@ -149,6 +188,12 @@ public static class StaticBatcher
             // A mirroring scale turns the winding; flip it back so front faces stay front faces.
             Mirrored = toWorld.GetDeterminant() < 0f;
         }
+
+        /// <summary>A piece that fits in a cell stays whole, in the cell of its middle; larger ones (the ground) are cut up by triangle.</summary>
+        public bool Whole(float cellSize) => Math.Max(Bounds.size.X, Bounds.size.Z) <= cellSize;
+
+        /// <summary>The same piece with another mesh in its place.</summary>
+        public Source With(Mesh mesh) => new(Renderer, mesh, toWorld, worldUV);
 
         /// <summary>The axis all three corners of the triangle at <paramref name="t"/> face along, or -1.</summary>
         public int PlanarAxis(int t)
@@ -199,7 +244,10 @@ public static class StaticBatcher
             return index;
         }
 
-        public GameObject Finish(GameObject root)
+        public GameObject Finish(GameObject root) => Place(root, FinishMesh());
+
+        /// <summary>The mesh of what was added; the batch is empty again after it.</summary>
+        public Mesh FinishMesh()
         {
             var mesh = new Mesh { name = $"Combined Mesh ({material.name})", vertices = vertices.ToArray() };
             mesh.triangles = triangles.ToArray();
@@ -207,12 +255,18 @@ public static class StaticBatcher
             mesh.uv = uvs.ToArray();
             if (anyColors) mesh.colors = colors.ToArray();
             if (planar) mesh.PlanarWorldUV = worldUV;
+            vertices.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); triangles.Clear(); remap.Clear();
+            anyColors = planar = false;
+            return mesh;
+        }
+
+        /// <summary>A child of the root that draws the mesh with the batch's material.</summary>
+        public GameObject Place(GameObject root, Mesh mesh)
+        {
             var go = new GameObject(mesh.name) { layer = root.layer };
             go.transform.SetParent(root.transform, false);
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
-            vertices.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); triangles.Clear(); remap.Clear();
-            anyColors = planar = false;
             return go;
         }
     }

@@ -140,6 +140,26 @@ public sealed class MeshTests : EngineFixture
         Assert.Equal(0f, baked.PlanarWorldUV);
     }
 
+    [Fact]
+    public void Round_shapes_and_the_batches_made_of_them_carry_a_coarser_twin_for_far_off()
+    {
+        var sphere = PrimitiveMeshes.Shared(PrimitiveType.Sphere);
+        var coarse = sphere.lowDetail!;
+        Assert.True(coarse.triangles.Length * 3 < sphere.triangles.Length);
+        Assert.Equal(sphere.bounds.size, coarse.bounds.size, new Vec3Tolerance(1e-3f));
+        Assert.Null(PrimitiveMeshes.Shared(PrimitiveType.Cube).lowDetail);
+
+        var leaves = new Material(Shader.Standard) { name = "leaves" };
+        var stone = new Material(Shader.Standard) { name = "stone" };
+        var root = new GameObject("Level");
+        for (int i = 0; i < 2; i++) Block(root, new Vector3(i * 3, 0, 0), Vector3.One, leaves).GetComponent<MeshFilter>()!.sharedMesh = sphere;
+        for (int i = 0; i < 2; i++) Block(root, new Vector3(i * 3, 3, 0), Vector3.One, stone);
+        var made = StaticBatcher.Combine(root).Select(m => m.GetComponent<MeshFilter>()!.sharedMesh!).ToList();
+        var crowns = made.Single(m => m.name.Contains("leaves"));
+        Assert.Equal(2 * coarse.triangles.Length, crowns.lowDetail!.triangles.Length);
+        Assert.Null(made.Single(m => m.name.Contains("stone")).lowDetail);
+    }
+
     /// <summary>A flat square grid from the origin along +X and +Z, two triangles a quad, facing up.</summary>
     private static Mesh Grid(float size, int quads)
     {

@@ -68,6 +68,7 @@ public sealed class OptionsSettingsTests : FrontendFixture
             Assert.True(all[i].MaxParticles > all[i - 1].MaxParticles);
             Assert.True(all[i].FogEnd <= all[i].DrawDistance);
             Assert.True(all[i].MaxLights >= all[i - 1].MaxLights && all[i].PixelLightDistance > all[i - 1].PixelLightDistance);
+            Assert.True(all[i].LowDetailDistance > all[i - 1].LowDetailDistance && all[i].LowDetailDistance > all[i].PixelLightDistance);
         }
         Assert.Same(all[0], QualityProfile.For(-4));
         Assert.Same(all[^1], QualityProfile.For(40));
