@@ -128,7 +128,6 @@ internal sealed class RenderBench
             host.RunFrame();
             double now = clock.Elapsed.TotalSeconds;
             frameMs.Add((now - last) * 1000.0);
-            if (Environment.GetEnvironmentVariable("BW_DUMP") is { } dump) File.AppendAllText(dump, $"{last / seconds:F3} {(now - last) * 1000.0:F2} {window.LastFrame.Triangles} {window.LastFrame.DrawCalls}\n");
             last = now;
             var stats = window.LastFrame;
             drawCalls += stats.DrawCalls;
