@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Brackwen.Bench.Balance;
+using Brackwen.Bench.Cluster;
 using Brackwen.Bench.Match;
 using Brackwen.Bench.Relay;
 
@@ -6,4 +8,6 @@ var root = new RootCommand("Brackwen benchmarks");
 root.Add(RelayBenchmark.Command());
 root.Add(RelayServerProcess.Command());
 root.Add(MatchBenchmark.Command());
+root.Add(ClusterBenchmark.Command());
+root.Add(BalanceBenchmark.Command());
 return root.Parse(args).Invoke();

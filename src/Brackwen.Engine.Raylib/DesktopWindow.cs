@@ -68,6 +68,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         if (problem != null) throw new InvalidOperationException(problem);
         this.world = world;
         this.options = options;
+        ScreenshotPending = options.ScreenshotPath != null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         DriverThread.Ask();
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
@@ -91,6 +92,9 @@ public sealed class DesktopWindow : IInputSource, IDisposable
 
     /// <summary>Writes the next frame drawn to this PNG (see <see cref="Screenshot.Problem"/> for what a path needs).</summary>
     public void CaptureNextFrame(string path) => captureNext = path;
+
+    /// <summary>A screenshot was asked for and its frame has not come yet.</summary>
+    public bool ScreenshotPending { get; private set; }
 
     /// <summary>The last frame's draw calls, triangles and particles.</summary>
     public FrameStats LastFrame => scene.LastFrame;
@@ -150,7 +154,12 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         // The GUI's list (canvas first, immediate GUI on top) lies over everything else.
         if (world.FindModule<GuiSystem>() is { } gui) overlay.Draw(gui.DrawList);
         Rlgl.DrawRenderBatchActive();
-        if (options.ScreenshotPath != null && Time.frameCount == options.ScreenshotFrame) Screenshot.Save(options.ScreenshotPath);
+        if (ScreenshotPending && Time.frameCount == options.ScreenshotFrame)
+        {
+            ScreenshotPending = false;
+            // The picture is what the run was asked for: without it the run has failed.
+            if (!Screenshot.Save(options.ScreenshotPath!)) Application.Quit(1);
+        }
         if (captureNext != null)
         {
             Screenshot.Save(captureNext);

@@ -40,7 +40,7 @@ public static class Screenshot
             Log.Info($"screenshot written to {full}");
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not write the screenshot to {full}: {e.Message}");
             return false;

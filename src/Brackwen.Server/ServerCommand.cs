@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
 using Brackwen.Rooms;
+using Brackwen.Rooms.Cluster;
 using Microsoft.Extensions.Logging;
 
 namespace Brackwen.Server;
@@ -19,6 +20,9 @@ internal static class ServerCommand
         var sendRate = new Option<int>("--send-rate") { Description = "stream sends per second clients start with", DefaultValueFactory = _ => defaults.SendRate };
         var statsInterval = new Option<double>("--stats-interval") { Description = "seconds between stats lines", DefaultValueFactory = _ => 5 };
         var json = new Option<bool>("--json-logs") { Description = "write logs as JSON lines" };
+        var cluster = new Option<string?>("--cluster") { Description = "join the cluster of this region whose state is in Redis: redis://[user:password@]host:port[/db]" };
+        var publicAddress = new Option<string?>("--public-address") { Description = "host:port where clients reach this server; other servers of the cluster send clients here" };
+        var clusterTtl = new Option<double>("--cluster-ttl") { Description = "seconds a server that stops sending heartbeats stays in the cluster", DefaultValueFactory = _ => 5 };
         var limits = new Limit[]
         {
             new("--max-clients", defaults.MaxClients, (s, v) => s with { MaxClients = v }),
@@ -36,7 +40,7 @@ internal static class ServerCommand
             new("--max-messages-per-second", defaults.MaxMessagesPerSecond, (s, v) => s with { MaxMessagesPerSecond = v }),
             new("--max-message-bytes", defaults.MaxMessageBytes, (s, v) => s with { MaxMessageBytes = v }),
         };
-        foreach (var o in new Option[] { port, bind, region, gameVersion, sendRate, statsInterval, json }) root.Add(o);
+        foreach (var o in new Option[] { port, bind, region, gameVersion, sendRate, statsInterval, json, cluster, publicAddress, clusterTtl }) root.Add(o);
         foreach (var limit in limits) root.Add(limit.Option);
 
         root.SetAction(parse =>
@@ -52,7 +56,23 @@ internal static class ServerCommand
             if (!IPAddress.TryParse(parse.GetValue(bind), out var address)) return Fail($"\"{parse.GetValue(bind)}\" is not an IP address");
             var interval = parse.GetValue(statsInterval);
             if (!(interval > 0)) return Fail("--stats-interval must be positive");
-            return Run(settings, address, parse.GetValue(port), interval, parse.GetValue(json));
+            ClusterOptions? clusterOptions = null;
+            if (parse.GetValue(cluster) is { } store)
+            {
+                var listen = parse.GetValue(port);
+                var advertised = parse.GetValue(publicAddress) ?? $"127.0.0.1:{listen}";
+                if (parse.GetValue(publicAddress) is null)
+                    Console.Error.WriteLine($"warning: no --public-address: the cluster sends clients to {advertised}, which only this machine reaches");
+                if (!RegionTable.TryParseAddress(advertised, out var publicHost, out var publicPort))
+                    return Fail($"--public-address \"{advertised}\" is not host:port");
+                clusterOptions = new ClusterOptions
+                {
+                    Store = store, PublicHost = publicHost, PublicPort = publicPort, Region = settings.Region, Ttl = parse.GetValue(clusterTtl),
+                };
+                if (clusterOptions.Validate() is { } clusterProblem) return Fail(clusterProblem);
+            }
+            else if (parse.GetValue(publicAddress) is not null) return Fail("--public-address needs --cluster");
+            return Run(settings, address, parse.GetValue(port), interval, parse.GetValue(json), clusterOptions);
         });
     }
 
@@ -67,7 +87,7 @@ internal static class ServerCommand
         return 2;
     }
 
-    private static int Run(ServerSettings settings, IPAddress address, int port, double statsInterval, bool json)
+    private static int Run(ServerSettings settings, IPAddress address, int port, double statsInterval, bool json, ClusterOptions? cluster)
     {
         using var loggers = LoggerFactory.Create(b =>
         {
@@ -75,7 +95,11 @@ internal static class ServerCommand
             else b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         });
         var logger = loggers.CreateLogger("Brackwen.Server");
-        var server = new RoomServer(settings, new LiteNetServerTransport(address), SystemClock.Instance, logger);
+        LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
+        var transport = new LiteNetServerTransport(address, settings.MaxConnections);
+        var server = cluster is null
+            ? new RoomServer(settings, transport, SystemClock.Instance, logger)
+            : ClusterRoomServer.Create(settings, transport, SystemClock.Instance, cluster, logger);
         var host = RoomServerHost.Start(server, port, logger);
         if (host is null) return Fail($"cannot listen on {address}:{port}");
 
@@ -83,16 +107,15 @@ internal static class ServerCommand
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
 
-        var before = server.Stats;
+        var meter = new StatsMeter(() => server.Stats);
+        var trim = new MemoryTrim();
         while (!stop.Wait(TimeSpan.FromSeconds(statsInterval)))
         {
-            var now = server.Stats;
-            logger.LogInformation(
-                "stats rooms={Rooms} players={Players} in={MessagesIn:F0} msg/s {BytesIn:F0} B/s out={MessagesOut:F0} msg/s {BytesOut:F0} B/s",
-                now.Rooms, now.Players,
-                (now.MessagesIn - before.MessagesIn) / statsInterval, (now.BytesIn - before.BytesIn) / statsInterval,
-                (now.MessagesOut - before.MessagesOut) / statsInterval, (now.BytesOut - before.BytesOut) / statsInterval);
-            before = now;
+            var line = meter.Next();
+            logger.LogInformation(StatsLine.Template, line.Arguments);
+            if (!trim.Due(line.Players, SystemClock.Instance.Now)) continue;
+            MemoryTrim.GiveBack();
+            logger.LogInformation("Players fell to {Players}: memory given back, {Rss:F0} MB resident", line.Players, Environment.WorkingSet / 1e6);
         }
         logger.LogInformation("Shutting down");
         host.Stop();

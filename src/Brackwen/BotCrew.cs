@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Brackwen.Engine;
 using Brackwen.Game;
 
@@ -7,43 +8,81 @@ namespace Brackwen;
 
 /// <summary>
 /// The bot processes this process started: each is this program run with --bot against the same
-/// room server. They start one after another, each once the room of the one before is listed, so
-/// that Quick Game brings them all into one room. Their reports arrive on their standard output;
-/// their standard input stays open until they are told to end. Disposing ends them all.
+/// room server, given one room that it joins and never leaves for another. Their reports arrive on
+/// their standard output; their standard input stays open until they are told to end, and one
+/// that is still running a while later is killed. Disposing ends them all.
 /// </summary>
-internal sealed class BotCrew : IDisposable
+internal sealed class BotCrew : IBotLauncher, IDisposable
 {
-    /// <summary>A bot that has not reported its room within this time no longer holds up the next.</summary>
-    private static readonly TimeSpan ReadyWait = TimeSpan.FromSeconds(30);
+    /// <summary>A bot told to end that still runs after this long is killed.</summary>
+    private static readonly TimeSpan EndGrace = TimeSpan.FromSeconds(5);
+    /// <summary>Bots alone: how long the first bot gets to make the room the others join.</summary>
+    private static readonly TimeSpan RoomWait = TimeSpan.FromSeconds(60);
     /// <summary>After the first end report, how long the other bots get to report theirs.</summary>
     private static readonly TimeSpan AgreementWait = TimeSpan.FromSeconds(5);
 
-    private readonly int count;
     private readonly string server;
+    private readonly ConnectionDrop? drop;
     private readonly List<Member> members = new();
     private readonly ConcurrentQueue<(Member, BotReport)> reports = new();
-    private readonly Stopwatch sinceLastStart = new();
+    private int named;
+    private bool broken;
     private bool disposed;
 
-    private sealed record Member(string Name, Process Process)
+    private sealed class Member(string name, Process process, string room)
     {
+        public string Name { get; } = name;
+        public Process Process { get; } = process;
+        public string Room { get; } = room;
         public bool Ready;
+        public bool Refused;
         public BotReport? End;
         public string? Killer;
+        public Stopwatch? Ending;
+
+        public bool Exited
+        {
+            get
+            {
+                try { return Process.HasExited; }
+                catch (InvalidOperationException) { return true; }
+            }
+        }
+
+        /// <summary>Still one of the room's bots: not told to end, not turned away, not gone.</summary>
+        public bool Running => Ending == null && !Refused && !Exited;
     }
 
-    public BotCrew(int count, string server)
+    /// <param name="drop">A cut of the connection of the bot that makes the room, in its match, to see the match survive it.</param>
+    public BotCrew(string server, ConnectionDrop? drop = null)
     {
-        this.count = count;
         this.server = server;
+        this.drop = drop;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
-    /// <summary>
-    /// Takes the reports that arrived and starts the next bot when it may: the first as soon as
-    /// <paramref name="mayStart"/>, each later one once the one before it is in its room.
-    /// </summary>
-    public void Poll(bool mayStart)
+    public bool Start(string room) => StartBot(room, create: false) != null;
+
+    public bool EndOne(string room)
+    {
+        var m = members.LastOrDefault(x => x.Room == room && x.Running);
+        if (m == null) return false;
+        Retire(m);
+        return true;
+    }
+
+    public void EndAllBut(string? room)
+    {
+        foreach (var m in members)
+            if (m.Room != room && m.Running) Retire(m);
+    }
+
+    public int Running(string room) => members.Count(m => m.Room == room && m.Running);
+
+    public int OnTheirWay(string room) => members.Count(m => m.Room == room && m.Running && !m.Ready);
+
+    /// <summary>Takes the reports that arrived, kills bots that overstay their end, and forgets ended ones.</summary>
+    public void Poll()
     {
         while (reports.TryDequeue(out var item))
         {
@@ -53,16 +92,29 @@ internal sealed class BotCrew : IDisposable
                 case BotReportKind.Ready: m.Ready = true; break;
                 case BotReportKind.Killer: m.Killer = r.KillerId; break;
                 case BotReportKind.End: m.End ??= r; break;
+                case BotReportKind.Refused:
+                    m.Refused = true;
+                    Log.Info($"bot {m.Name} stays out of room \"{m.Room}\": {r.Reason}");
+                    break;
             }
         }
-        if (!mayStart || disposed || members.Count >= count) return;
-        bool previousIn = members.Count == 0 || members[^1].Ready || sinceLastStart.Elapsed > ReadyWait;
-        if (previousIn) StartNext();
+        for (int i = members.Count - 1; i >= 0; i--)
+        {
+            var m = members[i];
+            if (m.Ending == null) continue;
+            if (m.Exited)
+            {
+                m.Process.Dispose();
+                members.RemoveAt(i);
+            }
+            else if (m.Ending.Elapsed > EndGrace) Kill(m);
+        }
     }
 
-    private void StartNext()
+    private Member? StartBot(string room, bool create)
     {
-        var name = BotNames.For(members.Count);
+        if (broken || disposed) return null;
+        var name = BotNames.For(named++);
         var start = new ProcessStartInfo
         {
             RedirectStandardInput = true,
@@ -76,8 +128,12 @@ internal sealed class BotCrew : IDisposable
         if (host != null && Path.GetFileNameWithoutExtension(host) == "dotnet") start.FileName = host;
         else start.FileName = "dotnet";
         start.ArgumentList.Add(program);
-        foreach (var a in (string[])["--bot", "--server", server, "--bot-name", name, "--parent-pid", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        foreach (var a in (string[])["--bot", "--server", server, "--bot-name", name, "--bot-room", room,
+                     "--parent-pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(a);
+        if (create) start.ArgumentList.Add("--bot-create-room");
+        if (create && drop != null)
+            foreach (var a in drop.Arguments()) start.ArgumentList.Add(a);
 
         Process p;
         try
@@ -87,17 +143,31 @@ internal sealed class BotCrew : IDisposable
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error($"could not start bot {name}: {e.Message}");
-            disposed = true;
-            return;
+            broken = true;
+            return null;
         }
-        var m = new Member(name, p);
+        var m = new Member(name, p, room);
         members.Add(m);
-        sinceLastStart.Restart();
         p.OutputDataReceived += (_, e) => OnLine(m, e.Data);
         p.ErrorDataReceived += (_, e) => Forward(m, e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        Log.Info($"started bot {name} (process {p.Id})");
+        Log.Info($"started bot {name} for room \"{room}\" (process {p.Id})");
+        return m;
+    }
+
+    /// <summary>Closes the bot's input: it leaves its room and ends by itself; <see cref="Poll"/> kills it if it does not.</summary>
+    private static void Retire(Member m)
+    {
+        m.Ending = Stopwatch.StartNew();
+        try { m.Process.StandardInput.Close(); }
+        catch (Exception e) when (e is IOException or InvalidOperationException) { }
+    }
+
+    private static void Kill(Member m)
+    {
+        try { m.Process.Kill(entireProcessTree: true); }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
     }
 
     private void OnLine(Member m, string? line)
@@ -117,25 +187,32 @@ internal sealed class BotCrew : IDisposable
     }
 
     /// <summary>
-    /// Runs the crew until the first match ends, prints its result and each bot's view of it, and
-    /// returns the exit code: 0 for a match that every reporting bot saw end alike.
+    /// Bots alone: the first makes a room, the others join it, and the crew runs until the first match
+    /// ends; it prints the result and each bot's view of it, and returns the exit code: 0 for a match
+    /// that every reporting bot saw end alike.
     /// </summary>
-    public int RunUntilMatchEnds(TimeSpan timeout)
+    public int RunUntilMatchEnds(int count, TimeSpan timeout)
     {
+        var room = "Bots " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var clock = Stopwatch.StartNew();
+        var first = StartBot(room, create: true);
+        if (first == null) return Fail(1, "bot processes could not be started");
         TimeSpan? firstEnd = null;
         while (true)
         {
-            Poll(mayStart: true);
-            if (disposed) return Fail(1, "bot processes could not be started");
+            Poll();
+            // The others join only a room that exists: they follow once the first is in it.
+            if (members.Count < count && (first.Ready || clock.Elapsed > RoomWait))
+                while (members.Count < count && StartBot(room, create: false) != null) { }
+            if (broken) return Fail(1, "bot processes could not be started");
             var ended = members.Where(m => m.End != null).ToList();
             if (ended.Count > 0)
             {
                 firstEnd ??= clock.Elapsed;
-                bool allIn = members.All(m => m.End != null || m.Process.HasExited);
+                bool allIn = members.All(m => m.End != null || m.Exited);
                 if (allIn || clock.Elapsed - firstEnd > AgreementWait) return Conclude(ended);
             }
-            else if (members.Count == count && members.All(m => m.Process.HasExited))
+            else if (members.Count == count && members.All(m => m.Exited))
                 return Fail(1, "every bot process ended before a match did");
             else if (clock.Elapsed > timeout)
                 return Fail(1, $"no match ended within {timeout.TotalSeconds:0} s (--match-timeout); {members.Count(m => m.Ready)} of {count} bots reached a room, "
@@ -144,7 +221,7 @@ internal sealed class BotCrew : IDisposable
         }
     }
 
-    private int Conclude(List<Member> ended)
+    private static int Conclude(List<Member> ended)
     {
         foreach (var m in ended) Console.Out.WriteLine($"{m.Name}: {m.End!.Format()}");
         var first = ended[0].End!;
@@ -164,20 +241,16 @@ internal sealed class BotCrew : IDisposable
     /// <summary>Closes every bot's input (they end by themselves), then ends the ones still running.</summary>
     public void Dispose()
     {
-        if (members.Count == 0) { disposed = true; return; }
         lock (members)
         {
+            if (disposed) return;
             disposed = true;
-            foreach (var m in members)
-            {
-                try { m.Process.StandardInput.Close(); }
-                catch (Exception e) when (e is IOException or InvalidOperationException) { }
-            }
+            foreach (var m in members) Retire(m);
             foreach (var m in members)
             {
                 try
                 {
-                    if (!m.Process.WaitForExit(3000)) m.Process.Kill(entireProcessTree: true);
+                    if (!m.Process.WaitForExit(3000)) Kill(m);
                 }
                 catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
             }

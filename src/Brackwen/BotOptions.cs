@@ -10,10 +10,14 @@ internal sealed class BotOptions
     public const int DefaultMatchTimeout = 600;
 
     private readonly Option<bool> bot = new("--bot") { Description = "Play this process's player as a bot (headless, real time, its own settings)." };
-    private readonly Option<int> bots = new("--bots") { Description = "Start this many bot processes that join the same room; with --headless and no player they play a match alone.", DefaultValueFactory = _ => 0 };
+    private readonly Option<int> bots = new("--bots") { Description = "Start this many bot processes that join each room you enter; with --headless and no player they play a match alone.", DefaultValueFactory = _ => 0 };
     private readonly Option<int> matchTimeout = new("--match-timeout") { Description = "With --headless --bots: give up when no match has ended after this many seconds.", DefaultValueFactory = _ => DefaultMatchTimeout };
     private readonly Option<string?> botName = new("--bot-name") { Description = "With --bot: the nick name stored in the bot's settings." };
     private readonly Option<int?> parentPid = new("--parent-pid") { Description = "With --bot: end when this process ends." };
+    private readonly Option<string?> botRoom = new("--bot-room") { Description = "With --bot: join only the room of this name (no Quick Game); a room that refuses the bot ends it." };
+    private readonly Option<bool> botCreateRoom = new("--bot-create-room") { Description = "With --bot-room: make that room rather than join it." };
+    private readonly Option<double?> dropAfter = new("--drop-after") { Description = "Developer option: cut this process's connection this many seconds into its match (with --headless --bots: the first bot's)." };
+    private readonly Option<double?> dropFor = new("--drop-for") { Description = "With --drop-after: seconds the network stays down before the player comes back to its seat." };
 
     public void AddTo(RootCommand root)
     {
@@ -22,16 +26,35 @@ internal sealed class BotOptions
         root.Add(matchTimeout);
         root.Add(botName);
         root.Add(parentPid);
+        root.Add(botRoom);
+        root.Add(botCreateRoom);
+        root.Add(dropAfter);
+        root.Add(dropFor);
     }
 
     public BotLaunch Read(ParseResult parse) =>
-        new(parse.GetValue(bot), parse.GetValue(bots), parse.GetValue(matchTimeout), parse.GetValue(botName), parse.GetValue(parentPid));
+        new(parse.GetValue(bot), parse.GetValue(bots), parse.GetValue(matchTimeout), parse.GetValue(botName), parse.GetValue(parentPid),
+            parse.GetValue(dropAfter) is { } after && parse.GetValue(dropFor) is { } down ? new ConnectionDrop(after, down) : null,
+            parse.GetValue(dropAfter) is null != parse.GetValue(dropFor) is null,
+            parse.GetValue(botRoom), parse.GetValue(botCreateRoom));
+}
+
+/// <summary>A bot's connection cut <paramref name="AfterSeconds"/> into its match, down for <paramref name="ForSeconds"/>.</summary>
+internal sealed record ConnectionDrop(double AfterSeconds, double ForSeconds)
+{
+    public IEnumerable<string> Arguments() =>
+    [
+        "--drop-after", AfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--drop-for", ForSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    ];
 }
 
 /// <summary>What the bot options ask of this run.</summary>
-internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid)
+internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid, ConnectionDrop? Drop = null, bool HalfADrop = false,
+    string? Room = null, bool CreateRoom = false)
 {
     public const int MaxBots = 15;
+    public const int MaxRoomNameLength = 64;
 
     /// <summary>Null when the options fit together, else why not.</summary>
     public string? Problem() =>
@@ -39,60 +62,58 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         : IsBot && Count > 0 ? "--bot and --bots exclude each other"
         : MatchTimeoutSeconds <= 0 ? "--match-timeout must be above 0"
         : Name is { Length: 0 or > ConnectMenu.NameMaxLength } ? $"--bot-name must be 1 to {ConnectMenu.NameMaxLength} characters"
+        : HalfADrop ? "--drop-after and --drop-for go together"
+        : Drop is { } d && !(d.AfterSeconds >= 0 && d.ForSeconds > 0 && double.IsFinite(d.AfterSeconds + d.ForSeconds)) ? "--drop-after must be 0 or more and --drop-for above 0"
+        : Room != null && !IsBot ? "--bot-room needs --bot"
+        : Room is { Length: 0 or > MaxRoomNameLength } ? $"--bot-room must be 1 to {MaxRoomNameLength} characters"
+        : CreateRoom && Room == null ? "--bot-create-room needs --bot-room"
         : null;
+
+    /// <summary>This process's connection is to be cut (unless it only supervises bots), so its network must be one that can be.</summary>
+    public bool CutsItsConnection(bool headless) => Drop is not null && !Unattended(headless);
 
     /// <summary>Bots and no player: the process only supervises the bots' match.</summary>
     public bool Unattended(bool headless) => headless && Count > 0;
 
     /// <summary>
     /// The bot's own settings, as a returning player has them (language and name chosen, consent
-    /// answered), in a temporary file the bot removes when it ends.
+    /// answered), in a temporary file that disposing removes: dispose it after the host's last save.
     /// </summary>
-    public string CreateSettings()
+    public BotSettingsFile CreateSettings()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"brackwen-bot-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
-        var file = SettingsFile.Open(path);
-        SettingsStore.Use(file);
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, Name ?? BotNames.For(Random.Shared.Next(100)));
-        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        var own = BotSettingsFile.Create(Path.GetTempPath());
+        SettingsStore.Use(SettingsFile.Open(own.Path));
+        BotClient.SeedSettings(Name ?? BotNames.For(Random.Shared.Next(100)));
         SettingsStore.Save();
-        Application.quitting += () => DeleteQuietly(path);
-        return path;
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        return own;
     }
 
     /// <summary>
-    /// Sets this run's bot part up beside the host: the pilot of a bot process, or the crew of bot
-    /// processes that joins the player's room once the player's match is set up.
+    /// Sets this run's bot part up beside the host: the pilot of a bot process, or for a player the
+    /// crew of bot processes that the menu and the waiting lobby call on ("Play with bots",
+    /// "Add bot"), with <see cref="Count"/> bots for every room the player enters.
     /// </summary>
-    public IDisposable? Attach(GameHost host, string server)
+    public IDisposable? Attach(GameHost host, string server, Rooms.InterruptibleClientTransport? network)
     {
+        if (Drop is { } drop && network != null) ConnectionDropTest.Install(drop, network);
         if (IsBot)
         {
             var pilot = new GameObject("BotPilot").AddComponent<BotPilot>();
             pilot.name = SettingsStore.GetString(SettingsKeys.PlayerName, "bot");
+            pilot.room = Room;
+            pilot.createRoom = CreateRoom;
             return ParentWatch.Start(ParentPid, host.Stop);
         }
-        if (Count == 0) return null;
-        var crew = new BotCrew(Count, server);
-        host.World.Hooks.FrameEnd += () =>
-        {
-            if (GameSettings.rc is { doneSetup: true } rc && rc) crew.Poll(mayStart: true);
-        };
+        var crew = new BotCrew(server);
+        host.World.Hooks.FrameEnd += crew.Poll;
+        RoomBots.Use(crew, host.World, Count);
         return crew;
     }
 
     /// <summary>Bots alone on the server: the result line of the first match, or a clear failure.</summary>
     public int RunUnattended(string server)
     {
-        using var crew = new BotCrew(Count, server);
-        return crew.RunUntilMatchEnds(TimeSpan.FromSeconds(MatchTimeoutSeconds));
+        using var crew = new BotCrew(server, Drop);
+        return crew.RunUntilMatchEnds(Count, TimeSpan.FromSeconds(MatchTimeoutSeconds));
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Brackwen.Engine;
 using Brackwen.Engine.Raylib;
 using Brackwen.Showcase;
@@ -24,10 +25,12 @@ public static class Launcher
         var buildSettings = new Option<string?>("--build-settings") { Description = "Settings of the build (outside addresses, inbox key) to use instead of the shipped file." };
         var join = new Option<string?>("--join") { Description = "Developer option: join or create this room as soon as the menu is connected." };
         var map = new Option<string?>("--map") { Description = "Map of the room created by --join, or the map of --render-bench (default: every map)." };
+        var cash = new Option<int?>("--cash") { Description = "Developer option: every match starts with this much cash, for trying the weapon shop." };
+        var touch = new Option<bool>("--touch") { Description = "Touch mode for this run: the on-screen touch controls, with the mouse as one finger." };
         var renderScale = new Option<float?>("--render-scale") { Description = $"Draw the 3D view at this share of the window ({QualitySettings.MinRenderScale} to 1) and scale it up, for slow machines; kept as a setting (1 draws every pixel)." };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, renderScale };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, touch, cash, renderScale };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
         var renderBench = new RenderBench();
@@ -55,6 +58,8 @@ public static class Launcher
                 parse.GetValue(buildSettings),
                 parse.GetValue(join),
                 parse.GetValue(map),
+                parse.GetValue(touch),
+                parse.GetValue(cash),
                 parse.GetValue(renderScale));
             return Start(options, bots);
         });
@@ -81,9 +86,11 @@ public static class Launcher
             .AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(o.Verbose ? LogLevel.Debug : LogLevel.Information));
         Log.Factory = loggers;
+        Rooms.LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
 
-        if (bots.IsBot) bots.CreateSettings();
-        else SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
+        // Declared before the host so that it is disposed after the host's last save.
+        using var botSettings = bots.IsBot ? bots.CreateSettings() : null;
+        if (!bots.IsBot) SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
         if (o.RenderScale is { } scale) SettingsStore.SetFloat(SettingsKeys.RenderScale, scale);
 
         if (o.BuildSettingsPath != null)
@@ -97,25 +104,44 @@ public static class Launcher
             BuildSettings.Current = build;
         }
         Application.UrlOpener = SystemUrlOpener.Open;
-        GameContent.Register();
+        TouchMode.forced = o.Touch;
+        try { GameContent.Register(); }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         IHostClock clock = o.SimulatedTime ? new SimulatedClock() : new RealClock();
         var host = new GameHost(clock);
-        using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers);
+        using var rooms = o.Showcase ? null : RoomServiceSetup.Start(o.Server, o.Port, o.RegionsFile, loggers, bots.CutsItsConnection(o.Headless));
         if (!o.Showcase && rooms == null) return 2;
         var serverAddress = o.Server ?? $"{Rooms.RegionTable.DefaultHost}:{rooms?.Embedded?.Port ?? o.Port}";
         if (bots.Unattended(o.Headless)) return bots.RunUnattended(serverAddress);
         using var window = o.Headless ? null : OpenWindow(host, o);
         using var audio = window == null ? null : RaylibAudio.TryStart(host.World);
         if (o.JoinRoom != null) DevJoin.Install(o.JoinRoom, o.JoinMap!);
+        if (o.Cash is { } startingCash) DevCash.Install(startingCash);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             host.Stop();
         };
+        // A terminated game ends like a closed one: its last frame runs out, settings are saved, the window logs its summary.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            host.Stop();
+        });
         if (o.Showcase) ShowcaseScene.Build();
         else host.LoadStartScene();
-        using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress);
+        if (window != null) FrameReadout.Install();
+        using var botPart = o.Showcase ? null : bots.Attach(host, serverAddress, rooms?.Network);
         host.Run(o.Frames, window == null ? null : () => !window.CloseRequested);
+        if (window is { ScreenshotPending: true } && Application.ExitCode == 0)
+        {
+            Log.Error($"the run ended before frame {o.Frames ?? DefaultScreenshotFrame}: no screenshot written to {o.Screenshot}");
+            return 1;
+        }
         return Application.ExitCode;
     }
 
@@ -127,6 +153,7 @@ public static class Launcher
     {
         if (o.Frames is < 0) return "--frames must be 0 or more";
         if ((o.JoinRoom == null) != (o.JoinMap == null)) return "--join and --map go together";
+        if (o.Cash is < 0 or > 1_000_000) return "--cash must be 0 to 1000000";
         if (o.Screenshot != null)
         {
             if (o.Headless) return "--screenshot needs the window; leave out --headless";
@@ -147,4 +174,4 @@ public static class Launcher
 
 internal sealed record LaunchOptions(
     bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile,
-    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, float? RenderScale);
+    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, bool Touch, int? Cash, float? RenderScale);

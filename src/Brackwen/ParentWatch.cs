@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Brackwen;
 
 /// <summary>
@@ -30,24 +28,13 @@ internal sealed class ParentWatch : IDisposable
             new Thread(() =>
             {
                 while (!token.WaitHandle.WaitOne(1000))
-                    if (!Runs(pid))
+                    if (!ProcessCheck.Runs(pid))
                     {
                         parentGone();
                         return;
                     }
             }) { IsBackground = true, Name = "parent pid" }.Start();
         return watch;
-    }
-
-    private static bool Runs(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
     }
 
     public void Dispose() => stop.Cancel();

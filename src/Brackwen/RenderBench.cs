@@ -55,7 +55,7 @@ internal sealed class RenderBench
     private static string? Problem(string? map, int seconds, string? shots)
     {
         if (seconds <= 0) return "--seconds must be above 0";
-        if (map != null && !RenderBenchRig.Maps.Contains(map)) return $"--map {map}: no such map; the maps are {string.Join(", ", RenderBenchRig.Maps)}";
+        if (map != null && !RenderBenchRig.MapNames.Contains(map)) return $"--map {map}: no such map; the maps are {string.Join(", ", RenderBenchRig.MapNames)}";
         if (shots != null && !Directory.Exists(shots)) return $"--shots {shots}: the folder does not exist";
         return DesktopWindow.DisplayProblem();
     }
@@ -73,7 +73,7 @@ internal sealed class RenderBench
         var notes = new List<string>();
         using (var window = new DesktopWindow(host.World, new WindowOptions("Brackwen render benchmark", Width, Height, Resizable: false)))
         {
-            foreach (var name in map == null ? RenderBenchRig.Maps : [map])
+            foreach (var name in map == null ? RenderBenchRig.MapNames : [map])
             {
                 SceneManager.LoadScene(name);
                 host.World.ApplyPendingSceneLoads();

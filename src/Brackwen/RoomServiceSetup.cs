@@ -13,21 +13,31 @@ internal sealed class RoomServiceSetup : IDisposable
 {
     private const string UserIdKey = "RoomServiceUserId";
 
-    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client)
+    private RoomServiceSetup(RoomServerHost? embedded, RoomClient client, EmbeddedServerStandby? standby, InterruptibleClientTransport? network)
     {
-        Embedded = embedded;
+        embeddedAtStart = embedded;
         Client = client;
+        this.standby = standby;
+        Network = network;
     }
 
-    public RoomServerHost? Embedded { get; }
+    private readonly RoomServerHost? embeddedAtStart;
+    private readonly EmbeddedServerStandby? standby;
+
+    /// <summary>This process's room server: started at once, or later in place of another process's that went away.</summary>
+    public RoomServerHost? Embedded => embeddedAtStart ?? standby?.Host;
     public RoomClient Client { get; }
+    /// <summary>The client's network when it was asked to be one that can be cut off.</summary>
+    public InterruptibleClientTransport? Network { get; }
 
     /// <summary>Null when the options are unusable; the reason is logged.</summary>
-    public static RoomServiceSetup? Start(string? server, int port, string? regionsFile, ILoggerFactory loggers)
+    /// <param name="interruptible">Give the client a network that can be cut off (a developer's drop test).</param>
+    public static RoomServiceSetup? Start(string? server, int port, string? regionsFile, ILoggerFactory loggers, bool interruptible = false)
     {
         var log = loggers.CreateLogger("Rooms");
         RegionTable regions;
         RoomServerHost? embedded = null;
+        var settings = new ServerSettings { GameVersion = GameVersion.Value };
         if (server != null)
         {
             if (!RegionTable.TryParseAddress(server, out var host, out var serverPort))
@@ -39,9 +49,9 @@ internal sealed class RoomServiceSetup : IDisposable
         }
         else
         {
-            embedded = RoomServerHost.StartEmbedded(port, new ServerSettings { GameVersion = GameVersion.Value }, loggers.CreateLogger("RoomServer"));
+            embedded = RoomServerHost.StartEmbedded(port, settings, loggers.CreateLogger("RoomServer"));
             if (embedded == null)
-                log.LogWarning("port {Port} is taken; joining the room server already running there", port);
+                log.LogInformation("port {Port} is taken; joining the room server already running there", port);
             else
                 log.LogInformation("embedded room server on 127.0.0.1:{Port}", port);
             regions = RegionTable.AllAt(RegionTable.DefaultHost, port);
@@ -56,13 +66,18 @@ internal sealed class RoomServiceSetup : IDisposable
             }
             regions = applied;
         }
-        var client = new RoomClient(new LiteNetClientTransport(), SystemClock.Instance, regions, log)
+        var network = interruptible ? new InterruptibleClientTransport(() => new LiteNetClientTransport(), SystemClock.Instance) : null;
+        var client = new RoomClient(network ?? (IClientTransport)new LiteNetClientTransport(), SystemClock.Instance, regions, log)
         {
             UserId = StableUserId(),
-            NickName = SettingsStore.GetString(SettingsKeys.PlayerName, ""),
+            NickName = ConnectMenu.NickNameFor(SettingsStore.GetString(SettingsKeys.PlayerName, "")),
         };
         World.Current.Module<NetworkSession>().Use(client);
-        return new RoomServiceSetup(embedded, client);
+        // Playing on another game's embedded server: when that game quits, this one serves the port.
+        var standby = server == null && embedded == null && regionsFile == null
+            ? new EmbeddedServerStandby(client, port, settings, loggers.CreateLogger("RoomServer"))
+            : null;
+        return new RoomServiceSetup(embedded, client, standby, network);
     }
 
     private static string StableUserId()
@@ -78,8 +93,17 @@ internal sealed class RoomServiceSetup : IDisposable
     public void Dispose()
     {
         Client.Disconnect();
-        Client.Service();
+        // A moment for the leave to reach the server, so that it keeps no seat for a player who quit.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            Client.Service();
+            if (Client.State != ClientState.Disconnecting) break;
+            Thread.Sleep(5);
+        }
+        while (waited.Elapsed.TotalSeconds < RoomClient.LeaveBeforeCloseTimeout);
         Client.Dispose();
-        Embedded?.Stop();
+        embeddedAtStart?.Stop();
+        standby?.Dispose();
     }
 }

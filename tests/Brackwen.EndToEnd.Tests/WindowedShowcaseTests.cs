@@ -44,6 +44,31 @@ public sealed class WindowedShowcaseTests
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_with_a_failure_and_the_reason()
+    {
+        using var display = VirtualDisplay.Open(out var reason);
+        if (display == null) Assert.Skip(reason);
+        var dir = Directory.CreateTempSubdirectory("brackwen-shot-");
+        try
+        {
+            // A folder where the picture should go passes every check made before the window opens.
+            // Without --frames the run would go on after the picture; a failed one ends it.
+            var shot = Directory.CreateDirectory(Path.Combine(dir.FullName, "taken.png")).FullName;
+            var (code, output) = GameProcess.Run(
+                ["--showcase", "--simulated-time", "--screenshot", shot, "--settings", Path.Combine(dir.FullName, "settings.json")],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display },
+                TimeSpan.FromMinutes(1));
+            Assert.True(code == 1, $"exit code {code}:\n{output}");
+            Assert.Contains($"could not write the screenshot to {shot}", output);
+            Assert.DoesNotContain(dir.GetFileSystemInfos(), f => f.Name.Contains(".tmp"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_window_refuses_with_a_clear_message()
     {
         var (code, output) = GameProcess.Run(

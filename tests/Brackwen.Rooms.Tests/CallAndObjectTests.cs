@@ -229,3 +229,54 @@ public class CallAndObjectTests
         Assert.InRange(a.Ping, 75, 105);
     }
 }
+
+public class StoredCallTests
+{
+    [Fact]
+    public void A_call_stored_for_the_room_outlives_its_sender_and_one_stored_for_the_sender_does_not()
+    {
+        var world = new World();
+        var master = world.InRoom("M");
+        var picker = world.InRoom("P");
+        picker.Call(100, "hidekey", CallTarget.AllBufferedForRoom);
+        picker.Call(100, "PlayerNote", CallTarget.AllBuffered);
+        world.Run(0.2);
+        picker.LeaveRoom();
+        world.Run(0.2);
+        var late = world.Connected("L");
+        var seen = new List<string>();
+        late.CallReceived += c => seen.Add(c.Method);
+        late.JoinOrCreateRoom("room", new RoomOptions());
+        world.Run(0.5);
+        Assert.Equal(["hidekey"], seen);
+    }
+
+    [Fact]
+    public void Stored_calls_are_removed_by_their_sender_or_the_master_and_a_new_placement_replaces_the_old()
+    {
+        var world = new World(settings: new ServerSettings { GameVersion = World.Version, MaxStoredCallsPerRoom = 3 });
+        var master = world.InRoom("M");
+        var member = world.InRoom("B");
+        // Placement after placement, each replacing the last, never reaches the cap of stored calls.
+        for (var round = 0; round < 10; round++)
+        {
+            master.RemoveBufferedCalls(100, "SpawnRendomly");
+            master.Call(100, "SpawnRendomly", CallTarget.AllBuffered, round);
+        }
+        member.Call(100, "hideFuel", CallTarget.AllBufferedForRoom);
+        member.Call(100, "destroythisobject", CallTarget.AllBufferedForRoom);
+        world.Run(0.2);
+        // A member may not remove the master's calls; the master removes anyone's.
+        member.RemoveBufferedCalls(100, "SpawnRendomly");
+        master.RemoveBufferedCalls(100, "hideFuel");
+        world.Run(0.2);
+        Assert.True(master.IsConnected && member.IsConnected);
+
+        var late = world.Connected("L");
+        var seen = new List<string>();
+        late.CallReceived += c => seen.Add(c.Method + (c.Args.Count > 0 ? c.Args[0].AsInt.ToString() : ""));
+        late.JoinOrCreateRoom("room", new RoomOptions());
+        world.Run(0.5);
+        Assert.Equal(["SpawnRendomly9", "destroythisobject"], seen);
+    }
+}

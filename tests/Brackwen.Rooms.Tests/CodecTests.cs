@@ -24,11 +24,18 @@ public class CodecTests
         new JoinRoom(JoinMode.JoinOrCreate, "Room1", new RoomOptions
         {
             MaxPlayers = 7, IsVisible = false, InitialProperties = Props, LobbyKeys = ["MapName", "GameMode"],
+            PlayerTtl = 30, EmptyRoomTtl = 5, Policy = new PropertyPolicy { MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team"] },
         }),
         new LeaveRoom(),
         new SetNickName("Ann(JS)"),
         new SetRoomProperties(Props),
-        new SetPlayerProperties(2, Props),
+        new SetPlayerProperties(2, Props, new Dictionary<string, RoomValue> { ["Team"] = 1, ["gone"] = default }),
+        new RejoinRoom("Room1", 2, "5F3A", 17),
+        new RemoveBufferedCalls(100, "SpawnRendomly"),
+        new SetLobbyFilter(new LobbyFilter { Properties = new Dictionary<string, RoomValue> { ["MapName"] = "Forest" }, OpenOnly = true }),
+        new JoinRandomRoom(new LobbyFilter { NotFull = true }),
+        new LobbyAck(12),
+        new TicketedJoin("9c0ffee", new JoinRoom(JoinMode.JoinOnly, "Room1", new RoomOptions())),
         new SetRoomFlag(RoomFlag.Visible, true),
         new SendCall(100, "make_monster", CallTarget.AllBuffered, Args),
         new CreateObject(1001, "Survivor", new NetVector3(1, 0, -4), NetQuaternion.Identity, Args),
@@ -36,22 +43,27 @@ public class CodecTests
         new SendStream(3.5, [new StreamEntry(1001, Args), new StreamEntry(1002, [])]),
         new Welcome("user-1", 100.125, "eu", 10),
         new Pong(1.5, 2.5),
-        new Lobby(12, 2, [new RoomListing("Room1", true, 3, 7, Props), new RoomListing("Room2", false, 7, 7, new Dictionary<string, RoomValue>())]),
-        new Joined("Room1", true, true, false, 7, true, true, Props, ["MapName"], 2, 1,
-            [new PlayerSnapshot(1, "Ann", "u1", Props), new PlayerSnapshot(2, "Bob", "", new Dictionary<string, RoomValue>())]),
+        new Lobby(4, 12, 2, true, [new RoomListing("Room1", true, 3, 7, Props), new RoomListing("Room2", false, 7, 7, new Dictionary<string, RoomValue>())], ["Room0"]),
+        new Joined("Room1", true, false, true, false, 7, true, true, 60, 10, new PropertyPolicy { MasterRoomKeys = ["GameStatus"] }, Props, ["MapName"], 2, 1,
+            "5F3A", [new PlayerSnapshot(1, "Ann", "u1", false, Props), new PlayerSnapshot(2, "Bob", "", true, new Dictionary<string, RoomValue>())], [1001, 2001]),
         new JoinFailed(false, JoinFailure.Full, "the room is full"),
         new LeftRoom(),
-        new PlayerJoined(new PlayerSnapshot(3, "Cid", "u3", Props)),
+        new PlayerJoined(new PlayerSnapshot(3, "Cid", "u3", false, Props)),
         new PlayerLeft(3),
         new MasterChanged(2),
-        new RoomPropertiesChanged(1, Props),
-        new PlayerPropertiesChanged(1, 2, Props),
+        new RoomPropertiesChanged(1, false, Props),
+        new PlayerPropertiesChanged(1, true, 2, Props),
+        new PropertiesRefused(0, true, "\"PlayersSurvivedCount\" is 2, not 1 as expected", ["PlayersSurvivedCount"], new Dictionary<string, RoomValue> { ["PlayersSurvivedCount"] = 2 }),
+        new PlayerActivity(2, false),
+        new BufferedCallReceived(9, 1, 255, "hidekey", Args),
         new RoomFlagChanged(RoomFlag.Open, false),
         new NickNameChanged(2, "Bob"),
         new CallReceived(1, 255, "destroythisobject", Args),
-        new ObjectCreated(1, 1001, "Survivor", new NetVector3(1, 2, 3), NetQuaternion.Identity, Args),
+        new ObjectCreated(8, 1, 1001, "Survivor", new NetVector3(1, 2, 3), NetQuaternion.Identity, Args),
         new ObjectDestroyed(1001),
         new StreamReceived(1, 3.5, [new StreamEntry(1001, Args)]),
+        new Refused(MessageType.SendCall, "the room already stores 2000 calls"),
+        new Redirect("10.0.0.2", 5056, "9c0ffee", JoinMode.JoinOrCreate, "Room1"),
     ];
 
     public static TheoryData<int> SampleIndexes() => new(Enumerable.Range(0, Samples.Length));
@@ -117,7 +129,7 @@ public class CodecTests
     [InlineData(new byte[] { 4, 0 }, "trailing")]
     [InlineData(new byte[] { 200 }, "unknown message type")]
     [InlineData(new byte[] { 8, 1, 2 }, "bool")]
-    [InlineData(new byte[] { 9, 100, 0, 0, 0, 1, 0x61, 3, 0 }, "CallTarget")]
+    [InlineData(new byte[] { 9, 100, 0, 0, 0, 1, 0x61, 4, 0 }, "CallTarget")]
     [InlineData(new byte[] { 6, 1, 1, 0x6B, 99 }, "value kind")]
     [InlineData(new byte[] { 6, 2, 1, 0x6B, 1, 1, 0, 0, 0, 1, 0x6B, 1, 2, 0, 0, 0 }, "twice")]
     [InlineData(new byte[] { 6, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01 }, "malformed")]      // an endless varint

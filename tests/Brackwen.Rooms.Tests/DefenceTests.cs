@@ -11,17 +11,11 @@ public class DefenceTests
         MaxMessagesPerSecond = 50, MaxMessageBytes = 512, MaxCallBytes = 100,
     };
 
+    /// <summary>Hostile or malformed traffic: the client goes, told why.</summary>
     public static TheoryData<string, string> Violations() => new()
     {
-        { "long nick", "nick name" },
-        { "too many keys", "at most 3 keys" },
-        { "long string", "longer than 10" },
-        { "long int array", "more than 4 entries" },
-        { "too many arguments", "more than 2 values" },
-        { "big call", "bytes exceeds" },
-        { "stored calls", "stores 2 calls" },
-        { "too many objects", "at most 1 objects" },
         { "foreign view id", "does not belong" },
+        { "control character in a nick", "control character" },
         { "flood", "messages per second" },
         { "huge message", "exceeds the limit of 512" },
         { "room op outside a room", "outside a room" },
@@ -29,15 +23,23 @@ public class DefenceTests
         { "garbage", "malformed" },
     };
 
-    [Theory]
-    [MemberData(nameof(Violations))]
-    public void A_client_that_breaks_a_limit_is_told_why_and_the_room_goes_on(string violation, string reason)
+    /// <summary>Operations over a limit: refused with the reason, the client stays.</summary>
+    public static TheoryData<string, string> OverLimits() => new()
     {
-        var world = new World(settings: Tight);
-        var a = world.InRoom("A");
-        var b = world.InRoom("B");
+        { "long nick", "nick name is longer than 8" },
+        { "too many keys", "at most 3 keys" },
+        { "long string", "longer than 10" },
+        { "long int array", "more than 4 entries" },
+        { "too many arguments", "more than 2 values" },
+        { "big call", "bytes exceeds" },
+        { "stored calls", "stores 2 calls" },
+        { "too many objects", "at most 1 objects" },
+    };
+
+    private static RawPeer Commit(World world, string violation)
+    {
         var raw = world.Raw();
-        raw.Introduce(violation == "long nick" ? "far too long a name" : "raw");
+        raw.Introduce(violation switch { "long nick" => "far too long a name", "control character in a nick" => "tab\tname", _ => "raw" });
         if (raw.IsOpen && violation != "room op outside a room") raw.JoinRoom("room");
 
         switch (violation)
@@ -66,14 +68,98 @@ public class DefenceTests
             case "server message": raw.Send(new CallReceived(1, 100, "m", [])); break;
             case "garbage": raw.Send([9, 1, 2, 3, 250, 250]); break;
         }
+        return raw;
+    }
 
-        Assert.True(raw.WaitClosed(), "the server kept the misbehaving client");
-        Assert.Contains(reason, raw.DisconnectReason);
+    /// <summary>Two well-behaved players in a room, and a raw client that commits the violation there.</summary>
+    private static (World, RoomClient, RoomClient, RawPeer) TwoPlayersAndOneWho(string violation)
+    {
+        var world = new World(settings: Tight);
+        var a = world.InRoom("A");
+        var b = world.InRoom("B");
+        return (world, a, b, Commit(world, violation));
+    }
+
+    private static void AssertTheOthersAreServed(World world, RoomClient a, RoomClient b)
+    {
         var seen = false;
         b.RoomPropertiesChanged += _ => seen = true;
         a.SetRoomProperties(new Dictionary<string, RoomValue> { ["after"] = 1 });
         Assert.True(world.RunUntil(() => seen), "the others stopped being served");
         Assert.True(a.IsConnected && b.IsConnected);
+    }
+
+    [Theory]
+    [MemberData(nameof(Violations))]
+    public void A_client_that_sends_hostile_or_malformed_traffic_is_told_why_and_goes_and_the_room_goes_on(string violation, string reason)
+    {
+        var (world, a, b, raw) = TwoPlayersAndOneWho(violation);
+
+        Assert.True(raw.WaitClosed(), "the server kept the misbehaving client");
+        Assert.Contains(reason, raw.DisconnectReason);
+        AssertTheOthersAreServed(world, a, b);
+    }
+
+    [Theory]
+    [MemberData(nameof(OverLimits))]
+    public void An_operation_over_a_limit_is_refused_with_its_reason_and_the_client_stays(string violation, string reason)
+    {
+        var (world, a, b, raw) = TwoPlayersAndOneWho(violation);
+
+        // A refused property write comes with the current values, so that the writer can take it back.
+        raw.WaitFor(() => raw.Received.Any(m => m is Refused or PropertiesRefused) || !raw.IsOpen);
+        Assert.True(raw.IsOpen, $"the client was disconnected: {raw.DisconnectReason}");
+        var refused = raw.Received.Select(m => m switch { Refused r => r.Reason, PropertiesRefused p => p.Reason, _ => null }).FirstOrDefault(r => r != null);
+        Assert.NotNull(refused);
+        Assert.Contains(reason, refused);
+        AssertTheOthersAreServed(world, a, b);
+        // The client goes on being served.
+        var seen = false;
+        a.RoomPropertiesChanged += c => seen |= c.ContainsKey("raw");
+        raw.Send(new SetRoomProperties(new Dictionary<string, RoomValue> { ["raw"] = 1 }));
+        Assert.True(world.RunUntil(() => { raw.Poll(); return seen; }), "the refused client is no longer served");
+        if (violation == "long nick") Assert.Contains(b.Room!.Players, p => p.NickName == "");
+    }
+
+    [Fact]
+    public void A_full_call_store_refuses_only_the_keeping_the_room_still_gets_the_call()
+    {
+        var world = new World(settings: Tight);
+        var member = world.InRoom("A");
+        var sender = world.InRoom("B");
+        string? refusal = null;
+        sender.RequestRefused += r => refusal = r;
+        var heard = new List<int>();
+        member.CallReceived += c => heard.Add(c.Args[0].AsInt);
+        for (var i = 0; i < 3; i++) sender.Call(100, "m", CallTarget.AllBuffered, i);
+        Assert.True(world.RunUntil(() => heard.Count == 3 && refusal != null));
+        Assert.Contains("stores 2 calls", refusal);
+        Assert.True(sender.IsConnected);
+
+        var late = world.Connected("C");
+        var replayed = new List<int>();
+        late.CallReceived += c => replayed.Add(c.Args[0].AsInt);
+        Assert.True(late.JoinOrCreateRoom("room", new RoomOptions()));
+        Assert.True(world.RunUntil(() => late.InRoom));
+        world.Run(0.2);
+        Assert.Equal([0, 1], replayed);
+    }
+
+    [Fact]
+    public void A_client_whose_nick_is_over_the_limit_connects_without_it_and_hears_why()
+    {
+        var world = new World(settings: Tight);
+        var client = world.NewClient("far too long a name");
+        string? refusal = null;
+        client.RequestRefused += r => refusal = r;
+        Assert.True(client.Connect(World.Version));
+        Assert.True(world.RunUntil(() => client.IsConnected && refusal != null), "the client did not connect");
+        Assert.Contains("nick name", refusal);
+
+        client.NickName = "Ann";
+        Assert.True(client.JoinOrCreateRoom("room", new RoomOptions()));
+        var other = world.InRoom("B");
+        Assert.Contains(other.Room!.Players, p => p.NickName == "Ann");
     }
 
     [Fact]
@@ -93,8 +179,9 @@ public class DefenceTests
             world.Run(0.1);
         }
 
-        Assert.True(raw.WaitClosed(), "the server kept taking objects");
-        Assert.Contains("at most 5 objects", raw.DisconnectReason);
+        var refused = raw.WaitFor<Refused>();
+        Assert.NotNull(refused);
+        Assert.Contains("at most 5 objects", refused!.Reason);
         Assert.Equal(5, keeper.Objects.Count);
         Assert.True(keeper.IsConnected);
     }

@@ -126,4 +126,116 @@ public class PropertyTests
         Assert.Equal(value, a.Room!.Properties["Generator0"]);
         Assert.Equal(value, b.Room!.Properties["Generator0"]);
     }
+
+    [Fact]
+    public void Counter_adds_made_in_the_same_tick_all_count()
+    {
+        // Read-add-write loses one of two escapes made at once; the checked add keeps both.
+        var world = new World(new NetworkConditions { Delay = 0.03 });
+        var clients = Enumerable.Range(0, 3).Select(i => world.InRoom("P" + i)).ToArray();
+        var naive = clients.Take(2).Select(c => c.Room!.Properties.TryGetValue("Plain", out var v) ? v.AsInt + 1 : 1).ToArray();
+        clients[0].SetRoomProperties(Map(("Plain", naive[0])));
+        clients[1].SetRoomProperties(Map(("Plain", naive[1])));
+        foreach (var c in clients) Assert.True(c.AddToRoomProperty("PlayersSurvivedCount", 1));
+        Assert.False(clients[0].Room!.Properties.ContainsKey("PlayersSurvivedCount"), "a checked write waits for the server");
+        world.Run(1);
+        Assert.All(clients, c => Assert.Equal(1, c.Room!.Properties["Plain"].AsInt));
+        Assert.All(clients, c => Assert.Equal(3, c.Room!.Properties["PlayersSurvivedCount"].AsInt));
+    }
+
+    [Theory]
+    [InlineData("holds", 1, "\"Generator2\" is 0.4f")]
+    [InlineData("type", 2, "type Float, not Int")]
+    [InlineData("absent", 3, "is 0.4f, not absent")]
+    public void A_checked_write_whose_expectation_fails_changes_nothing_and_tells_the_writer(string situation, int _, string reason)
+    {
+        var world = new World();
+        var a = world.InRoom("A");
+        var b = world.InRoom("B");
+        a.SetRoomProperties(Map(("Generator2", 0.4f)));
+        world.Run(0.2);
+        var refusals = new List<PropertyRefusal>();
+        b.PropertiesWriteRefused += refusals.Add;
+        var seenByA = 0;
+        a.RoomPropertiesChanged += _ => seenByA++;
+        var expected = situation switch { "holds" => RoomValue.Of(0.5f), "type" => RoomValue.Of(4), _ => default };
+        Assert.True(b.SetRoomProperties(Map(("Generator2", 0.6f), ("Other", 1)), Map(("Generator2", expected))));
+        world.Run(0.5);
+        Assert.Contains(reason, Assert.Single(refusals).Reason);
+        Assert.Equal(0.4f, refusals[0].Current["Generator2"].AsFloat);
+        Assert.Equal(0, seenByA);
+        foreach (var c in new[] { a, b })
+        {
+            Assert.Equal(0.4f, c.Room!.Properties["Generator2"].AsFloat);
+            Assert.False(c.Room!.Properties.ContainsKey("Other"));
+        }
+        // When the expectation holds, the write is made everywhere, the writer's copy included.
+        b.SetRoomProperties(Map(("Generator2", 0.6f)), Map(("Generator2", 0.4f)));
+        world.Run(0.5);
+        Assert.All(new[] { a, b }, c => Assert.Equal(0.6f, c.Room!.Properties["Generator2"].AsFloat));
+    }
+
+    private static readonly PropertyPolicy Policy = new() { MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team", "PlayerHP"] };
+
+    [Theory]
+    [InlineData("room key by a member", "only the master client")]
+    [InlineData("another player's key", "or the master client")]
+    public void Writes_against_the_rooms_policy_are_refused_by_the_server_with_a_reason(string situation, string reason)
+    {
+        var world = new World();
+        var master = world.InRoom("M", options: new RoomOptions { Policy = Policy });
+        var member = world.InRoom("B");
+        var raw = world.Raw();
+        raw.Introduce("raw");
+        raw.JoinRoom("room");
+        var before = (master.Room!.Properties.Count, master.LocalPlayer!.Properties.Count);
+        var masterActor = master.LocalPlayer.ActorNumber;
+
+        // The client does not even send what its copy of the policy forbids; a client that does is refused.
+        if (situation == "room key by a member")
+        {
+            Assert.False(member.SetRoomProperties(Map(("GameStatus", 3))));
+            raw.Send(new Protocol.SetRoomProperties(Map(("GameStatus", 3), ("Generator0", 1f))));
+        }
+        else
+        {
+            Assert.False(member.SetPlayerProperties(masterActor, Map(("PlayerHP", 0))));
+            raw.Send(new Protocol.SetPlayerProperties(masterActor, Map(("PlayerHP", 0), ("Kills", 9))));
+        }
+        Assert.True(raw.WaitFor(() => raw.Received.OfType<Protocol.PropertiesRefused>().Any()));
+        Assert.Contains(reason, raw.Received.OfType<Protocol.PropertiesRefused>().Single().Reason);
+        Assert.True(raw.IsOpen);
+        world.Run(0.5);
+        Assert.Equal(before, (master.Room!.Properties.Count, master.LocalPlayer!.Properties.Count));
+
+        // What the policy allows goes through: the master's room keys, a player's own keys, the master's writes of them.
+        Assert.True(master.SetRoomProperties(Map(("GameStatus", 0))));
+        Assert.True(member.SetPlayerProperties(member.LocalPlayer!.ActorNumber, Map(("Team", 1))));
+        Assert.True(master.SetPlayerProperties(member.LocalPlayer.ActorNumber, Map(("PlayerHP", 80))));
+        world.Run(0.5);
+        Assert.Equal(0, member.Room!.Properties["GameStatus"].AsInt);
+        Assert.Equal(80, master.Room!.GetPlayer(member.LocalPlayer.ActorNumber)!.Properties["PlayerHP"].AsInt);
+    }
+
+    [Fact]
+    public void A_plain_write_the_server_refuses_is_taken_back_on_the_writer()
+    {
+        var world = new World();
+        var master = world.InRoom("M", options: new RoomOptions { Policy = Policy });
+        var member = world.InRoom("B");
+        master.SetRoomProperties(Map(("GameStatus", 4)));
+        world.Run(0.5);
+        // A client whose copy of the policy is wrong applies the write here at once, as plain writes are.
+        member.Room!.Policy = PropertyPolicy.Open;
+        var seen = new List<int>();
+        member.RoomPropertiesChanged += c => seen.Add(c["GameStatus"].AsInt);
+        var refused = 0;
+        member.PropertiesWriteRefused += _ => refused++;
+        Assert.True(member.SetRoomProperties(Map(("GameStatus", 3))));
+        world.Run(0.5);
+        Assert.Equal([3, 4], seen);
+        Assert.Equal(1, refused);
+        Assert.Equal(4, member.Room!.Properties["GameStatus"].AsInt);
+        Assert.Equal(4, master.Room!.Properties["GameStatus"].AsInt);
+    }
 }

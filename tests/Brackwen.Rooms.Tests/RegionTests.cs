@@ -21,8 +21,33 @@ public class RegionTests
         Assert.Equal("10.0.0.1:6000", table.Find(10)!.Address);
     }
 
+    [Fact]
+    public void A_region_served_by_a_cluster_names_its_front_servers()
+    {
+        Assert.True(RegionTable.AllAt().TryApply("eu=10.0.0.1:5056 10.0.0.2:5057, us=us.example:5056", out var table, out var error), error);
+        Assert.Equal([("10.0.0.1", 5056), ("10.0.0.2", 5057)], table.Find("eu")!.Servers);
+        Assert.Equal("10.0.0.1:5056", table.Find("eu")!.Address);
+        Assert.Equal([("us.example", 5056)], table.Find("us")!.Servers);
+    }
+
+    [Fact]
+    public void A_client_that_cannot_reach_one_front_server_tries_the_next()
+    {
+        var world = new World();
+        Assert.True(RegionTable.AllAt().TryApply($"eu=127.0.0.1:1 127.0.0.1:{RegionTable.DefaultPort}", out var regions, out _));
+        var client = new RoomClient(world.Network.CreateClientTransport(), world.Clock, regions) { PreferredRegion = 0 };
+        // Wherever the client starts, the second attempt at the latest reaches the live server.
+        for (var attempt = 0; attempt < 2 && !client.IsConnected; attempt++)
+        {
+            Assert.True(client.Connect(World.Version));
+            world.RunUntil(() => { client.Service(); return client.State is ClientState.Connected or ClientState.Failed; });
+        }
+        Assert.True(client.IsConnected);
+    }
+
     [Theory]
     [InlineData("mars=host:1", "unknown region")]
+    [InlineData("eu=host:1 host", "region=host:port")]
     [InlineData("eu=host", "region=host:port")]
     [InlineData("eu=host:99999", "region=host:port")]
     [InlineData("eu", "region=host:port")]

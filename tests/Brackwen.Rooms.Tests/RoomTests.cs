@@ -34,6 +34,26 @@ public class RoomTests
         Assert.False(Assert.Single(browser.RoomList).IsOpen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lost_or_ended_connection_forgets_the_lobbys_list_and_counts(bool serverGone)
+    {
+        var world = new World();
+        world.InRoom("Host", "Room1", Listed(false));
+        var browser = world.Connected("Browser");
+        world.Run(1);
+        Assert.Single(browser.RoomList);
+
+        if (serverGone) world.Server.Stop();
+        else browser.Disconnect();
+        Assert.True(world.RunUntil(() => !browser.IsConnected && browser.State != ClientState.Disconnecting, 30));
+
+        Assert.Empty(browser.RoomList);
+        Assert.Equal(0, browser.PlayersOnline);
+        Assert.Equal(0, browser.RoomCount);
+    }
+
     [Fact]
     public void Invisible_rooms_are_not_listed_but_can_be_joined_by_name_until_made_visible()
     {

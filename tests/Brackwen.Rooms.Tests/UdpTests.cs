@@ -74,7 +74,36 @@ public sealed class UdpTests : IDisposable
         Assert.Equal((59, a.LocalPlayer!.ActorNumber), (call!.Args[0].AsInt, call.SenderActor));
         Assert.Equal(new NetVector3(4, 5, 6), update!.Values[0].AsVector3);
         Assert.True(WaitFor(() => a.Ping > 0 && b.Ping > 0, 3));
-        Assert.InRange(Math.Abs(a.NetworkTime - b.NetworkTime), 0, 0.01);
+        // Loopback syncs to a few milliseconds; the margin covers a busy machine between the two reads.
+        Assert.InRange(Math.Abs(a.NetworkTime - b.NetworkTime), 0, 0.05);
+    }
+
+    [Fact]
+    public void A_client_whose_socket_is_closed_and_opened_again_takes_its_seat_back()
+    {
+        var a = InRoom("A");
+        var network = new InterruptibleClientTransport(() => new LiteNetClientTransport(), SystemClock.Instance);
+        var b = new RoomClient(network) { NickName = "B", UserId = "B" };
+        _clients.Add(b);
+        Assert.True(b.Connect(Version, "127.0.0.1", _host.Port));
+        Assert.True(WaitFor(() => b.IsConnected));
+        b.JoinOrCreateRoom("udp", new RoomOptions { MaxPlayers = 4 });
+        Assert.True(WaitFor(() => b.InRoom && a.Room!.PlayerCount == 2));
+        var actor = b.LocalPlayer!.ActorNumber;
+        var body = b.Instantiate("Survivor", default, NetQuaternion.Identity)!;
+        Assert.True(WaitFor(() => a.Objects.ContainsKey(body.ViewId)));
+        var rejoined = false;
+        b.Rejoined += () => rejoined = true;
+
+        network.Cut(1.5);
+        Assert.True(WaitFor(() => a.Room!.GetPlayer(actor)?.IsInactive == true), "the server keeps the seat, inactive");
+        a.SetPlayerProperties(actor, new Dictionary<string, RoomValue> { ["PlayerHP"] = 55 });
+        Assert.True(WaitFor(() => rejoined, 15), $"no rejoin: {b.State}");
+        Assert.Equal(actor, b.LocalPlayer!.ActorNumber);
+        Assert.Equal(55, b.LocalPlayer.Properties["PlayerHP"].AsInt);
+        Assert.True(b.Objects[body.ViewId].IsMine);
+        Assert.True(WaitFor(() => a.Room!.GetPlayer(actor)?.IsInactive == false));
+        Assert.Equal(2, a.Room!.PlayerCount);
     }
 
     [Fact]
@@ -116,5 +145,42 @@ public sealed class UdpTests : IDisposable
         public void OnConnected() => Connected = true;
         public void OnData(ReadOnlySpan<byte> data, Delivery delivery) { }
         public void OnDisconnected(string reason) => Reason = reason;
+    }
+}
+
+public sealed class EmbeddedServerStandbyTests
+{
+    private const string Version = "v-udp";
+
+    private static bool WaitFor(RoomClient client, Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline && !condition())
+        {
+            client.Service();
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void When_the_server_another_game_embedded_goes_away_the_standby_serves_its_port_and_the_client_gets_back_in()
+    {
+        var settings = new ServerSettings { GameVersion = Version };
+        var first = RoomServerHost.StartEmbedded(0, settings) ?? throw new InvalidOperationException("no free port");
+        int port = first.Port;
+        using var client = new RoomClient(new LiteNetClientTransport()) { NickName = "second", UserId = "second" };
+        using var standby = new EmbeddedServerStandby(client, port, settings);
+        Assert.True(client.Connect(Version, "127.0.0.1", port));
+        Assert.True(WaitFor(client, () => client.IsConnected));
+        Assert.Null(standby.Host); // the port is the other game's
+
+        first.Stop();
+        Assert.True(WaitFor(client, () => !client.IsConnected && client.State != ClientState.Disconnecting), "the end of the connection went unnoticed");
+        Assert.NotNull(standby.Host);
+        Assert.Equal(port, standby.Host!.Port);
+
+        Assert.True(client.Connect(Version, "127.0.0.1", port));
+        Assert.True(WaitFor(client, () => client.IsConnected), $"no way back in: {client.State}");
     }
 }

@@ -1,4 +1,5 @@
 using Brackwen.Rooms.Protocol;
+using Brackwen.Rooms.Server;
 
 namespace Brackwen.Rooms.Tests;
 
@@ -10,10 +11,13 @@ internal sealed class World
 
     private readonly List<RoomClient> _clients = [];
 
-    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1)
+    public World(NetworkConditions? conditions = null, ServerSettings? settings = null, int seed = 1, Func<ServerSettings, Action, IRoomDirectory>? directory = null)
     {
         Network = new InMemoryNetwork(Clock, conditions, seed);
-        Server = new RoomServer(settings ?? new ServerSettings { GameVersion = Version }, Network.CreateServerTransport(), Clock);
+        settings ??= new ServerSettings { GameVersion = Version };
+        Server = directory is null
+            ? new RoomServer(settings, Network.CreateServerTransport(), Clock)
+            : new RoomServer(settings, Network.CreateServerTransport(), Clock, null, directory);
         Assert.True(Server.Start(RegionTable.DefaultPort));
     }
 
@@ -21,24 +25,37 @@ internal sealed class World
     public InMemoryNetwork Network { get; }
     public RoomServer Server { get; }
 
-    public RoomClient NewClient(string nick, string? userId = null)
+    public RoomClient NewClient(string nick, string? userId = null, Random? random = null)
     {
-        var client = new RoomClient(Network.CreateClientTransport(), Clock) { NickName = nick, UserId = userId ?? nick };
+        var client = new RoomClient(Network.CreateClientTransport(), Clock) { NickName = nick, UserId = userId ?? nick, Random = random ?? Random.Shared };
         _clients.Add(client);
         return client;
     }
 
-    public RoomClient Connected(string nick, string version = Version, string? userId = null)
+    /// <summary>A client whose network can be cut off for a while.</summary>
+    public (RoomClient Client, InterruptibleClientTransport Network) Interruptible(string nick, string room = "room", RoomOptions? options = null)
     {
-        var client = NewClient(nick, userId);
+        var network = new InterruptibleClientTransport(Network.CreateClientTransport, Clock);
+        var client = new RoomClient(network, Clock) { NickName = nick, UserId = nick };
+        _clients.Add(client);
+        Assert.True(client.Connect(Version));
+        Assert.True(RunUntil(() => client.IsConnected), $"{nick} did not connect");
+        Assert.True(client.JoinOrCreateRoom(room, options ?? new RoomOptions()));
+        Assert.True(RunUntil(() => client.InRoom), $"{nick} did not enter {room}");
+        return (client, network);
+    }
+
+    public RoomClient Connected(string nick, string version = Version, string? userId = null, Random? random = null)
+    {
+        var client = NewClient(nick, userId, random);
         Assert.True(client.Connect(version));
         Assert.True(RunUntil(() => client.IsConnected), $"{nick} did not connect");
         return client;
     }
 
-    public RoomClient InRoom(string nick, string room = "room", RoomOptions? options = null)
+    public RoomClient InRoom(string nick, string room = "room", RoomOptions? options = null, Random? random = null)
     {
-        var client = Connected(nick);
+        var client = Connected(nick, random: random);
         Assert.True(client.JoinOrCreateRoom(room, options ?? new RoomOptions()));
         Assert.True(RunUntil(() => client.InRoom), $"{nick} did not enter {room}");
         return client;
@@ -86,13 +103,14 @@ internal sealed class RawPeer : IClientTransportHandler
     public bool IsOpen { get; private set; }
     public string? DisconnectReason { get; private set; }
     public List<Message> Received { get; } = [];
+    public long BytesReceived { get; private set; }
 
     public void Send(byte[] bytes, Delivery delivery = Delivery.ReliableOrdered) => _transport.Send(bytes, delivery);
     public void Send(Message message) => Send(Codec.Encode(message), message.Unreliable ? Delivery.Unreliable : Delivery.ReliableOrdered);
 
-    public void Introduce(string nick, string version = World.Version)
+    public void Introduce(string nick, string version = World.Version, string? userId = null)
     {
-        Send(new Hello(Codec.ProtocolVersion, version, nick, nick));
+        Send(new Hello(Codec.ProtocolVersion, version, nick, userId ?? nick));
         Assert.True(_world.RunUntil(() => { Poll(); return Received.OfType<Welcome>().Any() || !IsOpen; }));
     }
 
@@ -101,6 +119,16 @@ internal sealed class RawPeer : IClientTransportHandler
         Send(new JoinRoom(JoinMode.JoinOrCreate, room, new RoomOptions()));
         Assert.True(_world.RunUntil(() => { Poll(); return Received.OfType<Joined>().Any(); }));
         return Received.OfType<Joined>().Single().LocalActor;
+    }
+
+    /// <summary>Runs the world, taking in what arrives, until the condition holds.</summary>
+    public bool WaitFor(Func<bool> condition, double maxSeconds = 5) => _world.RunUntil(() => { Poll(); return condition(); }, maxSeconds);
+
+    /// <summary>Runs the world until a message of this kind arrives (null when none does, or the connection ends first).</summary>
+    public T? WaitFor<T>(double maxSeconds = 5) where T : Message
+    {
+        _world.RunUntil(() => { Poll(); return Received.OfType<T>().Any() || !IsOpen; }, maxSeconds);
+        return Received.OfType<T>().FirstOrDefault();
     }
 
     /// <summary>Runs the world until the server has dropped this connection.</summary>
@@ -112,6 +140,7 @@ internal sealed class RawPeer : IClientTransportHandler
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)
     {
+        BytesReceived += data.Length;
         if (Codec.TryDecode(data, DecodeLimits.Default, out _) is { } m) Received.Add(m);
     }
 

@@ -38,9 +38,7 @@ internal static class MatchBenchmark
         }
         Log.Factory = NullLoggerFactory.Instance;
         SettingsStore.Use(SettingsFile.InMemory());
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, BotNames.For(0));
-        SettingsStore.SetInt(SettingsKeys.Accept, 1);
+        BotClient.SeedSettings(BotNames.For(0));
         GameContent.Register();
 
         var host = new GameHost(new SimulatedClock(FrameSeconds));
@@ -70,14 +68,20 @@ internal static class MatchBenchmark
         foreach (var p in peers) p.Join(room);
         if (!RunUntil(() => peers.All(p => p.Client.InRoom), 10)) return Fail("the scripted players could not connect and join the room");
         foreach (var p in peers) p.Publish();
-        if (!RunUntil(() => GameSettings.rc!.ourPlayer != null, 30)) return Fail("the match did not start, or the bot never spawned");
+        // A room that is not full waits out the whole countdown before the match starts, then spawns 4 s later.
+        if (!RunUntil(() => GameSettings.rc!.ourPlayer != null, 90)) return Fail("the match did not start, or the bot never spawned");
         foreach (var p in peers) p.Spawn(GameSettings.rc!);
-        RunUntil(() => false, 3);
+        WarmUp(Frame);
 
         int frames = (int)Math.Round(seconds / FrameSeconds);
         var times = new double[frames];
         var allocs = new long[frames];
         long streamBefore = counted.UnreliableBytes;
+        // The set-up's garbage is collected first: a collection in the measured frames is then one that
+        // steady play caused, not one that the menu, the join and the spawns left due.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         int collectionsBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
@@ -105,6 +109,24 @@ internal static class MatchBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// Plays on in bursts of one simulated second with real pauses between them, so that the
+    /// JIT's background compiles finish, until a burst compiles nothing new: the frames measured
+    /// after it run the code they will keep running.
+    /// </summary>
+    private static void WarmUp(Action frame)
+    {
+        var compiled = -1L;
+        for (var burst = 0; burst < 30; burst++)
+        {
+            for (var i = 0; i < 60; i++) frame();
+            Thread.Sleep(250);
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (burst >= 3 && now == compiled) return;
+            compiled = now;
+        }
+    }
+
     private static string Ms(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static int Fail(string why)
@@ -119,6 +141,8 @@ internal static class MatchBenchmark
         private readonly int index;
         private int view = -1;
         private Vector3 centre;
+        // The batch copies what it is given, so one set of values serves every update.
+        private readonly RoomValue[] state = new RoomValue[PlayerState.Values];
 
         public Peer(InProcessRoomService service, string nick, int index, int seed)
         {
@@ -133,17 +157,15 @@ internal static class MatchBenchmark
 
         public void Join(string room) => Client.JoinRoom(room);
 
-        public void Publish() => Client.SetPlayerProperties(Client.LocalPlayer!.ActorNumber, new Dictionary<string, RoomValue>
-        {
-            [PlayerProps.Survived] = 0, [PlayerProps.Kills] = 0, [PlayerProps.Deaths] = 0, [PlayerProps.Ping] = 20,
-            [PlayerProps.Team] = Teams.A, [PlayerProps.PlayerHP] = -1, [PlayerProps.AmAlive] = 0, [PlayerProps.LVL] = 0,
-        });
+        public void Publish() => Client.SetPlayerProperties(Client.LocalPlayer!.ActorNumber, new PropertyChanges()
+            .With(PlayerProps.Survived, 0).With(PlayerProps.Kills, 0).With(PlayerProps.Deaths, 0).With(PlayerProps.Ping, 20)
+            .With(PlayerProps.Team, Teams.A).With(PlayerProps.PlayerHP, -1).With(PlayerProps.AmAlive, 0).With(PlayerProps.LVL, 0).Values);
 
         public void Spawn(RoomController rc)
         {
             bool killer = rc.you_are_monster == Client.UserId;
             var templates = rc.randomplayer;
-            var template = templates[killer ? RoomController.MonsterTemplates[0] : 0];
+            var template = templates[Characters.All.IndexOf(killer ? Characters.Killers[0] : Characters.Survivors[0])];
             var points = rc.teamASpawnPoints.Concat(rc.teamBSpawnPoints).ToList();
             centre = points.Count > 0 ? points[index % points.Count].position : new Vector3(index * 10, 0, 0);
             view = Client.Instantiate(template, new NetVector3(centre.X, centre.Y, centre.Z), NetQuaternion.Identity)?.ViewId ?? -1;
@@ -154,7 +176,8 @@ internal static class MatchBenchmark
             if (view < 0) return;
             double t = Client.NetworkTime * 0.5 + index;
             var p = centre + new Vector3(3f * (float)Math.Cos(t), 0f, 3f * (float)Math.Sin(t));
-            batch.Add(view, new NetVector3(p.X, p.Y, p.Z), new NetVector3(p.X, p.Y + 1.6f, p.Z + 100), 0, false, FPSController.Walking, true);
+            new PlayerState(p, p + new Vector3(0f, 1.6f, 100f), 0, false, FPSController.Walking, true).ToWire(state);
+            batch.Add(view, state);
         }
     }
 }

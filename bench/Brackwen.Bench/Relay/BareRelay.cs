@@ -1,132 +1,129 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Brackwen.Rooms;
-using LiteNetLib;
 
 namespace Brackwen.Bench.Relay;
 
 /// <summary>
-/// The yardstick: a LiteNetLib forwarder with no protocol. A peer's first message names its room;
-/// every later one goes to the other peers of that room as it came.
+/// The yardstick: a forwarder with no protocol on our LiteNetLib transports, polled as our server's
+/// host polls. A client's first message names its room; every later one goes to the other members
+/// of that room as it came.
 /// </summary>
-internal sealed class BareForwarder : NetListener
+internal sealed class BareForwarder : IServerTransportHandler
 {
-    private readonly NetManager _manager;
-    private readonly Dictionary<int, List<NetPeer>> _rooms = [];
-    private bool _sent;
+    private static readonly TimeSpan TimerPeriod = TimeSpan.FromMilliseconds(50);
+    private readonly LiteNetServerTransport _transport = new(IPAddress.Loopback, 20_000);
+    private readonly Dictionary<int, int> _roomOf = [];
+    private readonly Dictionary<int, List<int>> _rooms = [];
+    private int _roomCount, _members;
+    private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
 
-    public BareForwarder()
-    {
-        _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10_000 };
-    }
-
-    public int Start()
-    {
-        _manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        return _manager.LocalPort;
-    }
+    public int Start() => _transport.Start(0) ? _transport.Port : throw new InvalidOperationException("cannot listen");
 
     public void Poll()
     {
-        _manager.PollEvents();
-        if (_sent) _manager.TriggerUpdate();
-        _sent = false;
+        _transport.Poll(this);
+        _transport.Wait(TimerPeriod);
     }
 
-    public void Stop() => _manager.Stop();
+    public void Stop() => _transport.Stop();
 
-    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    /// <summary>The forwarder's counters in the room server's shape, for the same stats line.</summary>
+    public ServerStats Stats => new(Volatile.Read(ref _roomCount), Volatile.Read(ref _members),
+        Interlocked.Read(ref _messagesIn), Interlocked.Read(ref _messagesOut), Interlocked.Read(ref _bytesIn), Interlocked.Read(ref _bytesOut));
+
+    public void OnConnected(int connection) { }
+
+    public void OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        var data = reader.GetRemainingBytesSpan();
-        if (peer.Tag is not int room)
+        if (!_roomOf.TryGetValue(connection, out var room))
         {
             if (data.Length < 4) return;
             room = BinaryPrimitives.ReadInt32LittleEndian(data);
-            peer.Tag = room;
-            if (!_rooms.TryGetValue(room, out var members)) _rooms[room] = members = [];
-            members.Add(peer);
+            _roomOf[connection] = room;
+            if (!_rooms.TryGetValue(room, out var joined)) _rooms[room] = joined = [];
+            joined.Add(connection);
+            _roomCount = _rooms.Count;
+            _members++;
             return;
         }
+        _messagesIn++;
+        _bytesIn += data.Length;
         foreach (var other in _rooms[room])
-            if (other != peer) other.Send(data, method);
-        _sent = true;
+            if (other != connection)
+            {
+                _transport.Send(other, data, delivery);
+                _messagesOut++;
+                _bytesOut += data.Length;
+            }
     }
 
-    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    public void OnDisconnected(int connection, string reason)
     {
-        if (peer.Tag is int room) _rooms[room].Remove(peer);
+        if (!_roomOf.Remove(connection, out var room)) return;
+        _rooms[room].Remove(connection);
+        _members--;
     }
-
-    public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey("bare");
-    public override void OnPeerConnected(NetPeer peer) { }
 }
 
-/// <summary>A player on the bare forwarder, sending payloads the size of ours.</summary>
-internal sealed class BareRelayClient : NetListener, IRelayClient
+/// <summary>A player on the bare forwarder, sending payloads the size of ours through our client transport.</summary>
+internal sealed class BareRelayClient : IRelayClient, IClientTransportHandler
 {
     private const int StreamBytes = 64;
     private const int CallBytes = 30;
-    private readonly NetManager _manager;
+    private readonly LiteNetClientTransport _transport = new(manualUpdate: true);
     private readonly Recorder _recorder;
     private readonly int _room;
-    private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
     private readonly byte[] _buffer = new byte[StreamBytes];
-    private NetPeer? _peer;
     private double _nextStream, _nextCall;
 
     public BareRelayClient(int port, int room, Recorder recorder)
     {
         _room = room;
         _recorder = recorder;
-        _manager = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10_000 };
-        _manager.StartInManualMode(0);
-        _manager.Connect("127.0.0.1", port, "bare");
+        _transport.Connect("127.0.0.1", port);
     }
 
     public bool Ready { get; private set; }
+    public Socket? Socket => _transport.Socket;
 
     public void Pump()
     {
-        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-        _sinceUpdate.Restart();
-        _manager.PollEvents();
-        if (!Ready || _peer is null) return;
+        _transport.Poll(this);
+        if (!Ready) return;
         var now = Recorder.NowMicros / 1e6;
         if (now >= _nextStream)
         {
             _nextStream = _nextStream == 0 ? now + Random.Shared.NextDouble() / 10 : Math.Max(_nextStream + 0.1, now - 0.1);
-            Send(StreamBytes, DeliveryMethod.Unreliable);
+            Send(StreamBytes, Delivery.Unreliable);
         }
         if (now >= _nextCall)
         {
             _nextCall = _nextCall == 0 ? now + Random.Shared.NextDouble() : _nextCall + 1;
-            Send(CallBytes, DeliveryMethod.ReliableOrdered);
+            Send(CallBytes, Delivery.ReliableOrdered);
         }
     }
 
-    private void Send(int length, DeliveryMethod method)
+    private void Send(int length, Delivery delivery)
     {
         BinaryPrimitives.WriteInt32LittleEndian(_buffer, Recorder.NowMicros);
-        _peer!.Send(_buffer.AsSpan(0, length), method);
+        _transport.Send(_buffer.AsSpan(0, length), delivery);
     }
 
-    public override void OnPeerConnected(NetPeer peer)
+    public void OnConnected()
     {
-        _peer = peer;
-        var join = new byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(join, _room);
-        peer.Send(join, DeliveryMethod.ReliableOrdered);
+        BinaryPrimitives.WriteInt32LittleEndian(_buffer, _room);
+        _transport.Send(_buffer.AsSpan(0, 4), Delivery.ReliableOrdered);
         Ready = true;
     }
 
-    public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    public void OnData(ReadOnlySpan<byte> data, Delivery delivery)
     {
-        var data = reader.GetRemainingBytesSpan();
         if (data.Length >= 4) _recorder.Record(BinaryPrimitives.ReadInt32LittleEndian(data));
     }
 
-    public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Ready = false;
-    public override void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    public void OnDisconnected(string reason) => Ready = false;
+
+    public void Dispose() => _transport.Dispose();
 }

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Brackwen.Rooms;
 
 namespace Brackwen.Bench.Relay;
@@ -5,6 +6,7 @@ namespace Brackwen.Bench.Relay;
 /// <summary>A player of the benchmark on our client: one streamed object and a call per second.</summary>
 internal sealed class OurRelayClient : IRelayClient
 {
+    private readonly LiteNetClientTransport _transport;
     private readonly RoomClient _client;
     private readonly Recorder _recorder;
     private readonly int _players;
@@ -15,7 +17,8 @@ internal sealed class OurRelayClient : IRelayClient
     {
         _players = players;
         _recorder = recorder;
-        _client = new RoomClient(new LiteNetClientTransport(manualUpdate: true)) { NickName = "p" + index, UserId = "bench-" + index };
+        _transport = new LiteNetClientTransport(manualUpdate: true);
+        _client = new RoomClient(_transport) { NickName = "p" + index, UserId = "bench-" + index };
         _client.Connected += () => _client.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = (byte)players });
         _client.JoinedRoom += () => _body = _client.Instantiate("Player", default, NetQuaternion.Identity);
         _client.SerializeStream += batch =>
@@ -29,6 +32,7 @@ internal sealed class OurRelayClient : IRelayClient
     }
 
     public bool Ready => _client.Room?.PlayerCount == _players;
+    public Socket? Socket => _transport.Socket;
 
     public void Pump()
     {
@@ -37,6 +41,9 @@ internal sealed class OurRelayClient : IRelayClient
         var now = Recorder.NowMicros / 1e6;
         if (now < _nextCall) return;
         _nextCall = _nextCall == 0 ? now + Random.Shared.NextDouble() : _nextCall + 1;
-        _client.Call(_body.ViewId, "FireRemoteRPC", CallTarget.Others, Recorder.NowMicros);
+        // A single-shot announcement as the game sends it, carrying the send time for the latency.
+        _client.Call(_body.ViewId, Game.RemoteCalls.FireRemoteRPC.Name, CallTarget.Others, Recorder.NowMicros);
     }
+
+    public void Dispose() => _client.Dispose();
 }

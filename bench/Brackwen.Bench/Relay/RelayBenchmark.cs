@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using Brackwen.Server;
 
 namespace Brackwen.Bench.Relay;
 
@@ -16,116 +17,130 @@ internal static class RelayBenchmark
         var players = new Option<int>("--players") { DefaultValueFactory = _ => 7 };
         var seconds = new Option<double>("--seconds") { DefaultValueFactory = _ => 10 };
         var workers = new Option<int>("--workers") { Description = "client threads", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
-        var command = new Command("relay", "relay throughput and latency: our server against a bare forwarder");
-        foreach (var o in new Option[] { rooms, players, seconds, workers }) command.Add(o);
+        var only = new Option<string>("--only") { Description = "ours, bare or both", DefaultValueFactory = _ => "both" };
+        var after = new Option<double>("--after") { Description = "seconds to watch the server's memory once the clients have left", DefaultValueFactory = _ => 0 };
+        var command = new Command("relay", "relay throughput, latency, allocation and memory: our server against a bare forwarder");
+        foreach (var o in new Option[] { rooms, players, seconds, workers, only, after }) command.Add(o);
         command.SetAction(parse =>
         {
-            var (r, p, s, w) = (parse.GetValue(rooms), parse.GetValue(players), parse.GetValue(seconds), parse.GetValue(workers));
-            if (r < 1 || p < 2 || p > 255 || !(s > 0) || w < 1)
+            var load = new Load(parse.GetValue(rooms), parse.GetValue(players), parse.GetValue(seconds), parse.GetValue(workers), parse.GetValue(after));
+            var kinds = parse.GetValue(only) switch { "both" => new[] { "ours", "bare" }, "ours" => ["ours"], "bare" => ["bare"], _ => [] };
+            if (load.Rooms < 1 || load.Players < 2 || load.Players > 255 || !(load.Seconds > 0) || load.Workers < 1 || load.After < 0 || kinds.Length == 0)
             {
-                Console.Error.WriteLine("error: need --rooms >= 1, --players from 2 to 255, --seconds > 0, --workers >= 1");
+                Console.Error.WriteLine("error: need --rooms >= 1, --players from 2 to 255, --seconds > 0, --workers >= 1, --after >= 0, --only ours|bare|both");
                 return 2;
             }
-            var ours = Run("ours", r, p, s, w);
-            var bare = Run("bare", r, p, s, w);
-            if (ours is null || bare is null) return 1;
-            Print("ours", ours);
-            Print("bare", bare);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"relay ratio: throughput {ours.PerSecond / bare.PerSecond:F2} latency-p99 {ours.P99 / bare.P99:F2}"));
+            var results = new Dictionary<string, Result>();
+            foreach (var kind in kinds)
+            {
+                if (Run(kind, load) is not { } result) return 1;
+                results[kind] = result;
+                Print(kind, result);
+            }
+            if (results.TryGetValue("ours", out var ours) && results.TryGetValue("bare", out var bare))
+                Console.WriteLine(Invariant($"relay ratio: throughput {ours.PerSecond / bare.PerSecond:F2} latency-p99 {ours.P99 / bare.P99:F2} latency-p50 {ours.P50 / bare.P50:F2}"));
             return 0;
         });
         return command;
     }
 
-    private sealed record Result(double PerSecond, double P50, double P99, TimeSpan ServerCpu, double Seconds);
+    private sealed record Load(int Rooms, int Players, double Seconds, int Workers, double After);
 
-    private static void Print(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-5} delivered {r.PerSecond,10:F0} msg/s   latency p50 {r.P50,7:F2} ms  p99 {r.P99,7:F2} ms   server CPU {r.ServerCpu.TotalSeconds:F2} s in {r.Seconds:F0} s ({100 * r.ServerCpu.TotalSeconds / r.Seconds:F0} % of a core)"));
+    private sealed record Memory(double Peak, double RssFirst, double RssLast, double HeapFirst, double HeapLast, IReadOnlyList<double> RssByMinute);
 
-    private static Result? Run(string kind, int rooms, int players, double seconds, int workerCount)
+    private sealed record Result(double PerSecond, double P50, double P99, TimeSpan ServerCpu, double Seconds,
+        double AllocatedPerMessage, double PausedPercent, Memory Memory, (double Seconds, double Rss, double Heap)? AfterLoad);
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static void Print(string name, Result r)
     {
-        using var server = StartServer(kind, out var port);
-        if (server is null) return null;
-        try
-        {
-            var recorders = Enumerable.Range(0, workerCount).Select(_ => new Recorder()).ToArray();
-            var clients = new List<IRelayClient>[workerCount];
-            for (var w = 0; w < workerCount; w++) clients[w] = [];
-            for (var i = 0; i < rooms * players; i++)
-            {
-                var room = i / players;
-                var w = room % workerCount;
-                clients[w].Add(kind == "ours"
-                    ? new OurRelayClient(port, "bench-" + room, i, players, recorders[w])
-                    : new BareRelayClient(port, room, recorders[w]));
-            }
-
-            var running = true;
-            var threads = clients.Select(set => new Thread(() =>
-            {
-                while (Volatile.Read(ref running))
-                {
-                    foreach (var c in set) c.Pump();
-                    Thread.Sleep(1);
-                }
-            }) { IsBackground = true }).ToArray();
-            foreach (var t in threads) t.Start();
-
-            var deadline = Stopwatch.StartNew();
-            while (!clients.All(set => set.All(c => c.Ready)))
-            {
-                if (deadline.Elapsed.TotalSeconds > 60)
-                {
-                    Console.Error.WriteLine($"{kind}: only {clients.Sum(s => s.Count(c => c.Ready))} of {rooms * players} clients got ready");
-                    Volatile.Write(ref running, false);
-                    return null;
-                }
-                Thread.Sleep(50);
-            }
-            Thread.Sleep(2000);
-
-            server.Refresh();
-            var cpuBefore = server.TotalProcessorTime;
-            var clock = Stopwatch.StartNew();
-            Recorder.Measuring = true;
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            Recorder.Measuring = false;
-            var elapsed = clock.Elapsed.TotalSeconds;
-            server.Refresh();
-            var cpu = server.TotalProcessorTime - cpuBefore;
-            Volatile.Write(ref running, false);
-            foreach (var t in threads) t.Join();
-
-            var latencies = recorders.SelectMany(r => r.Latencies).Order().ToArray();
-            if (latencies.Length == 0) return null;
-            double Percentile(double q) => latencies[(int)Math.Min(latencies.Length - 1, q * latencies.Length)] / 1000.0;
-            return new Result(recorders.Sum(r => r.Delivered) / elapsed, Percentile(0.5), Percentile(0.99), cpu, elapsed);
-        }
-        finally
-        {
-            server.StandardInput.Close();
-            if (!server.WaitForExit(5000)) server.Kill();
-        }
+        Console.WriteLine(Invariant(
+            $"{name,-5} delivered {r.PerSecond,10:F0} msg/s   latency p50 {r.P50,7:F2} ms  p99 {r.P99,7:F2} ms   server CPU {r.ServerCpu.TotalSeconds:F2} s in {r.Seconds:F0} s ({100 * r.ServerCpu.TotalSeconds / r.Seconds:F0} % of a core)"));
+        var m = r.Memory;
+        Console.WriteLine(Invariant(
+            $"{name,-5} server allocated {r.AllocatedPerMessage:F0} B per inbound message, paused {r.PausedPercent:F2} % by collections; memory peak {m.Peak:F0} MB, resident {m.RssFirst:F0} -> {m.RssLast:F0} MB, heap {m.HeapFirst:F0} -> {m.HeapLast:F0} MB"));
+        if (m.RssByMinute.Count > 1)
+            Console.WriteLine(Invariant($"{name,-5} resident MB by minute: {string.Join(" ", m.RssByMinute.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}"));
+        if (r.AfterLoad is var (seconds, rss, heap))
+            Console.WriteLine(Invariant($"{name,-5} {seconds:F0} s after the load: resident {rss:F0} MB, heap {heap:F0} MB"));
     }
 
-    private static Process? StartServer(string kind, out int port)
+    private static Result? Run(string kind, Load load)
     {
-        port = 0;
-        var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(RelayBenchmark).Assembly.Location);
-        info.ArgumentList.Add(RelayServerProcess.Name);
-        info.ArgumentList.Add("--kind");
-        info.ArgumentList.Add(kind);
-        var process = Process.Start(info)!;
-        var line = process.StandardOutput.ReadLine();
-        if (line is null || !line.StartsWith("ready ", StringComparison.Ordinal) || !int.TryParse(line[6..], CultureInfo.InvariantCulture, out port))
+        var total = load.Rooms * load.Players;
+        using var server = ServerUnderTest.Start(kind, total);
+        if (server is null) return null;
+        var recorders = Enumerable.Range(0, load.Workers).Select(_ => new Recorder()).ToArray();
+        var clients = new List<IRelayClient>[load.Workers];
+        for (var w = 0; w < load.Workers; w++) clients[w] = [];
+        for (var i = 0; i < total; i++)
         {
-            Console.Error.WriteLine($"{kind}: the server process did not start ({line})");
-            process.Kill();
+            var room = i / load.Players;
+            var w = room % load.Workers;
+            clients[w].Add(kind == "ours"
+                ? new OurRelayClient(server.Port, "bench-" + room, i, load.Players, recorders[w])
+                : new BareRelayClient(server.Port, room, recorders[w]));
+        }
+
+        var workers = clients.Select(set => new ClientWorker(set)).ToArray();
+        void StopClients()
+        {
+            foreach (var w in workers) w.Stop();
+            foreach (var c in clients.SelectMany(set => set)) c.Dispose();
+        }
+
+        var deadline = Stopwatch.StartNew();
+        while (!clients.All(set => set.All(c => c.Ready)))
+        {
+            if (deadline.Elapsed.TotalSeconds > 60)
+            {
+                Console.Error.WriteLine($"{kind}: only {clients.Sum(s => s.Count(c => c.Ready))} of {total} clients got ready");
+                StopClients();
+                return null;
+            }
+            Thread.Sleep(50);
+        }
+        // Warm-up: the server's code is compiled and tiered up, its pools and buffers have grown.
+        Thread.Sleep(3000);
+
+        var cpuBefore = server.TotalProcessorTime;
+        var from = server.Now;
+        Recorder.Measuring = true;
+        Thread.Sleep(TimeSpan.FromSeconds(load.Seconds));
+        Recorder.Measuring = false;
+        var to = server.Now;
+        var cpu = server.TotalProcessorTime - cpuBefore;
+        // The line of the last second is printed just after it.
+        Thread.Sleep(1200);
+        var lines = server.Between(from + 1, to + 1);
+        var peak = server.PeakMegabytes;
+        StopClients();
+
+        (double, double, double)? afterLoad = null;
+        if (load.After > 0)
+        {
+            var left = server.Now;
+            Thread.Sleep(TimeSpan.FromSeconds(load.After));
+            var last = server.Between(left, server.Now).LastOrDefault();
+            afterLoad = (server.Now - left, last.RssMegabytes, last.HeapMegabytes);
+        }
+
+        if (lines.Count == 0 || recorders.Sum(r => r.Delivered) == 0)
+        {
+            Console.Error.WriteLine($"{kind}: nothing was delivered, or the server printed no stats");
             return null;
         }
-        return process;
+        var messagesIn = lines.Sum(l => l.MessagesIn);
+        var tenth = Math.Max(1, lines.Count / 10);
+        var memory = new Memory(peak,
+            lines.Take(tenth).Average(l => l.RssMegabytes), lines.TakeLast(tenth).Average(l => l.RssMegabytes),
+            lines.Take(tenth).Average(l => l.HeapMegabytes), lines.TakeLast(tenth).Average(l => l.HeapMegabytes),
+            lines.Chunk(60).Select(c => c.Average(l => l.RssMegabytes)).ToList());
+        var elapsed = to - from;
+        return new Result(recorders.Sum(r => r.Delivered) / elapsed,
+            Recorder.Percentile(recorders, 0.5), Recorder.Percentile(recorders, 0.99), cpu, elapsed,
+            messagesIn > 0 ? lines.Sum(l => l.AllocatedPerMessage * l.MessagesIn) / messagesIn : 0,
+            lines.Average(l => l.PausedPercent), memory, afterLoad);
     }
 }

@@ -1,12 +1,13 @@
 using System.CommandLine;
-using System.Net;
-using Brackwen.Rooms;
+using Brackwen.Server;
+using Microsoft.Extensions.Logging;
 
 namespace Brackwen.Bench.Relay;
 
 /// <summary>
-/// The server side of the relay benchmark, in a process of its own so that its CPU time is measured
-/// apart from the clients'. Prints "ready PORT" and runs until its standard input closes.
+/// The bare forwarder's process of the relay benchmark, started with the shipped server's runtime
+/// settings. Prints "ready PORT", then the server's stats line every second, and runs until its
+/// standard input closes.
 /// </summary>
 internal static class RelayServerProcess
 {
@@ -14,43 +15,35 @@ internal static class RelayServerProcess
 
     public static Command Command()
     {
-        var kind = new Option<string>("--kind") { Required = true };
-        var command = new Command(Name, "internal: the server process of the relay benchmark") { Hidden = true };
-        command.Add(kind);
-        command.SetAction(parse => Run(parse.GetValue(kind)!));
+        var command = new Command(Name, "internal: the bare forwarder's process of the relay benchmark") { Hidden = true };
+        command.SetAction(_ => Run());
         return command;
     }
 
-    private static int Run(string kind)
+    private static int Run()
     {
-        Action poll;
-        Action stop;
-        int port;
-        if (kind == "ours")
-        {
-            var settings = new ServerSettings { MaxClients = 10_000, MaxRooms = 10_000, MaxMessagesPerSecond = 10_000 };
-            var host = RoomServerHost.Start(new RoomServer(settings, new LiteNetServerTransport(IPAddress.Loopback, 10_000)), 0)
-                ?? throw new InvalidOperationException("cannot listen");
-            port = host.Port;
-            poll = () => { };
-            stop = host.Stop;
-        }
-        else
-        {
-            var forwarder = new BareForwarder();
-            port = forwarder.Start();
-            poll = forwarder.Poll;
-            stop = forwarder.Stop;
-        }
+        using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
+        var logger = loggers.CreateLogger("bare");
+        var forwarder = new BareForwarder();
+        var port = forwarder.Start();
         var running = true;
-        // The bare forwarder is polled the way the room server's host polls: a loop with a 1 ms sleep.
-        var thread = new Thread(() => { while (Volatile.Read(ref running)) { poll(); Thread.Sleep(1); } }) { IsBackground = true };
+        var thread = new Thread(() => { while (Volatile.Read(ref running)) forwarder.Poll(); }) { IsBackground = true, Name = "bare forwarder" };
         thread.Start();
         Console.WriteLine($"ready {port}");
+        var stats = new Thread(() =>
+        {
+            var meter = new StatsMeter(() => forwarder.Stats);
+            while (Volatile.Read(ref running))
+            {
+                Thread.Sleep(1000);
+                logger.LogInformation(StatsLine.Template, meter.Next().Arguments);
+            }
+        }) { IsBackground = true };
+        stats.Start();
         while (Console.In.ReadLine() is not null) { }
         Volatile.Write(ref running, false);
         thread.Join();
-        stop();
+        forwarder.Stop();
         return 0;
     }
 }

@@ -45,6 +45,9 @@ public sealed partial class World
 
     internal TimeState Time { get; }
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>Routines that have not finished, and delayed calls still due, of live behaviours (a check that nothing outlives its owner).</summary>
+    public (int Routines, int DelayedCalls) ScheduledWork => (Routines.RunningCount, Routines.PendingInvokeCount);
     public SceneSet Scenes { get; }
     public InputState Input { get; }
     public DisplayState Display { get; }

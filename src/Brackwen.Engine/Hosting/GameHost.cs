@@ -63,7 +63,7 @@ public sealed class GameHost
         finally
         {
             Application.RaiseQuitting();
-            SettingsStore.Save();
+            SettingsStore.SaveBeforeExit();
             Application.isPlaying = false;
         }
     }

@@ -10,6 +10,9 @@ public sealed partial class World
     /// <summary>Number of physics steps the last frame ran.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 
+    /// <summary>Wall-clock milliseconds the last frame spent in everything but drawing, and in drawing.</summary>
+    public (double LogicMilliseconds, double DrawMilliseconds) LastFrameTimes { get; private set; }
+
     /// <summary>Runs one frame at host-clock time <paramref name="now"/> (seconds).</summary>
     public void RunFrame(double now)
     {
@@ -23,6 +26,7 @@ public sealed partial class World
         t.DeltaTime = dt * t.TimeScale;
         t.Time += t.DeltaTime;
         t.FrameCount++;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Input.BeginFrame();
         Hooks.RunNetworkDelivery();
@@ -34,12 +38,16 @@ public sealed partial class World
         RunLateUpdate();
         if (Hooks.GuiPasses != null) Hooks.GuiPasses(this);
         else RunGuiCallbacks();
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Hooks.RunRender();
+        var drawing = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart);
         Routines.RunEndOfFramePhase();
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoads();
         if (SettingsStore.File.IsDirty) SettingsStore.Save();
         Hooks.RunFrameEnd();
+        var frame = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
+        LastFrameTimes = ((frame - drawing).TotalMilliseconds, drawing.TotalMilliseconds);
     }
 
     private void RunPhysicsSteps()

@@ -21,4 +21,12 @@ public interface IRoomCallbacks
     void OnMasterClientSwitched(RoomPlayer newMaster) { }
     void OnRoomPropertiesChanged(IReadOnlyDictionary<string, RoomValue> changed) { }
     void OnPlayerPropertiesChanged(RoomPlayer player, IReadOnlyDictionary<string, RoomValue> changed) { }
+    /// <summary>The connection dropped in a room; the client is coming back to its seat.</summary>
+    void OnConnectionLost(string reason) { }
+    /// <summary>The seat is back; what was missed has arrived as changes first.</summary>
+    void OnRejoinedRoom() { }
+    /// <summary>The seat could not be taken back; <see cref="OnLeftRoom"/> follows.</summary>
+    void OnRejoinFailed(string reason) { }
+    /// <summary>Another player's connection dropped or came back (<see cref="RoomPlayer.IsInactive"/>).</summary>
+    void OnPlayerActivityChanged(RoomPlayer player) { }
 }

@@ -11,6 +11,8 @@ public static class Net
     public static bool connected => client?.IsConnected == true;
     public static bool inRoom => client?.InRoom == true;
     public static bool insideLobby => client?.InLobby == true;
+    /// <summary>In a room whose connection dropped; the client is coming back to its seat.</summary>
+    public static bool isRejoining => client?.IsRejoining == true;
     public static Room? room => client?.Room;
     public static RoomPlayer? localPlayer => client?.LocalPlayer;
     public static int localActorNumber => client?.LocalPlayer?.ActorNumber ?? 0;
@@ -45,6 +47,12 @@ public static class Net
     public static bool SetLocalPlayerProperties(IReadOnlyDictionary<string, RoomValue> changes) =>
         localPlayer is { } me && SetPlayerProperties(me, changes);
 
+    /// <summary>Adds to an int room property so that simultaneous adds of several clients all count.</summary>
+    public static bool AddToRoomProperty(string key, int delta) => client?.AddToRoomProperty(key, delta) == true;
+
+    /// <summary>Removes the stored calls of one method (or, empty, of all) to a view: this client's own, or any as master.</summary>
+    public static bool RemoveBufferedCalls(NetworkView view, string method = "") => client?.RemoveBufferedCalls(view.viewID, method) == true;
+
     public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, params RoomValue[] data) =>
         Session.Instantiate(template, position, rotation, data);
 
@@ -53,22 +61,4 @@ public static class Net
     public static NetworkView? GetView(int viewId) => Session.GetView(viewId);
 
     public static bool LeaveRoom() => client?.LeaveRoom() == true;
-}
-
-/// <summary>Typed reads of property maps; an absent key or another type gives the default.</summary>
-public static class PropertyExtensions
-{
-    public static int GetInt(this IReadOnlyDictionary<string, RoomValue> p, string key, int fallback = 0) =>
-        p.TryGetValue(key, out var v) && v.TryGetInt(out var i) ? i : fallback;
-
-    public static float GetFloat(this IReadOnlyDictionary<string, RoomValue> p, string key, float fallback = 0f) =>
-        p.TryGetValue(key, out var v) && v.TryGetFloat(out var f) ? f : fallback;
-
-    public static bool GetBool(this IReadOnlyDictionary<string, RoomValue> p, string key, bool fallback = false) =>
-        p.TryGetValue(key, out var v) && v.TryGetBool(out var b) ? b : fallback;
-
-    public static string GetString(this IReadOnlyDictionary<string, RoomValue> p, string key, string fallback = "") =>
-        p.TryGetValue(key, out var v) && v.TryGetString(out var s) ? s : fallback;
-
-    public static bool Has(this IReadOnlyDictionary<string, RoomValue> p, string key) => p.ContainsKey(key);
 }

@@ -52,34 +52,16 @@ public sealed class NetworkSession : IWorldModule
         if (views.TryGetValue(v.viewID, out var existing) && ReferenceEquals(existing, v)) views.Remove(v.viewID);
     }
 
-    internal bool SendCall(NetworkView view, string method, RpcTarget target, object?[] args)
-    {
-        // The client copies the values before anything runs, so a call made from inside a call
-        // may refill the buffer.
-        if (wireBuffer.Length < args.Length) wireBuffer = new RoomValue[args.Length];
-        RemoteCallDispatcher.ToWire(args, wireBuffer);
-        return SendCall(view, method, target, wireBuffer.AsSpan(0, args.Length));
-    }
-
-    private RoomValue[] wireBuffer = new RoomValue[4];
-
     internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<RoomValue> values)
     {
         var client = Client;
         if (client is { InRoom: true })
-            return client.Call(view.viewID, method, ToWire(target), values);
+            return client.Call(view.viewID, method, target.ToWire(), values);
         // Outside a room only this client exists: "all" targets still run here.
         if (target != RpcTarget.Others)
             RemoteCallDispatcher.Dispatch(view.gameObject, method, values.ToArray(), new NetMessageInfo(null, 0, Net.time), null);
         return true;
     }
-
-    private static CallTarget ToWire(RpcTarget t) => t switch
-    {
-        RpcTarget.All => CallTarget.All,
-        RpcTarget.Others => CallTarget.Others,
-        _ => CallTarget.AllBuffered,
-    };
 
     /// <summary>Creates a networked object owned by this client; outside a room, a local object.</summary>
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, RoomValue[] data)
@@ -103,7 +85,10 @@ public sealed class NetworkSession : IWorldModule
         var view = go.GetComponent<NetworkView>();
         if (view != null && Client is { InRoom: true } client && !view.isSceneObject)
         {
-            if (!client.Destroy(view.viewID)) Log.Warning($"'{go.name}' (view {view.viewID}) is not this client's to destroy");
+            if (!client.Destroy(view.viewID))
+                Log.Warning(client.IsRejoining
+                    ? $"'{go.name}' (view {view.viewID}) is not destroyed while the connection is being restored"
+                    : $"'{go.name}' (view {view.viewID}) is not this client's to destroy");
             return;
         }
         EngineObject.Destroy(go);
@@ -148,6 +133,10 @@ public sealed class NetworkSession : IWorldModule
         c.MasterClientSwitched += OnMasterSwitched;
         c.RoomPropertiesChanged += OnRoomProps;
         c.PlayerPropertiesChanged += OnPlayerProps;
+        c.ConnectionLost += OnConnectionLost;
+        c.Rejoined += OnRejoined;
+        c.RejoinFailed += OnRejoinFailed;
+        c.PlayerActivityChanged += OnPlayerActivity;
     }
 
     private void Unsubscribe(RoomClient c)
@@ -170,6 +159,10 @@ public sealed class NetworkSession : IWorldModule
         c.MasterClientSwitched -= OnMasterSwitched;
         c.RoomPropertiesChanged -= OnRoomProps;
         c.PlayerPropertiesChanged -= OnPlayerProps;
+        c.ConnectionLost -= OnConnectionLost;
+        c.Rejoined -= OnRejoined;
+        c.RejoinFailed -= OnRejoinFailed;
+        c.PlayerActivityChanged -= OnPlayerActivity;
     }
 
     private void OnObjectCreated(NetworkObjectInfo info)
@@ -293,6 +286,10 @@ public sealed class NetworkSession : IWorldModule
     private void OnMasterSwitched(RoomPlayer p) => Raise(p, static (t, p) => t.OnMasterClientSwitched(p));
     private void OnRoomProps(IReadOnlyDictionary<string, RoomValue> c) => Raise(c, static (t, c) => t.OnRoomPropertiesChanged(c));
     private void OnPlayerProps(RoomPlayer p, IReadOnlyDictionary<string, RoomValue> c) => Raise((p, c), static (t, s) => t.OnPlayerPropertiesChanged(s.p, s.c));
+    private void OnConnectionLost(string reason) => Raise(reason, static (t, r) => t.OnConnectionLost(r));
+    private void OnRejoined() => Raise(0, static (t, _) => t.OnRejoinedRoom());
+    private void OnRejoinFailed(string reason) => Raise(reason, static (t, r) => t.OnRejoinFailed(r));
+    private void OnPlayerActivity(RoomPlayer p) => Raise(p, static (t, p) => t.OnPlayerActivityChanged(p));
 
     private void OnLeftRoom()
     {

@@ -12,7 +12,8 @@ public enum StreamDelivery
 
 /// <summary>
 /// Makes an object networked: it has an identifier that is the same on every client, an owner, and
-/// receives remote calls (methods marked <see cref="RemoteCallAttribute"/> on its components) and
+/// receives remote calls (declared by <see cref="CallDescriptor"/>s and handled by methods marked
+/// <see cref="RemoteCallAttribute"/> on its components) and
 /// stream updates for its observed components. Scene objects set a fixed <see cref="viewID"/> in the
 /// scene; objects created through the service get theirs from it.
 /// </summary>
@@ -46,17 +47,6 @@ public sealed class NetworkView : Behaviour
     }
 
     protected internal override void OnDestroy() => session?.UnregisterView(this);
-
-    /// <summary>Sends a remote call to this object's copies on the clients the target names.</summary>
-    public bool RPC(string methodName, RpcTarget target, params object?[] args) =>
-        World.Current.Module<NetworkSession>().SendCall(this, methodName, target, args);
-
-    public bool RPC(string methodName, RpcTarget target) =>
-        World.Current.Module<NetworkSession>().SendCall(this, methodName, target, ReadOnlySpan<RoomValue>.Empty);
-
-    /// <summary>As the call above for arguments that are wire values already (numbers, flags, texts, int arrays): nothing is boxed.</summary>
-    public bool RPC(string methodName, RpcTarget target, params ReadOnlySpan<RoomValue> args) =>
-        World.Current.Module<NetworkSession>().SendCall(this, methodName, target, args);
 }
 
 public enum RpcTarget
@@ -66,9 +56,26 @@ public enum RpcTarget
     Others,
     /// <summary>As All, and stored for later joiners while the sender stays in the room.</summary>
     AllBuffered,
+    /// <summary>As AllBuffered, but stored for the room: it stays when its sender leaves.</summary>
+    AllBufferedForRoom,
 }
 
-/// <summary>Marks a method that other clients may call by name.</summary>
+public static class RpcTargets
+{
+    /// <summary>The room service's form of a target.</summary>
+    public static CallTarget ToWire(this RpcTarget t) => t switch
+    {
+        RpcTarget.All => CallTarget.All,
+        RpcTarget.Others => CallTarget.Others,
+        RpcTarget.AllBufferedForRoom => CallTarget.AllBufferedForRoom,
+        _ => CallTarget.AllBuffered,
+    };
+}
+
+/// <summary>
+/// Marks the handler of a remote call: its name is the call's wire name, and the call is declared
+/// once with a <see cref="CallDescriptor{TArgs}"/> of that name, through which it is sent.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RemoteCallAttribute : Attribute;
 

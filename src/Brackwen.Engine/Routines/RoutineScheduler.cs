@@ -11,6 +11,10 @@ internal sealed class RoutineScheduler(World world)
 
     public int Count => routines.Count;
 
+    public int RunningCount => routines.Count(static r => !r.IsFinished);
+
+    public int PendingInvokeCount => invokes.Count(static c => !c.Cancelled && !c.Owner.IsDestroyed);
+
     public Routine Start(Behaviour? owner, IEnumerator body, string? name)
     {
         var routine = new Routine(owner, body, name);

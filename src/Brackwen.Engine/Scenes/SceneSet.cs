@@ -94,6 +94,7 @@ public sealed class SceneSet
         for (int i = 0; i < pending.Count; i++)
         {
             var load = pending[i];
+            if (load.isDone) continue; // cancelled
             if (load.asynchronous && !load.StepProgress()) continue;
             Apply(load);
         }
@@ -155,6 +156,16 @@ public sealed class SceneLoad : IAwaitableOperation
     public bool allowSceneActivation { get; set; } = true;
     public Scene? scene { get; private set; }
     public event Action<SceneLoad>? completed;
+    /// <summary>The load was called off before it happened; it counts as done and loads nothing.</summary>
+    public bool cancelled { get; private set; }
+
+    /// <summary>Calls off a load that has not happened yet; a finished load stays as it is.</summary>
+    public void Cancel()
+    {
+        if (isDone) return;
+        cancelled = true;
+        isDone = true;
+    }
 
     internal bool StepProgress()
     {

@@ -34,4 +34,5 @@ public static class SettingsStore
     public static void DeleteKey(string key) => File.DeleteKey(key);
     public static void DeleteAll() => File.DeleteAll();
     public static void Save() => File.Save();
+    public static void SaveBeforeExit() => File.SaveBeforeExit();
 }

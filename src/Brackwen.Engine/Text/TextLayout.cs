@@ -22,13 +22,15 @@ public sealed record TextBlock(IReadOnlyList<TextRun> Runs, int LineCount, Vecto
 /// has them (<see cref="FontFamily"/>), lines are the first face's line height apart. Word wrap breaks
 /// at spaces and around CJK characters, and inside a word only when the word alone is too wide.
 /// Rich text's colour tags replace the base colour (keeping its opacity) for their run. The GUI
-/// and the canvas lay the same texts out every frame, so the layouts of recent texts are kept.
+/// and the canvas lay the same texts out every frame, so the layouts of recent texts are kept;
+/// colours are applied when a layout is drawn, so a text whose colour changes (a fading counter)
+/// is not laid out again.
 /// </summary>
 public static class TextLayout
 {
     private const int CacheLimit = 1024;
-    // Keyed without the rectangle's place, alignment and (for wrapped text) width: a label that follows
-    // a body reuses its layout while its lines break as before.
+    // Keyed without the rectangle's place, alignment, colour and (for wrapped text) width: a label that
+    // follows a body reuses its layout while its lines break as before.
     private static readonly Dictionary<(string, TextFormat), Laid> unwrapped = new(KeyComparer.Instance);
     private static readonly Dictionary<(string, TextFormat), Laid> wrapped = new(KeyComparer.Instance);
 
@@ -53,10 +55,14 @@ public static class TextLayout
 
     /// <summary>
     /// A text set into lines at the origin: run positions are from the start of their line (x) and
-    /// the top of the block (y); each line is aligned when it is placed in a rectangle. The lines
-    /// break the same for every wrap width from <paramref name="MinWidth"/> up to, not including, <paramref name="MaxWidth"/>.
+    /// the top of the block (y); each line is aligned when it is placed in a rectangle, and each run
+    /// takes its tag's colour (<paramref name="RunColors"/>, null for the base colour) when it is drawn. The
+    /// lines break the same for every wrap width from <paramref name="MinWidth"/> up to, not including, <paramref name="MaxWidth"/>.
     /// </summary>
-    private sealed record Laid(TextRun[] Runs, int[] RunLines, float[] LineWidths, Vector2 Size, float MinWidth, float MaxWidth);
+    private sealed record Laid(TextRun[] Runs, Color?[] RunColors, int[] RunLines, float[] LineWidths, Vector2 Size, float MinWidth, float MaxWidth)
+    {
+        public Color ColorOf(int run, Color baseColor) => RunColors[run] is { } c ? c with { a = c.a * baseColor.a } : baseColor;
+    }
 
     /// <summary>Size without wrapping: the widest line and the height of all lines.</summary>
     public static Vector2 Measure(string text, in TextFormat format) => Set(text, format with { WordWrap = false }, float.PositiveInfinity).Size;
@@ -71,7 +77,7 @@ public static class TextLayout
         for (int i = 0; i < laid.Runs.Length; i++)
         {
             var run = laid.Runs[i];
-            list.AddText(Place(laid, i, rect, format.Alignment), run.Text, run.Font, run.FontSize, run.Color);
+            list.AddText(Place(laid, i, rect, format.Alignment), run.Text, run.Font, run.FontSize, laid.ColorOf(i, format.Color));
         }
     }
 
@@ -79,7 +85,7 @@ public static class TextLayout
     {
         var laid = Set(text, format, format.WordWrap ? rect.width : float.PositiveInfinity);
         var runs = new TextRun[laid.Runs.Length];
-        for (int i = 0; i < runs.Length; i++) runs[i] = laid.Runs[i] with { Position = Place(laid, i, rect, format.Alignment) };
+        for (int i = 0; i < runs.Length; i++) runs[i] = laid.Runs[i] with { Position = Place(laid, i, rect, format.Alignment), Color = laid.ColorOf(i, format.Color) };
         return new TextBlock(runs, laid.LineWidths.Length, laid.Size);
     }
 
@@ -103,7 +109,7 @@ public static class TextLayout
 
     private static Laid Set(string? text, in TextFormat format, float wrapWidth)
     {
-        var key = (text ?? "", format with { Alignment = TextAnchor.UpperLeft, WordWrap = false });
+        var key = (text ?? "", format with { Alignment = TextAnchor.UpperLeft, WordWrap = false, Color = Color.white });
         var cache = float.IsPositiveInfinity(wrapWidth) ? unwrapped : wrapped;
         if (cache.TryGetValue(key, out var known) && (cache == unwrapped || wrapWidth >= known.MinWidth && wrapWidth < known.MaxWidth)) return known;
         var laid = Compute(key.Item1, format, wrapWidth);
@@ -120,6 +126,7 @@ public static class TextLayout
         float lineHeight = family.LineHeight(format.Size);
 
         var runs = new List<TextRun>();
+        var runColors = new List<Color?>();
         var runLines = new List<int>();
         var widths = new float[lines.Count];
         float widest = 0f;
@@ -142,15 +149,15 @@ public static class TextLayout
                     j++;
                 }
                 var look = glyphs[i].Look;
-                var color = look.Color is { } c ? c with { a = c.a * format.Color.a } : format.Color;
                 var font = look.Bold ? FontLibrary.Bold(format.Font) : format.Font ?? FontLibrary.DefaultFont;
-                runs.Add(new TextRun(new Vector2(x, y), sb.ToString(), font, format.Size, color, runWidth));
+                runs.Add(new TextRun(new Vector2(x, y), sb.ToString(), font, format.Size, default, runWidth));
+                runColors.Add(look.Color);
                 runLines.Add(l);
                 x += runWidth;
                 i = j;
             }
         }
-        return new Laid(runs.ToArray(), runLines.ToArray(), widths, new Vector2(widest, lines.Count * lineHeight), minWidth, maxWidth);
+        return new Laid(runs.ToArray(), runColors.ToArray(), runLines.ToArray(), widths, new Vector2(widest, lines.Count * lineHeight), minWidth, maxWidth);
     }
 
     private readonly record struct Look(Color? Color, bool Bold);

@@ -3,15 +3,21 @@ using Brackwen.Rooms;
 namespace Brackwen.Game;
 
 /// <summary>
-/// Plays this process's player as a bot: in the menu it presses Quick Game once the lobby is in
-/// view, in the match it hands the brain what the body perceives and raises the brain's requests
-/// as the controls would, and it reports the match's milestones to whoever started the process.
+/// Plays this process's player as a bot: in the menu, once the lobby is in view, it joins its room
+/// (or presses Quick Game when it was given none), in the match it hands the brain what the body
+/// perceives and raises the brain's requests as the controls would, and it reports the match's
+/// milestones to whoever started the process. A room that will not take it ends the bot.
 /// Lives across scene loads.
 /// </summary>
-public sealed class BotPilot : Behaviour
+public sealed class BotPilot : Behaviour, IRoomCallbacks
 {
     /// <summary>Seconds in the lobby before pressing Quick Game, so the room list has arrived.</summary>
     public const float LobbySettle = 1f;
+
+    /// <summary>The room this bot plays in; it joins only this one. Null: Quick Game.</summary>
+    public string? room;
+    /// <summary>This bot makes <see cref="room"/> (the first bot of a match of bots alone).</summary>
+    public bool createRoom;
 
     /// <summary>Where reports go; the process's standard output unless replaced.</summary>
     public Action<string> report = line =>
@@ -27,7 +33,7 @@ public sealed class BotPilot : Behaviour
     private BotBrain? brain;
     private RoomClient? client;
     private float lobbySince = -1f;
-    private bool pressedQuickGame, reportedReady, reportedEnd, releasedRequests;
+    private bool askedForRoom, reportedReady, reportedEnd, releasedRequests;
     private string? reportedKiller;
     private double matchStart = double.NaN;
     private RoomController? mapOf;
@@ -51,15 +57,9 @@ public sealed class BotPilot : Behaviour
 
     protected override void Update()
     {
-        PressQuickGame();
+        AskForRoom();
         var rc = GameSettings.rc;
         if (rc == null || !rc || !rc.doneSetup) return;
-
-        if (!reportedReady)
-        {
-            reportedReady = true;
-            Report(new BotReport(BotReportKind.Ready));
-        }
         if (rc.currentGameStatus == GameStatuses.Running && double.IsNaN(matchStart)) matchStart = Net.time;
         if (rc.you_are_monster is { } killer && killer != reportedKiller && rc.currentGameStatus == GameStatuses.Running)
         {
@@ -69,19 +69,52 @@ public sealed class BotPilot : Behaviour
         Drive(rc);
     }
 
-    private void PressQuickGame()
+    private void AskForRoom()
     {
-        if (pressedQuickGame) return;
+        if (askedForRoom) return;
         if (!Net.insideLobby || GameObject.FindWithTag(ConnectMenu.MenuTag)?.GetComponent<ConnectMenu>() is not { } menu)
         {
             lobbySince = -1f;
             return;
         }
         if (lobbySince < 0f) lobbySince = Time.time;
-        if (Time.time - lobbySince < LobbySettle) return;
-        pressedQuickGame = true;
-        Log.Info($"{name}: Quick Game");
-        menu.JoinServer();
+        // Quick Game needs the room list, which arrives a moment after the lobby; a named room does not.
+        if (room == null && Time.time - lobbySince < LobbySettle) return;
+        askedForRoom = true;
+        if (room == null)
+        {
+            Log.Info($"{name}: Quick Game");
+            menu.JoinServer();
+        }
+        else if (createRoom)
+        {
+            Log.Info($"{name}: creating room \"{room}\"");
+            menu.CreateNamedRoom(room, menu.playerLimits[^1]);
+        }
+        else
+        {
+            Log.Info($"{name}: joining room \"{room}\"");
+            menu.StartCoroutine(menu.JoinNamedRoom(room));
+        }
+    }
+
+    void IRoomCallbacks.OnJoinedRoom()
+    {
+        if (reportedReady) return;
+        reportedReady = true;
+        Report(new BotReport(BotReportKind.Ready));
+    }
+
+    void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => Refused(message);
+
+    void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => Refused(message);
+
+    /// <summary>A bot never looks for another room: it says why it stays out and ends.</summary>
+    private void Refused(string message)
+    {
+        Log.Info($"{name}: room \"{room}\" does not take this bot ({message}); the bot ends");
+        Report(BotReport.RefusedFor(message));
+        Application.Quit();
     }
 
     /// <summary>One frame of play: refresh what the bot perceives, think, and raise the requests.</summary>
@@ -174,11 +207,11 @@ public sealed class BotPilot : Behaviour
     private void OnCall(RemoteCall call)
     {
         if (reportedEnd || call.ViewId != RemoteCalls.ControllerViewId) return;
-        bool killerWon = call.Method == RemoteCalls.StartMonsterWin;
-        if (!killerWon && call.Method != RemoteCalls.Startplayerswins) return;
+        bool killerWon = call.Method == RemoteCalls.StartMonsterWin.Name;
+        if (!killerWon && call.Method != RemoteCalls.Startplayerswins.Name) return;
         reportedEnd = true;
         int deaths = 0;
-        foreach (var p in Net.playerList) deaths += Math.Max(0, p.Properties.GetInt(PlayerProps.Deaths, 0));
+        foreach (var p in Net.playerList) deaths += Math.Max(0, PlayerProps.Deaths.Get(p));
         double seconds = double.IsNaN(matchStart) ? 0 : Math.Max(0, Net.time - matchStart);
         Report(new BotReport(BotReportKind.End, GameSettings.rc?.you_are_monster ?? "", killerWon, seconds, deaths));
     }

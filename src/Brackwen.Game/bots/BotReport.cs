@@ -5,26 +5,35 @@ namespace Brackwen.Game;
 /// <summary>What a bot tells the process that started it, one line each on its standard output.</summary>
 public enum BotReportKind
 {
-    /// <summary>The bot's match is set up and its room is listed: the next bot may follow.</summary>
+    /// <summary>The bot is in its room: a room it made exists for the others to join.</summary>
     Ready,
     /// <summary>The match started and this client named the killer.</summary>
     Killer,
     /// <summary>This client received the end of the match.</summary>
     End,
+    /// <summary>The bot's room would not take it (full, closed, gone): the bot ends.</summary>
+    Refused,
 }
 
 /// <summary>
-/// One report line: "#bot ready", "#bot killer USERID", "#bot end killer|survivors SECONDS DEATHS USERID".
-/// Anything else on the bot's output is its log.
+/// One report line: "#bot ready", "#bot killer USERID", "#bot end killer|survivors SECONDS DEATHS USERID",
+/// "#bot refused REASON". Anything else on the bot's output is its log.
 /// </summary>
 public sealed record BotReport(BotReportKind Kind, string KillerId = "", bool KillerWon = false, double Seconds = 0, int Deaths = 0)
 {
+    /// <summary>Why the room refused the bot (a refusal only), on one line.</summary>
+    public string Reason { get; init; } = "";
+
+    public static BotReport RefusedFor(string reason) =>
+        new(BotReportKind.Refused) { Reason = string.Join(' ', (reason ?? "").Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)) };
+
     public const string Prefix = "#bot ";
 
     public string Format() => Kind switch
     {
         BotReportKind.Ready => Prefix + "ready",
         BotReportKind.Killer => Prefix + "killer " + KillerId,
+        BotReportKind.Refused => Prefix + "refused " + Reason,
         _ => Prefix + "end " + (KillerWon ? "killer" : "survivors") + " " + Seconds.ToString("0.0", CultureInfo.InvariantCulture)
             + " " + Deaths.ToString(CultureInfo.InvariantCulture) + " " + KillerId,
     };
@@ -33,6 +42,8 @@ public sealed record BotReport(BotReportKind Kind, string KillerId = "", bool Ki
     public static BotReport? Parse(string? line)
     {
         if (line == null || !line.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        const string refused = "refused ";
+        if (line.AsSpan(Prefix.Length).StartsWith(refused, StringComparison.Ordinal)) return RefusedFor(line[(Prefix.Length + refused.Length)..].Trim());
         var parts = line[Prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
         switch (parts[0])

@@ -7,13 +7,23 @@ namespace Brackwen.Game;
 public struct MaskedInt : IEquatable<MaskedInt>
 {
     private int masked;
+    // A never-assigned value (a default field or array slot) holds no mask yet and reads 0.
+    private bool assigned;
 
-    public MaskedInt(int plain) => masked = Mask(plain);
+    public MaskedInt(int plain)
+    {
+        masked = Mask(plain);
+        assigned = true;
+    }
 
     public int Value
     {
-        readonly get => Unmask(masked);
-        set => masked = Mask(value);
+        readonly get => assigned ? Unmask(masked) : 0;
+        set
+        {
+            masked = Mask(value);
+            assigned = true;
+        }
     }
 
     public static implicit operator MaskedInt(int plain) => new(plain);
@@ -22,9 +32,9 @@ public struct MaskedInt : IEquatable<MaskedInt>
     private static int Mask(int plain) => (int)uint.RotateLeft((uint)(plain ^ GameSettings.cnst), 13);
     private static int Unmask(int stored) => (int)uint.RotateRight((uint)stored, 13) ^ GameSettings.cnst;
 
-    public readonly bool Equals(MaskedInt other) => masked == other.masked;
+    public readonly bool Equals(MaskedInt other) => Value == other.Value;
     public override readonly bool Equals(object? obj) => obj is MaskedInt m && Equals(m);
-    public override readonly int GetHashCode() => masked;
+    public override readonly int GetHashCode() => Mask(Value);
     public override readonly string ToString() => Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static bool operator ==(MaskedInt a, MaskedInt b) => a.Equals(b);

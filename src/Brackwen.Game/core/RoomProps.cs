@@ -1,43 +1,71 @@
-using System.Globalization;
+using Brackwen.Rooms;
 
 namespace Brackwen.Game;
 
-/// <summary>Keys of the room's shared property map. Which client writes which key is a game rule, not the service's.</summary>
+/// <summary>
+/// Keys of the room's shared property map, each with its type and the value it reads as when absent.
+/// Which client writes which key is a game rule, which <see cref="MatchRoom.Policy"/> hands the service.
+/// To add a key, declare it here (or beside the feature that owns it), read and write it only through
+/// the key, and name it in the policy when only the master writes it.
+/// </summary>
 public static class RoomProps
 {
-    public const string MapName = "MapName";
-    public const string GameMode = "GameMode";
-    public const string RoundDuration = "RoundDuration";
-    public const string KillLimit = "KillLimit";
-    public const string GameStatus = "GameStatus";
-    public const string ReferenceTime = "ReferenceTime";
-    public const string TeamAScore = "TeamAScore";
-    public const string TeamBScore = "TeamBScore";
-    public const string WinningPlayer = "WinningPlayer";
-    public const string make_jason = "make_jason";
-    public const string PlayersSurvivedCount = "PlayersSurvivedCount";
-    public const string IsHide = "IsHide";
+    public static readonly RoomProp<string> MapName = new("MapName", "");
+    public static readonly RoomProp<string> GameMode = new("GameMode", "");
+    public static readonly RoomProp<float> RoundDuration = new("RoundDuration");
+    /// <summary>Absent in a room without a kill limit, which reads as -1.</summary>
+    public static readonly RoomProp<int> KillLimit = new("KillLimit", -1);
+    public static readonly RoomProp<int> GameStatus = new("GameStatus", GameStatuses.Waiting);
+    public static readonly RoomProp<float> ReferenceTime = new("ReferenceTime");
+    public static readonly RoomProp<int> TeamAScore = new("TeamAScore");
+    public static readonly RoomProp<int> TeamBScore = new("TeamBScore");
+    public static readonly RoomProp<PlayerRef> WinningPlayer = new("WinningPlayer");
+    public static readonly RoomProp<bool> make_jason = new("make_jason");
+    public static readonly RoomProp<int> PlayersSurvivedCount = new("PlayersSurvivedCount");
+    public static readonly RoomProp<bool> IsHide = new("IsHide");
 
-    /// <summary>Generators 0..3 and the car (4) share one key pattern.</summary>
-    public const int GeneratorCount = 5;
+    /// <summary>Generators 0..3 and the car (4): repair progress 0..1, "Generator0" .. "Generator4".</summary>
+    public static readonly IReadOnlyList<RoomProp<float>> Generator =
+        Enumerable.Range(0, 5).Select(n => new RoomProp<float>("Generator" + n.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+}
 
-    /// <summary>"Generator0" .. "Generator4": repair progress 0..1.</summary>
-    public static string Generator(int n) => "Generator" + n.ToString(CultureInfo.InvariantCulture);
+/// <summary>What the room service enforces in a match room: the keys whose writer the game names.</summary>
+public static class MatchRoom
+{
+    /// <summary>Seconds a player whose connection dropped (a phone in the background, a tunnel) keeps its seat.</summary>
+    public const double BackgroundTimeout = 60;
+
+    /// <summary>
+    /// The master alone decides the match's state; every player key is its own player's, or the
+    /// master's, which keeps health, kills and deaths.
+    /// </summary>
+    public static readonly PropertyPolicy Policy = new()
+    {
+        MasterRoomKeys = Names(
+            RoomProps.MapName, RoomProps.GameMode, RoomProps.RoundDuration, RoomProps.KillLimit, RoomProps.GameStatus,
+            RoomProps.ReferenceTime, RoomProps.TeamAScore, RoomProps.TeamBScore, RoomProps.WinningPlayer, RoomProps.make_jason),
+        OwnPlayerKeys = Names(
+            PlayerProps.Team, PlayerProps.PlayerHP, PlayerProps.AmAlive, PlayerProps.Kills, PlayerProps.Deaths, PlayerProps.Survived,
+            PlayerProps.Ping, PlayerProps.LVL, PlayerProps.IsHaveHat, PlayerProps.IsHaveMask),
+    };
+
+    private static string[] Names(params PropertyKey[] keys) => Array.ConvertAll(keys, k => k.Name);
 }
 
 /// <summary>Keys of each player's own property map.</summary>
 public static class PlayerProps
 {
-    public const string Team = "Team";
-    public const string PlayerHP = "PlayerHP";
-    public const string AmAlive = "AmAlive";
-    public const string Kills = "Kills";
-    public const string Deaths = "Deaths";
-    public const string Survived = "Survived";
-    public const string Ping = "Ping";
-    public const string LVL = "LVL";
-    public const string IsHaveHat = "IsHaveHat";
-    public const string IsHaveMask = "IsHaveMask";
+    public static readonly PlayerProp<int> Team = new("Team", Teams.None);
+    /// <summary>-1 means not spawned.</summary>
+    public static readonly PlayerProp<int> PlayerHP = new("PlayerHP");
+    public static readonly PlayerProp<int> AmAlive = new("AmAlive");
+    public static readonly PlayerProp<int> Kills = new("Kills");
+    public static readonly PlayerProp<int> Deaths = new("Deaths");
+    public static readonly PlayerProp<int> Survived = new("Survived");
+    public static readonly PlayerProp<int> Ping = new("Ping");
+    public static readonly PlayerProp<int> LVL = new("LVL");
+    public static readonly PlayerProp<bool> IsHaveHat = new("IsHaveHat");
+    public static readonly PlayerProp<bool> IsHaveMask = new("IsHaveMask");
 }
 
 /// <summary>Values of the room property "GameMode".</summary>

@@ -17,6 +17,7 @@ public sealed partial class ConnectMenu
     private readonly KeyedCache<(int Players, int Max), string> roomCounts =
         new(static k => k.Players.ToString(CultureInfo.InvariantCulture) + " / " + k.Max.ToString(CultureInfo.InvariantCulture));
     private GUI.WindowFunction? browseRoomsWindow, profileWindow;
+    private readonly KeyedCache<(string Text, int Language), string> shownErrors = new(static k => ShownError(k.Text));
 
     private static GUISkin Skin(GUISkin? shared) => shared ?? World.Current.Module<GuiSystem>().DefaultSkin;
 
@@ -52,16 +53,24 @@ public sealed partial class ConnectMenu
             GUI.Window(ProfileWindowId, new Rect(halfW - 150, halfH - 100, 300, 200), profileWindow ??= ProfileWindow, "");
             BrowsewinProtector?.SetActive(true);
         }
+        else if (OpenSettingsWindow is { } settings)
+        {
+            settings.Draw();
+            BrowsewinProtector?.SetActive(true);
+        }
     }
 
     private void DrawMainColumn(int halfH)
     {
         float x = Screen.width / 4 - 250;
+        if (RoomBots.Available && MainButton(x, halfH - 180, PlayWithBots_lang, Color.white)) PlayWithBots();
         if (MainButton(x, halfH - 140, QuickGame_lang, Color.white)) JoinServer();
         if (MainButton(x, halfH - 100, Menu_lang, Color.white)) OpenRoomBrowser();
         if (MainButton(x, halfH - 60, selector_lang, Color.red)) OpenCharacterModes();
         if (MainButton(x, halfH - 15, name_lang, Color.white)) OpenNameWindow();
         if (MainButton(x, halfH + 25, Language_lang, Color.white)) OpenLanguagePanel();
+        if (controlsWindow && MainButton(x, halfH + 65, ControlsWindow.controls_lang, Color.white)) currentWindow = CurrentWindow.Controls;
+        if (optionsWindow && MainButton(x, halfH + 105, OptionsWindow.options_lang, Color.white)) currentWindow = CurrentWindow.Options;
         GUI.color = Color.white;
     }
 
@@ -74,7 +83,7 @@ public sealed partial class ConnectMenu
     }
 
     /// <summary>A close button in the shared close style; a plain "X" while that style has no picture.</summary>
-    private static bool CloseButton(Rect r) =>
+    internal static bool CloseButton(Rect r) =>
         GameSettings.closeButtonStyle.normal.background != null ? GUI.Button(r, "", GameSettings.closeButtonStyle) : GUI.Button(r, "X");
 
     public void BrowseRoomsWindow(int windowID)
@@ -144,7 +153,7 @@ public sealed partial class ConnectMenu
         GUILayout.Space(18);
         GUILayout.Label(roomCounts[(room.PlayerCount, room.MaxPlayers)], cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
-        GUILayout.Label(room.Properties.GetString(RoomProps.MapName), cell, GUILayout.Width(90), GUILayout.Height(20));
+        GUILayout.Label(RoomProps.MapName.Get(room.Properties), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.Space(18);
         GUILayout.Label(currentPing.ToString(CultureInfo.InvariantCulture), cell, GUILayout.Width(90), GUILayout.Height(20));
         GUILayout.EndHorizontal();
@@ -235,7 +244,7 @@ public sealed partial class ConnectMenu
         else
         {
             GUI.color = Color.red;
-            GUI.Label(new Rect(halfW - 150, halfH - 15, 700, 30), GameSettings.errorText, GameSettings.createRoomOptionsStyle);
+            GUI.Label(new Rect(halfW - 150, halfH - 15, 700, 30), shownErrors[(GameSettings.errorText, Language.Index)], GameSettings.createRoomOptionsStyle);
         }
         GUI.color = Color.red;
         // Shown while the menu scene is loaded at all: on first launch it sits beside the active start scene.

@@ -10,6 +10,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     public const string CreateJoinFailedText = "Unable to create / join new room, please try again";
     public const string ConnectionProblemText = "Connection problem, pelase try again";
     public const string NotConnectedText = "Unable to connect to Servers, please try again";
+    public const string NoMapText = "This build has no map to play";
     public const float RefreshDelay = 0.75f;
 
     public readonly int[] playerLimits = [3, 5, 7];
@@ -39,18 +40,45 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     /// <summary>The join overlay is up: only it is drawn.</summary>
     public bool loadingMap;
 
+    // A join asked for and not yet answered; pressed out of meanwhile, its room is left when it arrives.
+    private bool joinPending;
+    private bool leaveOnJoin;
+
     public int indexNumber;
     public bool show;
     public Vector2 scrollViewVector;
 
     private static RoomClient? Client => Net.client;
 
-    /// <summary>Connects when the client is neither connected nor on its way there or back.</summary>
+    /// <summary>The wait between connection attempts after failures; it starts over once connected.</summary>
+    internal static readonly ReconnectBackoff Reconnect = new();
+
+    /// <summary>Why the last connection attempt failed, in the player's language; empty once connected.</summary>
+    public static string ConnectFailure { get; private set; } = "";
+
+    /// <summary>
+    /// Connects when the client is neither connected nor on its way there or back; after a failed
+    /// attempt, only once the back-off's wait is over.
+    /// </summary>
     public static void RetryConnection()
     {
-        if (Client is not { } c || c.IsConnected) return;
+        if (Client is not { } c) return;
+        if (c.IsConnected)
+        {
+            Reconnect.Reset();
+            ConnectFailure = "";
+            return;
+        }
         if (c.State is ClientState.Initializing or ClientState.Connecting or ClientState.Disconnecting or ClientState.Connected) return;
+        if (c.State == ClientState.Failed && !Reconnect.Due(Time.realtimeSinceStartup)) return;
         c.Connect(networkVersion);
+    }
+
+    /// <summary>Forgets the back-off and the last failure (a new start of the front end).</summary>
+    internal static void ResetReconnect()
+    {
+        Reconnect.Reset();
+        ConnectFailure = "";
     }
 
     /// <summary>After a short wait, copies the service's ping, room list and counts for the browser.</summary>
@@ -110,14 +138,20 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             JoinListedRoom(room);
             return;
         }
+        CreateNamedRoom(name, playerLimits[2]);
+    }
+
+    /// <summary>Joins or creates a room of this name on a map drawn as a quick game draws it, with the selected game mode.</summary>
+    public void CreateNamedRoom(string name, int maxPlayers)
+    {
         if (availableMaps.Length == 0)
         {
-            ShowJoinError("This build has no map to play");
+            ShowJoinError(NoMapText);
             return;
         }
         // The last map of the list is never drawn for a quick game.
         var map = availableMaps[Rng.Range(0, Math.Max(1, availableMaps.Length - 1))];
-        StartCoroutine(JoinCreateRoom(name, map.mapName, playerLimits[2], gameModes[selectedGameMode],
+        StartCoroutine(JoinCreateRoom(name, map.mapName, maxPlayers, gameModes[selectedGameMode],
             roundDurations[selectedGameMode], KillLimitFor(gameModes[selectedGameMode])));
     }
 
@@ -127,7 +161,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
         PlayClick();
         if (availableMaps.Length == 0)
         {
-            ShowJoinError("This build has no map to play");
+            ShowJoinError(NoMapText);
             return;
         }
         var mode = gameModes[selectedGameMode];
@@ -161,12 +195,41 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     public void JoinListedRoom(RoomListing room)
     {
         var p = room.Properties;
-        StartCoroutine(JoinCreateRoom(room.Name, p.GetString(RoomProps.MapName), room.MaxPlayers, p.GetString(RoomProps.GameMode),
-            p.GetFloat(RoomProps.RoundDuration), p.Has(RoomProps.KillLimit) ? p.GetInt(RoomProps.KillLimit) : -1));
+        StartCoroutine(JoinCreateRoom(room.Name, RoomProps.MapName.Get(p), room.MaxPlayers, RoomProps.GameMode.Get(p),
+            RoomProps.RoundDuration.Get(p), RoomProps.KillLimit.Get(p)));
     }
 
     /// <summary>The one way into a room: waits for the connection, then joins or creates the room by name.</summary>
     public IEnumerator JoinCreateRoom(string newRoomName, string newMapName, int newMaxPlayers, string newGameMode, float roundDuration, int newKillLimit)
+    {
+        yield return BeforeJoin();
+        if (Client is not { IsConnected: true } c) yield break;
+        var props = new PropertyChanges()
+            .With(RoomProps.MapName, newMapName ?? "")
+            .With(RoomProps.GameMode, newGameMode ?? "")
+            .With(RoomProps.RoundDuration, roundDuration);
+        if (newKillLimit > 0) props.With(RoomProps.KillLimit, newKillLimit);
+        var options = new RoomOptions
+        {
+            MaxPlayers = (byte)Math.Clamp(newMaxPlayers, 0, byte.MaxValue),
+            IsOpen = true,
+            IsVisible = false,
+            CleanupOnLeave = true,
+            PublishUserId = true,
+            InitialProperties = props.Values,
+            LobbyKeys = props.Values.Keys.ToArray(),
+            PlayerTtl = MatchRoom.BackgroundTimeout,
+            Policy = MatchRoom.Policy,
+        };
+        if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
+        else GameSettings.errorText = CreateJoinFailedText;
+    }
+
+    /// <summary>
+    /// Raises the join overlay, waits for the connection and sends the player's name; without a
+    /// connection after the wait the overlay says so. The map look flags start cleared in every room.
+    /// </summary>
+    private IEnumerator BeforeJoin()
     {
         loadingMap = true;
         while (!Net.connected)
@@ -181,28 +244,19 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             yield return null;
             yield break;
         }
-        c.NickName = playerName;
-        var props = new Dictionary<string, RoomValue>
-        {
-            [RoomProps.MapName] = newMapName ?? "",
-            [RoomProps.GameMode] = newGameMode ?? "",
-            [RoomProps.RoundDuration] = roundDuration,
-        };
+        c.NickName = NickNameFor(playerName);
         MapSettings.IsMapRain = false;
         MapSettings.IsHaveArrow = false;
         MapSettings.IsHaveHelmet = false;
-        if (newKillLimit > 0) props[RoomProps.KillLimit] = newKillLimit;
-        var options = new RoomOptions
-        {
-            MaxPlayers = (byte)Math.Clamp(newMaxPlayers, 0, byte.MaxValue),
-            IsOpen = true,
-            IsVisible = false,
-            CleanupOnLeave = true,
-            PublishUserId = true,
-            InitialProperties = props,
-            LobbyKeys = props.Keys.ToArray(),
-        };
-        if (!c.JoinOrCreateRoom(newRoomName ?? "", options)) GameSettings.errorText = CreateJoinFailedText;
+    }
+
+    /// <summary>Joins the room of this name and no other: a room that is gone, full or closed is an error, never a new room.</summary>
+    public IEnumerator JoinNamedRoom(string name)
+    {
+        yield return BeforeJoin();
+        if (Client is not { IsConnected: true } c) yield break;
+        if (c.JoinRoom(name ?? "")) joinPending = true;
+        else GameSettings.errorText = CreateJoinFailedText;
     }
 
     /// <summary>Puts an error in the join overlay and raises it.</summary>
@@ -212,11 +266,18 @@ public sealed partial class ConnectMenu : IRoomCallbacks
         loadingMap = true;
     }
 
-    /// <summary>The join overlay's "Main Menu": back to the menu, out of any room.</summary>
+    /// <summary>
+    /// The join overlay's "Main Menu": back to the menu, out of any room. A map load under way is
+    /// called off and delivery goes on; a join still on its way is left as soon as it arrives.
+    /// </summary>
     public void LeaveJoinOverlay()
     {
         StopAllCoroutines();
+        asyncLoadLevel?.Cancel();
+        asyncLoadLevel = null;
         if (Net.inRoom) Net.LeaveRoom();
+        else if (joinPending) leaveOnJoin = true;
+        Net.isMessageQueueRunning = true;
         GameSettings.errorText = "";
         loadingMap = false;
         ShowMainPanels(true);
@@ -258,18 +319,50 @@ public sealed partial class ConnectMenu : IRoomCallbacks
 
     void IRoomCallbacks.OnJoinedRoom()
     {
+        joinPending = false;
+        if (leaveOnJoin)
+        {
+            leaveOnJoin = false;
+            Net.LeaveRoom();
+            return;
+        }
         Net.isMessageQueueRunning = false;
         StartCoroutine(AddLevel());
     }
 
-    void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
-    void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => Fail(CreateJoinFailedText, message);
-    void IRoomCallbacks.OnConnectFailed(string reason) => Fail(ConnectionProblemText, reason);
+    void IRoomCallbacks.OnCreateRoomFailed(JoinFailure failure, string message) => JoinFailed(message);
+    void IRoomCallbacks.OnJoinRoomFailed(JoinFailure failure, string message) => JoinFailed(message);
+
+    private void JoinFailed(string message)
+    {
+        joinPending = false;
+        bool abandoned = leaveOnJoin;
+        leaveOnJoin = false;
+        // A room refused with a reason (full, closed, gone) is the player's news, not a fault of the
+        // game; a join the player has already gone back to the menu from shows nothing at all.
+        Log.Info($"room service: {message}");
+        if (abandoned) return;
+        GameSettings.errorText = CreateJoinFailedText;
+        StopAllCoroutines();
+    }
+    void IRoomCallbacks.OnConnectFailed(string reason)
+    {
+        Reconnect.Failed(Time.realtimeSinceStartup);
+        ConnectFailure = ConnectFailureText(reason);
+        Fail(ConnectionProblemText + "\n" + ConnectFailure, reason);
+    }
 
     private void Fail(string text, string reason)
     {
         Log.Warning($"room service: {reason}");
-        GameSettings.errorText = text;
+        GameSettings.errorText = AfterLostMatch(text);
         StopAllCoroutines();
+    }
+
+    /// <summary>A match lost to a dropped connection stays named first, so the player still learns why the menu is back.</summary>
+    private static string AfterLostMatch(string text)
+    {
+        var first = GameSettings.errorText.Split('\n')[0];
+        return Array.IndexOf(RoomController.RejoinFailed_lang, first) >= 0 ? first + "\n" + text : text;
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class ConnectMenu
     /// <summary>Loads the room's map in place of every loaded scene; the menu goes once it is loaded.</summary>
     public IEnumerator AddLevel()
     {
-        var map = Net.room?.Properties.GetString(RoomProps.MapName) ?? "";
+        var map = RoomProps.MapName.Get();
         if (!SceneLoading.IsMatchScene(map))
         {
             // A room that names no map of this build cannot be played: out of it, and say why.

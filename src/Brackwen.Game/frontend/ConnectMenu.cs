@@ -10,6 +10,7 @@ public enum CurrentWindow
     Options = 2,
     Profile = 3,
     None = 4,
+    Controls = 5,
 }
 
 /// <summary>
@@ -35,7 +36,12 @@ public sealed partial class ConnectMenu : Behaviour
     public static readonly string[] list = RegionChoice.Names;
 
     public const string MenuTag = "menu";
-    public const string NameSuffix = " ( Android )";
+    /// <summary>The platform tag of a name saved on a phone.</summary>
+    public const string AndroidSuffix = " ( Android )";
+    /// <summary>The platform tag of a name saved on a desktop.</summary>
+    public const string PcSuffix = " ( PC )";
+    /// <summary>The tag this platform adds to a saved name.</summary>
+    public static string NameSuffix => Application.isMobilePlatform ? AndroidSuffix : PcSuffix;
     public const int LanguageCount = Language.Count;
     public const int NameMaxLength = 25;
 
@@ -77,6 +83,7 @@ public sealed partial class ConnectMenu : Behaviour
         Screen.sleepTimeout = SleepTimeouts.NeverSleep;
         os = GetComponent<OptionsSettings>();
         if (os) os!.cm = this;
+        BindSettingsWindows();
         if (!string.IsNullOrEmpty(GameSettings.errorText)) loadingMap = true;
         Cursor.lockState = CursorLockMode.None;
         Cursor.visible = true;
@@ -181,7 +188,7 @@ public sealed partial class ConnectMenu : Behaviour
         if (!SettingsStore.HasKey(playerNamePrefsName)) SettingsStore.SetString(playerNamePrefsName, playerName);
     }
 
-    /// <summary>The name window's save button: the edited name, with the suffix unless it already holds it.</summary>
+    /// <summary>The name window's save button: the edited name, with this platform's tag unless it already holds a tag.</summary>
     public void SaveName()
     {
         PlayClick();
@@ -190,10 +197,31 @@ public sealed partial class ConnectMenu : Behaviour
         currentWindow = CurrentWindow.Main;
     }
 
+    /// <summary>
+    /// The name with this platform's tag. A name already holding it, or the phone's tag (a name
+    /// first saved on a phone), stays as it is, so a name never carries two tags of ours.
+    /// </summary>
     public static string WithSuffix(string name)
     {
         name ??= "";
-        return name.Contains(NameSuffix, StringComparison.Ordinal) ? name : name + NameSuffix;
+        bool tagged = name.Contains(NameSuffix, StringComparison.Ordinal) || name.Contains(AndroidSuffix, StringComparison.Ordinal);
+        return tagged ? name : name + NameSuffix;
+    }
+
+    /// <summary>The longest name the name window saves: the typed name and the longer of the two tags.</summary>
+    public static readonly int NickNameMaxLength = NameMaxLength + Math.Max(AndroidSuffix.Length, PcSuffix.Length);
+
+    /// <summary>
+    /// The nick name sent for a stored name. A name from an edited settings file could be longer or
+    /// carry control characters, and a nick the room server cannot take would keep the player out:
+    /// the name goes without control characters and cut to the longest the name window saves.
+    /// </summary>
+    public static string NickNameFor(string? stored)
+    {
+        var name = stored ?? "";
+        if (name.Length <= NickNameMaxLength && !name.Any(char.IsControl)) return name;
+        var clean = new string(name.Where(c => !char.IsControl(c)).ToArray());
+        return clean.Length <= NickNameMaxLength ? clean : clean[..NickNameMaxLength];
     }
 
     private void ShowMainPanels(bool show)
@@ -202,13 +230,14 @@ public sealed partial class ConnectMenu : Behaviour
         messagebox?.SetActive(show);
     }
 
-    // Longest side 1000 pixels, the other in the screen's proportion, truncated; full screen.
+    // Longest side 1000 pixels, the other in the screen's proportion, truncated; full screen unless the player chose a window.
     private static void FitResolution()
     {
         int w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0) return;
-        if (w == h) Screen.SetResolution(1000, 1000, true);
-        else if (w > h) Screen.SetResolution(1000, Math.Max(1, (int)((double)h / w * 1000)), true);
-        else Screen.SetResolution(Math.Max(1, (int)((double)w / h * 1000)), 1000, true);
+        bool full = PlayerOptions.FullScreen;
+        if (w == h) Screen.SetResolution(1000, 1000, full);
+        else if (w > h) Screen.SetResolution(1000, Math.Max(1, (int)((double)h / w * 1000)), full);
+        else Screen.SetResolution(Math.Max(1, (int)((double)w / h * 1000)), 1000, full);
     }
 }

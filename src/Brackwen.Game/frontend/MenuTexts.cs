@@ -1,3 +1,5 @@
+using Brackwen.Rooms;
+
 namespace Brackwen.Game;
 
 /// <summary>The main menu's vocabulary, one six-entry table per text, indexed by <see cref="ConnectMenu.select_lang"/>.</summary>
@@ -47,4 +49,96 @@ public sealed partial class ConnectMenu
         "Подключение к комнате\n Подождите ...",
     ];
     public string[] lang = ["Chinese", "English", "Portuguese", "French", "Spanish", "Russian"];
+
+    // Why a connection to the room service failed, one table per kind of failure.
+    public static readonly string[] timedOut_lang =
+    [
+        "服务器没有及时回应",
+        "The server did not answer in time",
+        "O servidor não respondeu a tempo",
+        "Le serveur n'a pas répondu à temps",
+        "El servidor no respondió a tiempo",
+        "Сервер не ответил вовремя",
+    ];
+    public static readonly string[] unreachable_lang =
+    [
+        "无法连接到服务器",
+        "The server cannot be reached",
+        "Não é possível alcançar o servidor",
+        "Le serveur est injoignable",
+        "No se puede llegar al servidor",
+        "Сервер недоступен",
+    ];
+    public static readonly string[] refused_lang =
+    [
+        "服务器拒绝了连接",
+        "The server refused the connection",
+        "O servidor recusou a conexão",
+        "Le serveur a refusé la connexion",
+        "El servidor rechazó la conexión",
+        "Сервер отклонил подключение",
+    ];
+    public static readonly string[] serverFull_lang =
+    [
+        "服务器已满",
+        "The server is full",
+        "O servidor está cheio",
+        "Le serveur est plein",
+        "El servidor está lleno",
+        "Сервер переполнен",
+    ];
+    public static readonly string[] versionMismatch_lang =
+    [
+        "游戏版本与服务器不符，请更新游戏",
+        "This game's version does not match the server's, please update the game",
+        "A versão do jogo não corresponde à do servidor, atualize o jogo",
+        "La version du jeu ne correspond pas à celle du serveur, mettez le jeu à jour",
+        "La versión del juego no coincide con la del servidor, actualiza el juego",
+        "Версия игры не совпадает с версией сервера, обновите игру",
+    ];
+
+    // The join overlay's errors; the English entries are the texts the menu keeps in the shared error text.
+    public static readonly string[] createJoinFailed_lang =
+    [
+        "无法创建/加入新房间，请重试", CreateJoinFailedText, "Não foi possível criar / entrar na sala, tente novamente",
+        "Impossible de créer / rejoindre la salle, veuillez réessayer", "No se pudo crear / unirse a la sala, inténtalo de nuevo",
+        "Не удалось создать / войти в комнату, попробуйте ещё раз",
+    ];
+    public static readonly string[] connectionProblem_lang =
+    [
+        "连接出现问题，请重试", ConnectionProblemText, "Problema de conexão, tente novamente", "Problème de connexion, veuillez réessayer",
+        "Problema de conexión, inténtalo de nuevo", "Проблема с подключением, попробуйте ещё раз",
+    ];
+    public static readonly string[] notConnected_lang =
+    [
+        "无法连接到服务器，请重试", NotConnectedText, "Não foi possível conectar aos servidores, tente novamente",
+        "Impossible de se connecter aux serveurs, veuillez réessayer", "No se pudo conectar con los servidores, inténtalo de nuevo",
+        "Не удалось подключиться к серверам, попробуйте ещё раз",
+    ];
+    public static readonly string[] noMap_lang =
+    [
+        "此版本没有可玩的地图", NoMapText, "Esta versão não tem mapa para jogar", "Cette version n'a aucune carte à jouer",
+        "Esta versión no tiene ningún mapa para jugar", "В этой сборке нет карты для игры",
+    ];
+
+    private static readonly string[][] errorTables = [createJoinFailed_lang, connectionProblem_lang, notConnected_lang, noMap_lang];
+
+    /// <summary>An error of the join overlay as the player reads it: the menu's English text at its start in the player's language.</summary>
+    public static string ShownError(string text)
+    {
+        foreach (var table in errorTables)
+            if (text.StartsWith(table[1], StringComparison.Ordinal)) return Language.Pick(table) + text[table[1].Length..];
+        return text;
+    }
+
+    /// <summary>The reason of a failed connection in the player's language; a reason of no known kind as the server gave it.</summary>
+    public static string ConnectFailureText(string reason) => ConnectFailures.Classify(reason) switch
+    {
+        ConnectFailureKind.TimedOut => Language.Pick(timedOut_lang),
+        ConnectFailureKind.Unreachable => Language.Pick(unreachable_lang),
+        ConnectFailureKind.Refused => Language.Pick(refused_lang),
+        ConnectFailureKind.ServerFull => Language.Pick(serverFull_lang),
+        ConnectFailureKind.VersionMismatch => Language.Pick(versionMismatch_lang),
+        _ => reason,
+    };
 }

@@ -16,6 +16,17 @@ public sealed class connecting : Behaviour
     public const string NoInternetText = "Please Connect to internet and restart the game.";
     public const int GiveUpAttempt = 10;
 
+    // The screen's words in the six languages; the English ones are the texts above.
+    public static readonly string[] wait_lang = ["请稍候", WaitText, "Aguarde", "Veuillez patienter", "Espera, por favor", "Подождите"];
+    public static readonly string[] connectingServers_lang =
+        ["正在连接服务器", "Connecting to Servers", "Conectando aos servidores", "Connexion aux serveurs", "Conectando con los servidores", "Подключение к серверам"];
+    public static readonly string[] try_lang = ["尝试(", "Try(", "Tentativa(", "Essai(", "Intento(", "Попытка("];
+    public static readonly string[] noInternet_lang =
+    [
+        "请连接互联网并重新启动游戏。", NoInternetText, "Conecte-se à internet e reinicie o jogo.", "Connectez-vous à Internet et relancez le jeu.",
+        "Conéctate a internet y reinicia el juego.", "Подключитесь к интернету и перезапустите игру.",
+    ];
+
     public Text? connectingText;
     /// <summary>The count of players online as a decimal integer (the menu writes it every frame).</summary>
     public Text? ConnectPlayers;
@@ -26,7 +37,7 @@ public sealed class connecting : Behaviour
 
     protected override void Start()
     {
-        ConnectMenu.SetText(connectingText, WaitText);
+        ConnectMenu.SetText(connectingText, Language.Pick(wait_lang));
         dots = StartCoroutine(Dots());
         attempts = StartCoroutine(Attempts());
     }
@@ -38,10 +49,17 @@ public sealed class connecting : Behaviour
         {
             foreach (var marks in (string[])[".", "..", "..."])
             {
-                ConnectMenu.SetText(connectingText, "Connecting to Servers" + marks + "\nTry(" + trycount.ToString(CultureInfo.InvariantCulture) + ")");
+                ConnectMenu.SetText(connectingText, AttemptText(marks, trycount, ConnectMenu.ConnectFailure));
                 yield return new WaitForSeconds(1f);
             }
         }
+    }
+
+    /// <summary>The dots line with the try count, and why the last attempt failed when one did.</summary>
+    public static string AttemptText(string marks, int tries, string failure)
+    {
+        var text = Language.Pick(connectingServers_lang) + marks + "\n" + Language.Pick(try_lang) + tries.ToString(CultureInfo.InvariantCulture) + ")";
+        return failure.Length == 0 ? text : text + "\n" + failure;
     }
 
     private IEnumerator Attempts()
@@ -63,7 +81,7 @@ public sealed class connecting : Behaviour
             if (connectingText)
             {
                 connectingText!.color = Color.red;
-                connectingText.text = NoInternetText;
+                connectingText.text = Language.Pick(noInternet_lang);
             }
             return;
         }

@@ -12,16 +12,13 @@ namespace Brackwen.Game;
 /// </summary>
 public sealed class selector : Behaviour
 {
-    public const int SurvivorCount = 4;
-    public const int KillerCount = 9;
+    public static int SurvivorCount => Characters.Survivors.Count;
+    public static int KillerCount => Characters.Killers.Count;
 
     public static int SelectedPlayer;
     public static int SelectedMonster;
     public static bool IsHaveMask;
     public static bool IsHaveHat;
-
-    // Survivor index -> its place in the match's list of player templates, which is what is stored.
-    private static readonly int[] StoredSurvivor = [0, 3, 4, 5];
 
     public GameObject?[] players = new GameObject?[SurvivorCount];
     public GameObject?[] Monsters = new GameObject?[KillerCount];
@@ -34,32 +31,34 @@ public sealed class selector : Behaviour
     public int coins;
     public Text? money, moneycost, SpeedPower, Level, buytext, Customizetext;
     public GameObject? selectdButton;
+    public AudioSource? buttonSource;
+    public AudioClip? ButtonSound;
+    public AudioClip? ButtonSound2;
     public GameObject? DOneSelection;
 
-    /// <summary>Names, back-stories and prices, one per survivor and one per killer (scene content).</summary>
-    public CharacterInfo[] survivorInfo = [];
-    public CharacterInfo[] killerInfo = [];
+    /// <summary>The characters shown, with their names, back-stories and prices: the survivors and the killers (scene content).</summary>
+    public IReadOnlyList<CharacterDef> survivorInfo = [];
+    public IReadOnlyList<CharacterDef> killerInfo = [];
 
     public string[] Customize_lang = ["故事", "Story", "História", "Récit", "historia", "История"];
     public string[] Cost_lang = ["成本", "Cost", "Custo", "Coût", "Costo", "Стоимость"];
     public string[] Buy_lang = ["购买", "Buy", "Comprar", "Acheter", "Comprar", "купить"];
 
-    /// <summary>Killers whose model has no mask to wear.</summary>
-    public static bool MaskAllowed(int killer) => killer is not (0 or 6 or 7);
+    /// <summary>Whether the killer at this index may wear its mask.</summary>
+    public static bool MaskAllowed(int killer) => Characters.StoredKiller(killer)?.MaskAllowed == true;
 
-    /// <summary>The stored "SelectedPlayer" value of a survivor index.</summary>
-    public static int ToStoredSurvivor(int index) => (uint)index < (uint)StoredSurvivor.Length ? StoredSurvivor[index] : 0;
+    /// <summary>The stored "SelectedPlayer" value of a survivor index: the survivor's template index.</summary>
+    public static int ToStoredSurvivor(int index) => (uint)index < (uint)SurvivorCount ? Characters.StoredValue(Characters.Survivors[index]) : 0;
 
     /// <summary>The survivor index of a stored value; a value that names no survivor gives survivor 0.</summary>
     public static int FromStoredSurvivor(int stored)
     {
-        var index = Array.IndexOf(StoredSurvivor, stored);
-        if (index >= 0) return index;
-        return stored is > 0 and < SurvivorCount ? stored : 0;
+        if (Characters.StoredSurvivor(stored) is { } survivor) return Characters.PlaceOf(survivor);
+        return stored > 0 && stored < SurvivorCount ? stored : 0;
     }
 
     /// <summary>A stored killer index, or killer 0 when it names none.</summary>
-    public static int ValidKiller(int stored) => stored is >= 0 and < KillerCount ? stored : 0;
+    public static int ValidKiller(int stored) => Characters.StoredKiller(stored) != null ? stored : 0;
 
     /// <summary>The stored choices into the statics as stored (template numbering), where their keys exist.</summary>
     public static void LoadStoredSelections()
@@ -117,18 +116,18 @@ public sealed class selector : Behaviour
 
     private GameObject? CurrentModel => SurvivorMode ? At(players, SelectedPlayer) : At(Monsters, SelectedMonster);
 
-    private CharacterInfo? CurrentInfo => SurvivorMode ? At(survivorInfo, SelectedPlayer) : At(killerInfo, SelectedMonster);
+    private CharacterDef? CurrentInfo => SurvivorMode ? At(survivorInfo, SelectedPlayer) : At(killerInfo, SelectedMonster);
 
-    private static T? At<T>(T?[] items, int i) where T : class => (uint)i < (uint)items.Length ? items[i] : null;
+    private static T? At<T>(IReadOnlyList<T?> items, int i) where T : class => (uint)i < (uint)items.Count ? items[i] : null;
 
     /// <summary>The price label of the shown character: "Cost 166$" in English.</summary>
     public string PriceLabel => Language.Pick(Cost_lang) + " " + (CurrentInfo?.Price ?? 0).ToString(CultureInfo.InvariantCulture) + "$";
 
     public string MoneyLabel => coins.ToString(CultureInfo.InvariantCulture) + "$";
 
-    public string ShownName => CurrentInfo?.Name ?? "";
+    public string ShownName => CurrentInfo is { } c ? CharacterTexts.Name(c) : "";
 
-    public string ShownStory => CurrentInfo?.Story ?? "";
+    public string ShownStory => CurrentInfo is { } c ? CharacterTexts.Story(c) : "";
 
     public void next() => Step(1);
 
@@ -196,7 +195,7 @@ public sealed class selector : Behaviour
         Destroy(gameObject);
     }
 
-    private void PlayClick() { }
+    private void PlayClick() => buttonSource?.PlayOneShot(ButtonSound);
 
-    private void PlayConfirm() { }
+    private void PlayConfirm() => buttonSource?.PlayOneShot(ButtonSound2);
 }

@@ -4,13 +4,15 @@ namespace Brackwen.Game;
 /// Keyboard and mouse play: turns the bindings of <see cref="GameSettings.playerKeys"/> into the
 /// same shared requests the touch controls raise, so movement, look and weapons need not know
 /// where their input came from. The cursor is locked while playing; Escape frees it and a click
-/// locks it again (that click does not fire).
+/// locks it again (that click does not fire). A match panel worked with the pointer (waiting
+/// lobby, result panel) keeps it free. In touch mode the mouse is a finger of the touch controls,
+/// so the cursor stays free and this mapper leaves movement, look and firing to them.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
     // Binding indices of GameSettings.playerKeys.
     public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
-        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12;
+        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12, BuyMenu = 13, Use = 14;
 
     /// <summary>The player wants the cursor captured; Escape clears it, a click sets it again.</summary>
     public bool wantsCursorLock = true;
@@ -18,6 +20,7 @@ public sealed class DesktopControls : Behaviour
     private bool drivingMove;
     private bool drivingLook;
     private bool drivingFire;
+    private bool drivingRefill;
 
     /// <summary>Whether the binding at <paramref name="index"/> is held; unbound or invalid bindings are never held.</summary>
     public static bool Held(int index) => Binding(index) is { } k && Input.GetKey(k);
@@ -42,7 +45,13 @@ public sealed class DesktopControls : Behaviour
 
     protected override void Update()
     {
-        bool playing = !GameSettings.menuOpened;
+        bool playing = !GameSettings.menuOpened && !(GameSettings.rc is { } rc && rc && rc.PointerPanelUp);
+        if (TouchMode.Active)
+        {
+            ReleaseRequests();
+            FreeCursor();
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.Escape)) wantsCursorLock = false;
         bool relockClick = playing && !wantsCursorLock && Input.GetMouseButtonDown(0);
         if (relockClick) wantsCursorLock = true;
@@ -95,6 +104,10 @@ public sealed class DesktopControls : Behaviour
         if (Pressed(SpecialWeapon)) GameSettings.switchWeaponIndex = 3;
         if (Pressed(Jump)) GameSettings.mobileJumping = true;
         if (Pressed(Crouch)) GameSettings.mobileCrouching = true;
+        // The ammo button of the touch controls: held at an ammunition box, it refills.
+        bool refill = Held(Use);
+        if (refill || drivingRefill) GameSettings.refillingAmmo = refill;
+        drivingRefill = refill;
     }
 
     private static float Axis(int positive, int negative) => (Held(positive) ? 1f : 0f) - (Held(negative) ? 1f : 0f);
@@ -105,7 +118,8 @@ public sealed class DesktopControls : Behaviour
         if (drivingMove) GameSettings.moveDirection = Vector2.Zero;
         if (drivingLook) GameSettings.lookDirection = Vector2.Zero;
         if (drivingFire) GameSettings.mobileFiring = false;
-        drivingMove = drivingLook = drivingFire = false;
+        if (drivingRefill) GameSettings.refillingAmmo = false;
+        drivingMove = drivingLook = drivingFire = drivingRefill = false;
     }
 
     private static void LockCursor()

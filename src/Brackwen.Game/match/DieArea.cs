@@ -3,8 +3,11 @@ namespace Brackwen.Game;
 /// <summary>A death zone: this client's body that falls in dies, with nobody credited for the kill.</summary>
 public sealed class DieArea : Behaviour
 {
-    /// <summary>Direct damage beyond any health, marked as a fall (-35), lighting every side (-1).</summary>
-    public static int[] LethalDamage() => [-50000000, -35, -1];
+    /// <summary>Direct damage beyond any health, marked as a fall, lighting every side.</summary>
+    public static readonly DamageRequest LethalDamage = DamageRequest.Direct(50000000);
+
+    /// <summary>Whether a request is this zone's.</summary>
+    public static bool IsZoneKill(DamageRequest hit) => hit.IsDirect && hit.Zone == DamageRequest.FallZone && hit.Amount == LethalDamage.Amount;
 
     protected override void OnTriggerEnter(Collider other) => Enter(other.gameObject);
 
@@ -14,6 +17,6 @@ public sealed class DieArea : Behaviour
         if (!other.CompareTag("Player") && !other.CompareTag("monster")) return;
         var body = other.GetComponentInParent<PlayerNetwork>();
         if (body == null || body.GetComponent<NetworkView>() is not { isMine: true }) return;
-        body.ApplyDamage(LethalDamage());
+        body.ApplyDamage(LethalDamage);
     }
 }

@@ -20,7 +20,10 @@ public sealed class EscapeWaysUI : Behaviour
     /// <summary>The kill counter.</summary>
     public Text? KillsDone;
 
-    protected override void Start()
+    protected override void Start() => ResetWays();
+
+    /// <summary>Every way shut again and no survivor taken: the state a match starts from.</summary>
+    public static void ResetWays()
     {
         IsDoorOpened = false;
         IsPoliceArrived = false;

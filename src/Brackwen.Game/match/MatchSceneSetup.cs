@@ -17,8 +17,8 @@ public static class MatchSceneSetup
     public const string TeamASpawn = "TeamASpawn";
     public const string TeamBSpawn = "TeamBSpawn";
 
-    /// <summary>Match scenes are build index 2 and every index above 3.</summary>
-    public static bool IsMatchScene(int buildIndex) => buildIndex == 2 || buildIndex > 3;
+    /// <summary>Match scenes are the scenes of the game's maps.</summary>
+    public static bool IsMatchScene(int buildIndex) => Maps.ByBuildIndex(buildIndex) != null;
 
     /// <summary>
     /// Creates and wires the controller; null, with the reason logged, when the scene lacks a
@@ -36,6 +36,8 @@ public static class MatchSceneSetup
         if (camera == null || buy == null || survive == null || ladders == null || spawns == null)
             return Fail($"\"{ReferencePoints}\" lacks one of {WelcomeCamera}, {BuySpots}, {SurviveSpots}, {Ladders}, {SpawnPoints}");
         if (!Templates.Has(roomControllerPrefab)) return Fail($"no controller template '{roomControllerPrefab}'");
+        if (Maps.ByName(SceneManager.GetActiveScene().name) is { } map)
+            foreach (var problem in ObjectiveProblems(map, refs)) Log.Error($"match scene set-up: {problem}");
 
         var rc = Templates.Instantiate(roomControllerPrefab, camera.position, camera.rotation).GetComponent<RoomController>();
         if (rc == null) return Fail($"template '{roomControllerPrefab}' carries no {nameof(RoomController)}");
@@ -51,7 +53,17 @@ public static class MatchSceneSetup
             }
         if (buySpotPrefab != null)
             foreach (var spot in buy.Children.ToArray())
-                Templates.Instantiate(buySpotPrefab, spot.position, spot.rotation);
+            {
+                var instance = Templates.Instantiate(buySpotPrefab, spot.position, spot.rotation);
+                if (instance.GetComponent<buyarea>() is not { } area) { Log.Warning($"template '{buySpotPrefab}' carries no {nameof(buyarea)}"); continue; }
+                area.rc = rc;
+                area.thisT = instance.transform;
+                foreach (var box in instance.GetComponentsInChildren<AmmoSpot>(true))
+                {
+                    box.rc = rc;
+                    box.thisT = box.transform;
+                }
+            }
         foreach (var ladder in ladders.Children.ToArray())
             ladder.gameObject.AddComponent<LadderScript>();
 
@@ -63,6 +75,17 @@ public static class MatchSceneSetup
             else if (name.StartsWith(TeamBSpawn, StringComparison.Ordinal)) rc.teamBSpawnPoints.Add(point);
         }
         return rc;
+    }
+
+    /// <summary>The objective items of the map whose spot group in the scene has fewer spots than one placement draws.</summary>
+    internal static IEnumerable<string> ObjectiveProblems(MapDef map, Transform refs)
+    {
+        foreach (var item in map.Objectives)
+        {
+            int spots = refs.Find(item.SpotGroup)?.childCount ?? 0;
+            if (spots < item.Spots)
+                yield return $"map '{map.Id}': objective item '{item.Id}' needs {item.Spots} spots in \"{item.SpotGroup}\", the scene has {spots}";
+        }
     }
 
     private static RoomController? Fail(string why)

@@ -12,6 +12,15 @@ public partial class RoomController
 
     public bool HasBody => ourPlayer;
 
+    /// <summary>The body of this actor on this client, the local one included; null when it has none here.</summary>
+    public PlayerNetwork? BodyOf(int actor)
+    {
+        if (ourPlayer && actor == Net.localActorNumber) return ourPlayer;
+        for (int i = otherPlayers.Count - 1; i >= 0; i--)
+            if (BodyAlive(otherPlayers[i]) && ActorOf(otherPlayers[i]) == actor) return otherPlayers[i];
+        return null;
+    }
+
     private bool CanBuy => ourPlayer is { canbuy: true };
 
     private static bool BodyAlive(PlayerNetwork? body) => body;

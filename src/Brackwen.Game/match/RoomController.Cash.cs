@@ -30,7 +30,7 @@ public partial class RoomController
     /// <summary>The activity feed, oldest first.</summary>
     public List<ActionReport> actionReports = new();
 
-    /// <summary>The weapon shop's price for a slot type (1 primary, 2 secondary, 3 special); -1 when unknown.</summary>
+    /// <summary>The weapon shop's price for a slot type (1 primary, 2 secondary, 3 special); -1 when unknown. The shop on this object puts its own here.</summary>
     public Func<int, int> GetWeaponCost = _ => -1;
 
     public const int HeadKillCash = 150;
@@ -69,12 +69,12 @@ public partial class RoomController
         Gain(amount);
     }
 
-    /// <summary>Pays for ammunition (type -1, 100) or a weapon of a slot type; nothing when it cannot be paid.</summary>
+    /// <summary>Pays for ammunition (type -1, 100) or a weapon of a slot type; nothing when it cannot be paid, so the cash never goes below 0.</summary>
     public void SubstractCash(int type)
     {
         scoreToAddTmp = "";
-        int price = type == -1 ? (GetCash() >= AmmoPrice ? AmmoPrice : -1) : GetWeaponCost(type);
-        if (price >= 0)
+        int price = type == -1 ? AmmoPrice : GetWeaponCost(type);
+        if (price >= 0 && price <= GetCash())
         {
             totalCash = GetCash() - price;
             scoreToAddTmp = price.ToString(CultureInfo.InvariantCulture);
@@ -185,15 +185,15 @@ public partial class RoomController
     /// other players (their names among them), so any tags in them are taken out before the feed colours them.
     /// </summary>
     [RemoteCall]
-    public void PostActivityRemote(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
+    public void PostActivityRemote(ActivityLine line)
     {
         actionReports.Add(new ActionReport
         {
-            leftText = RichText.RemoveTags(leftText),
-            middleText = RichText.RemoveTags(middleText),
-            rightText = RichText.RemoveTags(rightText),
-            leftTextColor = TeamColour(leftColorRef),
-            rightTextColor = TeamColour(rightColorRef),
+            leftText = RichText.RemoveTags(line.Left),
+            middleText = RichText.RemoveTags(line.Middle),
+            rightText = RichText.RemoveTags(line.Right),
+            leftTextColor = TeamColour(line.LeftColour),
+            rightTextColor = TeamColour(line.RightColour),
         });
         while (actionReports.Count > Math.Max(0, GameSettings.actionReportsLimit)) actionReports.RemoveAt(0);
         GameSettings.updateActionReports = true;
@@ -208,14 +208,17 @@ public partial class RoomController
 
     /// <summary>The killer's client posts its kill to every feed.</summary>
     public void ReportKill(string killedName, string weaponName, int killedTeam) =>
-        photonView?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
-            Net.localPlayer?.NickName ?? "", weaponName ?? "", killedName ?? "", ourTeam, killedTeam);
+        PostToAll(new ActivityLine(Net.localPlayer?.NickName ?? "", weaponName ?? "", killedName ?? "", ourTeam, killedTeam));
 
     /// <summary>Tells every feed that the local player joined a team.</summary>
     public void JoinedTeam(int team) =>
-        photonView?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
-            "", (Net.localPlayer?.NickName ?? "") + Language.Pick(joinedd_lang), Language.Pick(Game_lang), 0,
-            team is Teams.A or Teams.B ? team : 0);
+        PostToAll(new ActivityLine("", (Net.localPlayer?.NickName ?? "") + Language.Pick(joinedd_lang), Language.Pick(Game_lang), 0,
+            team is Teams.A or Teams.B ? team : 0));
+
+    private void PostToAll(ActivityLine line)
+    {
+        if (view != null) RemoteCalls.PostActivityRemote.Send(view, line);
+    }
 
     protected override void FixedUpdate()
     {

@@ -9,14 +9,13 @@ public partial class RoomController
 
     public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, RoomValue> changed)
     {
-        var props = Net.room?.Properties;
-        if (props == null) return;
+        if (!Net.inRoom) return;
         GetTeamScores();
-        if (props.TryGetValue(RoomProps.ReferenceTime, out var t) && t.TryGetFloat(out var rt)) referenceTime = rt;
-        if (props.TryGetValue(RoomProps.GameStatus, out var s) && s.TryGetInt(out var status)) currentGameStatus = status;
-        if (props.TryGetValue(RoomProps.GameMode, out var m) && m.TryGetString(out var mode)) currentGameMode = mode;
-        if (props.TryGetValue(RoomProps.KillLimit, out var k) && k.TryGetInt(out var limit)) currentKillLimit = limit;
-        winningPlayer = ReadWinningPlayer(props);
+        if (RoomProps.ReferenceTime.TryGet(out var rt)) referenceTime = rt;
+        if (RoomProps.GameStatus.TryGet(out var status)) currentGameStatus = status;
+        if (RoomProps.GameMode.TryGet(out var mode)) currentGameMode = mode;
+        if (RoomProps.KillLimit.TryGet(out var limit)) currentKillLimit = limit;
+        winningPlayer = RoomProps.WinningPlayer.TryGet(out var winner) ? winner.Player : null;
 
         if (GameStatuses.IsEnd(currentGameStatus))
         {
@@ -34,7 +33,7 @@ public partial class RoomController
         {
             if (Net.isMasterClient) resetKillsPending = true;
             ResetKillsAndDeaths();
-            if (Net.localPlayer?.Properties is { } mine) ourTeam = mine.GetInt(PlayerProps.Team, ourTeam);
+            if (PlayerProps.Team.TryGet(Net.localPlayer, out var team)) ourTeam = team;
             if (ourTeam is Teams.A or Teams.B) PrepareRespawn(-1, true, false);
             previousGameStatus = GameStatuses.Running;
         }
@@ -47,33 +46,33 @@ public partial class RoomController
         var players = Net.playerList;
         if (players.Count == 0) return;
         foreach (var p in players)
-            Net.SetPlayerProperties(p, new Dictionary<string, RoomValue> { [PlayerProps.Kills] = 0, [PlayerProps.Deaths] = 0 });
+            new PropertyChanges().With(PlayerProps.Kills, 0).With(PlayerProps.Deaths, 0).SetPlayer(p);
         resetKillsPending = false;
     }
 
     public void OnPlayerPropertiesChanged(RoomPlayer player, IReadOnlyDictionary<string, RoomValue> changed)
     {
         RefreshPlayerList();
-        if (Net.localPlayer?.Properties is { } mine) currentHP = mine.GetInt(PlayerProps.PlayerHP, currentHP);
+        if (PlayerProps.PlayerHP.TryGet(Net.localPlayer, out var hp)) currentHP = hp;
         CheckKillLimit();
     }
 
     private void CheckKillLimit()
     {
         if (!Net.isMasterClient || currentGameMode != GameModes.FFA || currentGameStatus != GameStatuses.Running || teamAPlayers.Count == 0) return;
-        if (currentKillLimit < 0) return;
+        if (currentKillLimit <= 0) return; // 0 or less: no limit
         var leader = teamAPlayers[0];
-        if (Net.time - referenceTime > KillLimitGraceSeconds && leader.Properties.GetInt(PlayerProps.Kills) >= currentKillLimit)
+        if (Net.time - referenceTime > KillLimitGraceSeconds && PlayerProps.Kills.Get(leader) >= currentKillLimit)
             ResetGameStatus(GameStatuses.KillLimitReached, leader);
     }
 
     public void OnPlayerJoined(RoomPlayer player) =>
-        PostActivityRemote("", player.NickName + Language.Pick(joined_lang), "", 0, 0);
+        PostActivityRemote(new ActivityLine("", player.NickName + Language.Pick(joined_lang), "", 0, 0));
 
     public void OnPlayerLeft(RoomPlayer player)
     {
         RefreshPlayerList();
-        PostActivityRemote("", player.NickName + Language.Pick(left_lang), "", 0, 0);
+        PostActivityRemote(new ActivityLine("", player.NickName + Language.Pick(left_lang), "", 0, 0));
     }
 
     public void OnMasterClientSwitched(RoomPlayer newMaster) => Timeofwaiting = FullCountdown;

@@ -22,11 +22,11 @@ public partial class RoomController
             var p = players[i];
             // Names are shown as typed: a tag in one must not restyle the list it stands in.
             string nick = RichText.RemoveTags(p.NickName);
-            int team = p.Properties.GetInt(PlayerProps.Team, Teams.None);
+            int team = PlayerProps.Team.Get(p);
             if (team == Teams.A) teamAPlayers.Add(p);
             else if (team == Teams.B) teamBPlayers.Add(p);
             else spectators.Add(nick);
-            if (i < playersconnected.Length) SetSlot(i, SlotEntry(i, nick, p.Properties.GetInt(PlayerProps.LVL, 0)));
+            if (i < playersconnected.Length) SetSlot(i, SlotEntry(i, nick, PlayerProps.LVL.Get(p)));
         }
         if (!CollectionsMarshal.AsSpan(spectators).SequenceEqual(CollectionsMarshal.AsSpan(spectatorsJoined)))
         {
@@ -37,7 +37,7 @@ public partial class RoomController
         SortByKills(teamAPlayers);
         SortByKills(teamBPlayers);
 
-        if (Net.localPlayer?.Properties is { } mine && mine.TryGetValue(PlayerProps.Team, out var t) && t.TryGetInt(out var ours))
+        if (PlayerProps.Team.TryGet(Net.localPlayer, out var ours))
         {
             ourTeam = ours;
             GameSettings.ourTeam = ours;
@@ -45,11 +45,10 @@ public partial class RoomController
     }
 
     private static void SortByKills(List<RoomPlayer> list) =>
-        list.Sort((a, b) => b.Properties.GetInt(PlayerProps.Kills).CompareTo(a.Properties.GetInt(PlayerProps.Kills)));
+        list.Sort(static (a, b) => PlayerProps.Kills.Get(b).CompareTo(PlayerProps.Kills.Get(a)));
 
-    /// <summary>Slot i's text (child 0), shown while enabled.</summary>
-    public Text? SlotText(int index) =>
-        playersconnected[index] is { } slot && slot && slot.transform.childCount > 0 ? slot.transform.GetChild(0).GetComponent<Text>() : null;
+    /// <summary>Slot i's text, shown while enabled.</summary>
+    public Text? SlotText(int index) => screens != null && (uint)index < (uint)screens.Slots.Count ? screens.Slots[index].Text : null;
 
     private void ClearSlot(int index)
     {
@@ -84,33 +83,28 @@ public partial class RoomController
         nick + LevelPrefix + level.ToString(CultureInfo.InvariantCulture) + RankText(level);
 
     /// <summary>The rank text for a published level, closing the level's bracket.</summary>
-    public static string RankText(int level) => level switch
+    public static string RankText(int level) => Language.Pick(MatchTexts.rank_lang[level switch
     {
-        <= 5 => ") Bronze",
-        <= 20 => ") Silver",
-        <= 30 => ") Gold",
-        <= 40 => ") Platinum",
-        <= 50 => ") Diamond",
-        <= 60 => ") Legend",
-        <= 70 => ") Crown",
-        _ => ") unstoppable",
-    };
+        <= 5 => 0,
+        <= 20 => 1,
+        <= 30 => 2,
+        <= 40 => 3,
+        <= 50 => 4,
+        <= 60 => 5,
+        <= 70 => 6,
+        _ => 7,
+    }]);
 
     public void GetTeamScores()
     {
-        var props = Net.room?.Properties;
-        if (props == null || !props.Has(RoomProps.TeamAScore)) return;
-        teamAScore = props.GetInt(RoomProps.TeamAScore);
-        teamBScore = props.GetInt(RoomProps.TeamBScore);
+        if (!RoomProps.TeamAScore.TryGet(out var a)) return;
+        teamAScore = a;
+        teamBScore = RoomProps.TeamBScore.Get();
     }
-
-    // The room client copies what it is given, so one change set serves every refresh.
-    private readonly Dictionary<string, RoomValue> pingChange = new(1);
 
     public void RefreshPing()
     {
-        pingChange[PlayerProps.Ping] = Net.GetPing();
-        Net.SetLocalPlayerProperties(pingChange);
+        if (Net.localPlayer is { } me) PlayerProps.Ping.Set(me, Net.GetPing());
     }
 
     /// <summary>
@@ -121,20 +115,9 @@ public partial class RoomController
     {
         float now = (float)Net.time;
         referenceTime = now;
-        var changes = new Dictionary<string, RoomValue>
-        {
-            [RoomProps.ReferenceTime] = now,
-            [RoomProps.GameStatus] = statusIndex,
-        };
-        if (statusIndex == GameStatuses.Running)
-        {
-            changes[RoomProps.TeamAScore] = 0;
-            changes[RoomProps.TeamBScore] = 0;
-        }
-        if (wp != null) changes[RoomProps.WinningPlayer] = RoomValue.Player(wp.ActorNumber);
-        Net.SetRoomProperties(changes);
+        var changes = new PropertyChanges().With(RoomProps.ReferenceTime, now).With(RoomProps.GameStatus, statusIndex);
+        if (statusIndex == GameStatuses.Running) changes.With(RoomProps.TeamAScore, 0).With(RoomProps.TeamBScore, 0);
+        if (wp != null) changes.With(RoomProps.WinningPlayer, new PlayerRef(wp.ActorNumber));
+        changes.SetRoom();
     }
-
-    private static RoomPlayer? ReadWinningPlayer(IReadOnlyDictionary<string, RoomValue> props) =>
-        props.TryGetValue(RoomProps.WinningPlayer, out var v) && v.Kind == ValueKind.Player ? Net.room?.GetPlayer(v.AsPlayer) : null;
 }

@@ -15,7 +15,8 @@ public partial class RoomController
     private IEnumerator StateScan()
     {
         yield return ScanWait;
-        ScanTeam();
+        // A master whose connection dropped meanwhile has handed the decisions over.
+        if (Net.isMasterClient) ScanTeam();
         croutineTime = true;
     }
 
@@ -27,9 +28,8 @@ public partial class RoomController
         int n = teamAPlayers.Count;
         foreach (var p in teamAPlayers)
         {
-            var props = p.Properties;
             bool killer = p.UserId == you_are_monster;
-            bool lostBody = props.GetInt(PlayerProps.PlayerHP, 0) <= 0 && props.GetInt(PlayerProps.AmAlive) == 1;
+            bool lostBody = PlayerProps.PlayerHP.Get(p) <= 0 && PlayerProps.AmAlive.Get(p) == 1;
             if (lostBody)
             {
                 if (!killer)
@@ -47,11 +47,9 @@ public partial class RoomController
         }
 
         if (n == 1) TheyLeaved?.SetActive(true);
-        if (!killerPresent) photonView?.RPC(RemoteCalls.PickNewPlayerPun, RpcTarget.All);
+        if (!killerPresent && view != null) RemoteCalls.PickNewPlayerPun.Send(view);
 
-        var room = Net.room?.Properties;
-        if (room != null && room.TryGetValue(RoomProps.PlayersSurvivedCount, out var v) && v.TryGetInt(out var escaped)
-            && n > 1 && n == escaped + dead + 1 && check_state)
+        if (RoomProps.PlayersSurvivedCount.TryGet(out var escaped) && n > 1 && n == escaped + dead + 1 && check_state)
             EndMatch(RemoteCalls.Startplayerswins, escapedReset: true);
     }
 
@@ -59,30 +57,26 @@ public partial class RoomController
     private void SurvivorsWin() => EndMatch(RemoteCalls.Startplayerswins, escapedReset: false);
 
     /// <summary>Master: the winning call to all, the generators reset, and no second end until its next spawn.</summary>
-    private void EndMatch(string call, bool escapedReset)
+    private void EndMatch(CallDescriptor<NoArgs> call, bool escapedReset)
     {
-        photonView?.RPC(call, RpcTarget.All);
-        var changes = new Dictionary<string, RoomValue>();
-        for (int g = 0; g < RoomProps.GeneratorCount; g++) changes[RoomProps.Generator(g)] = 0f;
-        if (escapedReset) changes[RoomProps.PlayersSurvivedCount] = 0;
-        Net.SetRoomProperties(changes);
+        if (view != null) call.Send(view);
+        var changes = new PropertyChanges();
+        foreach (var generator in RoomProps.Generator) changes.With(generator, 0f);
+        if (escapedReset) changes.With(RoomProps.PlayersSurvivedCount, 0);
+        changes.SetRoom();
         check_state = false;
     }
 
     [RemoteCall]
-    public void StartMonsterWin(NetMessageInfo info = default)
-    {
-        if (FromMaster(info, nameof(StartMonsterWin))) StartCoroutine(WinningSequence(monster_win, 1));
-    }
+    public void StartMonsterWin() => StartCoroutine(WinningSequence(monster_win, 1));
 
     [RemoteCall]
-    public void Startplayerswins(NetMessageInfo info = default)
-    {
-        if (FromMaster(info, nameof(Startplayerswins))) StartCoroutine(WinningSequence(players_survived, 0));
-    }
+    public void Startplayerswins() => StartCoroutine(WinningSequence(players_survived, 0));
 
     private IEnumerator WinningSequence(Image? picture, int killer)
     {
+        // Every client hears the end: one that becomes master later must not end this match again.
+        check_state = false;
         Show(picture, true);
         MatchStartAgain = true;
         MatchStartAgainSpawn = true;
@@ -92,18 +86,16 @@ public partial class RoomController
         matchended(killer);
     }
 
-    /// <summary>The result panel's text, its child 3.</summary>
-    public Text? ResultText =>
-        MatchEnd is { } panel && panel && panel.transform.childCount > 3 ? panel.transform.GetChild(3).GetComponent<Text>() : null;
+    /// <summary>The result panel's text.</summary>
+    public Text? ResultText => screens?.ResultText;
 
     /// <summary>The result panel: 1 when the killer won, 0 when the survivors won or this player escaped.</summary>
     public void matchended(int killer)
     {
         MatchEnd?.SetActive(true);
         var me = Net.localPlayer;
-        bool? won = MatchResult.Won(killer, me?.UserId, you_are_monster,
-            me != null && me.Properties.TryGetValue(PlayerProps.Deaths, out var d) && d.TryGetInt(out var deaths) ? deaths : null);
-        if (won is { } w && ResultText is { } text) text.text = w ? WinText : LoseText;
+        bool? won = MatchResult.Won(killer, me?.UserId, you_are_monster, PlayerProps.Deaths.TryGet(me, out var deaths) ? deaths : null);
+        if (won is { } w && ResultText is { } text) text.text = Language.Pick(w ? MatchTexts.win_lang : MatchTexts.lose_lang);
         MatchResult.Record(won == true);
     }
 }

@@ -22,21 +22,18 @@ public partial class RoomController
             showBuyMenu = false;
             showOptions = false;
         }
+        else bm?.ResetSelectedWeapons();
 
         if (team < 0) Spectate(-team);
         else
         {
             RemoveLocalBody();
             ResetOverviewCamera();
-            Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue>
-            {
-                [PlayerProps.Team] = team,
-                [PlayerProps.PlayerHP] = -1,
-                [PlayerProps.AmAlive] = 0,
-            });
+            if (Net.localPlayer is { } me)
+                new PropertyChanges().With(PlayerProps.Team, team).With(PlayerProps.PlayerHP, -1).With(PlayerProps.AmAlive, 0).SetPlayer(me);
         }
 
-        if (Survived) StartCoroutine(RemoveEscapedBody());
+        if (Survived) { if (HasBody) StartCoroutine(RemoveEscapedBody(ourPlayer)); }
         else if (currentGameStatus == GameStatuses.Running)
         {
             StopCoroutine(nameof(RespawnCountdown));
@@ -69,10 +66,13 @@ public partial class RoomController
         SpectatorCamControl?.SetActive(true);
     }
 
-    private IEnumerator RemoveEscapedBody()
+    /// <summary>Removes this body later if it still exists; a body spawned meanwhile is the player's next life and stays.</summary>
+    private IEnumerator RemoveEscapedBody(PlayerNetwork? body)
     {
         yield return new WaitForSeconds(EscapedBodySeconds);
-        RemoveLocalBody();
+        if (!body) yield break;
+        Net.Destroy(body!.gameObject);
+        if (ourPlayer == body) ourPlayer = null;
     }
 
     private IEnumerator RespawnCountdown()
@@ -83,7 +83,7 @@ public partial class RoomController
             yield return new WaitForSeconds(1f);
             currentRespawnTime--;
         }
-        SpawnPlayer(Net.localPlayer?.Properties.GetInt(PlayerProps.Team) ?? Teams.None);
+        SpawnPlayer(PlayerProps.Team.Get(Net.localPlayer));
         check_state = true;
     }
 
@@ -116,17 +116,22 @@ public partial class RoomController
             else
             {
                 playerPrefab = template;
+                Log.Info($"spawning as {template} at {point.position}");
                 var go = Net.Instantiate(template, point.position, point.rotation);
                 ourPlayer = go?.GetComponent<PlayerNetwork>();
                 welcomeCamera?.SetActive(false);
+                if (bm != null)
+                {
+                    bm.lastSelectedWeapon = 1;
+                    bm.ApplySelectedWeaponsLater();
+                }
                 StopCoroutine(nameof(PurchaseTimer));
                 StartCoroutine(nameof(PurchaseTimer));
             }
         }
 
-        var me = Net.localPlayer;
-        if (me != null && (!me.Properties.TryGetValue(PlayerProps.Team, out var t) || !t.TryGetInt(out var current) || current != team))
-            Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { [PlayerProps.Team] = team });
+        if (Net.localPlayer is { } me && (!PlayerProps.Team.TryGet(me, out var current) || current != team))
+            PlayerProps.Team.Set(me, team);
         currentRespawnTime = -1;
     }
 
@@ -158,19 +163,20 @@ public partial class RoomController
         return Math.Abs(Rng.Range(2 - n, n - 2));
     }
 
-    /// <summary>The template for the selected killer by the table; another value reuses the last template.</summary>
-    private string? KillerTemplate()
-    {
-        int selected = selector.SelectedMonster;
-        if (selected >= 0 && selected < MonsterTemplates.Length && MonsterTemplates[selected] < randomplayer.Length)
-            return randomplayer[MonsterTemplates[selected]];
-        return playerPrefab;
-    }
+    /// <summary>
+    /// The template of the chosen killer by the characters' table. A stored value that names no killer
+    /// reuses the last template, or, at a first spawn, the first killer's, so that the player still spawns.
+    /// </summary>
+    private string? KillerTemplate() =>
+        TemplateOf(Characters.StoredKiller(selector.SelectedMonster)) ?? playerPrefab ?? TemplateOf(Characters.Killers[0]);
 
+    /// <summary>The template of the chosen survivor, stored as its template index; as for the killer when it names none.</summary>
     private string? SurvivorTemplate() =>
-        selector.SelectedPlayer >= 0 && selector.SelectedPlayer < randomplayer.Length ? randomplayer[selector.SelectedPlayer] : playerPrefab;
+        TemplateOf(Characters.StoredSurvivor(selector.SelectedPlayer)) ?? playerPrefab ?? TemplateOf(Characters.Survivors[0]);
 
-    /// <summary>The character choices the character scene stored, read at every spawn.</summary>
+    private string? TemplateOf(CharacterDef? character) =>
+        character != null && Characters.All.IndexOf(character) is var i && i < randomplayer.Length ? randomplayer[i] : null;
+
     /// <summary>The killer carries "(JS)" once in its nick name; a survivor carries none.</summary>
     public static string TaggedNickName(string nick, bool killer) =>
         killer ? (nick.Contains(KillerTag, StringComparison.Ordinal) ? nick : nick + KillerTag) : nick.Replace(KillerTag, "", StringComparison.Ordinal);

@@ -51,7 +51,7 @@ public partial class RoomController
 
     private void SetCountdownText()
     {
-        if (TimeWaiting) TimeWaiting!.text = "Match Start In\n" + Timeofwaiting.ToString(CultureInfo.InvariantCulture);
+        if (TimeWaiting) TimeWaiting!.text = Language.Pick(MatchTexts.matchStart_lang) + Timeofwaiting.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator Countdown()
@@ -60,7 +60,7 @@ public partial class RoomController
         {
             Timeofwaiting -= 1;
             SetCountdownText();
-            photonView?.RPC(RemoteCalls.SetAll, RpcTarget.All, Timeofwaiting);
+            if (view != null) RemoteCalls.SetAll.Send(view, new Countdown(Timeofwaiting));
             if (Timeofwaiting <= 0) yield break;
             yield return new WaitForSeconds(1f);
         }
@@ -70,7 +70,7 @@ public partial class RoomController
     public void StartMatch()
     {
         PickKiller();
-        Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.GameStatus] = GameStatuses.Running });
+        RoomProps.GameStatus.Set(GameStatuses.Running);
         WaitUI?.SetActive(false);
         Net.client?.SetRoomOpen(false);
     }
@@ -78,14 +78,14 @@ public partial class RoomController
     /// <summary>Master: draws an index into the sorted user ids when a pick is pending.</summary>
     private void PickKiller()
     {
-        var props = Net.room?.Properties;
-        if (props == null) return;
-        if (!props.Has(RoomProps.make_jason))
-            Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = true });
-        if (!props.GetBool(RoomProps.make_jason)) return;
-        int index = Rng.Range(0, Net.playerList.Count);
-        photonView?.RPC(RemoteCalls.make_monster, RpcTarget.All, index);
-        Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = false });
+        if (!Net.inRoom) return;
+        if (!RoomProps.make_jason.TryGet(out _)) RoomProps.make_jason.Set(true);
+        if (!RoomProps.make_jason.Get()) return;
+        var ids = SortedUserIds(Net.playerList);
+        if (ids.Count == 0) return;
+        int index = Rng.Range(0, ids.Count);
+        if (view != null) RemoteCalls.make_monster.Send(view, new KillerPick(index, ids[index]));
+        RoomProps.make_jason.Set(false);
     }
 
     /// <summary>All clients sort the same user ids the same way, so they agree on the killer.</summary>
@@ -96,11 +96,21 @@ public partial class RoomController
         return ids;
     }
 
+    /// <summary>
+    /// Names the killer: by the user id the master chose, which every client resolves alike; while
+    /// a departure is still on its way the player lists differ and the index would name different
+    /// players on different clients. Only a call without an id falls back to the index.
+    /// </summary>
     [RemoteCall]
-    public void make_monster(int player_number, NetMessageInfo info = default)
+    public void make_monster(KillerPick pick)
     {
-        if (!FromMaster(info, nameof(make_monster))) return;
+        var (player_number, userId) = pick;
         list_of_players = SortedUserIds(Net.playerList);
+        if (userId.Length > 0)
+        {
+            you_are_monster = userId;
+            return;
+        }
         if (player_number < 0 || player_number >= list_of_players.Count)
         {
             // A player left between the draw and the arrival: this client names nobody. The master's
@@ -113,18 +123,14 @@ public partial class RoomController
     }
 
     [RemoteCall]
-    public void SetAll(int number, NetMessageInfo info = default)
-    {
-        if (FromMaster(info, nameof(SetAll))) Timeofwaiting = number;
-    }
+    public void SetAll(Countdown left) => Timeofwaiting = left.Seconds;
 
     [RemoteCall]
-    public void PickNewPlayerPun(NetMessageInfo info = default)
+    public void PickNewPlayerPun()
     {
-        if (!FromMaster(info, nameof(PickNewPlayerPun))) return;
         if (Net.isMasterClient)
         {
-            Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.make_jason] = true });
+            RoomProps.make_jason.Set(true);
             PickKiller();
         }
         StartCoroutine(NewKiller());
@@ -138,15 +144,4 @@ public partial class RoomController
 
     /// <summary>Whether the local player is the killer of this match.</summary>
     public bool IsLocalKiller => you_are_monster != null && Net.localPlayer?.UserId == you_are_monster;
-
-    /// <summary>
-    /// The master's decisions (the killer pick, the countdown, the match end) are taken only from the
-    /// master client; a call made here, not received, has no sender and is this client's own.
-    /// </summary>
-    internal static bool FromMaster(NetMessageInfo info, string call)
-    {
-        if (info.senderActor == 0 || Net.room is not { } room || info.senderActor == room.MasterActorNumber) return true;
-        Log.Warning($"'{call}' from #{info.senderActor}, who is not the master client, ignored");
-        return false;
-    }
 }

@@ -14,7 +14,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     // Template content.
     /// <summary>The overview camera, shown whenever the local player has no body.</summary>
     public GameObject? welcomeCamera;
-    /// <summary>Names of the character templates: survivors at 0, 3, 4, 5, killers at the other indices.</summary>
+    /// <summary>Names of the character templates in the order of <see cref="Characters.All"/>: survivors at 0, 3, 4, 5, killers at the other indices.</summary>
     public string[] randomplayer = [];
     /// <summary>Template name of the local player's last spawn.</summary>
     public string? playerPrefab;
@@ -24,7 +24,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     public List<Transform> teamASpawnPoints = new();
     public List<Transform> teamBSpawnPoints = new();
 
-    // Scene references found at set-up: pictures show while their graphics are enabled, panels while active.
+    /// <summary>The match scene's screens, as its builder made them; null in a scene without them.</summary>
+    public MatchScreens? screens;
+    // Taken from the screens at set-up: pictures show while their graphics are enabled, panels while active.
     public Image? monster_win;
     public Image? players_survived;
     public Image? Player_Die;
@@ -36,7 +38,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     public Text? TimeWaiting;
     public GameObject? PingisHigh;
     public GameObject? TheyLeaved;
-    /// <summary>Waiting-list slots, ordered by object name; each has an image and, as child 0, a text.</summary>
+    /// <summary>Waiting-list slots in list order; each has an image and a text.</summary>
     public GameObject[] playersconnected = [];
     /// <summary>The overview camera's look script, which lets it follow a target.</summary>
     public FPSMouseLook? cameraMouseLook;
@@ -44,7 +46,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     // Components of the controller's object.
     public Scoreboard? sb;
     public OptionsSettings? os;
-    public NetworkView? photonView;
+    public BuyMenu? bm;
+    public NetworkView? view;
     public AudioSource? audioSource;
 
     // Match state.
@@ -96,22 +99,21 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     public static readonly string[] Game_lang = [" 游戏", " Game", " jogos", " Jeu", " Juego", " Игра"];
     public static readonly string[] joinedd_lang = [" 加盟", " joined", " ingressou", " rejoint", " unido", " присоединился"];
 
-    /// <summary>Template index for each "SelectedMonster" value; other values reuse the last template.</summary>
-    public static readonly int[] MonsterTemplates = [1, 2, 6, 7, 8, 9, 10, 11, 12];
-
     private const float PingLimitMs = 500f;
     private const float RefreshPingSeconds = 3.5f;
     private const float WinningPictureSeconds = 8f;
     private bool resetKillsPending;
+    private bool pingWasHigh;
 
     protected override void Start() => StartCoroutine(SetupRoutine());
 
     private IEnumerator SetupRoutine()
     {
         Net.isMessageQueueRunning = true;
-        photonView = GetComponent<NetworkView>();
-        if (photonView == null || photonView.viewID != RemoteCalls.ControllerViewId)
+        view = GetComponent<NetworkView>();
+        if (view == null || view.viewID != RemoteCalls.ControllerViewId)
             Log.Error($"the match controller needs a networked object with identity {RemoteCalls.ControllerViewId}; remote calls will not reach it");
+        ForgetLastMatch();
         GameSettings.rc = this;
         GameSettings.menuOpened = true;
         leavingRoom = false;
@@ -136,38 +138,35 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         timeleft = updateInterval;
         yield return WaitForEndOfFrame.Instance;
 
-        var roomProps = Net.room?.Properties;
         if (Net.isMasterClient)
         {
             float now = (float)Net.time;
             referenceTime = now;
             currentGameStatus = 0;
-            Net.SetRoomProperties(new Dictionary<string, RoomValue>
-            {
-                [RoomProps.ReferenceTime] = now,
-                [RoomProps.GameStatus] = GameStatuses.Waiting,
-                [RoomProps.TeamAScore] = 0,
-                [RoomProps.TeamBScore] = 0,
-            });
+            new PropertyChanges()
+                .With(RoomProps.ReferenceTime, now)
+                .With(RoomProps.GameStatus, GameStatuses.Waiting)
+                .With(RoomProps.TeamAScore, 0)
+                .With(RoomProps.TeamBScore, 0)
+                .SetRoom();
         }
-        else if (roomProps != null)
+        else if (Net.inRoom)
         {
-            if (roomProps.TryGetValue(RoomProps.ReferenceTime, out var t) && t.TryGetFloat(out var rt)) referenceTime = rt;
+            if (RoomProps.ReferenceTime.TryGet(out var rt)) referenceTime = rt;
             // Before the master has written a status, the room is still waiting: nobody spawns yet.
-            currentGameStatus = roomProps.TryGetValue(RoomProps.GameStatus, out var s) && s.TryGetInt(out var st) ? st : GameStatuses.Waiting;
+            currentGameStatus = RoomProps.GameStatus.Get();
         }
         yield return WaitForEndOfFrame.Instance;
 
-        roomProps = Net.room?.Properties;
-        if (roomProps != null)
+        if (Net.inRoom)
         {
-            currentGameMode = roomProps.GetString(RoomProps.GameMode, currentGameMode);
+            currentGameMode = RoomProps.GameMode.TryGet(out var mode) ? mode : currentGameMode;
             GetTeamScores();
-            currentKillLimit = roomProps.GetInt(RoomProps.KillLimit, -1);
-            winningPlayer = ReadWinningPlayer(roomProps);
+            currentKillLimit = RoomProps.KillLimit.Get();
+            winningPlayer = RoomProps.WinningPlayer.TryGet(out var winner) ? winner.Player : null;
         }
         previousGameStatus = currentGameStatus;
-        PostActivityRemote("", (Net.localPlayer?.NickName ?? "") + Language.Pick(joined_lang), "", 0, 0);
+        PostActivityRemote(new ActivityLine("", (Net.localPlayer?.NickName ?? "") + Language.Pick(joined_lang), "", 0, 0));
         InvokeRepeating(nameof(RefreshPing), RefreshPingSeconds, RefreshPingSeconds);
         GameSettings.currentGameMode = currentGameMode;
         GameSettings.mobilePicked = false;
@@ -181,36 +180,41 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         doneSetup = true;
     }
 
-    private void PublishInitialProperties() => Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue>
+    private static void PublishInitialProperties()
     {
-        [PlayerProps.Survived] = 0,
-        [PlayerProps.Kills] = 0,
-        [PlayerProps.Deaths] = 0,
-        [PlayerProps.Ping] = Net.GetPing(),
-        [PlayerProps.Team] = Teams.None,
-        [PlayerProps.PlayerHP] = -1,
-        [PlayerProps.AmAlive] = 0,
-        [PlayerProps.LVL] = SettingsStore.GetInt(SettingsKeys.LevelComputed, 0),
-    });
+        if (Net.localPlayer is not { } me) return;
+        new PropertyChanges()
+            .With(PlayerProps.Survived, 0)
+            .With(PlayerProps.Kills, 0)
+            .With(PlayerProps.Deaths, 0)
+            .With(PlayerProps.Ping, Net.GetPing())
+            .With(PlayerProps.Team, Teams.None)
+            .With(PlayerProps.PlayerHP, -1)
+            .With(PlayerProps.AmAlive, 0)
+            .With(PlayerProps.LVL, SettingsStore.GetInt(SettingsKeys.LevelComputed, 0))
+            .SetPlayer(me);
+    }
 
     private void FindSceneReferences()
     {
-        monster_win = ImageOn("monster_win");
-        players_survived = ImageOn("players_survived");
-        Player_Die = ImageOn("players_die");
-        JasonLeaved = ImageOn("JasonLeaved");
-        SpectatorCamControl = GameObject.Find("SpectatorCameraAct")?.transform.Find("SpectatorCamera")?.gameObject;
-        MatchEnd = FirstChild("MatchEnd");
-        WaitUI = GameObject.Find("WaitUI");
-        TimeWaiting = GameObject.Find("TimeWaiting")?.GetComponent<Text>();
-        PingisHigh = FirstChild("PingisHigh");
-        TheyLeaved = FirstChild("TheyLeaved");
+        screens ??= MatchScreens.InScene();
+        if (screens == null) Log.Error("the match scene has no match screens; the match runs without its pictures and panels");
+        monster_win = screens?.monster_win;
+        players_survived = screens?.players_survived;
+        Player_Die = screens?.Player_Die;
+        JasonLeaved = screens?.JasonLeaved;
+        SpectatorCamControl = screens?.SpectatorCamera;
+        MatchEnd = screens?.MatchEnd;
+        WaitUI = screens?.WaitUI;
+        TimeWaiting = screens?.TimeWaiting;
+        PingisHigh = screens?.PingisHigh;
+        TheyLeaved = screens?.TheyLeaved;
         // Found while shown, then hidden until their moment comes.
         foreach (var picture in new[] { monster_win, players_survived, Player_Die, JasonLeaved })
             Show(picture, false);
         foreach (var panel in new[] { SpectatorCamControl, MatchEnd, PingisHigh, TheyLeaved })
             panel?.SetActive(false);
-        playersconnected = GameObject.FindGameObjectsWithTag("ConnectedPlayers").OrderBy(g => g.name, StringComparer.Ordinal).ToArray();
+        playersconnected = screens?.Slots.Select(s => s.Backing.gameObject).ToArray() ?? [];
         cameraMouseLook = welcomeCamera?.GetComponent<FPSMouseLook>();
         audioSource = GetComponent<AudioSource>();
         buySound ??= GameSounds.Get(GameSounds.Buy);
@@ -219,9 +223,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (sb != null) sb.rc = this;
         os ??= GetComponent<OptionsSettings>();
         if (os != null) os.rc = this;
+        bm ??= GetComponent<BuyMenu>();
     }
-
-    private static Image? ImageOn(string name) => GameObject.Find(name)?.GetComponent<Image>();
 
     /// <summary>
     /// Shows or hides a picture or text together with what is drawn on it (its children's graphics);
@@ -242,15 +245,13 @@ public partial class RoomController : Behaviour, IRoomCallbacks
 
     private static List<Graphic>? showScratch;
 
-    private static GameObject? FirstChild(string name) =>
-        GameObject.Find(name) is { } go && go.transform.childCount > 0 ? go.transform.GetChild(0).gameObject : null;
-
     protected override void Update()
     {
         if (!doneSetup) return;
         if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         if (sb != null) sb.enabled = showScoreBoard;
         if (os != null) os.enabled = showOptions;
+        if (bm != null) bm.enabled = showBuyMenu;
 
         if (Net.isMasterClient && currentGameStatus == GameStatuses.Running && croutineTime)
         {
@@ -259,9 +260,16 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         }
         WaitingPhase(Net.isMasterClient);
         CheckPing();
-        if (Input.GetKeyDown(GameSettings.playerKeys[13])) OpenBuyMenu();
-        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions;
+        if (DesktopControls.Pressed(DesktopControls.BuyMenu))
+        {
+            bm?.refreshweapons();
+            OpenBuyMenu();
+        }
+        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting;
+        if (reconnecting) GameSettings.moveDirection = Vector2.Zero;
         if (!HasBody) eneteredBuySpot = false;
+        // A shop left open when its buyer dies or is removed is closed: nobody is there to buy.
+        if (showBuyMenu && !CanBuy) showBuyMenu = false;
         distance = Mathf.Lerp(distance, 5f, Time.deltaTime * 10.5f);
         MeasureFrameRate();
         if (resetKillsPending) ResetKillsAndDeaths();
@@ -278,6 +286,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     {
         bool high = Net.GetPing() > PingLimitMs;
         PingisHigh?.SetActive(high);
+        // Only when the ping crosses the limit: the in-match menu hides the HUD too, and a low ping must not show it again.
+        if (high != pingWasHigh) RoomUI.Show(!high);
+        pingWasHigh = high;
         if (high) GameSettings.moveDirection = Vector2.Zero;
     }
 
@@ -304,13 +315,14 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (showScoreBoard) RefreshPlayerList();
     }
 
-    /// <summary>With a body that may buy: toggles the weapon shop, closing the scoreboard and options.</summary>
+    /// <summary>With a body that may buy: toggles the weapon shop on its primary tab, closing the scoreboard and options.</summary>
     public void OpenBuyMenu()
     {
         if (!HasBody || !CanBuy) return;
         showBuyMenu = !showBuyMenu;
         showScoreBoard = false;
         showOptions = false;
+        if (bm != null) bm.buySection = BuySection.Primary;
     }
 
     private static IEnumerator ShowFor(Image? picture, float seconds)

@@ -22,7 +22,7 @@ public partial class Scoreboard
     // The window is drawn twice a frame with mostly the same texts: they are built when their values change.
     private readonly KeyedCache<(string Room, int Players, int Max), string> titles = new(static k => $"{k.Room} - {k.Players}/{k.Max}");
     private readonly KeyedCache<(string Team, int Score), string> teamScores =
-        new(static k => k.Team + " Score: " + k.Score.ToString(CultureInfo.InvariantCulture));
+        new(static k => k.Team + Language.Pick(MatchTexts.score_lang) + k.Score.ToString(CultureInfo.InvariantCulture));
     private readonly KeyedCache<string, string> noPlayers = new(static text => text + "...");
     private readonly KeyedCache<int, string> pings = new(static ping => "Ping: " + ping.ToString(CultureInfo.InvariantCulture));
     private readonly KeyedCache<(string Nick, int Team, Color A, Color B), List<NamePart>> names = new(static k => NameParts(k.Nick, k.Team));
@@ -91,12 +91,12 @@ public partial class Scoreboard
 
         TeamHead(15, GameSettings.teamAName, rc.teamAScore, GameSettings.teamAColor);
         GUI.color = Color.red;
-        Head(260, "Kills");
-        Head(335, "Deaths");
+        Head(260, Language.Pick(kills_lang));
+        Head(335, Language.Pick(Deaths_lang));
         TeamHead(420, GameSettings.teamBName, rc.teamBScore, GameSettings.teamBColor);
         GUI.color = Color.red;
-        Head(665, "Kills");
-        Head(740, "Deaths");
+        Head(665, Language.Pick(kills_lang));
+        Head(740, Language.Pick(Deaths_lang));
     }
 
     private void TeamHead(float x, string name, int score, Color color)
@@ -122,7 +122,6 @@ public partial class Scoreboard
 
     private void Row(RoomPlayer p, float width)
     {
-        var props = p.Properties;
         GUI.color = p.IsLocal ? Color.white : GameSettings.otherPlayerGUIBoxColor;
         GUILayout.BeginVertical(GUI.skin.box, GUILayout.Width(width));
 
@@ -132,7 +131,7 @@ public partial class Scoreboard
             GUI.color = GameSettings.customRedColor;
             GUILayout.Label(Language.Pick(Dead_lang), GUILayout.ExpandWidth(false));
         }
-        foreach (var part in names[(p.NickName, props.GetInt(PlayerProps.Team, Teams.None), GameSettings.teamAColor, GameSettings.teamBColor)])
+        foreach (var part in names[(p.NickName, PlayerProps.Team.Get(p), GameSettings.teamAColor, GameSettings.teamBColor)])
         {
             GUI.color = part.color;
             GUILayout.Label(part.text, GUILayout.ExpandWidth(false));
@@ -141,16 +140,15 @@ public partial class Scoreboard
 
         GUI.color = Color.red;
         GUILayout.BeginHorizontal();
-        GUILayout.Label(pings[props.GetInt(PlayerProps.Ping, 0)], GUILayout.Width(125));
+        GUILayout.Label(pings[PlayerProps.Ping.Get(p)], GUILayout.Width(125));
         GUILayout.FlexibleSpace();
-        GUILayout.Label(Count(props, PlayerProps.Survived), GUILayout.Width(75));
-        GUILayout.Label(Count(props, PlayerProps.Kills), GUILayout.Width(75));
-        GUILayout.Label(Count(props, PlayerProps.Deaths), GUILayout.Width(75));
+        GUILayout.Label(Count(p, PlayerProps.Survived), GUILayout.Width(75));
+        GUILayout.Label(Count(p, PlayerProps.Kills), GUILayout.Width(75));
+        GUILayout.Label(Count(p, PlayerProps.Deaths), GUILayout.Width(75));
         GUILayout.EndHorizontal();
 
         GUILayout.EndVertical();
     }
 
-    private static string Count(IReadOnlyDictionary<string, RoomValue> props, string key) =>
-        props.GetInt(key, 0).ToString(CultureInfo.InvariantCulture);
+    private static string Count(RoomPlayer p, PlayerProp<int> key) => key.Get(p).ToString(CultureInfo.InvariantCulture);
 }

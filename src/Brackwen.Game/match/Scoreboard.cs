@@ -53,7 +53,7 @@ public partial class Scoreboard : Behaviour
     }
 
     /// <summary>A player without health (absent, not spawned or killed) is marked dead.</summary>
-    public static bool IsDead(RoomPlayer p) => p.Properties.GetInt(PlayerProps.PlayerHP, 0) < 1;
+    public static bool IsDead(RoomPlayer p) => PlayerProps.PlayerHP.Get(p) < 1;
 
     /// <summary>
     /// "TDM": a team's button is enabled when the local player is not in it and it is smaller than the

@@ -1,5 +1,4 @@
 using System.Collections;
-using Brackwen.Rooms;
 
 namespace Brackwen.Game;
 
@@ -22,7 +21,7 @@ public sealed class Survived : Behaviour
 
     protected override void Start()
     {
-        Survivedimg = GameObject.Find("Survived")?.GetComponent<Image>();
+        Survivedimg = (rc?.screens ?? MatchScreens.InScene())?.Survived;
         RoomController.Show(Survivedimg, false);
     }
 
@@ -39,18 +38,12 @@ public sealed class Survived : Behaviour
         if (body == null || body != rc.ourPlayer || body.GetComponent<NetworkView>() is not { isMine: true }) return;
         if (IsCar ? !GameSettings.mobileCarDrive : IsPoliceCar && !GameSettings.PoliceArrived) return;
 
-        Net.SetRoomProperties(new Dictionary<string, RoomValue>
-        {
-            [RoomProps.PlayersSurvivedCount] = EscapedAfterOneMore(Net.room?.Properties),
-        });
+        // Counted by the server, so that escapes of several survivors at once all count.
+        RoomProps.PlayersSurvivedCount.Add(1);
         body.survived();
         rc.PrepareRespawn(Teams.A, false, true);
         StartCoroutine(EscapePicture());
     }
-
-    /// <summary>"PlayersSurvivedCount" with one more escape: the present value plus 1, or 1 when absent.</summary>
-    public static int EscapedAfterOneMore(IReadOnlyDictionary<string, RoomValue>? roomProps) =>
-        roomProps != null && roomProps.TryGetValue(RoomProps.PlayersSurvivedCount, out var v) && v.TryGetInt(out var n) ? n + 1 : 1;
 
     private IEnumerator EscapePicture()
     {

@@ -13,9 +13,6 @@ public sealed class FPSController : Behaviour
 {
     public const int Walking = 0, Running = 1, Crouching = 2, InAir = 3, OnLadder = 4, Repairing = 5;
 
-    /// <summary>Body part that marks fall and kill-zone damage.</summary>
-    public const int FallBodyPart = -35;
-
     /// <summary>Shortest free space above the head in which a crouching player may stand up.</summary>
     public const float StandUpClearance = 2.3f;
 
@@ -268,7 +265,7 @@ public sealed class FPSController : Behaviour
         Log.Info("Ouch! Fell " + fallDistance.ToString(CultureInfo.InvariantCulture) + " units!");
         fallSlowDown = 0.35f;
         firstPersonViewRotation = new Vector3(firstPersonViewRotation.X, firstPersonViewRotation.Y, 7f);
-        pn?.ApplyDamage([-(int)fallDistance, FallBodyPart, -1]);
+        pn?.ApplyDamage(DamageRequest.Direct((int)Math.Min(fallDistance, int.MaxValue)));
     }
 
     /// <summary>

@@ -15,8 +15,6 @@ public sealed class WeaponClips
 /// </summary>
 public sealed class FPSWeapon : Behaviour
 {
-    public const int ShotgunPellets = 7;
-
     /// <summary>Seconds the muzzle flash shows.</summary>
     public const float FlashSeconds = 0.05f;
     private static readonly WaitForSeconds FlashWait = new(FlashSeconds);
@@ -127,7 +125,8 @@ public sealed class FPSWeapon : Behaviour
         AimRay(out var origin, out var direction);
         if (type == FireType.Shotgun)
         {
-            for (int i = 0; i < ShotgunPellets; i++)
+            int pellets = wSettings?.def?.Pellets ?? 1;
+            for (int i = 0; i < pellets; i++)
                 if (FirePoint) Shoot(origin, direction + RandomOffset(highestBulletSpread));
         }
         else
@@ -176,8 +175,8 @@ public sealed class FPSWeapon : Behaviour
                 Impact(playerWeapons?.bloodParticles, hit);
                 // Only the shooter's own client asks for damage: replays of the same shot on the other
                 // clients would each count again, and credit the kill to whoever replayed it.
-                if (isThirdPerson && playerNetwork is { IsMine: true } && struck.GetComponent<HitBox>() is { } box)
-                    box.Damage([weaponIndex, (int)box.bodyPart, 0], hit.point);
+                if (isThirdPerson && playerNetwork is { IsMine: true } && wSettings?.def is { } weapon && struck.GetComponent<HitBox>() is { } box)
+                    box.Damage(DamageRequest.Hit(weapon, box.bodyPart), hit.point);
                 break;
             case "Metal": Impact(playerWeapons?.metalParticles, hit); break;
             case "Wood": Impact(playerWeapons?.woodParticles, hit); break;
@@ -246,8 +245,10 @@ public sealed class FPSWeapon : Behaviour
         isReloading = true;
         if (extraDelay) yield return new WaitForSeconds(AutoReloadDelay);
         PlayReloadClip();
-        if (isThirdPerson) playerNetwork?.DoReload();
-        Play(wSettings?.reloadSound);
+        // The owner announces its reload to every copy, itself included, and the announcement plays
+        // the sound; a copy's own reload (after replayed shots) stays quiet, or the copy plays it twice.
+        bool announced = isThirdPerson && playerNetwork != null && playerNetwork.DoReload();
+        if (!announced && (playerNetwork == null || playerNetwork.IsMine)) Play(wSettings?.reloadSound);
         yield return new WaitForSeconds(ReloadTime);
         (int clip, int reserve) = ReloadedCounts(bulletsLeft, reserveBulletsLeft, clipCapacity);
         bulletsLeft = clip;
@@ -290,6 +291,15 @@ public sealed class FPSWeapon : Behaviour
         reserveBulletsLeft = Math.Min(reserveCapacity, reserveBulletsLeft + clipCapacity);
         MirrorCounts();
         return true;
+    }
+
+    /// <summary>Fills clip and reserve to their capacities (a weapon just bought); one never deployed is full already.</summary>
+    public void Restock()
+    {
+        if (!setupDone) return;
+        bulletsLeft = clipCapacity;
+        reserveBulletsLeft = reserveCapacity;
+        MirrorCounts();
     }
 
     private void MirrorCounts()

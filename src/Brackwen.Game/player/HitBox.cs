@@ -20,14 +20,14 @@ public sealed class HitBox : Behaviour
         bodyPart = bp;
     }
 
-    /// <summary>Fills in the hit direction (values[2]) and requests the damage for this box's player.</summary>
-    public void Damage(Span<int> values, Vector3 hitPos)
+    /// <summary>Fills in the hit direction and requests the damage for this box's player; gives the request as sent.</summary>
+    public DamageRequest Damage(DamageRequest hit, Vector3 hitPos)
     {
-        if (playerNetwork == null || values.Length < 3) return;
+        if (playerNetwork == null) return hit;
         cameraRelative = playerNetwork.transform.InverseTransformPoint(hitPos);
-        int direction = Direction(cameraRelative, values[2]);
-        values[2] = direction;
-        playerNetwork.ApplyDamage(values);
+        hit = hit with { Direction = Direction(cameraRelative, hit.Direction) };
+        playerNetwork.ApplyDamage(hit);
+        return hit;
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using Brackwen.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -6,77 +5,72 @@ namespace Brackwen.Game;
 
 /// <summary>
 /// Damage and death. The client on which a hit lands (or a player falls) requests the damage from
-/// every client; the master client alone keeps the health in "PlayerHP" and decides the death.
+/// every client; the master client alone keeps the health in "PlayerHP" and decides the death. The
+/// damage of a hit is the attacking weapon's, whoever it strikes.
 /// </summary>
 public sealed partial class PlayerNetwork
 {
-    /// <summary>A shotgun set's zone damage is for all its pellets; one pellet does this share.</summary>
-    public const int ShotgunPelletShare = 5;
-
     private bool deathHandled;
 
     /// <summary>The master's health bookkeeping, for --verbose runs.</summary>
     private static ILogger DamageLog => Log.For("Damage");
 
     /// <summary>Requests damage for this player from every client, unless it is dead or a team-mate outside free-for-all.</summary>
-    public void ApplyDamage(ReadOnlySpan<int> values)
+    public void ApplyDamage(DamageRequest hit)
     {
-        if (values.Length < 3 || playerKilled) return;
+        if (playerKilled) return;
         if (playerTeam == GameSettings.ourTeam && !IsMine && GameSettings.currentGameMode != GameModes.FFA) return;
-        if (view != null) view.RPC(RemoteCalls.DamageRemote, RpcTarget.All, RoomValue.Of(values), Net.localActorNumber);
+        if (view != null) RemoteCalls.DamageRemote.Send(view, hit with { Attacker = Net.localActorNumber });
     }
 
+    /// <summary>A damage request reaches this client; the declaration has checked that its sender is the attacker it names.</summary>
     [RemoteCall]
-    public void DamageRemote(ImmutableArray<int> values, int killerID, NetMessageInfo info = default)
+    public void DamageRemote(DamageRequest hit)
     {
-        if (values.IsDefault || values.Length < 3)
+        int killerID = hit.Attacker;
+        // Direct damage is a fall or a kill zone, which only the player's own client reports.
+        if (hit.IsDirect && view != null && killerID != view.ownerActorNr)
         {
-            Log.Warning($"damage for '{name}' dropped: it needs weapon, body part and direction");
-            return;
-        }
-        // A client asks for the damage it dealt itself; it cannot put a hit on another player's name.
-        if (info.senderActor != 0 && info.senderActor != killerID)
-        {
-            Log.Warning($"damage for '{name}' from #{info.senderActor} in the name of #{killerID} dropped");
+            Log.Warning($"direct damage for '{name}' from #{killerID}, who does not own it, dropped");
             return;
         }
         if (IsMine)
         {
-            if (GameSettings.rc) GameSettings.rc!.DoHitDetector(values[2]);
+            if (GameSettings.rc) GameSettings.rc!.DoHitDetector(hit.Direction);
             if (fpsController != null) fpsController.fallSlowDown = 0.5f;
             PlayHitSound();
         }
         else soldierAnimation?.DoHitMovement();
 
         if (playerKilled) return;
-        if (killerID == Net.localActorNumber) lastBodyPart = values[1];
+        if (killerID == Net.localActorNumber) lastBodyPart = hit.Zone;
         if (!Net.isMasterClient) return;
 
         var owner = Owner;
-        long hp = owner?.Properties.GetInt(PlayerProps.PlayerHP, health) ?? health;
-        long left = Math.Clamp(hp - GetDMG(values[0], values[1]), int.MinValue, int.MaxValue);
-        if (owner != null) SetPlayerProperty(owner, PlayerProps.PlayerHP, (int)left);
+        long hp = PlayerProps.PlayerHP.TryGet(owner, out var known) ? known : health;
+        long left = Math.Clamp(hp - GetDMG(hit), int.MinValue, int.MaxValue);
+        if (owner != null) PlayerProps.PlayerHP.Set(owner, (int)left);
         if (DamageLog.IsEnabled(LogLevel.Debug))
-            DamageLog.LogDebug("{Victim} hit by actor {Killer} (weapon {Weapon}, zone {Part}): health {Hp} -> {Left}", name, killerID, values[0], values[1], hp, left);
+        {
+            if (DieArea.IsZoneKill(hit)) DamageLog.LogDebug("{Victim} fell into a death zone: health {Hp} -> dead", name, hp);
+            else DamageLog.LogDebug("{Victim} hit by actor {Killer} ({Cause}): health {Hp} -> {Left}", name, killerID, HitCause(hit), hp, left);
+        }
         if (left > 0) return;
-        view?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, killerID);
+        if (view != null) RemoteCalls.KillPlayer.Send(view, new Kill(killerID));
         // Later requests for this player are dropped at once, even those already on their way.
         playerKilled = true;
         playerDIEDIMAGE = true;
     }
 
     /// <summary>
-    /// Damage of one hit: a negative index (or one past this player's weapon list) is direct damage
-    /// of its size; otherwise the zone's damage of that set, one pellet's share for a shotgun.
+    /// Damage of one hit: the attacking weapon's damage on the zone struck (one pellet's share from a
+    /// shotgun), or the amount of direct damage.
     /// </summary>
-    public int GetDMG(int weaponIndex, int bodyPart)
-    {
-        var sets = playerWeapons?.totalWeapons;
-        if (weaponIndex < 0 || sets == null || weaponIndex >= sets.Count || sets[weaponIndex] is not { } set)
-            return weaponIndex == int.MinValue ? int.MaxValue : Math.Abs(weaponIndex);
-        int damage = set.DamageFor(bodyPart);
-        return set.fireType == FireType.Shotgun ? damage / ShotgunPelletShare : damage;
-    }
+    public static int GetDMG(DamageRequest hit) => hit.Damage;
+
+    /// <summary>What dealt a hit, for the log: a weapon on a zone, or a fall's damage.</summary>
+    public static string HitCause(DamageRequest hit) =>
+        hit.IsDirect ? $"a fall, {hit.Amount} damage" : $"{hit.Weapon}, zone {hit.Zone}";
 
     public void PlayHitSound()
     {
@@ -87,9 +81,9 @@ public sealed partial class PlayerNetwork
     }
 
     [RemoteCall]
-    public void KillPlayer(int killerID, NetMessageInfo info = default)
+    public void KillPlayer(Kill kill)
     {
-        if (!RoomController.FromMaster(info, nameof(KillPlayer))) return;
+        int killerID = kill.Killer;
         playerKilled = true;
         // One death per body, whatever reaches this client twice.
         if (deathHandled) return;
@@ -109,12 +103,17 @@ public sealed partial class PlayerNetwork
             canbuy = false;
         }
 
-        if (Net.isMasterClient && Owner is { } victim) CountDeath(victim, killerID);
+        if (Net.isMasterClient && Owner is { } owner) CountDeath(owner, killerID);
 
         if (killerID == Net.localActorNumber && GameSettings.rc)
         {
-            int killedTeam = lastBodyPart == FPSController.FallBodyPart ? 0 : Owner?.Properties.GetInt(PlayerProps.Team) ?? playerTeam;
-            GameSettings.rc!.ReportKill("", "", killedTeam);
+            bool fell = lastBodyPart == DamageRequest.FallZone;
+            var victim = Owner;
+            int killedTeam = fell ? 0 : victim != null ? PlayerProps.Team.Get(victim) : playerTeam;
+            // The feed line names the weapon and the victim; a fall has neither.
+            string weapon = fell ? "" : GameSettings.rc!.ourPlayer?.playerWeapons?.currentSelectedWeapon?.weaponName ?? "";
+            string victimName = fell ? "" : victim?.NickName ?? "";
+            GameSettings.rc!.ReportKill(victimName, weapon, killedTeam);
             GameSettings.rc.AddKillCash(lastBodyPart);
         }
 
@@ -130,26 +129,15 @@ public sealed partial class PlayerNetwork
         var killer = Net.playerList.LastOrDefault(p => p.ActorNumber == killerID);
         if (killer == null) return;
         Increment(killer, PlayerProps.Kills);
-        if (GameSettings.currentGameMode != GameModes.TDM || Net.room is not { } room) return;
-        string? score = killer.Properties.GetInt(PlayerProps.Team) switch
+        if (GameSettings.currentGameMode != GameModes.TDM || !Net.inRoom) return;
+        var score = PlayerProps.Team.Get(killer) switch
         {
             Teams.A => RoomProps.TeamAScore,
             Teams.B => RoomProps.TeamBScore,
             _ => null,
         };
-        if (score != null)
-            Net.SetRoomProperties(new Dictionary<string, RoomValue> { [score] = room.Properties.GetInt(score, 0) + 1 });
+        score?.Set(score.Get() + 1);
     }
 
-    private static void Increment(RoomPlayer player, string key) => SetPlayerProperty(player, key, player.Properties.GetInt(key, 0) + 1);
-
-    // The room client copies a change set before anything hears of it, so one serves every write.
-    private static readonly Dictionary<string, RoomValue> oneChange = new(1);
-
-    private static void SetPlayerProperty(RoomPlayer player, string key, RoomValue value)
-    {
-        oneChange.Clear();
-        oneChange[key] = value;
-        Net.SetPlayerProperties(player, oneChange);
-    }
+    private static void Increment(RoomPlayer player, PlayerProp<int> key) => key.Set(player, key.Get(player) + 1);
 }

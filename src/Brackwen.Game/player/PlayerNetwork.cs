@@ -116,8 +116,8 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         else SetUpRemoteCopy();
 
         if (Net.isMasterClient && Owner is { } o)
-            Net.SetPlayerProperties(o, new Dictionary<string, RoomValue> { [PlayerProps.PlayerHP] = health, [PlayerProps.AmAlive] = 1 });
-        playerTeam = Owner?.Properties.GetInt(PlayerProps.Team) ?? GameSettings.ourTeam;
+            new PropertyChanges().With(PlayerProps.PlayerHP, health).With(PlayerProps.AmAlive, 1).SetPlayer(o);
+        playerTeam = Owner is { } player ? PlayerProps.Team.Get(player) : GameSettings.ourTeam;
         playerID = view?.ownerActorNr ?? Net.localActorNumber;
     }
 
@@ -173,37 +173,34 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         if (stream.isWriting)
         {
             if (!thisT) return;
-            stream.Write(thisT!.position);
-            stream.Write(AimPoint());
-            stream.Write(playerWeapons?.globalWeaponIndex ?? -1);
-            stream.Write(playerWeapons?.isFiring ?? false);
-            stream.Write(fpsController?.movementState ?? 0);
-            stream.Write(fpsController?.SendMovement ?? false);
+            new PlayerState(thisT!.position, AimPoint(), playerWeapons?.globalWeaponIndex ?? -1, playerWeapons?.isFiring ?? false,
+                fpsController?.movementState ?? 0, fpsController?.SendMovement ?? false).Write(stream);
             return;
         }
 
-        // Read everything before applying anything, so a malformed update changes nothing.
-        var pos = stream.ReadVector3();
-        var aim = stream.ReadVector3();
-        int weapon = stream.ReadInt();
-        bool firing = stream.ReadBool();
-        int state = stream.ReadInt();
-        bool moving = stream.ReadBool();
+        // Read whole before anything is applied, so a malformed update changes nothing.
+        var state = PlayerState.Read(stream);
         if (!double.IsFinite(info.timestamp))
         {
             Log.Warning($"stream update for '{name}' dropped: its send time is not a number");
             return;
         }
-        playerPos = pos;
-        aimPos = aim;
-        currentWeaponIndex = weapon;
-        isFiringRemote = firing;
+        Apply(state, info.timestamp);
+    }
+
+    /// <summary>A remote copy takes a received update: the values for its per-frame update, and the position into its buffer.</summary>
+    private void Apply(PlayerState state, double timestamp)
+    {
+        playerPos = state.Position;
+        aimPos = state.AimPoint;
+        currentWeaponIndex = state.WeaponIndex;
+        isFiringRemote = state.Firing;
         if (soldierAnimation != null)
         {
-            soldierAnimation.movementState = state;
-            soldierAnimation.Getmovement = moving;
+            soldierAnimation.movementState = state.MovementState;
+            soldierAnimation.Getmovement = state.Moving;
         }
-        BufferState(info.timestamp, pos);
+        BufferState(timestamp, state.Position);
     }
 
     private Vector3 AimPoint()
@@ -374,29 +371,45 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         if (!(a > 0f)) return; // behind the camera: nothing to label
         var previous = GUI.color;
         GUI.color = Color.red;
-        GUI.Label(new Rect(p3.X - 35f / a, Screen.height - p3.Y - 200f, 70f / a, 20f / a), name, OneLineStyle.Centred(GUI.skin.label));
+        GUI.Label(new Rect(p3.X - 35f / a, Screen.height - p3.Y - 200f, 70f / a, 20f / a), Label, OneLineStyle.Centred(GUI.skin.label));
         GUI.color = previous;
+    }
+
+    // The owner chose the name: labels draw with rich text on, so its tags are taken out (once per name).
+    private string? labelSource, labelText;
+    private string Label
+    {
+        get
+        {
+            if (!ReferenceEquals(labelSource, name))
+            {
+                labelSource = name;
+                labelText = RichText.RemoveTags(name);
+            }
+            return labelText!;
+        }
     }
 
     /// <summary>Counts an escape: the owner's "Survived" goes up by one.</summary>
     public void survived()
     {
         if (Owner is not { } owner) return;
-        int before = owner.Properties.GetInt(PlayerProps.Survived, 0);
-        Net.SetPlayerProperties(owner, new Dictionary<string, RoomValue> { [PlayerProps.Survived] = before + 1 });
+        PlayerProps.Survived.Set(owner, PlayerProps.Survived.Get(owner) + 1);
     }
 
     /// <summary>Announces a single shot to the other copies.</summary>
-    public void FireSingleRemote() => SendAsOwner(RemoteCalls.FireRemoteRPC, RpcTarget.Others);
+    public void FireSingleRemote() => SendAsOwner(RemoteCalls.FireRemoteRPC);
 
-    /// <summary>Shows a reload on every copy.</summary>
-    public void DoReload() => SendAsOwner(RemoteCalls.DoReloadRemote, RpcTarget.All);
+    /// <summary>Shows a reload on every copy; false when this copy does not speak for its player.</summary>
+    public bool DoReload() => SendAsOwner(RemoteCalls.DoReloadRemote);
 
     // Replays run on every copy; only the owner copy speaks for its player, or each replay would
     // announce again and the copies would echo phantom shots and reloads between the clients.
-    private void SendAsOwner(string call, RpcTarget target)
+    private bool SendAsOwner(CallDescriptor<NoArgs> call)
     {
-        if (view != null && view.isMine) view.RPC(call, target);
+        if (view == null || !view.isMine) return false;
+        call.Send(view);
+        return true;
     }
 
     [RemoteCall]

@@ -19,7 +19,7 @@ public enum AimType
     CameraAndIronsights = 2,
 }
 
-/// <summary>The three hit zones of a body; the value selects the damage row of a weapon set.</summary>
+/// <summary>The three hit zones of a body; the value selects the damage a weapon does.</summary>
 public enum BodyPart
 {
     Head = 0,
@@ -28,12 +28,15 @@ public enum BodyPart
 }
 
 /// <summary>
-/// One weapon of a player's arsenal: its settings and its two models. The third-person model is
-/// the one that acts; the weapon writes its live ammunition counts back into
-/// <see cref="bulletsPerClip"/> and <see cref="reserveBullets"/> for the HUD.
+/// One weapon of a player's arsenal: its definition, its settings and its two models. The
+/// third-person model is the one that acts; the weapon writes its live ammunition counts back into
+/// <see cref="bulletsPerClip"/> and <see cref="reserveBullets"/> for the HUD. A hit names the
+/// definition, whose damage the master applies.
 /// </summary>
 public sealed class WeaponSet
 {
+    /// <summary>The weapon this set is; without one its hits request no damage.</summary>
+    public WeaponDef? def;
     public FPSWeapon? firstPersonWeapon;
     public FPSWeapon? thirdPersonWeapon;
     public int weaponCost;
@@ -43,23 +46,12 @@ public sealed class WeaponSet
     public float fireRate = 0.05f;
     public int bulletsPerClip = 30;
     public int reserveBullets = 150;
-    public int headDamage = 30;
-    public int torsoDamage = 15;
-    public int limbsDamage = 10;
     public AudioClip? fireSound, reloadSound, takeInSound;
     public AimType aimType = AimType.None;
     public float aimFOV = GameSettings.defaultFOV;
     public Transform? aimObject;
     public Sprite? scopeTexture;
     public int obfuscatedPrice;
-
-    /// <summary>Damage of one hit on a zone; any zone other than head and torso counts as a limb.</summary>
-    public int DamageFor(int bodyPart) => bodyPart switch
-    {
-        (int)BodyPart.Head => headDamage,
-        (int)BodyPart.Torso => torsoDamage,
-        _ => limbsDamage,
-    };
 
     /// <summary>Raises the timings that must stay positive to the smallest usable step.</summary>
     internal void ClampTimings()

@@ -13,6 +13,8 @@ namespace Brackwen.Game;
 public sealed class inbox : Behaviour
 {
     public const string NoMessagesText = "Empty No Messages Found";
+    public static readonly string[] NoMessages_lang =
+        ["空，没有消息", NoMessagesText, "Vazio, nenhuma mensagem encontrada", "Vide, aucun message trouvé", "Vacío, no hay mensajes", "Пусто, сообщений нет"];
 
     /// <summary>How documents and pictures are fetched; tests put their own here.</summary>
     public static IWebDownloads downloads = new HttpWebDownloads();
@@ -48,6 +50,12 @@ public sealed class inbox : Behaviour
     public IEnumerator check()
     {
         var settings = BuildSettings.Current;
+        // A build without an inbox has nothing to fetch: the empty inbox is all there is to show.
+        if (settings.InboxAddress.Length == 0)
+        {
+            ConnectMenu.SetText(_Message, Language.Pick(NoMessages_lang));
+            yield break;
+        }
         if (!Crypt.TryDecrypt(settings.InboxAddress, settings.InboxKey, out var address, out var error))
         {
             NoMessages("the inbox address " + error);
@@ -110,7 +118,7 @@ public sealed class inbox : Behaviour
     private void NoMessages(string? why)
     {
         Log.Warning($"inbox: {why}");
-        ConnectMenu.SetText(_Message, NoMessagesText);
+        ConnectMenu.SetText(_Message, Language.Pick(NoMessages_lang));
     }
 
     private void ShowDefaultPictures()

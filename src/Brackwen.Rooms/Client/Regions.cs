@@ -2,10 +2,16 @@ using System.Globalization;
 
 namespace Brackwen.Rooms;
 
-/// <summary>A service region: its code in the service's numbering, a short code, a name and its server.</summary>
+/// <summary>
+/// A service region: its code in the service's numbering, a short code, a name and its server; a
+/// region served by a cluster has several front servers, any of which serves the whole region.
+/// </summary>
 public sealed record Region(int Code, string ShortCode, string Name, string Host, int Port)
 {
     public string Address => $"{Host}:{Port}";
+
+    /// <summary>Every front server of the region, <see cref="Host"/>:<see cref="Port"/> first.</summary>
+    public IReadOnlyList<(string Host, int Port)> Servers { get; init; } = [(Host, Port)];
 }
 
 /// <summary>
@@ -43,6 +49,7 @@ public sealed class RegionTable
     /// <summary>
     /// Applies overrides of the form <c>region=host:port</c>, one per line or separated by commas;
     /// a region is its code or short code, <c>*</c> means every region; <c>#</c> starts a comment.
+    /// A region served by a cluster names its front servers separated by spaces: <c>eu=a:5056 b:5056</c>.
     /// </summary>
     public bool TryApply(string overrides, out RegionTable result, out string? error)
     {
@@ -54,16 +61,21 @@ public sealed class RegionTable
             var entry = raw.Split('#')[0].Trim();
             if (entry.Length == 0) continue;
             var parts = entry.Split('=', 2, StringSplitOptions.TrimEntries);
-            if (parts.Length != 2 || !TryParseAddress(parts[1], out var host, out var port))
+            var addresses = parts.Length == 2 ? parts[1].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries) : [];
+            var servers = new List<(string Host, int Port)>();
+            foreach (var address in addresses)
+                if (TryParseAddress(address, out var h, out var p)) servers.Add((h, p));
+            if (addresses.Length == 0 || servers.Count != addresses.Length)
             {
                 error = $"\"{entry}\" is not of the form region=host:port";
                 return false;
             }
+            var (host, port) = servers[0];
             var matched = false;
             for (var i = 0; i < regions.Length; i++)
             {
                 if (parts[0] != "*" && !ReferenceEquals(Find(parts[0]), _regions[i])) continue;
-                regions[i] = regions[i] with { Host = host, Port = port };
+                regions[i] = regions[i] with { Host = host, Port = port, Servers = servers };
                 matched = true;
             }
             if (!matched)

@@ -10,9 +10,10 @@ namespace Brackwen.Rooms;
 /// handler runs inside a call of the owner's thread — <see cref="Service"/> (once per frame) for what
 /// arrives, or the local operation itself for effects that must be immediate (own property writes,
 /// own calls to "all", own object creation). While <see cref="IsMessageQueueRunning"/> is false,
-/// arrivals wait in order.
+/// arrivals wait in order. A connection that drops while in a room that keeps seats is made again
+/// by the client itself, which then takes its seat back (see <see cref="IsRejoining"/>).
 /// </summary>
-public sealed class RoomClient : IClientTransportHandler, IDisposable
+public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 {
     private const double ConnectTimeout = 15;
     private const int StreamPacketBudget = 900;
@@ -28,6 +29,8 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private readonly Dictionary<(int Actor, string Key), int> _pendingWrites = [];
     private readonly Dictionary<int, NetworkObjectInfo> _objects = [];
     private string _gameVersion = "";
+    private string _host = "";
+    private int _port;
     private double _connectStarted;
     private double _nextPing;
     private double _nextStream;
@@ -38,6 +41,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     private string? _localFailure;
     private int _nextViewSlot = 1;
     private int _sendRate = 10;
+    private int _frontServer = Random.Shared.Next();
 
     public RoomClient(IClientTransport transport, IClock? clock = null, RegionTable? regions = null, ILogger? logger = null)
     {
@@ -54,8 +58,11 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public bool IsConnected => State == ClientState.Connected;
+    /// <summary>In a room; also while the connection is being made again to take the seat back.</summary>
     public bool InRoom => Room is not null;
     public bool InLobby => IsConnected && Room is null && !_joining && !_leaving;
+    /// <summary>Connected and in a room: writes, calls and objects reach the others.</summary>
+    private bool Live => Room is not null && State == ClientState.Connected && _rejoin is null;
 
     public RegionTable Regions { get; set; }
     /// <summary>Code of the region <see cref="Connect(string)"/> uses.</summary>
@@ -114,11 +121,23 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public event Action? Connected;
     public event Action<string>? ConnectFailed;
     public event Action<string>? Disconnected;
+    /// <summary>The server did not carry out a request that was over one of its limits; the reason says which. The connection stays.</summary>
+    public event Action<string>? RequestRefused;
     public event Action? LobbyChanged;
     public event Action? JoinedRoom;
     public event Action<JoinFailure, string>? JoinRoomFailed;
     public event Action<JoinFailure, string>? CreateRoomFailed;
     public event Action? LeftRoom;
+    /// <summary>The connection dropped while in a room; the client is making it again to take its seat back.</summary>
+    public event Action<string>? ConnectionLost;
+    /// <summary>The seat is taken back: the room's state is the server's again, with what was missed raised as changes.</summary>
+    public event Action? Rejoined;
+    /// <summary>The seat could not be taken back (time-out, room gone); <see cref="LeftRoom"/> follows.</summary>
+    public event Action<string>? RejoinFailed;
+    /// <summary>Another member's connection dropped or came back (<see cref="RoomPlayer.IsInactive"/>).</summary>
+    public event Action<RoomPlayer>? PlayerActivityChanged;
+    /// <summary>A write of this client changed nothing on the server; its copy is back to the server's values.</summary>
+    public event Action<PropertyRefusal>? PropertiesWriteRefused;
     public event Action<RoomPlayer>? PlayerJoined;
     public event Action<RoomPlayer>? PlayerLeft;
     public event Action<RoomPlayer>? MasterClientSwitched;
@@ -141,15 +160,19 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool Connect(string gameVersion)
     {
         var region = Regions.Find(PreferredRegion) ?? Regions.Regions[0];
-        if (!Connect(gameVersion, region.Host, region.Port)) return false;
+        // Each attempt takes the region's next front server, from a place of this client's own.
+        var (host, port) = region.Servers[(int)((uint)_frontServer++ % (uint)region.Servers.Count)];
+        if (!Connect(gameVersion, host, port)) return false;
         CurrentRegion = region;
         return true;
     }
 
     public bool Connect(string gameVersion, string host, int port)
     {
-        if (State is not (ClientState.Disconnected or ClientState.Failed)) return false;
+        if (State is not (ClientState.Disconnected or ClientState.Failed) || _rejoin is not null) return false;
         _gameVersion = gameVersion;
+        _host = _homeHost = host;
+        _port = _homePort = port;
         CurrentRegion = null;
         ServerRegion = "";
         _welcomeReceived = false;
@@ -162,10 +185,33 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Ends the connection. In a room it leaves first and closes once the server has answered (or
+    /// after <see cref="LeaveBeforeCloseTimeout"/>): a close that overtook the leave would keep the seat.
+    /// </summary>
     public void Disconnect()
     {
+        if (_rejoin is not null) AbandonRejoin();
+        _redirect = null;
         if (State is ClientState.Disconnected or ClientState.Failed or ClientState.Disconnecting) return;
+        var leaveFirst = Room is not null && State == ClientState.Connected;
         State = ClientState.Disconnecting;
+        if (leaveFirst)
+        {
+            Send(new LeaveRoom());
+            _closeAfterLeaveAt = _clock.Now + LeaveBeforeCloseTimeout;
+            return;
+        }
+        _transport.Disconnect();
+    }
+
+    /// <summary>Seconds a disconnect in a room waits for the server to confirm the leave.</summary>
+    public const double LeaveBeforeCloseTimeout = 1;
+    private double _closeAfterLeaveAt = double.NaN;
+
+    private void CloseAfterLeave()
+    {
+        _closeAfterLeaveAt = double.NaN;
         _transport.Disconnect();
     }
 
@@ -193,9 +239,11 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public void SendOutgoing()
     {
         var now = _clock.Now;
-        if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > ConnectTimeout)
+        if (now >= _closeAfterLeaveAt) CloseAfterLeave();
+        if (_rejoin is not null) ServiceRejoin(now);
+        if (State is ClientState.Connecting or ClientState.Initializing && now - _connectStarted > (_rejoin is not null ? RejoinConnectTimeout : _redirect is not null ? RedirectConnectTimeout : ConnectTimeout))
         {
-            _localFailure = "the server did not answer in time";
+            _localFailure = ConnectFailures.NoAnswer;
             _transport.Disconnect();
             return;
         }
@@ -229,6 +277,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     {
         if (Room is not null || _joining) return false;
         var request = new JoinRoom(mode, name ?? "", options);
+        _joinRequest = request;
         switch (State)
         {
             case ClientState.Connected:
@@ -248,6 +297,15 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     public bool LeaveRoom()
     {
         if (Room is null) return false;
+        if (_rejoin is not null)
+        {
+            AbandonRejoin();
+            if (State != ClientState.Connected)
+            {
+                Raise(LeftRoom);
+                return true;
+            }
+        }
         Send(new LeaveRoom());
         ClearRoom();
         _leaving = true;
@@ -258,33 +316,18 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// Writes the given keys of the room properties. The local copy changes and the local handler
     /// runs before this returns; the others follow in the order the server received the writes.
     /// </summary>
-    public bool SetRoomProperties(IReadOnlyDictionary<string, RoomValue> changes)
-    {
-        if (Room is not { } room || !Writable(changes)) return false;
-        var copy = Copy(changes);
-        Send(new SetRoomProperties(copy));
-        ApplyLocalWrite(0, room.MutableProperties, copy);
-        Raise(RoomPropertiesChanged, copy);
-        return true;
-    }
+    public bool SetRoomProperties(IReadOnlyDictionary<string, RoomValue> changes) => SendChecked(0, changes, Protocol.SetRoomProperties.NoExpectations, null);
 
     /// <summary>Writes the given keys of one player's properties, with the guarantees of room properties.</summary>
-    public bool SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> changes)
-    {
-        if (Room?.GetPlayer(actorNumber) is not { } player || !Writable(changes)) return false;
-        var copy = Copy(changes);
-        Send(new SetPlayerProperties(actorNumber, copy));
-        ApplyLocalWrite(actorNumber, player.MutableProperties, copy);
-        Raise(PlayerPropertiesChanged, player, copy);
-        return true;
-    }
+    public bool SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> changes) =>
+        SendChecked(actorNumber, changes, Protocol.SetRoomProperties.NoExpectations, null);
 
     public bool SetRoomOpen(bool open) => SetFlag(RoomFlag.Open, open);
     public bool SetRoomVisible(bool visible) => SetFlag(RoomFlag.Visible, visible);
 
     private bool SetFlag(RoomFlag flag, bool value)
     {
-        if (Room is not { } room) return false;
+        if (!Live || Room is not { } room) return false;
         Send(new SetRoomFlag(flag, value));
         if (flag == RoomFlag.Open) room.IsOpen = value;
         else room.IsVisible = value;
@@ -297,7 +340,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// </summary>
     public bool Call(int viewId, string method, CallTarget target, params ReadOnlySpan<RoomValue> args)
     {
-        if (Room is null || LocalPlayer is not { } me || viewId <= 0 || string.IsNullOrEmpty(method) || !Sendable(args)) return false;
+        if (!Live || LocalPlayer is not { } me || viewId <= 0 || string.IsNullOrEmpty(method) || !Sendable(args)) return false;
         var copy = args.ToArray();
         Send(new SendCall(viewId, method, target, copy));
         if (target != CallTarget.Others)
@@ -312,7 +355,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     /// </summary>
     public NetworkObjectInfo? Instantiate(string template, NetVector3 position, NetQuaternion rotation, params RoomValue[] data)
     {
-        if (Room is null || LocalPlayer is not { } me || string.IsNullOrEmpty(template) || !Sendable(data)) return null;
+        if (!Live || LocalPlayer is not { } me || string.IsNullOrEmpty(template) || !Sendable(data)) return null;
         if (AllocateViewId(me.ActorNumber) is not { } viewId) return null;
         var info = new NetworkObjectInfo(viewId, me.ActorNumber, template, position, rotation, data.ToArray(), IsMine: true);
         Send(new CreateObject(viewId, template, position, rotation, info.Data));
@@ -321,10 +364,21 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         return info;
     }
 
+    /// <summary>
+    /// Removes the calls stored for later joiners on view <paramref name="viewId"/>, of one method or
+    /// (empty) of all: this client's own, or anyone's as master. A call stored after this one replaces them.
+    /// </summary>
+    public bool RemoveBufferedCalls(int viewId, string method = "")
+    {
+        if (!Live || viewId <= 0) return false;
+        Send(new RemoveBufferedCalls(viewId, method ?? ""));
+        return true;
+    }
+
     /// <summary>Destroys an object this client owns (or, as master, one whose owner has left).</summary>
     public bool Destroy(int viewId)
     {
-        if (Room is not { } room || !_objects.TryGetValue(viewId, out var info)) return false;
+        if (!Live || Room is not { } room || !_objects.TryGetValue(viewId, out var info)) return false;
         var orphan = room.GetPlayer(info.OwnerActor) is null;
         if (!info.IsMine && !(orphan && IsMasterClient)) return false;
         Send(new DestroyObject(viewId));
@@ -342,6 +396,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         if (State != ClientState.Connecting) return;
         State = ClientState.Initializing;
         Send(new Hello(Codec.ProtocolVersion, _gameVersion, _nickName, UserId));
+        RedirectConnected();
     }
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Delivery delivery)
@@ -371,12 +426,25 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 _welcomeReceived = true;
                 _time.Reset(welcome.ServerTime, _clock.Now);
                 _nextPing = _clock.Now;
-                _incoming.Enqueue(new Arrival(message, null));
                 break;
-            default:
-                _incoming.Enqueue(new Arrival(message, null));
+            case Lobby lobby:
+                // Acknowledged as it arrives: the server holds back further updates until then.
+                Send(new LobbyAck(lobby.Seq));
+                break;
+            case Joined { Rejoined: false }:
+                _lastEventSeq = 0;
+                break;
+            case Protocol.LeftRoom when !double.IsNaN(_closeAfterLeaveAt):
+                CloseAfterLeave();
+                break;
+            case ObjectCreated created:
+                _lastEventSeq = Math.Max(_lastEventSeq, created.Seq);
+                break;
+            case BufferedCallReceived stored:
+                _lastEventSeq = Math.Max(_lastEventSeq, stored.Seq);
                 break;
         }
+        _incoming.Enqueue(new Arrival(message, null));
     }
 
     private void Malformed(string? error)
@@ -388,16 +456,34 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnDisconnected(string reason)
     {
+        _closeAfterLeaveAt = double.NaN;
         var wasConnected = State is ClientState.Connected || State is ClientState.Disconnecting && _welcomeReceived;
         reason = _localFailure ?? reason;
         _localFailure = null;
+        if (State != ClientState.Disconnecting && RedirectDisconnected(reason)) return;
+        if (State != ClientState.Disconnecting && (_rejoin is not null || Room is { PlayerTtl: > 0 }))
+        {
+            // What arrived before the drop is still the room's: it is delivered before the rejoin's snapshot.
+            _welcomeReceived = false;
+            _joinOnWelcome = null;
+            _joining = false;
+            _leaving = false;
+            State = ClientState.Disconnected;
+            ConnectionDropped(reason);
+            return;
+        }
         _incoming.Clear();
         var unsentJoin = _joinOnWelcome;
         _joinOnWelcome = null;
         _joining = false;
         _leaving = false;
         var hadRoom = Room is not null;
+        _rejoin = null;
         ClearRoom();
+        // What the lobby said belongs to that connection: stale counts and rooms would pass for live ones.
+        RoomList = [];
+        PlayersOnline = 0;
+        RoomCount = 0;
         _welcomeReceived = false;
         if (wasConnected || State == ClientState.Disconnecting)
         {
@@ -423,10 +509,23 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         switch (message)
         {
             case Welcome m:
-                UserId = m.UserId;
                 ServerRegion = m.Region;
                 if (m.SendRate is > 0 and <= 100) _sendRate = m.SendRate;
                 State = ClientState.Connected;
+                if (_redirect is not null)
+                {
+                    UserId = m.UserId;
+                    RedirectWelcomed();
+                    return;
+                }
+                if (_rejoin is not null)
+                {
+                    // The seat is this client's under the user id it had: the server gives it back with the seat.
+                    RequestRejoin();
+                    return;
+                }
+                UserId = m.UserId;
+                if (!ReferenceEquals(_lobbyFilter, LobbyFilter.All)) Send(new SetLobbyFilter(_lobbyFilter));
                 if (_joinOnWelcome is { } join)
                 {
                     _joinOnWelcome = null;
@@ -435,17 +534,31 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 Raise(Connected);
                 return;
             case Lobby m:
-                RoomList = m.Rooms;
-                PlayersOnline = m.PlayersOnline;
-                RoomCount = m.RoomCount;
-                Raise(LobbyChanged);
+                ApplyLobby(m);
+                return;
+            case Redirect m:
+                // In order with the welcome: a second redirect may follow the ticketed join at once.
+                FollowRedirect(m);
+                return;
+            case Joined { Rejoined: true } m:
+                if (_rejoin is not null && Room is not null) Reconcile(m);
                 return;
             case Joined m:
                 Enter(m);
                 return;
+            case JoinFailed m when _rejoin is { Requested: true }:
+                GiveUpRejoin(m.Reason);
+                return;
             case JoinFailed m:
                 _joining = false;
                 RaiseJoinFailed(m.WasCreate, m.Failure, m.Reason);
+                return;
+            case Refused { Request: MessageType.RejoinRoom } m when _rejoin is { Requested: true }:
+                RejoinElsewhere(m.Reason);
+                return;
+            case Refused m:
+                _logger.LogWarning("The server refused {Request}: {Reason}", m.Request, m.Reason);
+                Raise(RequestRefused, m.Reason);
                 return;
             case Protocol.LeftRoom:
                 if (!_leaving) return;
@@ -466,9 +579,12 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
             IsOpen = m.IsOpen,
             IsVisible = m.IsVisible,
             MasterActorNumber = m.MasterActor,
+            PlayerTtl = m.PlayerTtl,
+            EmptyRoomTtl = m.EmptyRoomTtl,
+            Policy = m.Policy,
         };
         foreach (var p in m.Players)
-            room.AddPlayer(new RoomPlayer(p.Actor, p.NickName, p.UserId, p.Actor == m.LocalActor, p.Properties));
+            room.AddPlayer(new RoomPlayer(p.Actor, p.NickName, p.UserId, p.Actor == m.LocalActor, p.Properties) { IsInactive = p.Inactive });
         if (room.GetPlayer(m.LocalActor) is not { } me)
         {
             _logger.LogWarning("The server's room snapshot does not hold this client");
@@ -476,6 +592,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
         Room = room;
         LocalPlayer = me;
+        _seatToken = m.Token;
         _nextViewSlot = 1;
         // A random phase keeps clients that join together from streaming in lockstep bursts.
         _nextStream = _clock.Now + Random.NextDouble() / _sendRate;
@@ -487,7 +604,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         switch (message)
         {
             case PlayerJoined m:
-                var joined = new RoomPlayer(m.Player.Actor, m.Player.NickName, m.Player.UserId, false, m.Player.Properties);
+                var joined = new RoomPlayer(m.Player.Actor, m.Player.NickName, m.Player.UserId, false, m.Player.Properties) { IsInactive = m.Player.Inactive };
                 room.AddPlayer(joined);
                 Raise(PlayerJoined, joined);
                 break;
@@ -501,13 +618,21 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 if (room.GetPlayer(m.Actor) is { } master) Raise(MasterClientSwitched, master);
                 break;
             case RoomPropertiesChanged m:
-                if (ApplyRemoteWrite(m.Sender, 0, room.MutableProperties, m.Properties) is { } roomChanges)
+                if (ApplyRemoteWrite(m.Sender, m.Checked, 0, room.MutableProperties, m.Properties) is { } roomChanges)
                     Raise(RoomPropertiesChanged, roomChanges);
                 break;
             case PlayerPropertiesChanged m:
-                if (room.GetPlayer(m.Actor) is { } target
-                    && ApplyRemoteWrite(m.Sender, m.Actor, target.MutableProperties, m.Properties) is { } playerChanges)
-                    Raise(PlayerPropertiesChanged, target, playerChanges);
+                var target = room.GetPlayer(m.Actor);
+                if (ApplyRemoteWrite(m.Sender, m.Checked, m.Actor, target?.MutableProperties, m.Properties) is { } playerChanges)
+                    Raise(PlayerPropertiesChanged, target!, playerChanges);
+                break;
+            case PropertiesRefused m:
+                ApplyRefusal(room, m);
+                break;
+            case PlayerActivity m:
+                if (room.GetPlayer(m.Actor) is not { } away || away.IsInactive == !m.Active) break;
+                away.IsInactive = !m.Active;
+                Raise(PlayerActivityChanged, away);
                 break;
             case RoomFlagChanged m:
                 if (m.Flag == RoomFlag.Open) room.IsOpen = m.Value;
@@ -517,8 +642,10 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
                 if (room.GetPlayer(m.Actor) is { } renamed) renamed.NickName = m.NickName;
                 break;
             case CallReceived m:
-                var call = new RemoteCall(m.ViewId, m.Method, m.Args, m.Sender, room.GetPlayer(m.Sender));
-                Raise(CallReceived, call);
+                Raise(CallReceived, new RemoteCall(m.ViewId, m.Method, m.Args, m.Sender, room.GetPlayer(m.Sender)));
+                break;
+            case BufferedCallReceived m:
+                Raise(CallReceived, new RemoteCall(m.ViewId, m.Method, m.Args, m.Sender, room.GetPlayer(m.Sender)));
                 break;
             case ObjectCreated m:
                 var info = new NetworkObjectInfo(m.ViewId, m.Owner, m.Template, m.Position, m.Rotation, m.Data, IsMine: m.Owner == LocalPlayer?.ActorNumber);
@@ -559,10 +686,17 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         }
     }
 
-    private IReadOnlyDictionary<string, RoomValue>? ApplyRemoteWrite(int sender, int actor, Dictionary<string, RoomValue> target,
+    /// <summary>
+    /// Applies a write the server made; null when nothing changed here. Its echo of a plain write of
+    /// ours only settles that write; a checked write of ours is applied now, as it was not before.
+    /// </summary>
+    private IReadOnlyDictionary<string, RoomValue>? ApplyRemoteWrite(int sender, bool isChecked, int actor, Dictionary<string, RoomValue>? target,
         IReadOnlyDictionary<string, RoomValue> changes)
     {
-        if (sender == LocalPlayer?.ActorNumber)
+        var own = sender == LocalPlayer?.ActorNumber;
+        if (own && isChecked) _checkedWrites.TryDequeue(out _);
+        if (target is null) return null;
+        if (own && !isChecked)
         {
             foreach (var key in changes.Keys)
             {
@@ -596,6 +730,7 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
         Room = null;
         LocalPlayer = null;
         _pendingWrites.Clear();
+        _checkedWrites.Clear();
         _objects.Clear();
     }
 
@@ -662,6 +797,14 @@ public sealed class RoomClient : IClientTransportHandler, IDisposable
     }
 
     private static bool Writable(KeyValuePair<string, RoomValue> change) => change.Key.Length > 0 && change.Value.Kind != ValueKind.None;
+
+    /// <summary>Logs a write the room's policy refuses; the server would refuse it too.</summary>
+    private bool Forbidden(string? problem)
+    {
+        if (problem is null) return false;
+        _logger.LogWarning("Write not sent: {Problem}", problem);
+        return true;
+    }
 
     private static Dictionary<string, RoomValue> Copy(IReadOnlyDictionary<string, RoomValue> changes) =>
         new(changes, StringComparer.Ordinal);

@@ -34,6 +34,8 @@ public sealed class RoomPlayer
     /// <summary>The same on every client; empty when the room does not publish user ids.</summary>
     public string UserId { get; }
     public bool IsLocal { get; }
+    /// <summary>Its connection dropped: it keeps its seat, objects and properties, but nothing comes from it until it is back.</summary>
+    public bool IsInactive { get; internal set; }
     public IReadOnlyDictionary<string, RoomValue> Properties => MutableProperties;
     internal Dictionary<string, RoomValue> MutableProperties { get; }
 
@@ -62,6 +64,10 @@ public sealed class Room
     public bool IsOpen { get; internal set; }
     public bool IsVisible { get; internal set; }
     public int MasterActorNumber { get; internal set; }
+    /// <summary>Seconds a dropped player keeps its seat; 0 when a drop is a leave.</summary>
+    public double PlayerTtl { get; internal set; }
+    public double EmptyRoomTtl { get; internal set; }
+    public PropertyPolicy Policy { get; internal set; } = PropertyPolicy.Open;
     public IReadOnlyDictionary<string, RoomValue> Properties => MutableProperties;
     internal Dictionary<string, RoomValue> MutableProperties { get; }
 

@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Brackwen.Rooms.Protocol;
 
 /// <summary>The explicit binary codec: one type byte, then the fields in declaration order.</summary>
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 1;
+    public const int ProtocolVersion = 3;
 
     public static byte[] Encode(Message message)
     {
@@ -20,57 +22,60 @@ internal static class Codec
         {
             case Hello m: w.Int(m.ProtocolVersion); w.String(m.GameVersion); w.String(m.NickName); w.String(m.UserId); break;
             case Ping m: PingBody(w, m.ClientTime); break;
-            case JoinRoom m:
-                w.Byte((byte)m.Mode);
-                w.String(m.RoomName);
-                w.Byte(m.Options.MaxPlayers);
-                w.Bool(m.Options.IsOpen);
-                w.Bool(m.Options.IsVisible);
-                w.Bool(m.Options.CleanupOnLeave);
-                w.Bool(m.Options.PublishUserId);
-                w.Properties(m.Options.InitialProperties);
-                w.Strings(m.Options.LobbyKeys);
-                break;
+            case JoinRoom m: Join(w, m); break;
+            case TicketedJoin m: w.String(m.Ticket); Join(w, m.Join); break;
+            case Redirect m: w.String(m.Host); w.Int(m.Port); w.String(m.Ticket); w.Byte((byte)m.Mode); w.String(m.RoomName); break;
             case LeaveRoom or LeftRoom: break;
             case SetNickName m: w.String(m.NickName); break;
-            case SetRoomProperties m: w.Properties(m.Properties); break;
-            case SetPlayerProperties m: w.Int(m.Actor); w.Properties(m.Properties); break;
+            case SetRoomProperties m: w.Properties(m.Properties); w.Expected(m.Expected); break;
+            case SetPlayerProperties m: w.Int(m.Actor); w.Properties(m.Properties); w.Expected(m.Expected); break;
+            case RejoinRoom m: w.String(m.RoomName); w.Int(m.Actor); w.String(m.Token); w.Int(m.LastEventSeq); break;
+            case RemoveBufferedCalls m: w.Int(m.ViewId); w.String(m.Method); break;
+            case SetLobbyFilter m: Filter(w, m.Filter); break;
+            case JoinRandomRoom m: Filter(w, m.Filter); break;
+            case LobbyAck m: w.Int(m.Seq); break;
             case SetRoomFlag m: w.Byte((byte)m.Flag); w.Bool(m.Value); break;
             case SendCall m: w.Int(m.ViewId); w.String(m.Method); w.Byte((byte)m.Target); w.Values(m.Args); break;
             case CreateObject m: w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
             case DestroyObject m: w.Int(m.ViewId); break;
             case SendStream m: w.Double(m.SendTime); Entries(w, m.Entries); break;
             case Welcome m: w.String(m.UserId); w.Double(m.ServerTime); w.String(m.Region); w.Byte(m.SendRate); break;
-            case Pong m: w.Double(m.ClientTime); w.Double(m.ServerTime); break;
+            case Pong m: PongBody(w, m.ClientTime, m.ServerTime); break;
             case Lobby m:
+                w.Int(m.Seq);
                 w.Int(m.PlayersOnline);
                 w.Int(m.RoomCount);
-                w.Count(m.Rooms.Count);
-                foreach (var r in m.Rooms)
-                {
-                    w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
-                }
+                w.Bool(m.Reset);
+                w.Count(m.Upserts.Count);
+                foreach (var r in m.Upserts) Listing(w, r);
+                w.Strings(m.Removed);
                 break;
             case Joined m:
-                w.String(m.RoomName); w.Bool(m.Created); w.Bool(m.IsOpen); w.Bool(m.IsVisible); w.Byte(m.MaxPlayers);
+                w.String(m.RoomName); w.Bool(m.Created); w.Bool(m.Rejoined); w.Bool(m.IsOpen); w.Bool(m.IsVisible); w.Byte(m.MaxPlayers);
                 w.Bool(m.CleanupOnLeave); w.Bool(m.PublishUserId);
+                w.Float(m.PlayerTtl); w.Float(m.EmptyRoomTtl); Policy(w, m.Policy);
                 w.Properties(m.Properties); w.Strings(m.LobbyKeys);
-                w.Int(m.LocalActor); w.Int(m.MasterActor);
+                w.Int(m.LocalActor); w.Int(m.MasterActor); w.String(m.Token);
                 w.Count(m.Players.Count);
                 foreach (var p in m.Players) Player(w, p);
+                w.Ints(m.ObjectIds);
                 break;
             case JoinFailed m: w.Bool(m.WasCreate); w.Byte((byte)m.Failure); w.String(m.Reason); break;
             case PlayerJoined m: Player(w, m.Player); break;
             case PlayerLeft m: w.Int(m.Actor); break;
             case MasterChanged m: w.Int(m.Actor); break;
-            case RoomPropertiesChanged m: w.Int(m.Sender); w.Properties(m.Properties); break;
-            case PlayerPropertiesChanged m: w.Int(m.Sender); w.Int(m.Actor); w.Properties(m.Properties); break;
+            case RoomPropertiesChanged m: w.Int(m.Sender); w.Bool(m.Checked); w.Properties(m.Properties); break;
+            case PlayerPropertiesChanged m: w.Int(m.Sender); w.Bool(m.Checked); w.Int(m.Actor); w.Properties(m.Properties); break;
+            case PropertiesRefused m: w.Int(m.Actor); w.Bool(m.Checked); w.String(m.Reason); w.Strings(m.Keys); w.Properties(m.Current); break;
+            case PlayerActivity m: w.Int(m.Actor); w.Bool(m.Active); break;
+            case BufferedCallReceived m: w.Int(m.Seq); w.Int(m.Sender); w.Int(m.ViewId); w.String(m.Method); w.Values(m.Args); break;
             case RoomFlagChanged m: w.Byte((byte)m.Flag); w.Bool(m.Value); break;
             case NickNameChanged m: w.Int(m.Actor); w.String(m.NickName); break;
             case CallReceived m: w.Int(m.Sender); w.Int(m.ViewId); w.String(m.Method); w.Values(m.Args); break;
-            case ObjectCreated m: w.Int(m.Owner); w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
+            case ObjectCreated m: w.Int(m.Seq); w.Int(m.Owner); w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
             case ObjectDestroyed m: w.Int(m.ViewId); break;
             case StreamReceived m: w.Int(m.Sender); w.Double(m.SendTime); Entries(w, m.Entries); break;
+            case Refused m: w.Byte((byte)m.Request); w.String(m.Reason); break;
             default: throw new ArgumentException($"no encoding for {message.GetType().Name}", nameof(message));
         }
     }
@@ -98,9 +103,51 @@ internal static class Codec
         w.Values(values);
     }
 
+    private static void Join(WireWriter w, JoinRoom m)
+    {
+        w.Byte((byte)m.Mode);
+        w.String(m.RoomName);
+        w.Byte(m.Options.MaxPlayers);
+        w.Bool(m.Options.IsOpen);
+        w.Bool(m.Options.IsVisible);
+        w.Bool(m.Options.CleanupOnLeave);
+        w.Bool(m.Options.PublishUserId);
+        w.Properties(m.Options.InitialProperties);
+        w.Strings(m.Options.LobbyKeys);
+        w.Float((float)m.Options.PlayerTtl);
+        w.Float((float)m.Options.EmptyRoomTtl);
+        Policy(w, m.Options.Policy);
+    }
+
     private static void Player(WireWriter w, PlayerSnapshot p)
     {
-        w.Int(p.Actor); w.String(p.NickName); w.String(p.UserId); w.Properties(p.Properties);
+        w.Int(p.Actor); w.String(p.NickName); w.String(p.UserId); w.Bool(p.Inactive); w.Properties(p.Properties);
+    }
+
+    private static void Listing(WireWriter w, RoomListing r)
+    {
+        w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
+    }
+
+    private static void Policy(WireWriter w, PropertyPolicy p)
+    {
+        w.Strings(p.MasterRoomKeys);
+        w.Strings(p.OwnPlayerKeys);
+    }
+
+    private static void Filter(WireWriter w, LobbyFilter f)
+    {
+        w.Properties(f.Properties);
+        w.Bool(f.OpenOnly);
+        w.Bool(f.NotFull);
+    }
+
+    /// <summary>The encoded size of one lobby entry, for keeping listings within their cap.</summary>
+    public static int ListingSize(RoomListing r)
+    {
+        var w = new WireWriter(64);
+        Listing(w, r);
+        return w.Length;
     }
 
     private static void Entries(WireWriter w, IReadOnlyList<StreamEntry> entries)
@@ -118,9 +165,7 @@ internal static class Codec
     {
         var r = new WireReader(data, limits);
         var message = Read(ref r);
-        r.End();
-        error = r.Error;
-        return r.Ok ? message : null;
+        return Ended(ref r, out error) ? message : null;
     }
 
     /// <summary>The type of an encoded message, to pick a decoder; null for an empty packet.</summary>
@@ -132,9 +177,73 @@ internal static class Codec
         var r = new WireReader(data, limits);
         if ((MessageType)r.Byte() != MessageType.StreamReceived) r.Fail("not a stream message");
         into.Read(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a client's stream send into kept storage, as <see cref="TryDecode(ReadOnlySpan{byte}, DecodeLimits, out string?)"/> would.</summary>
+    public static bool TryDecodeSend(ReadOnlySpan<byte> data, DecodeLimits limits, ReceivedStream into, out string? error)
+    {
+        var r = new WireReader(data, limits);
+        if ((MessageType)r.Byte() != MessageType.SendStream) r.Fail("not a stream send");
+        into.ReadSend(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a client's remote call into kept storage, as <see cref="TryDecode(ReadOnlySpan{byte}, DecodeLimits, out string?)"/> would.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, DecodeLimits limits, ReceivedCall into, out string? error)
+    {
+        var r = new WireReader(data, limits);
+        if ((MessageType)r.Byte() != MessageType.SendCall) r.Fail("not a remote call");
+        into.Read(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a ping without a message object (each client sends one every second).</summary>
+    public static bool TryDecodePing(ReadOnlySpan<byte> data, out double clientTime, out string? error)
+    {
+        var r = new WireReader(data, DecodeLimits.Default);
+        if ((MessageType)r.Byte() != MessageType.Ping) r.Fail("not a ping");
+        clientTime = r.Double();
+        return Ended(ref r, out error);
+    }
+
+    private static bool Ended(ref WireReader r, out string? error)
+    {
         r.End();
         error = r.Error;
         return r.Ok;
+    }
+
+    /// <summary>A pong, encoded without a message object.</summary>
+    public static void EncodePong(WireWriter w, double clientTime, double serverTime)
+    {
+        w.Byte((byte)MessageType.Pong);
+        PongBody(w, clientTime, serverTime);
+    }
+
+    private static void PongBody(WireWriter w, double clientTime, double serverTime)
+    {
+        w.Double(clientTime);
+        w.Double(serverTime);
+    }
+
+    /// <summary>A relayed call, encoded without a message object from the method name's UTF-8 bytes as they came.</summary>
+    public static void EncodeCallReceived(WireWriter w, int sender, int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<RoomValue> args)
+    {
+        w.Byte((byte)MessageType.CallReceived);
+        w.Int(sender);
+        w.Int(viewId);
+        w.Utf8String(method);
+        w.Values(args);
+    }
+
+    /// <summary>The start of a relayed stream update holding <paramref name="count"/> entries, each written by <see cref="EncodeStreamEntry"/>.</summary>
+    public static void EncodeStreamReceivedHeader(WireWriter w, int sender, double sendTime, int count)
+    {
+        w.Byte((byte)MessageType.StreamReceived);
+        w.Int(sender);
+        w.Double(sendTime);
+        w.Count(count);
     }
 
     /// <summary>Decodes a pong without a message object (one arrives every second).</summary>
@@ -143,9 +252,7 @@ internal static class Codec
         var r = new WireReader(data, DecodeLimits.Default);
         if ((MessageType)r.Byte() != MessageType.Pong) r.Fail("not a pong");
         (clientTime, serverTime) = PongBody(ref r);
-        r.End();
-        error = r.Error;
-        return r.Ok;
+        return Ended(ref r, out error);
     }
 
     private static (double ClientTime, double ServerTime) PongBody(ref WireReader r) => (r.Double(), r.Double());
@@ -158,26 +265,20 @@ internal static class Codec
         {
             case MessageType.Hello: return new Hello(r.Int(), r.String(), r.String(), r.String());
             case MessageType.Ping: return new Ping(r.Double());
-            case MessageType.JoinRoom:
-                var mode = Enum<JoinMode>(ref r, 2);
-                var name = r.String();
-                var options = new RoomOptions
-                {
-                    MaxPlayers = r.Byte(),
-                    IsOpen = r.Bool(),
-                    IsVisible = r.Bool(),
-                    CleanupOnLeave = r.Bool(),
-                    PublishUserId = r.Bool(),
-                    InitialProperties = r.Properties(),
-                    LobbyKeys = r.Strings(),
-                };
-                return new JoinRoom(mode, name, options);
+            case MessageType.JoinRoom: return Join(ref r);
+            case MessageType.TicketedJoin: return new TicketedJoin(r.String(), Join(ref r));
+            case MessageType.Redirect: return new Redirect(r.String(), r.Int(), r.String(), Enum<JoinMode>(ref r, 2), r.String());
             case MessageType.LeaveRoom: return new LeaveRoom();
             case MessageType.SetNickName: return new SetNickName(r.String());
-            case MessageType.SetRoomProperties: return new SetRoomProperties(r.Properties());
-            case MessageType.SetPlayerProperties: return new SetPlayerProperties(r.Int(), r.Properties());
+            case MessageType.SetRoomProperties: return new SetRoomProperties(r.Properties(), r.Expected());
+            case MessageType.SetPlayerProperties: return new SetPlayerProperties(r.Int(), r.Properties(), r.Expected());
+            case MessageType.RejoinRoom: return new RejoinRoom(r.String(), r.Int(), r.String(), r.Int());
+            case MessageType.RemoveBufferedCalls: return new RemoveBufferedCalls(r.Int(), r.String());
+            case MessageType.SetLobbyFilter: return new SetLobbyFilter(Filter(ref r));
+            case MessageType.JoinRandomRoom: return new JoinRandomRoom(Filter(ref r));
+            case MessageType.LobbyAck: return new LobbyAck(r.Int());
             case MessageType.SetRoomFlag: return new SetRoomFlag(Enum<RoomFlag>(ref r, 1), r.Bool());
-            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Enum<CallTarget>(ref r, 2), r.Values());
+            case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Target(ref r), r.Values());
             case MessageType.CreateObject: return new CreateObject(r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
             case MessageType.DestroyObject: return new DestroyObject(r.Int());
             case MessageType.SendStream: return new SendStream(r.Double(), Entries(ref r));
@@ -186,49 +287,85 @@ internal static class Codec
                 var (clientTime, serverTime) = PongBody(ref r);
                 return new Pong(clientTime, serverTime);
             case MessageType.Lobby:
+                var seq = r.Int();
                 var online = r.Int();
                 var roomCount = r.Int();
+                var reset = r.Bool();
                 var count = r.Count(minElementBytes: 11);
                 var rooms = new RoomListing[count];
                 for (var i = 0; i < count && r.Ok; i++)
                     rooms[i] = new RoomListing(r.String(), r.Bool(), r.Int(), r.Int(), r.Properties());
-                return new Lobby(online, roomCount, rooms);
+                return new Lobby(seq, online, roomCount, reset, rooms, r.Strings());
             case MessageType.Joined:
                 var roomName = r.String();
                 var created = r.Bool();
+                var rejoined = r.Bool();
                 var open = r.Bool();
                 var visible = r.Bool();
                 var max = r.Byte();
                 var cleanup = r.Bool();
                 var publish = r.Bool();
+                var playerTtl = r.Float();
+                var emptyTtl = r.Float();
+                var policy = Policy(ref r);
                 var props = r.Properties();
                 var keys = r.Strings();
                 var local = r.Int();
                 var master = r.Int();
-                var playerCount = r.Count(minElementBytes: 7);
+                var token = r.String();
+                var playerCount = r.Count(minElementBytes: 8);
                 var players = new PlayerSnapshot[playerCount];
                 for (var i = 0; i < playerCount && r.Ok; i++) players[i] = Player(ref r);
-                return new Joined(roomName, created, open, visible, max, cleanup, publish, props, keys, local, master, players);
-            case MessageType.JoinFailed: return new JoinFailed(r.Bool(), Enum<JoinFailure>(ref r, 6, min: 1), r.String());
+                return new Joined(roomName, created, rejoined, open, visible, max, cleanup, publish, playerTtl, emptyTtl, policy,
+                    props, keys, local, master, token, players, r.Ints());
+            case MessageType.JoinFailed: return new JoinFailed(r.Bool(), Enum<JoinFailure>(ref r, 8, min: 1), r.String());
             case MessageType.LeftRoom: return new LeftRoom();
             case MessageType.PlayerJoined: return new PlayerJoined(Player(ref r));
             case MessageType.PlayerLeft: return new PlayerLeft(r.Int());
             case MessageType.MasterChanged: return new MasterChanged(r.Int());
-            case MessageType.RoomPropertiesChanged: return new RoomPropertiesChanged(r.Int(), r.Properties());
-            case MessageType.PlayerPropertiesChanged: return new PlayerPropertiesChanged(r.Int(), r.Int(), r.Properties());
+            case MessageType.RoomPropertiesChanged: return new RoomPropertiesChanged(r.Int(), r.Bool(), r.Properties());
+            case MessageType.PlayerPropertiesChanged: return new PlayerPropertiesChanged(r.Int(), r.Bool(), r.Int(), r.Properties());
+            case MessageType.PropertiesRefused: return new PropertiesRefused(r.Int(), r.Bool(), r.String(), r.Strings(), r.Properties());
+            case MessageType.PlayerActivity: return new PlayerActivity(r.Int(), r.Bool());
+            case MessageType.BufferedCallReceived: return new BufferedCallReceived(r.Int(), r.Int(), r.Int(), r.String(), r.Values());
             case MessageType.RoomFlagChanged: return new RoomFlagChanged(Enum<RoomFlag>(ref r, 1), r.Bool());
             case MessageType.NickNameChanged: return new NickNameChanged(r.Int(), r.String());
             case MessageType.CallReceived: return new CallReceived(r.Int(), r.Int(), r.String(), r.Values());
-            case MessageType.ObjectCreated: return new ObjectCreated(r.Int(), r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
+            case MessageType.ObjectCreated: return new ObjectCreated(r.Int(), r.Int(), r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
             case MessageType.ObjectDestroyed: return new ObjectDestroyed(r.Int());
             case MessageType.StreamReceived: return new StreamReceived(r.Int(), r.Double(), Entries(ref r));
+            case MessageType.Refused: return new Refused((MessageType)r.Byte(), r.String());
             default:
                 r.Fail($"unknown message type {(byte)type}");
                 return null;
         }
     }
 
-    private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Properties());
+    private static JoinRoom Join(ref WireReader r)
+    {
+        var mode = Enum<JoinMode>(ref r, 2);
+        var name = r.String();
+        var options = new RoomOptions
+        {
+            MaxPlayers = r.Byte(),
+            IsOpen = r.Bool(),
+            IsVisible = r.Bool(),
+            CleanupOnLeave = r.Bool(),
+            PublishUserId = r.Bool(),
+            InitialProperties = r.Properties(),
+            LobbyKeys = r.Strings(),
+            PlayerTtl = r.Float(),
+            EmptyRoomTtl = r.Float(),
+            Policy = Policy(ref r),
+        };
+        return new JoinRoom(mode, name, options);
+    }
+
+    private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Bool(), r.Properties());
+
+    private static PropertyPolicy Policy(ref WireReader r) => new() { MasterRoomKeys = r.Strings(), OwnPlayerKeys = r.Strings() };
+
+    private static LobbyFilter Filter(ref WireReader r) => new() { Properties = r.Properties(), OpenOnly = r.Bool(), NotFull = r.Bool() };
 
     private static StreamEntry[] Entries(ref WireReader r)
     {
@@ -238,10 +375,14 @@ internal static class Codec
         return entries;
     }
 
+    /// <summary>The target of a remote call, read by the message decoder and the relay's alike.</summary>
+    internal static CallTarget Target(ref WireReader r) => Enum<CallTarget>(ref r, 3);
+
+    /// <summary>A byte-sized enum; the cast is a reinterpretation, with no box even in unoptimised code.</summary>
     private static T Enum<T>(ref WireReader r, byte max, byte min = 0) where T : struct, Enum
     {
         var b = r.Byte();
         if (b < min || b > max) r.Fail($"{typeof(T).Name} {b} out of range");
-        return (T)(object)b;
+        return Unsafe.BitCast<byte, T>(b);
     }
 }

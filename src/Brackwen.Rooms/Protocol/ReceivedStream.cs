@@ -1,8 +1,9 @@
 namespace Brackwen.Rooms.Protocol;
 
 /// <summary>
-/// A state-stream message from the server decoded into storage that is kept and refilled: the
-/// stream arrives many times a second, and its values are only read while they are delivered.
+/// A state-stream message decoded into storage that is kept and refilled: the stream arrives many
+/// times a second, and its values are only read while they are delivered (by the client) or
+/// relayed (by the server, from a client's send, which names no sender).
 /// </summary>
 internal sealed class ReceivedStream
 {
@@ -22,12 +23,24 @@ internal sealed class ReceivedStream
         return _values.AsSpan(start, count);
     }
 
-    /// <summary>Reads the message's fields after its type byte, replacing what was held.</summary>
+    /// <summary>Reads a server's stream message after its type byte, replacing what was held.</summary>
     public void Read(ref WireReader r)
+    {
+        Sender = r.Int();
+        ReadTimeAndEntries(ref r);
+    }
+
+    /// <summary>Reads a client's stream send after its type byte, replacing what was held.</summary>
+    public void ReadSend(ref WireReader r)
+    {
+        Sender = 0;
+        ReadTimeAndEntries(ref r);
+    }
+
+    private void ReadTimeAndEntries(ref WireReader r)
     {
         _entries.Clear();
         _used = 0;
-        Sender = r.Int();
         SendTime = r.Double();
         var count = r.Count(minElementBytes: 5);
         for (var i = 0; i < count && r.Ok; i++)

@@ -9,6 +9,8 @@ public enum CallTarget : byte
     Others = 1,
     /// <summary>As <see cref="All"/>, and the server replays it to later joiners while the sender stays.</summary>
     AllBuffered = 2,
+    /// <summary>As <see cref="AllBuffered"/>, but the stored call belongs to the room: it outlives its sender's leaving.</summary>
+    AllBufferedForRoom = 3,
 }
 
 public enum JoinMode : byte
@@ -29,6 +31,8 @@ public enum JoinFailure : byte
     InvalidRequest = 6,
     /// <summary>Raised by the client itself when it has no connection to send the request on; never sent by the server.</summary>
     NotConnected = 7,
+    /// <summary>A rejoin found no seat to take back: the time-out passed, the room is gone, or the seat is another player's.</summary>
+    SeatLost = 8,
 }
 
 internal enum RoomFlag : byte
@@ -51,6 +55,78 @@ public sealed record RoomOptions
     public IReadOnlyDictionary<string, RoomValue> InitialProperties { get; init; } = new Dictionary<string, RoomValue>();
     /// <summary>Keys of the room properties the lobby's room list shows.</summary>
     public IReadOnlyList<string> LobbyKeys { get; init; } = [];
+    /// <summary>Seconds a player whose connection dropped keeps its seat, inactive, to rejoin; 0 makes a drop a leave.</summary>
+    public double PlayerTtl { get; init; } = DefaultPlayerTtl;
+    /// <summary>Seconds a room with no active player lives on, so that a dropped player can come back to it.</summary>
+    public double EmptyRoomTtl { get; init; } = DefaultEmptyRoomTtl;
+    /// <summary>Which keys only the master, or only a player itself, may write.</summary>
+    public PropertyPolicy Policy { get; init; } = PropertyPolicy.Open;
+
+    public const double DefaultPlayerTtl = 60;
+    public const double DefaultEmptyRoomTtl = 10;
+}
+
+/// <summary>
+/// Who may write which property, enforced by the server: a write against it is refused as a whole,
+/// with a reason, and changes nothing. Keys not named are open to every member.
+/// </summary>
+public sealed record PropertyPolicy
+{
+    public static readonly PropertyPolicy Open = new();
+
+    /// <summary>Room keys that only the master client may write.</summary>
+    public IReadOnlyList<string> MasterRoomKeys { get; init; } = [];
+    /// <summary>Player keys that only the player itself or the master client may write.</summary>
+    public IReadOnlyList<string> OwnPlayerKeys { get; init; } = [];
+
+    public bool IsOpen => MasterRoomKeys.Count == 0 && OwnPlayerKeys.Count == 0;
+
+    /// <summary>Why <paramref name="writer"/> may not write these room keys, or null.</summary>
+    public string? RoomWriteProblem(IEnumerable<string> keys, bool writerIsMaster)
+    {
+        if (writerIsMaster || MasterRoomKeys.Count == 0) return null;
+        foreach (var key in keys)
+            if (Contains(MasterRoomKeys, key)) return $"only the master client may write the room property \"{key}\"";
+        return null;
+    }
+
+    /// <summary>Why a write of these keys of player <paramref name="target"/> by <paramref name="writer"/> is not allowed, or null.</summary>
+    public string? PlayerWriteProblem(IEnumerable<string> keys, int writer, int target, bool writerIsMaster)
+    {
+        if (writerIsMaster || writer == target || OwnPlayerKeys.Count == 0) return null;
+        foreach (var key in keys)
+            if (Contains(OwnPlayerKeys, key)) return $"only player {target} or the master client may write its property \"{key}\"";
+        return null;
+    }
+
+    private static bool Contains(IReadOnlyList<string> keys, string key)
+    {
+        for (var i = 0; i < keys.Count; i++)
+            if (string.Equals(keys[i], key, StringComparison.Ordinal)) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// Which rooms a lobby list shows, or which a random join may pick: every listed key given must hold
+/// the value given; optionally only open rooms and only rooms with a free seat.
+/// </summary>
+public sealed record LobbyFilter
+{
+    public static readonly LobbyFilter All = new();
+
+    public IReadOnlyDictionary<string, RoomValue> Properties { get; init; } = new Dictionary<string, RoomValue>();
+    public bool OpenOnly { get; init; }
+    public bool NotFull { get; init; }
+
+    public bool Matches(RoomListing room)
+    {
+        if (OpenOnly && !room.IsOpen) return false;
+        if (NotFull && room.PlayerCount >= room.MaxPlayers) return false;
+        foreach (var (key, value) in Properties)
+            if (!room.Properties.TryGetValue(key, out var v) || v != value) return false;
+        return true;
+    }
 }
 
 /// <summary>One entry of the lobby's room list.</summary>

@@ -107,13 +107,21 @@ internal ref struct WireReader
 
     public string String()
     {
+        var range = Utf8String();
+        return Error is null ? Encoding.UTF8.GetString(_data[range]) : "";
+    }
+
+    /// <summary>Where a valid UTF-8 string lies in the message, for a caller that needs no string object.</summary>
+    public Range Utf8String()
+    {
         var length = VarUInt();
-        if (Error is not null) return "";
-        if (length > _limits.MaxStringBytes) { Fail($"string of {length} bytes exceeds the limit"); return ""; }
+        if (Error is not null) return default;
+        if (length > _limits.MaxStringBytes) { Fail($"string of {length} bytes exceeds the limit"); return default; }
+        var start = _position;
         var bytes = Take(length);
-        if (Error is not null) return "";
-        if (!Utf8.IsValid(bytes)) { Fail("string is not valid UTF-8"); return ""; }
-        return Encoding.UTF8.GetString(bytes);
+        if (Error is not null) return default;
+        if (!Utf8.IsValid(bytes)) { Fail("string is not valid UTF-8"); return default; }
+        return start..(start + length);
     }
 
     public string[] Strings()
@@ -164,6 +172,34 @@ internal ref struct WireReader
     public void ReadValues(Span<RoomValue> into)
     {
         for (var i = 0; i < into.Length && Ok; i++) into[i] = Value();
+    }
+
+    /// <summary>A map whose values may be none (kind 0): the expected values of a checked write, none meaning absent.</summary>
+    public Dictionary<string, RoomValue> Expected()
+    {
+        var count = Count(minElementBytes: 2);
+        var map = new Dictionary<string, RoomValue>(count, StringComparer.Ordinal);
+        for (var i = 0; i < count && Ok; i++)
+        {
+            var key = String();
+            var value = Remaining > 0 && _data[_position] == (byte)ValueKind.None ? NoneValue() : Value();
+            if (Ok && !map.TryAdd(key, value)) Fail($"key \"{key}\" appears twice");
+        }
+        return map;
+    }
+
+    private RoomValue NoneValue()
+    {
+        Byte();
+        return default;
+    }
+
+    public int[] Ints()
+    {
+        var count = Count(minElementBytes: 4);
+        var result = new int[count];
+        for (var i = 0; i < count && Ok; i++) result[i] = Int();
+        return result;
     }
 
     public Dictionary<string, RoomValue> Properties()

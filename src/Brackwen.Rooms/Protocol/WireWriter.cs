@@ -49,6 +49,13 @@ internal sealed class WireWriter
         Encoding.UTF8.GetBytes(value, Take(bytes));
     }
 
+    /// <summary>A string already encoded as UTF-8, written as <see cref="String"/> writes one.</summary>
+    public void Utf8String(ReadOnlySpan<byte> utf8)
+    {
+        Count(utf8.Length);
+        utf8.CopyTo(Take(utf8.Length));
+    }
+
     public void Strings(IReadOnlyList<string> values)
     {
         Count(values.Count);
@@ -100,6 +107,24 @@ internal sealed class WireWriter
     {
         Count(values.Length);
         foreach (var v in values) Value(v);
+    }
+
+    /// <summary>Expected values of a checked write: a value of kind none stands for "absent".</summary>
+    public void Expected(IReadOnlyDictionary<string, RoomValue> map)
+    {
+        Count(map.Count);
+        foreach (var (key, value) in map)
+        {
+            String(key);
+            if (value.Kind == ValueKind.None) Byte(0);
+            else Value(value);
+        }
+    }
+
+    public void Ints(IReadOnlyList<int> values)
+    {
+        Count(values.Count);
+        for (var i = 0; i < values.Count; i++) Int(values[i]);
     }
 
     public void Properties(IReadOnlyDictionary<string, RoomValue> map)

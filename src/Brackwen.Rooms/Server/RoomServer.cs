@@ -12,7 +12,7 @@ public readonly record struct ServerStats(int Rooms, int Players, long MessagesI
 /// The room server. All work happens inside <see cref="Poll"/>, on whichever thread calls it: a host
 /// thread (<see cref="RoomServerHost"/>) or a test that pumps it on simulated time.
 /// </summary>
-public sealed class RoomServer : IServerTransportHandler, IDisposable
+public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 {
     private readonly ServerSettings _settings;
     private readonly IServerTransport _transport;
@@ -22,17 +22,28 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     private readonly Validator _validator;
     private readonly Dictionary<int, Peer> _peers = [];
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly IRoomDirectory _rooms;
     private readonly WireWriter _writer = new(1024);
+    private readonly ReceivedStream _stream = new();
+    private readonly ReceivedCall _call = new();
+    private readonly List<Peer> _late = [];
     private readonly double _startedAt;
-    private bool _lobbyDirty;
-    private double _lastLobbyPush = double.NegativeInfinity;
     private double _lastSweep;
     private int _introduced;
     private int _generatedNames;
     private long _messagesIn, _messagesOut, _bytesIn, _bytesOut;
 
     public RoomServer(ServerSettings? settings = null, IServerTransport? transport = null, IClock? clock = null, ILogger? logger = null)
+        : this(settings, transport, clock, logger, (s, _) => new LocalRoomDirectory(s.MaxLobbyListingBytes))
+    {
+    }
+
+    /// <summary>
+    /// A server whose rooms and lobby come from <paramref name="directory"/>, such as one shared by a
+    /// cluster; it is given the settings and a wake-up for the server's thread, for answers that come
+    /// from elsewhere than the network.
+    /// </summary>
+    internal RoomServer(ServerSettings? settings, IServerTransport? transport, IClock? clock, ILogger? logger, Func<ServerSettings, Action, IRoomDirectory> directory)
     {
         _settings = settings ?? new ServerSettings();
         if (_settings.Validate() is { } problem) throw new ArgumentException(problem, nameof(settings));
@@ -42,6 +53,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         _validator = new Validator(_settings);
         var longest = new[] { _settings.MaxStringLength, _settings.MaxRoomNameLength, _settings.MaxNickNameLength, _settings.MaxUserIdLength, 64 }.Max();
         _decodeLimits = new DecodeLimits(MaxStringBytes: longest * 4, MaxCount: 1024);
+        _rooms = directory(_settings, _transport.Wake);
         _startedAt = _clock.Now;
     }
 
@@ -75,17 +87,26 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (now - _lastSweep >= 0.5)
         {
             _lastSweep = now;
-            foreach (var peer in _peers.Values.Where(p => !p.Introduced && now - p.ConnectedAt > _settings.HelloTimeout).ToList())
-                Kick(peer, "the client did not introduce itself in time");
+            foreach (var peer in _peers.Values)
+                if (!peer.Introduced && now - peer.ConnectedAt > _settings.HelloTimeout) _late.Add(peer);
+            foreach (var peer in _late) Kick(peer, "the client did not introduce itself in time");
+            _late.Clear();
+            // Checked here: the sweep's lambdas capture its time, and so allocate on every call.
+            if (_roomsWithInactive.Count > 0) SweepSeats(now);
         }
-        if (_lobbyDirty && now - _lastLobbyPush >= _settings.LobbyInterval) PushLobby();
+        _rooms.Pump(now, _introduced);
+        PushLobby(now);
     }
+
+    /// <summary>Sleeps until a message may have arrived or the timeout passes; a host calls it between polls.</summary>
+    public void Wait(TimeSpan timeout) => _transport.Wait(timeout);
 
     public void Stop()
     {
         _transport.Stop();
         _peers.Clear();
         _rooms.Clear();
+        _roomsWithInactive.Clear();
         _userIds.Clear();
         _introduced = 0;
         _roomCount = 0;
@@ -104,7 +125,7 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
     {
         if (!_peers.Remove(connection, out var peer)) return;
         _logger.LogInformation("Client {Connection} ({Nick}) disconnected: {Reason}", connection, peer.NickName, reason);
-        Drop(peer);
+        Drop(peer, keepSeat: true);
     }
 
     void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery)
@@ -136,10 +157,15 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
             Kick(peer, $"more than {_settings.MaxMessagesPerSecond} messages per second");
             return;
         }
+        if (peer.Introduced && Relay(peer, data, out var relayProblem))
+        {
+            if (relayProblem is not null) Kick(peer, relayProblem);
+            return;
+        }
         var message = Codec.TryDecode(data, _decodeLimits, out var error);
         if (message is null)
         {
-            Kick(peer, $"malformed message: {error}");
+            Kick(peer, Malformed(error));
             return;
         }
         if (!peer.Introduced)
@@ -151,60 +177,98 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var problem = message switch
         {
             Hello => "the client introduced itself twice",
-            Ping m => Pong(peer, m),
-            JoinRoom m => Join(peer, m),
+            JoinRoom m => Join(peer, m, ticket: null),
+            TicketedJoin m => Join(peer, m.Join, m.Ticket),
+            RejoinRoom m => Rejoin(peer, m),
+            JoinRandomRoom m => JoinRandom(peer, m),
+            SetLobbyFilter m => FilterLobby(peer, m),
+            LobbyAck m => AcknowledgeLobby(peer, m),
             LeaveRoom => LeaveRequested(peer),
             SetNickName m => Rename(peer, m),
-            SendCall m when data.Length > _settings.MaxCallBytes => $"a remote call of {data.Length} bytes exceeds the limit of {_settings.MaxCallBytes}",
+            SendCall when data.Length > _settings.MaxCallBytes => RefuseLongCall(peer, data.Length),
             _ when !IsRoomRequest(message) => $"a client may not send {message.Type}",
             _ when peer.Room is null => $"{message.Type} outside a room",
             SetRoomProperties m => WriteRoomProperties(peer, m),
             SetPlayerProperties m => WritePlayerProperties(peer, m),
             SetRoomFlag m => SetFlag(peer, m),
-            SendCall m => Call(peer, m),
             CreateObject m => Create(peer, m),
             DestroyObject m => Destroy(peer, m),
-            SendStream m => Stream(peer, m),
+            RemoveBufferedCalls m => RemoveStoredCalls(peer, m),
+            // Pings, and calls and stream sends in a room, were handled by Relay.
             _ => $"a client may not send {message.Type}",
         };
         if (problem is not null) Kick(peer, problem);
     }
 
+    private static string Malformed(string? error) => $"malformed message: {error}";
+
+    /// <summary>
+    /// The messages that arrive many times a second, handled without message objects into kept storage
+    /// and answered from the server's one writer, so that steady play allocates nothing. False for any
+    /// other message, which takes the general path.
+    /// </summary>
+    private bool Relay(Peer peer, ReadOnlySpan<byte> data, out string? problem)
+    {
+        string? error;
+        switch (Codec.Peek(data))
+        {
+            case MessageType.Ping:
+                problem = Codec.TryDecodePing(data, out var clientTime, out error) ? Pong(peer, clientTime) : Malformed(error);
+                return true;
+            case MessageType.SendStream when peer.Room is not null:
+                problem = Codec.TryDecodeSend(data, _decodeLimits, _stream, out error) ? Stream(peer, _stream) : Malformed(error);
+                return true;
+            case MessageType.SendCall when peer.Room is not null:
+                problem = !Codec.TryDecode(data, _decodeLimits, _call, out error) ? Malformed(error)
+                    : data.Length > _settings.MaxCallBytes ? RefuseLongCall(peer, data.Length)
+                    : Call(peer, _call, data[_call.Method]);
+                return true;
+            default:
+                problem = null;
+                return false;
+        }
+    }
+
     private static bool IsRoomRequest(Message m) =>
-        m is SetRoomProperties or SetPlayerProperties or SetRoomFlag or SendCall or CreateObject or DestroyObject or SendStream;
+        m is SetRoomProperties or SetPlayerProperties or SetRoomFlag or SendCall or CreateObject or DestroyObject or SendStream
+            or RemoveBufferedCalls;
 
     private void Introduce(Peer peer, Hello hello)
     {
         if (hello.ProtocolVersion != Codec.ProtocolVersion)
         {
-            Kick(peer, $"protocol version {hello.ProtocolVersion} is not supported; this server speaks version {Codec.ProtocolVersion}");
+            Kick(peer, ConnectFailures.ProtocolMismatch(hello.ProtocolVersion, Codec.ProtocolVersion));
             return;
         }
         if (_settings.GameVersion is { } version && hello.GameVersion != version)
         {
-            Kick(peer, $"game version \"{hello.GameVersion}\" does not match the server's \"{version}\"");
+            Kick(peer, ConnectFailures.GameVersionMismatch(hello.GameVersion, version));
             return;
         }
-        var problem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true)
+        var nickProblem = _validator.Text("nick name", hello.NickName, _settings.MaxNickNameLength, allowEmpty: true);
+        var problem = (nickProblem is { OverLimit: true } ? null : nickProblem)
             ?? _validator.Text("user id", hello.UserId, _settings.MaxUserIdLength, allowEmpty: true);
-        if (problem is not null)
+        if (problem is { } malformed)
         {
-            Kick(peer, problem);
+            Kick(peer, malformed.Reason);
             return;
         }
         if (_introduced >= _settings.MaxClients)
         {
-            Kick(peer, "the server is full");
+            Kick(peer, ConnectFailures.ServerFull);
             return;
         }
         peer.Introduced = true;
-        peer.NickName = hello.NickName;
+        // A name over the limit is refused, not the client: it goes on without one and is told why.
+        peer.NickName = nickProblem is null ? hello.NickName : "";
+        peer.RequestedUserId = hello.UserId;
         peer.UserId = UniqueUserId(hello.UserId);
         _userIds.Add(peer.UserId);
         _introduced++;
-        _lobbyDirty = true;
+        CountsChanged();
         Send(peer, new Welcome(peer.UserId, ServerTime, _settings.Region, (byte)_settings.SendRate));
-        Send(peer, LobbyMessage());
+        EnterLobby(peer);
+        if (nickProblem is { } refused) Refuse(peer, MessageType.SetNickName, refused.Reason);
         _logger.LogInformation("Client {Connection} connected as {Nick} ({UserId})", peer.Connection, peer.NickName, peer.UserId);
     }
 
@@ -220,86 +284,56 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private string? Pong(Peer peer, Ping ping)
+    private string? Pong(Peer peer, double clientTime)
     {
-        Send(peer, new Pong(ping.ClientTime, ServerTime));
+        _writer.Clear();
+        Codec.EncodePong(_writer, clientTime, ServerTime);
+        SendEncoded(peer, _writer.Written, Delivery.Unreliable);
         return null;
     }
 
     private string? Rename(Peer peer, SetNickName m)
     {
-        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem) return problem;
+        if (_validator.Text("nick name", m.NickName, _settings.MaxNickNameLength, allowEmpty: true) is { } problem)
+            return Judge(peer, MessageType.SetNickName, problem);
         peer.NickName = m.NickName;
         if (peer.Room is { } room) Broadcast(room, new NickNameChanged(peer.Member!.Actor, m.NickName), except: peer);
         return null;
     }
 
-    private string? Join(Peer peer, JoinRoom m)
-    {
-        var create = m.Mode != JoinMode.JoinOnly;
-        string? Fail(JoinFailure failure, string reason, bool wasCreate)
-        {
-            Send(peer, new JoinFailed(wasCreate, failure, reason));
-            _logger.LogInformation("Client {Connection} ({Nick}) refused room {Room}: {Reason}", peer.Connection, peer.NickName, m.RoomName, reason);
-            return null;
-        }
-
-        if (peer.Room is not null) return Fail(JoinFailure.InvalidRequest, "already in a room", create);
-        if (_validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true) is { } nameProblem) return nameProblem;
-        if ((_validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)) is { } problem) return problem;
-
-        if (_rooms.TryGetValue(m.RoomName, out var room))
-        {
-            if (m.Mode == JoinMode.CreateOnly) return Fail(JoinFailure.AlreadyExists, $"a room named \"{m.RoomName}\" exists", true);
-            if (!room.IsOpen) return Fail(JoinFailure.Closed, "the room is closed", false);
-            if (room.IsFull) return Fail(JoinFailure.Full, "the room is full", false);
-            Enter(peer, room, created: false);
-            return null;
-        }
-        if (!create) return Fail(JoinFailure.NotFound, $"no room named \"{m.RoomName}\"", false);
-        if (_rooms.Count >= _settings.MaxRooms) return Fail(JoinFailure.TooManyRooms, "the server has no room for another room", true);
-
-        var name = m.RoomName.Length > 0 ? m.RoomName : GeneratedRoomName();
-        var max = m.Options.MaxPlayers == 0 || m.Options.MaxPlayers > _settings.MaxPlayersPerRoom
-            ? (byte)_settings.MaxPlayersPerRoom : m.Options.MaxPlayers;
-        room = new ServerRoom(name, m.Options, max);
-        _rooms.Add(name, room);
-        _roomCount = _rooms.Count;
-        _logger.LogInformation("Room {Room} created by {Nick} for {MaxPlayers} players", name, peer.NickName, max);
-        Enter(peer, room, created: true);
-        return null;
-    }
-
-    private string GeneratedRoomName()
-    {
-        string name;
-        do name = $"Room-{++_generatedNames}";
-        while (_rooms.ContainsKey(name));
-        return name;
-    }
-
     private void Enter(Peer peer, ServerRoom room, bool created)
     {
-        var member = room.Add(peer);
+        var member = room.Add(peer, NewToken());
         peer.Room = room;
         peer.Member = member;
-        var players = room.Members.Values.Select(x => Snapshot(room, x)).ToArray();
-        Send(peer, new Joined(room.Name, created, room.IsOpen, room.IsVisible, room.MaxPlayers, room.CleanupOnLeave, room.PublishUserId,
-            room.Properties, room.LobbyKeys, member.Actor, room.MasterActor, players));
+        peer.Lobby = null;
+        room.EmptySince = double.NaN;
+        // The first member, or the first to come while every other one is away, leads the room.
+        if (!room.Members.ContainsKey(room.MasterActor)) room.MasterActor = member.Actor;
+        SendJoined(peer, room, member, created, rejoined: false);
         Broadcast(room, new PlayerJoined(Snapshot(room, member)), except: peer);
         foreach (var cached in room.Cache) SendEncoded(peer, cached.Encoded, Delivery.ReliableOrdered);
-        _lobbyDirty = true;
+        _rooms.ListingChanged(room);
         _logger.LogInformation("{Nick} joined room {Room} as actor {Actor}", peer.NickName, room.Name, member.Actor);
     }
 
+    private void SendJoined(Peer peer, ServerRoom room, Member member, bool created, bool rejoined)
+    {
+        var players = room.Seats().Select(x => Snapshot(room, x)).ToArray();
+        int[] objects = rejoined ? [.. room.Objects.Keys] : [];
+        Send(peer, new Joined(room.Name, created, rejoined, room.IsOpen, room.IsVisible, room.MaxPlayers, room.CleanupOnLeave, room.PublishUserId,
+            (float)room.PlayerTtl, (float)room.EmptyRoomTtl, room.Policy, room.Properties, room.LobbyKeys, member.Actor, room.MasterActor,
+            member.Token, players, objects));
+    }
+
     private static PlayerSnapshot Snapshot(ServerRoom room, Member m) =>
-        new(m.Actor, m.Peer.NickName, room.PublishUserId ? m.Peer.UserId : "", m.Properties);
+        new(m.Actor, m.Peer.NickName, room.PublishUserId ? m.UserId : "", !room.Members.ContainsKey(m.Actor), m.Properties);
 
     private string? LeaveRequested(Peer peer)
     {
         Leave(peer);
         Send(peer, new LeftRoom());
-        Send(peer, LobbyMessage());
+        EnterLobby(peer);
         return null;
     }
 
@@ -309,15 +343,20 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         peer.Room = null;
         peer.Member = null;
         room.Members.Remove(member.Actor);
-        _lobbyDirty = true;
         _logger.LogInformation("{Nick} left room {Room}", peer.NickName, room.Name);
-        if (room.Members.Count == 0)
+        Vacate(room, member);
+    }
+
+    /// <summary>A seat is given up for good: the member's traces go as the room's options say, and the others are told.</summary>
+    private void Vacate(ServerRoom room, Member member)
+    {
+        _rooms.ListingChanged(room);
+        if (room.SeatCount == 0)
         {
-            _rooms.Remove(room.Name);
-            _roomCount = _rooms.Count;
-            _logger.LogInformation("Room {Room} closed", room.Name);
+            CloseRoom(room);
             return;
         }
+        if (room.Members.Count == 0 && double.IsNaN(room.EmptySince)) room.EmptySince = Now;
         if (room.CleanupOnLeave)
         {
             var owned = room.Objects.Values.Where(o => o.Owner == member.Actor).Select(o => o.ViewId).ToHashSet();
@@ -326,36 +365,117 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
                 room.Objects.Remove(viewId);
                 Broadcast(room, new ObjectDestroyed(viewId));
             }
-            room.RemoveCached(e => e.Sender == member.Actor || owned.Contains(e.ViewId));
+            room.RemoveCached(e => (e.Sender == member.Actor && !e.RoomOwned) || owned.Contains(e.ViewId));
         }
         Broadcast(room, new PlayerLeft(member.Actor));
-        if (room.MasterActor == member.Actor)
-        {
-            room.MasterActor = room.Members.Keys.First();
-            Broadcast(room, new MasterChanged(room.MasterActor));
-            _logger.LogInformation("Actor {Actor} is now master of room {Room}", room.MasterActor, room.Name);
-        }
+        if (room.MasterActor == member.Actor) HandOverMaster(room);
     }
+
+    /// <summary>The lowest active actor leads; with nobody active the lowest kept seat does, until someone comes.</summary>
+    private void HandOverMaster(ServerRoom room)
+    {
+        if (room.Members.Count == 0)
+        {
+            room.MasterActor = room.Inactive.Keys.First();
+            return;
+        }
+        room.MasterActor = room.Members.Keys.First();
+        Broadcast(room, new MasterChanged(room.MasterActor));
+        _logger.LogInformation("Actor {Actor} is now master of room {Room}", room.MasterActor, room.Name);
+    }
+
+    private void CloseRoom(ServerRoom room)
+    {
+        foreach (var seat in room.Inactive.Values) _userIds.Remove(seat.UserId);
+        room.Inactive.Clear();
+        _roomsWithInactive.Remove(room);
+        _rooms.Remove(room);
+        _roomCount = _rooms.Count;
+        CountsChanged();
+        _logger.LogInformation("Room {Room} closed", room.Name);
+    }
+
+    private static string NewToken() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     private string? WriteRoomProperties(Peer peer, SetRoomProperties m)
     {
         var room = peer.Room!;
-        if (_validator.Properties(m.Properties, room.Properties) is { } problem) return problem;
+        var actor = peer.Member!.Actor;
+        var isChecked = m.Expected.Count > 0;
+        if ((_validator.Properties(m.Properties, room.Properties) ?? _validator.Expected(m.Expected)) is { } problem)
+        {
+            if (!problem.OverLimit) return problem.Reason;
+            RefuseWrite(peer, 0, isChecked, problem.Reason, m.Properties, m.Expected, room.Properties);
+            return null;
+        }
+        var refusal = room.Policy.RoomWriteProblem(m.Properties.Keys, room.MasterActor == actor) ?? Expectations(m.Expected, room.Properties);
+        if (refusal is not null)
+        {
+            RefuseWrite(peer, 0, isChecked, refusal, m.Properties, m.Expected, room.Properties);
+            return null;
+        }
         foreach (var (key, value) in m.Properties) room.Properties[key] = value;
-        Broadcast(room, new RoomPropertiesChanged(peer.Member!.Actor, m.Properties));
-        if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) _lobbyDirty = true;
+        Broadcast(room, new RoomPropertiesChanged(actor, isChecked, m.Properties));
+        if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) _rooms.ListingChanged(room);
         return null;
     }
 
     private string? WritePlayerProperties(Peer peer, SetPlayerProperties m)
     {
         var room = peer.Room!;
-        // The target may have left while the write was on its way.
-        if (!room.Members.TryGetValue(m.Actor, out var target)) return null;
-        if (_validator.Properties(m.Properties, target.Properties) is { } problem) return problem;
+        var actor = peer.Member!.Actor;
+        var isChecked = m.Expected.Count > 0;
+        // The target may have left while the write was on its way; one whose connection dropped keeps its properties.
+        if (room.Seat(m.Actor) is not { } target)
+        {
+            Send(peer, new PropertiesRefused(m.Actor, isChecked, $"player {m.Actor} is not in the room", [], new Dictionary<string, RoomValue>()));
+            return null;
+        }
+        if ((_validator.Properties(m.Properties, target.Properties) ?? _validator.Expected(m.Expected)) is { } problem)
+        {
+            if (!problem.OverLimit) return problem.Reason;
+            RefuseWrite(peer, m.Actor, isChecked, problem.Reason, m.Properties, m.Expected, target.Properties);
+            return null;
+        }
+        var refusal = room.Policy.PlayerWriteProblem(m.Properties.Keys, actor, m.Actor, room.MasterActor == actor)
+            ?? Expectations(m.Expected, target.Properties);
+        if (refusal is not null)
+        {
+            RefuseWrite(peer, m.Actor, isChecked, refusal, m.Properties, m.Expected, target.Properties);
+            return null;
+        }
         foreach (var (key, value) in m.Properties) target.Properties[key] = value;
-        Broadcast(room, new PlayerPropertiesChanged(peer.Member!.Actor, m.Actor, m.Properties));
+        Broadcast(room, new PlayerPropertiesChanged(actor, isChecked, m.Actor, m.Properties));
         return null;
+    }
+
+    /// <summary>Why the expected values do not hold, or null when they all do.</summary>
+    private static string? Expectations(IReadOnlyDictionary<string, RoomValue> expected, Dictionary<string, RoomValue> current)
+    {
+        foreach (var (key, want) in expected)
+        {
+            var present = current.TryGetValue(key, out var now);
+            if (want.Kind == ValueKind.None)
+            {
+                if (present) return $"\"{key}\" is {now}, not absent as expected";
+            }
+            else if (!present) return $"\"{key}\" is absent, not {want} as expected";
+            else if (now.Kind != want.Kind) return $"\"{key}\" holds a value of type {now.Kind}, not {want.Kind} as expected";
+            else if (now != want) return $"\"{key}\" is {now}, not {want} as expected";
+        }
+        return null;
+    }
+
+    /// <summary>Tells the writer alone that its write changed nothing, with the current values of the keys it named.</summary>
+    private void RefuseWrite(Peer peer, int actor, bool isChecked, string reason, IReadOnlyDictionary<string, RoomValue> written,
+        IReadOnlyDictionary<string, RoomValue> expected, Dictionary<string, RoomValue> current)
+    {
+        var keys = written.Keys.Concat(expected.Keys).Distinct(StringComparer.Ordinal).ToArray();
+        var values = new Dictionary<string, RoomValue>(StringComparer.Ordinal);
+        foreach (var key in keys)
+            if (current.TryGetValue(key, out var v)) values[key] = v;
+        Send(peer, new PropertiesRefused(actor, isChecked, reason, keys, values));
+        _logger.LogDebug("Write of {Nick} refused: {Reason}", peer.NickName, reason);
     }
 
     private string? SetFlag(Peer peer, SetRoomFlag m)
@@ -364,28 +484,38 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (m.Flag == RoomFlag.Open) room.IsOpen = m.Value;
         else room.IsVisible = m.Value;
         Broadcast(room, new RoomFlagChanged(m.Flag, m.Value), except: peer);
-        _lobbyDirty = true;
+        _rooms.ListingChanged(room);
         return null;
     }
 
-    private string? Call(Peer peer, SendCall m)
+    private string? Call(Peer peer, ReceivedCall m, ReadOnlySpan<byte> method)
     {
         var room = peer.Room!;
         if (m.ViewId <= 0) return $"view id {m.ViewId} is invalid";
-        var problem = _validator.Text("method name", m.Method, _settings.MaxMethodNameLength, allowEmpty: false)
+        var problem = _validator.Text("method name", method, _settings.MaxMethodNameLength, allowEmpty: false)
             ?? _validator.Values("remote call", m.Args, _settings.MaxCallArguments);
-        if (problem is not null) return problem;
+        if (problem is { } p) return Judge(peer, MessageType.SendCall, p);
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
-        var encoded = Encode(new CallReceived(sender, m.ViewId, m.Method, m.Args));
-        if (m.Target == CallTarget.AllBuffered)
+        var buffered = m.Target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom;
+        var stored = !buffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
+        if (buffered && stored)
         {
-            if (room.StoredCalls >= _settings.MaxStoredCallsPerRoom) return $"the room already stores {_settings.MaxStoredCallsPerRoom} calls";
-            room.Cache.Add(new CachedEvent(sender, m.ViewId, IsCreation: false, encoded.ToArray()));
+            // A stored call is kept as objects and bytes of its own; only the relayed ones go without.
+            var name = System.Text.Encoding.UTF8.GetString(method);
+            var seq = room.NextEventSeq();
+            var kept = Encode(new BufferedCallReceived(seq, sender, m.ViewId, name, m.Args.ToArray()));
+            room.Cache.Add(new CachedEvent(seq, sender, m.ViewId, IsCreation: false, kept.ToArray(), name, m.Target == CallTarget.AllBufferedForRoom));
             room.StoredCalls++;
+            BroadcastEncoded(room, kept, Delivery.ReliableOrdered, except: peer);
+            return null;
         }
-        BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
+        _writer.Clear();
+        Codec.EncodeCallReceived(_writer, sender, m.ViewId, method, m.Args);
+        BroadcastEncoded(room, _writer.Written, Delivery.ReliableOrdered, except: peer);
+        // A full store refuses only the keeping: those in the room still get the call, later joiners do not.
+        if (!stored) Refuse(peer, MessageType.SendCall, $"the room already stores {_settings.MaxStoredCallsPerRoom} calls; this one reached only the players in the room");
         return null;
     }
 
@@ -396,16 +526,19 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         if (ViewIds.OwnerOf(m.ViewId) != member.Actor || m.ViewId % ViewIds.PerActor == 0)
             return $"view id {m.ViewId} does not belong to actor {member.Actor}";
         if (room.Objects.ContainsKey(m.ViewId)) return $"view id {m.ViewId} is in use";
-        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer) return $"a player may own at most {_settings.MaxObjectsPerPlayer} objects";
+        if (member.ObjectCount >= _settings.MaxObjectsPerPlayer)
+            return Refuse(peer, MessageType.CreateObject, $"a player may own at most {_settings.MaxObjectsPerPlayer} objects");
         // A room that keeps its leavers' objects would otherwise grow with every leave and rejoin.
-        if (room.Objects.Count >= _settings.MaxObjectsPerRoom) return $"a room may hold at most {_settings.MaxObjectsPerRoom} objects";
+        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+            return Refuse(peer, MessageType.CreateObject, $"a room may hold at most {_settings.MaxObjectsPerRoom} objects");
         var problem = _validator.Text("template name", m.Template, _settings.MaxMethodNameLength, allowEmpty: false)
-            ?? _validator.Values("object data", m.Data, _settings.MaxCallArguments);
-        if (problem is not null) return problem;
+            ?? _validator.Values("object data", [.. m.Data], _settings.MaxCallArguments);
+        if (problem is { } p) return Judge(peer, MessageType.CreateObject, p);
         room.Objects.Add(m.ViewId, new NetworkObject(m.ViewId, member.Actor));
         member.ObjectCount++;
-        var encoded = Encode(new ObjectCreated(member.Actor, m.ViewId, m.Template, m.Position, m.Rotation, m.Data));
-        room.Cache.Add(new CachedEvent(member.Actor, m.ViewId, IsCreation: true, encoded.ToArray()));
+        var seq = room.NextEventSeq();
+        var encoded = Encode(new ObjectCreated(seq, member.Actor, m.ViewId, m.Template, m.Position, m.Rotation, m.Data));
+        room.Cache.Add(new CachedEvent(seq, member.Actor, m.ViewId, IsCreation: true, encoded.ToArray()));
         BroadcastEncoded(room, encoded, Delivery.ReliableOrdered, except: peer);
         return null;
     }
@@ -415,74 +548,76 @@ public sealed class RoomServer : IServerTransportHandler, IDisposable
         var room = peer.Room!;
         var actor = peer.Member!.Actor;
         if (!room.Objects.TryGetValue(m.ViewId, out var obj)) return null;
-        var orphan = !room.Members.ContainsKey(obj.Owner);
+        var orphan = room.Seat(obj.Owner) is null;
         if (obj.Owner != actor && !(orphan && room.MasterActor == actor)) return null;
         room.Objects.Remove(m.ViewId);
-        if (room.Members.TryGetValue(obj.Owner, out var owner)) owner.ObjectCount--;
+        if (room.Seat(obj.Owner) is { } owner) owner.ObjectCount--;
         room.RemoveCached(e => e.ViewId == m.ViewId && !ViewIds.IsSceneId(e.ViewId));
         Broadcast(room, new ObjectDestroyed(m.ViewId), except: peer);
         return null;
     }
 
-    private string? Stream(Peer peer, SendStream m)
+    private string? Stream(Peer peer, ReceivedStream m)
     {
         var room = peer.Room!;
         var actor = peer.Member!.Actor;
-        if (m.Entries.Count > _settings.MaxObjectsPerPlayer) return $"a stream update may carry at most {_settings.MaxObjectsPerPlayer} objects";
-        var kept = new List<StreamEntry>(m.Entries.Count);
-        foreach (var entry in m.Entries)
+        if (m.Count > _settings.MaxObjectsPerPlayer) return $"a stream update may carry at most {_settings.MaxObjectsPerPlayer} objects";
+        var kept = 0;
+        for (var i = 0; i < m.Count; i++)
         {
-            if (_validator.Values("stream update", entry.Values, _settings.MaxStreamValuesPerObject) is { } problem) return problem;
-            // Only an object's owner streams it; the master streams the scene's objects.
-            var owned = ViewIds.IsSceneId(entry.ViewId)
-                ? room.MasterActor == actor
-                : room.Objects.TryGetValue(entry.ViewId, out var obj) && obj.Owner == actor;
-            if (owned) kept.Add(entry);
+            if (_validator.Values("stream update", m.Values(i), _settings.MaxStreamValuesPerObject) is { } problem) return problem.Reason;
+            if (Streams(room, actor, m.ViewId(i))) kept++;
         }
-        if (kept.Count > 0) Broadcast(room, new StreamReceived(actor, m.SendTime, kept), except: peer);
+        if (kept == 0) return null;
+        _writer.Clear();
+        Codec.EncodeStreamReceivedHeader(_writer, actor, m.SendTime, kept);
+        for (var i = 0; i < m.Count; i++)
+            if (Streams(room, actor, m.ViewId(i))) Codec.EncodeStreamEntry(_writer, m.ViewId(i), m.Values(i));
+        BroadcastEncoded(room, _writer.Written, Delivery.Unreliable, except: peer);
         return null;
     }
+
+    /// <summary>Only an object's owner streams it; the master streams the scene's objects.</summary>
+    private static bool Streams(ServerRoom room, int actor, int viewId) =>
+        ViewIds.IsSceneId(viewId)
+            ? room.MasterActor == actor
+            : room.Objects.TryGetValue(viewId, out var obj) && obj.Owner == actor;
+
+    /// <summary>Tells the client that an operation over a limit was not carried out; the client stays.</summary>
+    private string? Refuse(Peer peer, MessageType request, string reason)
+    {
+        _logger.LogInformation("Refused {Request} of client {Connection} ({Nick}): {Reason}", request, peer.Connection, peer.NickName, reason);
+        Send(peer, new Refused(request, reason));
+        return null;
+    }
+
+    /// <summary>Over a limit the operation is refused (null: nothing more to do); anything else is the reason the client goes.</summary>
+    private string? Judge(Peer peer, MessageType request, Problem problem) =>
+        problem.OverLimit ? Refuse(peer, request, problem.Reason) : problem.Reason;
+
+    private string? RefuseLongCall(Peer peer, int length) =>
+        Refuse(peer, MessageType.SendCall, $"a remote call of {length} bytes exceeds the limit of {_settings.MaxCallBytes}");
 
     private void Kick(Peer peer, string reason)
     {
         _logger.LogWarning("Disconnecting client {Connection} ({Nick}): {Reason}", peer.Connection, peer.NickName, reason);
         _peers.Remove(peer.Connection);
-        Drop(peer);
+        // A client sent away for what it did keeps no seat.
+        Drop(peer, keepSeat: false);
         _transport.Disconnect(peer.Connection, reason);
     }
 
-    private void Drop(Peer peer)
+    private void Drop(Peer peer, bool keepSeat)
     {
         if (peer.Closed) return;
         peer.Closed = true;
-        Leave(peer);
+        // A kept seat keeps its user id too, so that nobody else takes it before the player is back.
+        var kept = keepSeat && KeepSeat(peer);
+        if (!kept) Leave(peer);
         if (!peer.Introduced) return;
-        _userIds.Remove(peer.UserId);
+        if (!kept) _userIds.Remove(peer.UserId);
         _introduced--;
-        _lobbyDirty = true;
-    }
-
-    private Lobby LobbyMessage() => new(_introduced, _rooms.Count,
-        _rooms.Values.Where(r => r.IsVisible)
-            .Select(r => new RoomListing(r.Name, r.IsOpen, r.Members.Count, r.MaxPlayers, r.ListedProperties()))
-            .ToArray());
-
-    private void PushLobby()
-    {
-        _lobbyDirty = false;
-        _lastLobbyPush = Now;
-        ReadOnlySpan<byte> encoded = default;
-        var done = false;
-        foreach (var peer in _peers.Values)
-        {
-            if (!peer.InLobby) continue;
-            if (!done)
-            {
-                encoded = Encode(LobbyMessage());
-                done = true;
-            }
-            SendEncoded(peer, encoded, Delivery.ReliableOrdered);
-        }
+        CountsChanged();
     }
 
     private ReadOnlySpan<byte> Encode(Message message)

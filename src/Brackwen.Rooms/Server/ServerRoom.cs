@@ -1,10 +1,16 @@
 namespace Brackwen.Rooms.Server;
 
-/// <summary>A member of a room as the server keeps it.</summary>
-internal sealed class Member(Peer peer, int actor)
+/// <summary>A member of a room as the server keeps it; while inactive its seat waits for a rejoin.</summary>
+internal sealed class Member(Peer peer, int actor, string token)
 {
-    public Peer Peer { get; } = peer;
+    /// <summary>The connection that holds the seat; while inactive, the one that dropped.</summary>
+    public Peer Peer { get; set; } = peer;
     public int Actor { get; } = actor;
+    /// <summary>The user id the seat was taken with; only that user takes it back.</summary>
+    public string UserId { get; } = peer.UserId;
+    /// <summary>The secret a rejoin must show; known only to the client that holds the seat.</summary>
+    public string Token { get; } = token;
+    public double InactiveSince { get; set; }
     public Dictionary<string, RoomValue> Properties { get; } = new(StringComparer.Ordinal);
     public int ObjectCount { get; set; }
 }
@@ -13,42 +19,74 @@ internal sealed record NetworkObject(int ViewId, int Owner);
 
 /// <summary>
 /// A stored event replayed to later joiners, already encoded: an object's creation or a buffered call.
+/// <see cref="Seq"/> orders the room's stored events, so a rejoining client is sent only those it missed.
+/// A call that belongs to the room outlives its sender.
 /// </summary>
-internal sealed record CachedEvent(int Sender, int ViewId, bool IsCreation, byte[] Encoded);
+internal sealed record CachedEvent(int Seq, int Sender, int ViewId, bool IsCreation, byte[] Encoded, string Method = "", bool RoomOwned = false);
 
 internal sealed class ServerRoom(string name, RoomOptions options, byte maxPlayers)
 {
     private int _nextActor = 1;
+    private int _nextEventSeq = 1;
 
     public string Name { get; } = name;
     public byte MaxPlayers { get; } = maxPlayers;
     public bool CleanupOnLeave { get; } = options.CleanupOnLeave;
     public bool PublishUserId { get; } = options.PublishUserId;
+    public double PlayerTtl { get; } = options.PlayerTtl;
+    public double EmptyRoomTtl { get; } = options.EmptyRoomTtl;
+    public PropertyPolicy Policy { get; } = options.Policy;
     public bool IsOpen { get; set; } = options.IsOpen;
     public bool IsVisible { get; set; } = options.IsVisible;
     public Dictionary<string, RoomValue> Properties { get; } = new(options.InitialProperties, StringComparer.Ordinal);
     public IReadOnlyList<string> LobbyKeys { get; } = options.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray();
-    public SortedDictionary<int, Member> Members { get; } = [];
+    /// <summary>The members whose connection is live; every message of the room goes to these.</summary>
+    public MemberMap Members { get; } = new();
+    /// <summary>Members whose connection dropped, keeping their seats until <see cref="PlayerTtl"/> has passed.</summary>
+    public MemberMap Inactive { get; } = new();
     public Dictionary<int, NetworkObject> Objects { get; } = [];
     public List<CachedEvent> Cache { get; } = [];
     public int StoredCalls { get; set; }
     public int MasterActor { get; set; }
+    /// <summary>Since when no member is active; NaN while one is.</summary>
+    public double EmptySince { get; set; } = double.NaN;
+    /// <summary>Changes whenever what the lobby shows of this room changes.</summary>
+    public int ListingVersion { get; set; }
+    /// <summary>What the lobby shows, made again after a change.</summary>
+    public RoomListing? Listing { get; set; }
 
-    public bool IsFull => Members.Count >= MaxPlayers;
+    public int SeatCount => Members.Count + Inactive.Count;
+    public bool IsFull => SeatCount >= MaxPlayers;
 
-    public Member Add(Peer peer)
+    public int NextEventSeq() => _nextEventSeq++;
+
+    public Member Add(Peer peer, string token)
     {
-        var member = new Member(peer, _nextActor++);
+        var member = new Member(peer, _nextActor++, token);
         Members.Add(member.Actor, member);
-        if (Members.Count == 1) MasterActor = member.Actor;
         return member;
     }
 
-    public Dictionary<string, RoomValue> ListedProperties()
+    /// <summary>The member holding this actor's seat, active or not.</summary>
+    public Member? Seat(int actor) =>
+        Members.TryGetValue(actor, out var m) ? m : Inactive.GetValueOrDefault(actor);
+
+    /// <summary>Every seat by ascending actor number.</summary>
+    public IEnumerable<Member> Seats() => Inactive.Count == 0 ? Members.Values : Members.Values.Concat(Inactive.Values).OrderBy(m => m.Actor);
+
+    public Dictionary<string, RoomValue> ListedProperties(int maxBytes)
     {
         var listed = new Dictionary<string, RoomValue>(StringComparer.Ordinal);
+        var bytes = 0;
         foreach (var key in LobbyKeys)
-            if (Properties.TryGetValue(key, out var value)) listed[key] = value;
+        {
+            if (!Properties.TryGetValue(key, out var value)) continue;
+            // Keys past the room's share of the lobby are left out, in the order they were listed.
+            var size = 2 + System.Text.Encoding.UTF8.GetByteCount(key) + Protocol.WireWriter.SizeOf(value);
+            if (bytes + size > maxBytes) continue;
+            bytes += size;
+            listed[key] = value;
+        }
         return listed;
     }
 

@@ -11,10 +11,15 @@ public sealed record ServerSettings
     /// <summary>Stream sends per second that clients start with.</summary>
     public int SendRate { get; init; } = 10;
 
-    public int MaxClients { get; init; } = 2000;
-    public int MaxRooms { get; init; } = 500;
+    /// <summary>Sized for one process: the relay benchmark's server carried 5,600 players in rooms of 7 (README).</summary>
+    public int MaxClients { get; init; } = 4000;
+    /// <summary>Room for every client in rooms of two.</summary>
+    public int MaxRooms { get; init; } = 2000;
+    /// <summary>Connections a transport takes: the clients, and room for some that have not introduced themselves yet.</summary>
+    public int MaxConnections => MaxClients + Math.Max(16, MaxClients / 4);
     public int MaxPlayersPerRoom { get; init; } = 16;
-    public int MaxNickNameLength { get; init; } = 32;
+    /// <summary>Long enough for every name the game lets a player save, with its suffix and the killer's tag.</summary>
+    public int MaxNickNameLength { get; init; } = 48;
     public int MaxUserIdLength { get; init; } = 64;
     public int MaxRoomNameLength { get; init; } = 64;
     public int MaxPropertiesPerMap { get; init; } = 64;
@@ -34,8 +39,20 @@ public sealed record ServerSettings
     public int MaxMessagesPerSecond { get; init; } = 400;
     /// <summary>Seconds a new connection may take to introduce itself.</summary>
     public double HelloTimeout { get; init; } = 10;
-    /// <summary>Shortest gap between two lobby pushes, in seconds.</summary>
+    /// <summary>Shortest gap between two lobby updates to one client, in seconds.</summary>
     public double LobbyInterval { get; init; } = 0.5;
+    /// <summary>Room properties one room may list in the lobby.</summary>
+    public int MaxLobbyKeys { get; init; } = 8;
+    /// <summary>Encoded bytes of the listed properties of one room; keys past it are left out of the list.</summary>
+    public int MaxLobbyListingBytes { get; init; } = 512;
+    /// <summary>Rooms one lobby client's list holds.</summary>
+    public int MaxLobbyRooms { get; init; } = 200;
+    /// <summary>Encoded bytes of one lobby update; what does not fit follows in the next.</summary>
+    public int MaxLobbyUpdateBytes { get; init; } = 16 * 1024;
+    /// <summary>Lobby updates a client may have unacknowledged; changes wait and merge until it catches up.</summary>
+    public int MaxLobbyUpdatesInFlight { get; init; } = 2;
+    /// <summary>The longest <see cref="RoomOptions.PlayerTtl"/> and <see cref="RoomOptions.EmptyRoomTtl"/> a room may ask for, in seconds.</summary>
+    public double MaxSeatTtl { get; init; } = 300;
 
     /// <summary>The first limit that is not positive, or null when all are sane.</summary>
     public string? Validate()
@@ -52,7 +69,10 @@ public sealed record ServerSettings
             (nameof(MaxObjectsPerRoom), MaxObjectsPerRoom),
             (nameof(MaxStreamValuesPerObject), MaxStreamValuesPerObject), (nameof(MaxMessageBytes), MaxMessageBytes),
             (nameof(MaxMessagesPerSecond), MaxMessagesPerSecond), (nameof(HelloTimeout), HelloTimeout),
-            (nameof(LobbyInterval), LobbyInterval),
+            (nameof(LobbyInterval), LobbyInterval), (nameof(MaxLobbyKeys), MaxLobbyKeys),
+            (nameof(MaxLobbyListingBytes), MaxLobbyListingBytes), (nameof(MaxLobbyRooms), MaxLobbyRooms),
+            (nameof(MaxLobbyUpdateBytes), MaxLobbyUpdateBytes), (nameof(MaxLobbyUpdatesInFlight), MaxLobbyUpdatesInFlight),
+            (nameof(MaxSeatTtl), MaxSeatTtl),
         ];
         foreach (var (name, value) in limits)
             if (!(value > 0)) return $"{name} must be positive";

@@ -1,44 +1,73 @@
+using System.Text;
+
 namespace Brackwen.Rooms.Server;
 
-/// <summary>The server's checks of what a client sends; each gives a reason, or null when fine.</summary>
+/// <summary>
+/// What is wrong with something a client sent. Over a limit, the operation is refused and the client
+/// is told why and kept; malformed (control characters, names that must not be empty), the client goes.
+/// </summary>
+internal readonly record struct Problem(string Reason, bool OverLimit)
+{
+    public static Problem Limit(string reason) => new(reason, true);
+    public static Problem Malformed(string reason) => new(reason, false);
+}
+
+/// <summary>The server's checks of what a client sends; each gives the problem, or null when fine.</summary>
 internal sealed class Validator(ServerSettings settings)
 {
-    public string? Text(string what, string text, int maxLength, bool allowEmpty)
+    public Problem? Text(string what, ReadOnlySpan<char> text, int maxLength, bool allowEmpty)
     {
-        if (text.Length == 0 && !allowEmpty) return $"the {what} is empty";
-        if (text.Length > maxLength) return $"the {what} is longer than {maxLength} characters";
+        if (text.Length == 0 && !allowEmpty) return Problem.Malformed($"the {what} is empty");
         foreach (var c in text)
-            if (char.IsControl(c)) return $"the {what} contains a control character";
+            if (char.IsControl(c)) return Problem.Malformed($"the {what} contains a control character");
+        if (text.Length > maxLength) return Problem.Limit($"the {what} is longer than {maxLength} characters");
         return null;
     }
 
-    public string? Value(string what, RoomValue value) => value.Kind switch
+    /// <summary>As the check of a string, for valid UTF-8 that was never made one.</summary>
+    public Problem? Text(string what, ReadOnlySpan<byte> utf8, int maxLength, bool allowEmpty)
+    {
+        // The decoder's string limit bounds the bytes; a short text, as names are, stays on the stack.
+        Span<char> chars = utf8.Length <= 256 ? stackalloc char[utf8.Length] : new char[utf8.Length];
+        return Text(what, chars[..Encoding.UTF8.GetChars(utf8, chars)], maxLength, allowEmpty);
+    }
+
+    public Problem? Value(string what, RoomValue value) => value.Kind switch
     {
         ValueKind.String when value.AsString.Length > settings.MaxStringLength =>
-            $"a string in the {what} is longer than {settings.MaxStringLength} characters",
+            Problem.Limit($"a string in the {what} is longer than {settings.MaxStringLength} characters"),
         ValueKind.IntArray when value.AsIntArray.Length > settings.MaxIntArrayLength =>
-            $"an int array in the {what} has more than {settings.MaxIntArrayLength} entries",
+            Problem.Limit($"an int array in the {what} has more than {settings.MaxIntArrayLength} entries"),
         _ => null,
     };
 
-    public string? Values(string what, IReadOnlyList<RoomValue> values, int maxCount)
+    public Problem? Values(string what, ReadOnlySpan<RoomValue> values, int maxCount)
     {
-        if (values.Count > maxCount) return $"the {what} has more than {maxCount} values";
+        if (values.Length > maxCount) return Problem.Limit($"the {what} has more than {maxCount} values");
         foreach (var v in values)
             if (Value(what, v) is { } problem) return problem;
         return null;
     }
 
-    public string? Keys(IReadOnlyList<string> keys)
+    public Problem? Keys(IReadOnlyList<string> keys)
     {
-        if (keys.Count > settings.MaxPropertiesPerMap) return $"more than {settings.MaxPropertiesPerMap} lobby keys";
+        if (keys.Count > settings.MaxPropertiesPerMap) return Problem.Limit($"more than {settings.MaxPropertiesPerMap} lobby keys");
         foreach (var key in keys)
             if (Text("property key", key, settings.MaxKeyLength, allowEmpty: false) is { } problem) return problem;
         return null;
     }
 
+    /// <summary>Checks the expected values of a checked write; a value of kind none means "absent".</summary>
+    public Problem? Expected(IReadOnlyDictionary<string, RoomValue> expected)
+    {
+        if (expected.Count > settings.MaxPropertiesPerMap) return Problem.Limit($"a write may expect at most {settings.MaxPropertiesPerMap} values");
+        foreach (var (key, value) in expected)
+            if ((Text("property key", key, settings.MaxKeyLength, allowEmpty: false) ?? Value("expected values", value)) is { } problem) return problem;
+        return null;
+    }
+
     /// <summary>Checks a write into <paramref name="existing"/> (null for a new map).</summary>
-    public string? Properties(IReadOnlyDictionary<string, RoomValue> changes, IReadOnlyDictionary<string, RoomValue>? existing)
+    public Problem? Properties(IReadOnlyDictionary<string, RoomValue> changes, IReadOnlyDictionary<string, RoomValue>? existing)
     {
         var added = 0;
         foreach (var (key, value) in changes)
@@ -47,7 +76,7 @@ internal sealed class Validator(ServerSettings settings)
             if (existing is null || !existing.ContainsKey(key)) added++;
         }
         if ((existing?.Count ?? 0) + added > settings.MaxPropertiesPerMap)
-            return $"a property map may hold at most {settings.MaxPropertiesPerMap} keys";
+            return Problem.Limit($"a property map may hold at most {settings.MaxPropertiesPerMap} keys");
         return null;
     }
 }

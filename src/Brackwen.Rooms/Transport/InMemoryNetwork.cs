@@ -36,6 +36,8 @@ public sealed class InMemoryNetwork
 
     public NetworkConditions Conditions { get; set; }
     internal double Now => _clock.Now;
+    /// <summary>Packet buffers of this network alone: a pool shared with other threads may come up empty.</summary>
+    internal ArrayPool<byte> Buffers { get; } = ArrayPool<byte>.Create();
 
     public InMemoryServerTransport CreateServerTransport() => new(this);
     public InMemoryClientTransport CreateClientTransport() => new(this);
@@ -67,7 +69,7 @@ public sealed class InMemoryNetwork
         {
             if (_random.NextDouble() < c.Loss)
             {
-                packet.Release();
+                packet.Release(Buffers);
                 return;
             }
             if (_random.NextDouble() < c.Reorder) at += c.Delay + c.Jitter + 0.01;
@@ -81,25 +83,25 @@ public sealed class InMemoryNetwork
 internal enum PacketKind : byte { Connect, Accept, Data, Close }
 
 /// <summary>
-/// One packet in flight. A data packet's bytes are rented and go back to the pool once the receiver's
-/// handler has read them (handlers get a span and may not keep it), so traffic allocates nothing.
+/// One packet in flight. A data packet's bytes are rented from its network's pool and go back once the
+/// receiver's handler has read them (handlers get a span and may not keep it), so traffic allocates nothing.
 /// </summary>
 internal readonly record struct Packet(Link Link, PacketKind Kind, byte[] Buffer, int Length, Delivery Delivery, string Reason = "")
 {
     public static Packet Control(Link link, PacketKind kind, string reason = "") => new(link, kind, [], 0, Delivery.ReliableOrdered, reason);
 
-    public static Packet Data(Link link, ReadOnlySpan<byte> data, Delivery delivery)
+    public static Packet Data(Link link, ReadOnlySpan<byte> data, Delivery delivery, ArrayPool<byte> buffers)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(data.Length);
+        var buffer = buffers.Rent(data.Length);
         data.CopyTo(buffer);
         return new(link, PacketKind.Data, buffer, data.Length, delivery);
     }
 
     public ReadOnlySpan<byte> Bytes => Buffer.AsSpan(0, Length);
 
-    public void Release()
+    public void Release(ArrayPool<byte> buffers)
     {
-        if (Kind == PacketKind.Data) ArrayPool<byte>.Shared.Return(Buffer);
+        if (Kind == PacketKind.Data) buffers.Return(Buffer);
     }
 }
 
@@ -183,14 +185,19 @@ public sealed class InMemoryServerTransport : IServerTransport
                     handler.OnDisconnected(link.Id, packet.Reason);
                     break;
             }
-            packet.Release();
+            packet.Release(_network.Buffers);
         }
     }
+
+    /// <summary>Returns at once: packets arrive as the shared clock moves, not while a thread waits.</summary>
+    public void Wait(TimeSpan timeout) { }
+
+    public void Wake() { }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_links.TryGetValue(connection, out var link))
-            _network.Transmit(link.Client.Inbox, link.ToClient, Packet.Data(link, data, delivery));
+            _network.Transmit(link.Client.Inbox, link.ToClient, Packet.Data(link, data, delivery, _network.Buffers));
     }
 
     public void Disconnect(int connection, string reason)
@@ -240,7 +247,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_link is { ClientOpen: true } link && _accepted)
-            _network.Transmit(link.Server.Inbox, link.ToServer, Packet.Data(link, data, delivery));
+            _network.Transmit(link.Server.Inbox, link.ToServer, Packet.Data(link, data, delivery, _network.Buffers));
     }
 
     public void Disconnect()
@@ -272,7 +279,7 @@ public sealed class InMemoryClientTransport : IClientTransport
                         handler.OnDisconnected(packet.Reason);
                         break;
                 }
-            packet.Release();
+            packet.Release(_network.Buffers);
         }
     }
 

@@ -56,15 +56,29 @@ public abstract class NetListener : INetEventListener
     public virtual void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }
 
-/// <summary>UDP server transport on LiteNetLib. Events are raised only inside <see cref="Poll"/>.</summary>
+/// <summary>
+/// A LiteNetLib manager whose socket can be waited on: one in manual mode receives on the caller's
+/// thread, which can sleep in the socket until a datagram arrives.
+/// </summary>
+public sealed class WaitableNetManager(INetEventListener listener) : NetManager(listener)
+{
+    /// <summary>The socket datagrams arrive on, once started (IPv4; our managers open no IPv6 socket).</summary>
+    public Socket? Socket => _udpSocketv4;
+}
+
+/// <summary>
+/// UDP server transport on LiteNetLib. LiteNetLib receives on a thread of its own and sends on
+/// another; what arrives is queued in order for <see cref="Poll"/>, and <see cref="Wait"/> returns as
+/// soon as something is queued, so a relayed message waits for no polling pass.
+/// </summary>
 public sealed class LiteNetServerTransport : NetListener, IServerTransport
 {
     private readonly IPAddress _bind;
     private readonly int _maxConnections;
+    private readonly ArrivalQueue<NetPeer> _arrivals = new();
     private readonly Dictionary<int, NetPeer> _peers = [];
     private readonly NetManager _manager;
-    private IServerTransportHandler? _handler;
-    private int _nextId = 1;
+    private int _lastId;
     private bool _sent;
 
     /// <param name="bind">Address to listen on; <see cref="IPAddress.Loopback"/> for a server only this machine reaches.</param>
@@ -72,12 +86,18 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
     {
         _bind = bind ?? IPAddress.Any;
         _maxConnections = maxConnections;
+        LiteNetLog.Install();
         _manager = new NetManager(this)
         {
             AutoRecycle = true,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = 10_000,
+            // Events are raised on LiteNetLib's threads, straight into the queue.
+            UnsyncedEvents = true,
+            // Packets waiting for their acks or for the next send pass come from this pool; a full server
+            // holds several per client, and one beyond the pool is made anew and left to the collector.
+            PacketPoolSize = Math.Max(1000, 4 * maxConnections),
         };
     }
 
@@ -85,10 +105,28 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public bool Start(int port) => _manager.Start(_bind, IPAddress.IPv6Any, port);
 
+    public void Wait(TimeSpan timeout) => _arrivals.Wait(timeout);
+
+    public void Wake() => _arrivals.Wake();
+
     public void Poll(IServerTransportHandler handler)
     {
-        _handler = handler;
-        _manager.PollEvents();
+        var batch = _arrivals.Take();
+        foreach (ref readonly var a in batch.Arrivals)
+            switch (a.Kind)
+            {
+                case ArrivalKind.Connected:
+                    _peers[a.Connection] = a.Source!;
+                    handler.OnConnected(a.Connection);
+                    break;
+                // What arrives for a connection closed here is dropped.
+                case ArrivalKind.Data when _peers.ContainsKey(a.Connection):
+                    handler.OnData(a.Connection, batch.Data(a), a.Delivery);
+                    break;
+                case ArrivalKind.Disconnected when _peers.Remove(a.Connection):
+                    handler.OnDisconnected(a.Connection, a.Reason!);
+                    break;
+            }
         // LiteNetLib sends on its own update period (15 ms); what a poll produced goes out now.
         if (_sent) _manager.TriggerUpdate();
         _sent = false;
@@ -103,11 +141,7 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public void Disconnect(int connection, string reason)
     {
-        if (_peers.Remove(connection, out var peer))
-        {
-            peer.Tag = null;
-            _manager.DisconnectPeer(peer, LiteNetShared.ReasonBytes(reason));
-        }
+        if (_peers.Remove(connection, out var peer)) _manager.DisconnectPeer(peer, LiteNetShared.ReasonBytes(reason));
     }
 
     public void Stop()
@@ -118,6 +152,8 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public void Dispose() => Stop();
 
+    // The events below run on LiteNetLib's receive and update threads.
+
     public override void OnConnectionRequest(ConnectionRequest request)
     {
         if (_manager.ConnectedPeersCount >= _maxConnections) request.Reject(LiteNetShared.ReasonBytes("the server is full"));
@@ -126,31 +162,30 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public override void OnPeerConnected(NetPeer peer)
     {
-        var id = _nextId++;
+        var id = Interlocked.Increment(ref _lastId);
         peer.Tag = id;
-        _peers[id] = peer;
-        _handler?.OnConnected(id);
+        _arrivals.Connected(id, peer);
     }
 
     public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is int id && _peers.Remove(id)) _handler?.OnDisconnected(id, LiteNetShared.Reason(info));
+        if (peer.Tag is int id) _arrivals.Disconnected(id, LiteNetShared.Reason(info));
     }
 
     public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (peer.Tag is int id) _handler?.OnData(id, reader.GetRemainingBytesSpan(), LiteNetShared.Delivery(method));
+        if (peer.Tag is int id) _arrivals.Data(id, reader.GetRemainingBytesSpan(), LiteNetShared.Delivery(method));
     }
-
 }
 
 /// <summary>
 /// UDP client transport on LiteNetLib. By default LiteNetLib keeps the connection alive on its own
-/// thread; with <c>manualUpdate</c> everything happens inside <see cref="Poll"/> (many clients on few threads).
+/// thread; with <c>manualUpdate</c> everything happens inside <see cref="Poll"/> and <see cref="Send"/>
+/// (many clients on few threads, which wait on their <see cref="Socket"/>s).
 /// </summary>
 public sealed class LiteNetClientTransport : NetListener, IClientTransport
 {
-    private readonly NetManager _manager;
+    private readonly WaitableNetManager _manager;
     private readonly bool _manualUpdate;
     private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
     private IClientTransportHandler? _handler;
@@ -160,7 +195,8 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
     public LiteNetClientTransport(bool manualUpdate = false)
     {
         _manualUpdate = manualUpdate;
-        _manager = new NetManager(this)
+        LiteNetLog.Install();
+        _manager = new WaitableNetManager(this)
         {
             AutoRecycle = true,
             IPv6Enabled = false,
@@ -186,11 +222,22 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
         if (_peer is null) _pendingFailure = $"could not connect to {host}:{port}";
     }
 
+    /// <summary>The socket this client receives on once connecting, for a caller that waits on many clients.</summary>
+    public Socket? Socket => _manager.Socket;
+
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_peer is not { ConnectionState: ConnectionState.Connected } peer) return;
         peer.Send(data, LiteNetShared.Method(delivery));
-        if (!_manualUpdate) _manager.TriggerUpdate();
+        // A send goes out at once rather than at the next update.
+        if (_manualUpdate) Update();
+        else _manager.TriggerUpdate();
+    }
+
+    private void Update()
+    {
+        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _sinceUpdate.Restart();
     }
 
     public void Disconnect() => _peer?.Disconnect();
@@ -204,11 +251,7 @@ public sealed class LiteNetClientTransport : NetListener, IClientTransport
             handler.OnDisconnected(failure);
         }
         if (!_manager.IsRunning) return;
-        if (_manualUpdate)
-        {
-            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-            _sinceUpdate.Restart();
-        }
+        if (_manualUpdate) Update();
         _manager.PollEvents();
     }
 

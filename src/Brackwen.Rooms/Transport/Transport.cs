@@ -23,6 +23,10 @@ public interface IServerTransport : IDisposable
     bool Start(int port);
     int Port { get; }
     void Poll(IServerTransportHandler handler);
+    /// <summary>Blocks until something may have arrived for <see cref="Poll"/>, or the timeout passes.</summary>
+    void Wait(TimeSpan timeout);
+    /// <summary>Ends the <see cref="Wait"/> under way, or the next one, at once: work came from elsewhere than the network. Any thread.</summary>
+    void Wake();
     void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery);
     /// <summary>Closes a connection, telling the client why. No further events come for it.</summary>
     void Disconnect(int connection, string reason);

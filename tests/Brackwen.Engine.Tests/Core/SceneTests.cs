@@ -63,6 +63,21 @@ public class SceneTests : EngineFixture
     }
 
     [Fact]
+    public void A_cancelled_load_loads_nothing_and_counts_as_done()
+    {
+        Host.LoadStartScene(1);
+        var op = SceneManager.LoadSceneAsync("map");
+        Frames(1);
+        op.Cancel();
+        Frames(10);
+        Assert.True(op.isDone && op.cancelled);
+        Assert.Null(op.scene);
+        Assert.Null(GameObject.Find("map-object"));
+        Assert.NotNull(GameObject.Find("menu-object"));
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
     public void Destroying_the_active_scene_roots_removes_its_objects()
     {
         Host.LoadStartScene(1);

@@ -1,23 +1,13 @@
+using System.Collections.Immutable;
 using Brackwen.Rooms;
-using Microsoft.Extensions.Logging;
-using Brackwen.Engine.Tests.Core;
 using Xunit;
 
 namespace Brackwen.Engine.Tests.Network;
 
-public sealed class NetworkBridgeTests : EngineFixture
+public sealed class NetworkBridgeTests : RoomFixture
 {
-    private const string Version = "v-test";
-    private readonly InProcessRoomService service;
-    private readonly RoomClient me;
-    private readonly ListLoggerProvider log = new();
-
     public NetworkBridgeTests()
     {
-        Log.Factory = LoggerFactory.Create(b => b.AddProvider(log));
-        service = new InProcessRoomService(Host, Version);
-        me = service.NewClient("me", "u-me");
-        World.Module<NetworkSession>().Use(me);
         Templates.Set("crate", () =>
         {
             var go = new GameObject("crate");
@@ -25,42 +15,31 @@ public sealed class NetworkBridgeTests : EngineFixture
             go.AddComponent<Crate>();
             return go;
         });
-        me.Connect(Version);
-        RunUntil(() => me.IsConnected);
-        me.JoinOrCreateRoom("r", new RoomOptions { MaxPlayers = 7 });
-        RunUntil(() => me.InRoom);
+        JoinRoom();
     }
 
-    public override void Dispose()
+    internal readonly record struct Blow(ImmutableArray<int> Damage, int Attacker) : ICallArgs<Blow>
     {
-        Log.Factory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
-        base.Dispose();
-    }
+        public void Write(ref CallWriter w)
+        {
+            w.Ints(Damage);
+            w.Int(Attacker);
+        }
 
-    private void RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) Frames(1);
-        Assert.True(condition(), "condition not reached");
-    }
-
-    private RoomClient Peer(string nick)
-    {
-        var p = service.NewPeer(nick, "u-" + nick);
-        p.Connect(Version);
-        RunUntil(() => p.IsConnected);
-        p.JoinOrCreateRoom("r", new RoomOptions());
-        RunUntil(() => p.InRoom);
-        return p;
+        public static Blow Read(ref CallReader r) => new(r.Ints("damage"), r.Int("attacker"));
     }
 
     internal sealed class Crate : Behaviour, INetworkStreamObserver
     {
+        public static readonly CallDescriptor<Blow> HitCall = new(nameof(Hit), RpcTarget.All, CallAuthority.Anyone);
+        public static readonly CallDescriptor<NoArgs> PingCall = new(nameof(Ping), RpcTarget.All, CallAuthority.Anyone);
+
         public readonly List<string> Calls = new();
         public Vector3 Value = new(1, 2, 3);
         public int Count = 5;
 
         [RemoteCall]
-        private void Hit(int[] damage, int attacker, NetMessageInfo info) => Calls.Add($"Hit {string.Join(",", damage)} by {attacker} from #{info.senderActor}");
+        private void Hit(Blow blow, NetMessageInfo info) => Calls.Add($"Hit {string.Join(",", blow.Damage)} by {blow.Attacker} from #{info.senderActor}");
 
         [RemoteCall]
         public void Ping() => Calls.Add("Ping");
@@ -129,17 +108,20 @@ public sealed class NetworkBridgeTests : EngineFixture
         var crate = go.GetComponent<Crate>()!;
         var view = go.GetComponent<NetworkView>()!;
 
-        view.RPC("Ping", RpcTarget.All);
+        Crate.PingCall.Send(view);
         Assert.Equal(["Ping"], crate.Calls); // the sender's own handler runs inside the call
 
-        peer.Call(view.viewID, "Hit", CallTarget.Others, new[] { 30, 1, 0 }, 7);
-        peer.Call(view.viewID, "Hit", CallTarget.Others, "wrong", 7);
+        string hit = Crate.HitCall.Name, ping = Crate.PingCall.Name;
+        peer.Call(view.viewID, hit, CallTarget.Others, Crate.HitCall.ToWire(new Blow([30, 1, 0], 7)));
+        peer.Call(view.viewID, hit, CallTarget.Others, "wrong", 7);
+        peer.Call(view.viewID, hit, CallTarget.Others, new[] { 30 }, 7, 8);
         peer.Call(view.viewID, "NotCallable", CallTarget.Others);
-        peer.Call(view.viewID, "Ping", CallTarget.Others);
+        peer.Call(view.viewID, ping, CallTarget.Others);
         RunUntil(() => crate.Calls.Count == 3);
         Assert.Equal($"Hit 30,1,0 by 7 from #{peer.LocalPlayer!.ActorNumber}", crate.Calls[1]);
         Assert.Equal("Ping", crate.Calls[2]);
-        Assert.Contains(log.Lines, l => l.Contains("'Hit'") && l.Contains("dropped"));
+        Assert.Contains(log.Lines, l => l.Contains("'Hit'") && l.Contains("argument 1 'damage' is String"));
+        Assert.Contains(log.Lines, l => l.Contains("'Hit'") && l.Contains("3 arguments where 2 are read"));
         Assert.Contains(log.Lines, l => l.Contains("'NotCallable'") && l.Contains("no such callable method"));
     }
 
@@ -149,11 +131,11 @@ public sealed class NetworkBridgeTests : EngineFixture
         var peer = Peer("peer");
         var go = Net.Instantiate("crate", Vector3.Zero, Quaternion.Identity)!;
         var view = go.GetComponent<NetworkView>()!;
-        view.RPC("Ping", RpcTarget.All);
+        Crate.PingCall.Send(view);
         int cached = RemoteCallDispatcher.CachedTypes;
 
         for (int i = 0; i < 300; i++) peer.Call(view.viewID, "made-up-" + i, CallTarget.Others);
-        peer.Call(view.viewID, "Ping", CallTarget.Others);
+        peer.Call(view.viewID, Crate.PingCall.Name, CallTarget.Others);
         RunUntil(() => go.GetComponent<Crate>()!.Calls.Count == 2);
 
         Assert.Equal(cached, RemoteCallDispatcher.CachedTypes);
@@ -231,8 +213,8 @@ public sealed class NetworkBridgeTests : EngineFixture
         RunUntil(() => peer.Objects.ContainsKey(viewId));
 
         Net.isMessageQueueRunning = false;
-        peer.Call(viewId, "Hit", CallTarget.Others, new[] { 1 }, 1);
-        peer.Call(viewId, "Hit", CallTarget.Others, new[] { 2 }, 1);
+        peer.Call(viewId, Crate.HitCall.Name, CallTarget.Others, new[] { 1 }, 1);
+        peer.Call(viewId, Crate.HitCall.Name, CallTarget.Others, new[] { 2 }, 1);
         Frames(30);
         Assert.Empty(crate.Calls);
 
@@ -357,76 +339,72 @@ public sealed class NetworkBridgeTests : EngineFixture
         Assert.Equal(["a first", "a second", "b second", "d second", "b first"], heard);
     }
 
-    private sealed class Taker : Behaviour
+    public static TheoryData<string, RoomValue[], string?> Reads() => new()
     {
-        public readonly List<string> Took = new();
-        [RemoteCall] private void TakeInt(int v) => Took.Add($"int {v}");
-        [RemoteCall] private void TakeFloat(float v) => Took.Add($"float {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-        [RemoteCall] private void TakeBool(bool v) => Took.Add($"bool {v}");
-        [RemoteCall] private void TakeText(string v) => Took.Add($"text {v}");
-        [RemoteCall] private void TakeInts(int[] v) { Took.Add($"ints {string.Join(",", v)}"); v[0] = -1; }
-        [RemoteCall] private void TakeImmutable(System.Collections.Immutable.ImmutableArray<int> v) => Took.Add($"immutable {string.Join(",", v)}");
-        [RemoteCall] private void TakeVector(Vector3 v) => Took.Add($"vector {v.X},{v.Y},{v.Z}");
-        [RemoteCall] private void TakeRotation(Quaternion q) => Took.Add($"rotation {q.W}");
-        [RemoteCall] private void TakePlayer(RoomPlayer p) => Took.Add($"player {p.NickName}");
-        [RemoteCall] private void TakeValue(RoomValue v) => Took.Add($"value {v.Kind}");
-        [RemoteCall] private void TakeTwo(int a, string b, NetMessageInfo info) => Took.Add($"two {a} {b} #{info.senderActor}");
-        [RemoteCall] private void TakeRef(ref int v) => Took.Add("ref");
-        [RemoteCall] private void TakeLong(long v) => Took.Add("long");
-        [RemoteCall] private void Throws(int v) => throw new InvalidOperationException("thrown by the call");
-    }
-
-    public static TheoryData<string, RoomValue[], string?> Bindings() => new()
-    {
-        { "TakeInt", [3], "int 3" },
-        { "TakeInt", [RoomValue.Player(4)], "int 4" },
-        { "TakeInt", [1.5f], null },
-        { "TakeFloat", [2], "float 2" },
-        { "TakeFloat", [1.5f], "float 1.5" },
-        { "TakeFloat", [float.NaN], null },
-        { "TakeFloat", [float.PositiveInfinity], null },
-        { "TakeBool", [true], "bool True" },
-        { "TakeBool", [1], null },
-        { "TakeText", ["x"], "text x" },
-        { "TakeText", [1], null },
-        { "TakeInts", [new[] { 1, 2 }], "ints 1,2" },
-        { "TakeImmutable", [new[] { 1, 2 }], "immutable 1,2" },
-        { "TakeInts", ["1,2"], null },
-        { "TakeVector", [new NetVector3(1, 2, 3)], "vector 1,2,3" },
-        { "TakeVector", [new NetVector3(1, float.NaN, 3)], null },
-        { "TakeRotation", [new NetQuaternion(0, 0, 0, 1)], "rotation 1" },
-        { "TakeRotation", [new NetQuaternion(0, float.NegativeInfinity, 0, 1)], null },
-        { "TakePlayer", [RoomValue.Player(999)], null },
-        { "TakePlayer", [5], null },
-        { "TakeValue", [new NetVector3(0, 0, 0)], "value Vector3" },
-        { "TakeTwo", [1, "b"], "two 1 b #7" },
-        { "TakeTwo", [1], null },
-        { "TakeTwo", [1, "b", 2], null },
-        { "TakeTwo", ["b", 1], null },
-        { "TakeRef", [1], null },
-        { "TakeLong", [1], null },
+        { "int", [3], "3" },
+        { "int", [1.5f], null },
+        { "int", [], null },
+        { "float", [2], "2" },
+        { "float", [1.5f], "1.5" },
+        { "float", [float.NaN], null },
+        { "float", [float.PositiveInfinity], null },
+        { "bool", [true], "True" },
+        { "bool", [1], null },
+        { "text", ["x"], "x" },
+        { "text", [1], null },
+        { "ints", [new[] { 1, 2 }], "1,2" },
+        { "ints", ["1,2"], null },
+        { "vector", [new NetVector3(1, 2, 3)], "<1, 2, 3>" },
+        { "vector", [new NetVector3(1, float.NaN, 3)], null },
+        { "player", [RoomValue.Player(4)], "4" },
+        { "player", [5], null },
     };
 
     [Theory]
-    [MemberData(nameof(Bindings))]
-    public void Call_arguments_reach_parameters_of_their_kind_and_anything_else_is_dropped(string method, RoomValue[] args, string? took)
+    [MemberData(nameof(Reads))]
+    public void An_argument_record_reads_values_of_their_kind_and_any_other_rejects_the_call(string kind, RoomValue[] values, string? read)
     {
-        var taker = new GameObject("taker").AddComponent<Taker>();
-        bool ran = RemoteCallDispatcher.Dispatch(taker.gameObject, method, args, new NetMessageInfo(null, 7, 0), me.Room);
-        Assert.Equal(took != null, ran);
-        Assert.Equal(took == null ? [] : [took], taker.Took);
-        if (took == null) Assert.Contains(log.Lines, l => l.Contains($"'{method}'") && l.Contains("dropped"));
-        // The wire value stays as it came, whatever the method does with its copy.
-        if (method == "TakeInts" && took != null) Assert.Equal(1, args[0].AsIntArray[0]);
+        var r = new CallReader(values);
+        string got = kind switch
+        {
+            "int" => r.Int("v").ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "float" => r.Float("v").ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "bool" => r.Bool("v").ToString(),
+            "text" => r.Text("v"),
+            "ints" => string.Join(",", r.Ints("v")),
+            "vector" => r.Vector3("v").ToString("0", System.Globalization.CultureInfo.InvariantCulture),
+            _ => r.Player("v").ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        Assert.Equal(read, r.Error == null ? got : null);
+        if (read == null) Assert.StartsWith("argument 1 'v' is ", r.Error);
+    }
+
+    internal readonly record struct Number(int Value) : ICallArgs<Number>
+    {
+        public void Write(ref CallWriter w) => w.Int(Value);
+        public static Number Read(ref CallReader r) => new(r.Int("value"));
+    }
+
+    private sealed class Taker : Behaviour
+    {
+        public static readonly CallDescriptor<Number> ThrowsCall = new(nameof(Throws), RpcTarget.All, CallAuthority.Anyone);
+        public static readonly CallDescriptor<Number> TakeLongCall = new(nameof(TakeLong), RpcTarget.All, CallAuthority.Anyone);
+
+        [RemoteCall] private void Throws(Number n) => throw new InvalidOperationException("thrown by the call");
+        [RemoteCall] private void TakeLong(long v) { }
+        [RemoteCall] private void Undeclared(Number n) { }
     }
 
     [Fact]
-    public void A_call_reaches_the_local_player_and_a_failing_call_is_logged_and_the_frame_goes_on()
+    public void A_failing_call_is_logged_and_the_frame_goes_on_and_handlers_that_cannot_take_their_call_are_named()
     {
         var taker = new GameObject("taker").AddComponent<Taker>();
-        Assert.True(RemoteCallDispatcher.Dispatch(taker.gameObject, "TakePlayer", [RoomValue.Player(me.LocalPlayer!.ActorNumber)], default, me.Room));
-        Assert.True(RemoteCallDispatcher.Dispatch(taker.gameObject, "Throws", [1], default, me.Room));
-        Assert.Equal(["player me"], taker.Took);
+        Assert.True(RemoteCallDispatcher.Dispatch(taker.gameObject, Taker.ThrowsCall.Name, [1], default, me.Room));
         Assert.Contains(log.Lines, l => l.Contains("'Throws'") && l.Contains("failed"));
+        Assert.False(RemoteCallDispatcher.Dispatch(taker.gameObject, Taker.TakeLongCall.Name, [1], default, me.Room));
+        Assert.Contains(log.Lines, l => l.Contains("Taker.TakeLong cannot take the declared call 'TakeLong'"));
+        Assert.False(RemoteCallDispatcher.Dispatch(taker.gameObject, "Undeclared", [1], default, me.Room));
+        Assert.Contains(log.Lines, l => l.Contains("Taker.Undeclared is marked callable but no call of that name is declared"));
+        Frames(1);
     }
 }

@@ -18,6 +18,21 @@ public sealed class RichTextTests
         Assert.Equal(block.Runs[0].Width + block.Runs[1].Width, block.Runs[2].Position.X, 3);
     }
 
+    [Fact]
+    public void A_text_laid_out_again_in_another_colour_takes_that_colour_and_keeps_its_tags_own()
+    {
+        const string markup = "<color=#FF0000>Bob</color> 150 $";
+        var rect = new Rect(0, 0, 800, 40);
+        TextLayout.Layout(markup, rect, new TextFormat(null, 20, Color.white, RichText: true));
+        var block = TextLayout.Layout(markup, rect, new TextFormat(null, 20, new Color(0, 1, 0, 0.25f), RichText: true));
+
+        Assert.Equal(new Color(1, 0, 0, 0.25f), block.Runs[0].Color);
+        Assert.Equal(new Color(0, 1, 0, 0.25f), block.Runs[1].Color);
+        var list = new DrawList2D();
+        TextLayout.Draw(list, markup, rect, new TextFormat(null, 20, Color.blue, RichText: true));
+        Assert.Equal([Color.red, Color.blue], list.Commands.Select(c => c.Color));
+    }
+
     [Theory]
     [InlineData("<b>Kills</b> 3", "Kills| 3", "B|")]
     [InlineData("<color=#00FF0080>a<color=red>b</color>c</color>", "a|b|c", "||")]

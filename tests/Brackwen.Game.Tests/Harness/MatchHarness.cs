@@ -18,6 +18,10 @@ public sealed record MatchOptions
     public double FrameSeconds { get; init; } = 0.05;
     /// <summary>Peers that are in the room before the client under test joins (the first is the master).</summary>
     public string[] PeersBefore { get; init; } = [];
+    /// <summary>The controller carries the weapon shop and the HUD, as the game's own does.</summary>
+    public bool Hud { get; init; }
+    /// <summary>The client under test's network can be cut off (<see cref="MatchHarness.Network"/>).</summary>
+    public bool Interruptible { get; init; }
 }
 
 /// <summary>
@@ -45,11 +49,16 @@ public sealed class MatchHarness : IDisposable
         Host.World.Display.Width = 1280;
         Host.World.Display.Height = 720;
         ResetGameStatics();
-        RegisterTemplates();
+        RegisterTemplates(Options.Hud);
         Service = new InProcessRoomService(Host, GameVersion.Value);
 
         foreach (var nick in Options.PeersBefore) AddPeer(nick, publish: false);
-        Me = Service.NewClient("me", "u-me");
+        if (Options.Interruptible)
+        {
+            Network = new InterruptibleClientTransport(Service.Network.CreateClientTransport, Service.Clock);
+            Me = new RoomClient(Network, Service.Clock) { NickName = "me", UserId = "u-me" };
+        }
+        else Me = Service.NewClient("me", "u-me");
         Host.World.Module<NetworkSession>().Use(Me);
         Me.Connect(GameVersion.Value);
         RunUntil(() => Me.IsConnected);
@@ -65,6 +74,8 @@ public sealed class MatchHarness : IDisposable
     public ScriptedInput Input { get; }
     public InProcessRoomService Service { get; }
     public RoomClient Me { get; }
+    /// <summary>The client under test's network, with <see cref="MatchOptions.Interruptible"/>.</summary>
+    public InterruptibleClientTransport? Network { get; }
     public RoomController Rc { get; private set; } = null!;
     public Transform Map { get; private set; } = null!;
 
@@ -72,22 +83,20 @@ public sealed class MatchHarness : IDisposable
     public ScriptedPeer this[string nick] => peers[nick];
 
     /// <summary>A call on the controller sent by this client, as the master sends its decisions.</summary>
-    public void CallAsMaster(string method, params object[] args) =>
-        Rc.GetComponent<NetworkView>()!.RPC(method, RpcTarget.All, args);
+    public void CallAsMaster<T>(CallDescriptor<T> call, T args) where T : ICallArgs<T> => call.Send(Rc.GetComponent<NetworkView>()!, args);
 
     /// <summary>The name of character template <paramref name="index"/>.</summary>
     public static string Character(int index) => "character" + index;
 
     public static RoomOptions RoomOptionsFor(MatchOptions o)
     {
-        var props = new Dictionary<string, RoomValue>
+        var props = new PropertyChanges().With(RoomProps.MapName, "TestMap").With(RoomProps.GameMode, o.GameMode).With(RoomProps.RoundDuration, 600f);
+        if (o.KillLimit is { } k) props.With(RoomProps.KillLimit, k);
+        return new RoomOptions
         {
-            [RoomProps.MapName] = "TestMap",
-            [RoomProps.GameMode] = o.GameMode,
-            [RoomProps.RoundDuration] = 600f,
+            MaxPlayers = o.MaxPlayers, InitialProperties = props.Values, LobbyKeys = props.Values.Keys.ToList(),
+            PlayerTtl = MatchRoom.BackgroundTimeout, Policy = MatchRoom.Policy,
         };
-        if (o.KillLimit is { } k) props[RoomProps.KillLimit] = k;
-        return new RoomOptions { MaxPlayers = o.MaxPlayers, InitialProperties = props, LobbyKeys = props.Keys.ToList() };
     }
 
     /// <summary>Builds the map scene and runs the match-scene set-up until the controller is set up.</summary>
@@ -159,9 +168,10 @@ public sealed class MatchHarness : IDisposable
         Language.Index = 1;
         selector.SelectedPlayer = 0;
         selector.SelectedMonster = 0;
+        TouchMode.forced = TouchMode.touchSeen = false;
     }
 
-    private static void RegisterTemplates()
+    private static void RegisterTemplates(bool hud)
     {
         Templates.Set(ControllerTemplate, () =>
         {
@@ -170,6 +180,11 @@ public sealed class MatchHarness : IDisposable
             var rc = go.AddComponent<RoomController>();
             go.AddComponent<Scoreboard>();
             go.AddComponent<OptionsSettings>();
+            if (hud)
+            {
+                go.AddComponent<BuyMenu>();
+                go.AddComponent<RoomUI>();
+            }
             go.AddComponent<AudioSource>().playOnAwake = false;
             var camera = new GameObject("OverviewCamera");
             camera.transform.SetParent(go.transform, false);
@@ -202,7 +217,7 @@ public sealed class MatchHarness : IDisposable
         });
     }
 
-    /// <summary>The reference points with spawn points at distinct places, and the named scene objects.</summary>
+    /// <summary>The reference points with spawn points at distinct places, and the match screens as a map scene builds them.</summary>
     public static GameObject BuildMap(MatchOptions o)
     {
         var refs = new GameObject(MatchSceneSetup.ReferencePoints);
@@ -215,47 +230,12 @@ public sealed class MatchHarness : IDisposable
         for (int i = 0; i < o.MonsterSpawns; i++) Child(spawns, MatchSceneSetup.MonsterSpawn + i, MonsterPoint(i));
         for (int i = 0; i < o.TeamASpawns; i++) Child(spawns, MatchSceneSetup.TeamASpawn + i, TeamAPoint(i));
         for (int i = 0; i < o.TeamBSpawns; i++) Child(spawns, MatchSceneSetup.TeamBSpawn + i, TeamBPoint(i));
-
-        var hud = new GameObject(SceneCanvas);
-        hud.AddComponent<Canvas>();
-        foreach (var name in new[] { "monster_win", "players_survived", "players_die", "JasonLeaved", "Survived" })
-        {
-            var picture = Child(hud, name, Vector3.Zero);
-            picture.AddComponent<Image>();
-            SceneText(Child(picture, "Title", Vector3.Zero)).text = PictureTitle(name);
-        }
-        Child(hud, "WaitUI", Vector3.Zero);
-        SceneText(Child(hud, "TimeWaiting", Vector3.Zero));
-        var spectator = new GameObject("SpectatorCameraAct");
-        Child(spectator, "SpectatorCamera", Vector3.Zero);
-        foreach (var name in new[] { "MatchEnd", "PingisHigh", "TheyLeaved" })
-            Child(Child(hud, name, Vector3.Zero), name + "Panel", Vector3.Zero);
-        var resultPanel = hud.transform.Find("MatchEnd/MatchEndPanel")!.gameObject;
-        for (int i = 0; i < 4; i++) Child(resultPanel, "Element" + i, Vector3.Zero);
-        SceneText(resultPanel.transform.GetChild(3).gameObject);
-        for (int i = 0; i < 7; i++)
-        {
-            var slot = Child(hud, "Slot" + i, Vector3.Zero);
-            slot.tag = "ConnectedPlayers";
-            slot.AddComponent<Image>();
-            SceneText(Child(slot, "Text", Vector3.Zero));
-        }
+        MatchUi.Build();
         return refs;
     }
 
-    /// <summary>The screen canvas that holds the scene's pictures, panels and texts.</summary>
-    public const string SceneCanvas = "SceneCanvas";
-
-    /// <summary>The text drawn on a scene picture.</summary>
-    public static string PictureTitle(string picture) => picture + " title";
-
-    private static Text SceneText(GameObject go)
-    {
-        var text = go.AddComponent<Text>();
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.rectTransform.sizeDelta = new Vector2(400, 100);
-        return text;
-    }
+    /// <summary>The title drawn on a match picture.</summary>
+    public static string PictureTitle(Image picture) => picture.GetComponentsInChildren<Text>(true)[0].text;
 
     public static Vector3 MonsterPoint(int i) => new(-50 - i, 0, 0);
     public static Vector3 TeamAPoint(int i) => new(10 + i, 0, 0);

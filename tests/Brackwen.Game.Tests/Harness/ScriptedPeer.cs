@@ -27,42 +27,55 @@ public sealed class ScriptedPeer
     /// <summary>Every call that reached this client, in order.</summary>
     public List<RemoteCall> Calls { get; } = new();
 
+    /// <summary>The calls of this declaration that reached this client, in order.</summary>
+    public IEnumerable<RemoteCall> CallsOf(CallDescriptor call) => Calls.Where(c => c.Method == call.Name);
+
     /// <summary>The killer as this client would name it from the last killer pick it received.</summary>
     public string? KillerByLastPick()
     {
-        var pick = Calls.LastOrDefault(c => c.Method == RemoteCalls.make_monster);
-        if (pick == null) return null;
+        var call = CallsOf(RemoteCalls.make_monster).LastOrDefault();
+        if (call == null || !RemoteCalls.make_monster.TryRead(call.Args, out var pick, out _)) return null;
+        if (pick.UserId.Length > 0) return pick.UserId;
         var ids = RoomController.SortedUserIds(Client.Room!.Players);
-        int i = pick.Args[0].AsInt;
-        return i >= 0 && i < ids.Count ? ids[i] : null;
+        return pick.Index >= 0 && pick.Index < ids.Count ? ids[pick.Index] : null;
     }
 
-    public void SetProperties(params (string key, RoomValue value)[] changes) =>
-        Client.SetPlayerProperties(Actor, changes.ToDictionary(c => c.key, c => c.value));
+    public void SetProperties(PropertyChanges changes) => Client.SetPlayerProperties(Actor, changes.Values);
 
-    public void SetPropertiesOf(RoomPlayer player, params (string key, RoomValue value)[] changes) =>
-        Client.SetPlayerProperties(player.ActorNumber, changes.ToDictionary(c => c.key, c => c.value));
+    public void SetPropertiesOf(RoomPlayer player, PropertyChanges changes) => Client.SetPlayerProperties(player.ActorNumber, changes.Values);
 
-    public void SetRoomProperties(params (string key, RoomValue value)[] changes) =>
-        Client.SetRoomProperties(changes.ToDictionary(c => c.key, c => c.value));
+    public void SetRoomProperties(PropertyChanges changes) => Client.SetRoomProperties(changes.Values);
+
+    public void SetProperty<T>(PlayerProp<T> key, T value) => SetProperties(new PropertyChanges().With(key, value));
+
+    public void SetRoomProperty<T>(RoomProp<T> key, T value) => SetRoomProperties(new PropertyChanges().With(key, value));
 
     /// <summary>What a client's match set-up publishes, then its first join into team 1.</summary>
     public ScriptedPeer PublishAsJoined(int level = 0)
     {
-        SetProperties((PlayerProps.Survived, 0), (PlayerProps.Kills, 0), (PlayerProps.Deaths, 0), (PlayerProps.Ping, 20),
-            (PlayerProps.Team, Teams.None), (PlayerProps.PlayerHP, -1), (PlayerProps.AmAlive, 0), (PlayerProps.LVL, level));
-        SetProperties((PlayerProps.Team, Teams.A), (PlayerProps.PlayerHP, -1), (PlayerProps.AmAlive, 0));
+        SetProperties(new PropertyChanges().With(PlayerProps.Survived, 0).With(PlayerProps.Kills, 0).With(PlayerProps.Deaths, 0).With(PlayerProps.Ping, 20)
+            .With(PlayerProps.Team, Teams.None).With(PlayerProps.PlayerHP, -1).With(PlayerProps.AmAlive, 0).With(PlayerProps.LVL, level));
+        SetProperties(new PropertyChanges().With(PlayerProps.Team, Teams.A).With(PlayerProps.PlayerHP, -1).With(PlayerProps.AmAlive, 0));
         harness.Frames(2);
         return this;
     }
 
     /// <summary>What a master's match set-up writes: waiting, a reference time, zero scores.</summary>
     public void WriteMasterSetUp() =>
-        SetRoomProperties((RoomProps.ReferenceTime, (float)Client.NetworkTime), (RoomProps.GameStatus, GameStatuses.Waiting),
-            (RoomProps.TeamAScore, 0), (RoomProps.TeamBScore, 0));
+        SetRoomProperties(new PropertyChanges().With(RoomProps.ReferenceTime, (float)Client.NetworkTime).With(RoomProps.GameStatus, GameStatuses.Waiting)
+            .With(RoomProps.TeamAScore, 0).With(RoomProps.TeamBScore, 0));
 
-    /// <summary>A remote call on the match controller's networked object.</summary>
-    public void CallController(string method, CallTarget target, params RoomValue[] args) =>
+    /// <summary>A call on the match controller's networked object, to its declared target.</summary>
+    public void CallController<T>(CallDescriptor<T> call, T args) where T : ICallArgs<T> => Call(RemoteCalls.ControllerViewId, call, args);
+
+    public void CallController(CallDescriptor<NoArgs> call) => Call(RemoteCalls.ControllerViewId, call, default);
+
+    /// <summary>A call on a networked object, to its declared target, as a client of the game sends it.</summary>
+    public void Call<T>(int viewId, CallDescriptor<T> call, T args) where T : ICallArgs<T> =>
+        Client.Call(viewId, call.Name, call.Target.ToWire(), call.ToWire(args));
+
+    /// <summary>A call of any name and values on the match controller's object: what a faulty or hostile client may send.</summary>
+    public void CallControllerRaw(string method, CallTarget target, params RoomValue[] args) =>
         Client.Call(RemoteCalls.ControllerViewId, method, target, args);
 
     /// <summary>Creates this peer's body and streams its position from <paramref name="position"/>.</summary>
@@ -75,15 +88,16 @@ public sealed class ScriptedPeer
     }
 
     /// <summary>Health and life as the master publishes them for a body that started (or lost it).</summary>
-    public void SetLife(int hp, int amAlive) => SetProperties((PlayerProps.PlayerHP, hp), (PlayerProps.AmAlive, amAlive));
+    public void SetLife(int hp, int amAlive) => SetProperties(new PropertyChanges().With(PlayerProps.PlayerHP, hp).With(PlayerProps.AmAlive, amAlive));
 
     private void WriteStream(StreamBatch batch)
     {
         foreach (var (view, position) in streamed)
         {
             var p = position();
-            // Position, aim point, weapon index, firing, movement state, moving.
-            batch.Add(view, new NetVector3(p.X, p.Y, p.Z), new NetVector3(p.X, p.Y, p.Z + 100), 0, false, 0, false);
+            var values = new RoomValue[PlayerState.Values];
+            new PlayerState(p, p + new Vector3(0, 0, 100), 0, false, 0, false).ToWire(values);
+            batch.Add(view, values);
         }
     }
 

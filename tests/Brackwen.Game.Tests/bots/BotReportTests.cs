@@ -10,6 +10,8 @@ public sealed class BotReportTests
         new BotReport(BotReportKind.Killer, "5f0c9e2a"),
         new BotReport(BotReportKind.End, "5f0c9e2a", KillerWon: true, Seconds: 184.2, Deaths: 3),
         new BotReport(BotReportKind.End, "", KillerWon: false, Seconds: 0, Deaths: 0),
+        BotReport.RefusedFor("the room is full"),
+        BotReport.RefusedFor("no room named \"Solo 1\"\nsecond line"), // one line however the reason reads
     };
 
     [Theory]

@@ -9,14 +9,15 @@ public sealed class MatchContentTests : IDisposable
     private const int LevelLayers = ~(1 << MapScene.TriggerLayer);
     private MatchHarness h = null!;
 
-    public static TheoryData<string> MapNames => new(GameContent.Maps.Select(m => m.Name));
+    public static TheoryData<string> MapNames => new(Maps.All.Select(m => m.Name));
 
     public void Dispose() => h?.Dispose();
 
     /// <summary>The map loaded as its scene and set up with the content's own templates.</summary>
-    private RoomController SetUpMap(string map, byte maxPlayers = 5)
+    private RoomController SetUpMap(string map, byte maxPlayers = 5, int language = 1)
     {
         h = new MatchHarness(new MatchOptions { MaxPlayers = maxPlayers });
+        Language.Index = language;
         GameContent.RegisterMatchContent();
         SceneManager.LoadScene(map);
         h.Frames(1);
@@ -40,22 +41,25 @@ public sealed class MatchContentTests : IDisposable
         Assert.True(rc.teamASpawnPoints.Count + rc.teamBSpawnPoints.Count >= 8);
         Assert.All(new object?[] { rc.monster_win, rc.players_survived, rc.Player_Die, rc.JasonLeaved, rc.SpectatorCamControl, rc.MatchEnd, rc.WaitUI, rc.TimeWaiting, rc.PingisHigh, rc.TheyLeaved },
             Assert.NotNull);
-        Assert.NotNull(rc.MatchEnd!.transform.GetChild(3).GetComponent<Text>());
+        Assert.NotNull(rc.ResultText);
+        Assert.Same(rc.screens, MatchScreens.InScene());
         Assert.True(rc.playersconnected.Length >= 7);
-        Assert.All(rc.playersconnected, slot =>
+        for (int i = 0; i < rc.playersconnected.Length; i++)
         {
-            Assert.NotNull(slot.GetComponent<Image>());
-            Assert.NotNull(slot.transform.GetChild(0).GetComponent<Text>());
-        });
+            Assert.NotNull(rc.playersconnected[i].GetComponent<Image>());
+            Assert.NotNull(rc.SlotText(i));
+        }
         Assert.All(Group(MatchSceneSetup.Ladders), l => Assert.NotNull(l.GetComponent<LadderScript>()));
         Assert.NotEmpty(Group(MatchSceneSetup.Ladders));
         var zones = EngineObject.FindObjectsOfType<Survived>();
         Assert.Equal(Group(MatchSceneSetup.SurviveSpots).Count(), zones.Count);
         Assert.All(zones, z => Assert.Same(rc, z.rc));
         Assert.All(zones, z => Assert.NotNull(z.Survivedimg));
-        // The objectives draw distinct spots: three code digits, two car digits, a fuel can, three coins.
-        foreach (var (group, least) in new[] { ("KeyPadSpawn", 3), ("KeyPadCarSpawn", 2), ("FuelPlaces", 1), ("CoinsSpots", 3) })
-            Assert.True(Group(group).Count() >= least, $"{group} holds fewer than {least} spots");
+        // Each objective item of the map draws distinct spots of its group.
+        var objectives = Maps.ByName(map)!.Objectives;
+        Assert.NotEmpty(objectives);
+        foreach (var item in objectives)
+            Assert.True(Group(item.SpotGroup).Count() >= item.Spots, $"{item.SpotGroup} holds fewer than the {item.Spots} spots '{item.Id}' needs");
         Assert.DoesNotContain(h.Logs.Lines, l => l.Contains("fail", StringComparison.OrdinalIgnoreCase));
     }
 
@@ -79,16 +83,16 @@ public sealed class MatchContentTests : IDisposable
     }
 
     [Fact]
-    public void The_controller_lists_the_thirteen_characters_survivors_at_0_3_4_5_and_killers_elsewhere()
+    public void The_controller_lists_the_characters_survivors_at_0_3_4_5_and_killers_elsewhere_among_the_first_thirteen()
     {
-        var rc = SetUpMap(GameContent.Maps[0].Name);
-        Assert.Equal(13, rc.randomplayer.Length);
+        var rc = SetUpMap(Maps.All[0].Name);
+        Assert.True(rc.randomplayer.Length >= 13);
         for (int i = 0; i < rc.randomplayer.Length; i++)
         {
             var body = Templates.Instantiate(rc.randomplayer[i], new Vector3(0f, -100f - 5f * i, 0f), Quaternion.Identity);
-            Assert.Equal(MatchHarness.SurvivorIndices.Contains(i) ? "Player" : "monster", body.tag);
+            if (i < 13) Assert.Equal(MatchHarness.SurvivorIndices.Contains(i) ? "Player" : "monster", body.tag);
         }
-        Assert.All(RoomController.MonsterTemplates, i => Assert.DoesNotContain(i, MatchHarness.SurvivorIndices));
+        Assert.Equal(Characters.TemplateNames, rc.randomplayer);
         Assert.Equal("Respawn", rc.tag);
         Assert.Equal(RemoteCalls.ControllerViewId, rc.GetComponent<NetworkView>()!.viewID);
         Assert.Equal(RotationAxes.MouseOrbit, rc.welcomeCamera!.GetComponent<FPSMouseLook>()!.axes);
@@ -96,12 +100,12 @@ public sealed class MatchContentTests : IDisposable
     }
 
     [Fact]
-    public void Every_template_has_its_rig_hit_zones_and_weapons_wired_and_all_agree_on_the_damage_rows()
+    public void Every_template_has_its_rig_hit_zones_and_its_characters_weapons_wired()
     {
         GameContent.RegisterMatchContent();
-        var rows = new List<(FireType, int, int, int)[]>();
-        foreach (var name in CharacterTemplates.Names)
+        foreach (var character in Characters.All)
         {
+            string name = character.Id;
             var body = Templates.Instantiate(name, Vector3.Zero, Quaternion.Identity);
             var pn = body.GetComponent<PlayerNetwork>()!;
             var move = body.GetComponent<FPSController>()!;
@@ -119,13 +123,17 @@ public sealed class MatchContentTests : IDisposable
             // The eye sits inside the head zone, so the player's own shots and stand-up test start clear of its body.
             Assert.True(pn.headHitBoxes[0].bounds.Contains(weapons.playerCamera.position), $"{name}: the camera is outside the head");
 
+            Assert.Equal(character.Health, pn.health);
             var sets = weapons.primaryWeapons.Concat(weapons.secondaryWeapons).Concat(weapons.specialWeapons).ToList();
+            // The sets are the loadout's weapons in slot order, each knowing its place in the combined list.
+            Assert.Equal(character.Loadout.All, sets.Select(s => s.def));
             Assert.All(sets, s =>
             {
                 Assert.NotNull(s.firstPersonWeapon);
                 Assert.NotNull(s.thirdPersonWeapon);
                 Assert.NotNull(s.thirdPersonWeapon!.FirePoint);
-                Assert.InRange(s.thirdPersonWeapon.weaponIndex, 0, sets.Count - 1);
+                Assert.Equal(sets.IndexOf(s), s.thirdPersonWeapon.weaponIndex);
+                Assert.Equal(s.def!.Clip, s.bulletsPerClip);
             });
             var types = sets.Select(s => s.fireType).ToHashSet();
             if (body.CompareTag("Player"))
@@ -136,23 +144,22 @@ public sealed class MatchContentTests : IDisposable
                 Assert.True(sniper.aimFOV < GameSettings.defaultFOV);
             }
             else Assert.Subset(new HashSet<FireType> { FireType.Knife, FireType.Hands }, types);
-            rows.Add(sets.Select(s => (body.CompareTag("Player") ? s.fireType : FireType.Knife, s.headDamage, s.torsoDamage, s.limbsDamage)).ToArray());
+            Assert.Equal(character.Power != null, body.GetComponent<IKillerPower>() != null);
         }
-        // Damage is read from the victim's list at the attacker's index: the numbers must match everywhere.
-        Assert.All(rows, r => Assert.Equal(rows[0].Select(x => (x.Item2, x.Item3, x.Item4)), r.Select(x => (x.Item2, x.Item3, x.Item4))));
-        Assert.Equal(13, CharacterTemplates.Names.Distinct().Count());
+        Assert.Equal(Characters.All.Count, Characters.TemplateNames.Distinct().Count());
     }
 
     [Fact]
     public void Bodies_of_one_height_share_their_clips_and_each_height_keys_its_own_hips()
     {
         GameContent.RegisterMatchContent();
-        var shortLook = Looks.All.MinBy(l => l.Height)!;
-        var tallLook = Looks.All.MaxBy(l => l.Height)!;
-        SoldierAnimation Body(Look look) => Templates.Instantiate(look.Name, Vector3.Zero, Quaternion.Identity).GetComponent<PlayerNetwork>()!.soldierAnimation!;
-        var first = Body(shortLook);
-        var second = Body(shortLook);
-        var tall = Body(tallLook);
+        var shortOne = Characters.All.MinBy(c => c.Look.Height)!;
+        var tallOne = Characters.All.MaxBy(c => c.Look.Height)!;
+        SoldierAnimation Body(CharacterDef c) => Templates.Instantiate(c.Id, Vector3.Zero, Quaternion.Identity).GetComponent<PlayerNetwork>()!.soldierAnimation!;
+        var first = Body(shortOne);
+        var second = Body(shortOne);
+        var tall = Body(tallOne);
+        var (shortLook, tallLook) = (shortOne.Look, tallOne.Look);
 
         Assert.Same(first.standingSet.walk_front, second.standingSet.walk_front);
         Assert.Same(first.normalSet.fire, second.normalSet.fire);
@@ -200,5 +207,53 @@ public sealed class MatchContentTests : IDisposable
         h.Input.Release(GameSettings.playerKeys[DesktopControls.MoveFront]);
         var walked = Vector3.Dot(body.transform.position - start, body.transform.forward);
         Assert.True(walked > 1f, $"the player walked {walked} m forward in a second");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_chinese_or_russian_player_reads_no_english_in_a_match(int language)
+    {
+        var rc = SetUpMap(Ravenmoor.MapName, maxPlayers: 2, language);
+        h.AddPeer("amy");
+        h.RunUntil(() => rc.ourPlayer != null, 8);
+        rc.matchended(0);
+        h.Frames(1);
+
+        var slots = rc.playersconnected.SelectMany(s => s.GetComponentsInChildren<Text>(true)).ToHashSet();
+        var texts = GameObject.Find("MatchCanvas")!.GetComponentsInChildren<Text>(true).Where(t => !slots.Contains(t) && t.text.Length > 0).ToList();
+        Assert.NotEmpty(texts);
+        // Latin words are English here: a name, the level's "LVL" and "Esc" aside, none may show.
+        var english = texts.Select(t => System.Text.RegularExpressions.Regex.Replace(t.text, @"\b(Esc|LVL)\b", ""))
+            .Where(t => System.Text.RegularExpressions.Regex.IsMatch(t, "[A-Za-z]{2,}")).ToList();
+        Assert.Empty(english);
+        Assert.Equal(Language.Pick(MatchTexts.win_lang), rc.ResultText!.text);
+    }
+
+    [Fact]
+    public void The_first_spawn_lists_the_main_keys_as_bound_for_a_few_seconds()
+    {
+        GameSettings.playerKeys[DesktopControls.Reload] = KeyCode.G;
+        try
+        {
+            var rc = SetUpMap(Ravenmoor.MapName, maxPlayers: 2);
+            var hints = rc.GetComponent<KeyHints>()!;
+            Assert.False(hints.Showing); // nothing before the spawn
+            h.AddPeer("amy");
+            h.RunUntil(() => rc.ourPlayer != null, 8);
+            h.Frames(1);
+            Assert.True(hints.Showing);
+            Assert.True(h.Draws("G"));
+            Assert.True(h.Draws("W A S D"));
+            Assert.False(h.Draws("R"));
+
+            h.RunSeconds(KeyHints.ShowSeconds);
+            Assert.False(hints.Showing);
+            Assert.False(h.Draws("W A S D"));
+        }
+        finally
+        {
+            GameSettings.playerKeys[DesktopControls.Reload] = KeyCode.R;
+        }
     }
 }

@@ -45,6 +45,17 @@ public class GameSettingsTests
         Assert.NotEqual(plain, StoredBits(m));
     }
 
+    [Fact]
+    public void A_never_assigned_masked_amount_reads_zero_and_equals_an_assigned_zero()
+    {
+        var amounts = new MaskedInt[2];
+        Assert.Equal(0, amounts[0].Value);
+        Assert.Equal(0, default(MaskedInt).Value);
+        Assert.Equal(new MaskedInt(0), amounts[1]);
+        amounts[0].Value += 5;
+        Assert.Equal(5, amounts[0].Value);
+    }
+
     private static int StoredBits(MaskedInt m) =>
         (int)typeof(MaskedInt).GetField("masked", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m)!;
 

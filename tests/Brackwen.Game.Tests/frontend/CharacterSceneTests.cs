@@ -1,3 +1,4 @@
+using Brackwen.Game.Tests.Harness;
 using Brackwen.Rooms;
 using Xunit;
 
@@ -10,14 +11,14 @@ public sealed class CharacterSceneTests : FrontendFixture
         ConnectMenu.menuplayer = survivors;
         using var _ = World.BeginConstruction();
         var s = new GameObject("selector").AddComponent<selector>();
-        s.players = Enumerable.Range(0, 4).Select(i => (GameObject?)Hidden("survivor" + i)).ToArray();
-        s.Monsters = Enumerable.Range(0, 9).Select(i => (GameObject?)Hidden("killer" + i)).ToArray();
+        s.players = Enumerable.Range(0, selector.SurvivorCount).Select(i => (GameObject?)Hidden("survivor" + i)).ToArray();
+        s.Monsters = Enumerable.Range(0, selector.KillerCount).Select(i => (GameObject?)Hidden("killer" + i)).ToArray();
         s.Hat = [Hidden("hat0"), Hidden("hat1")];
         s.Mask = [Hidden("mask0"), Hidden("mask1")];
         s.addbutton = new GameObject("addbutton");
         s.addhatbutton = new GameObject("addhatbutton");
-        s.survivorInfo = Enumerable.Range(0, 4).Select(i => new CharacterInfo("S" + i, "story " + i, new[] { 0, 166, 350, 288 }[i])).ToArray();
-        s.killerInfo = Enumerable.Range(0, 9).Select(i => new CharacterInfo("K" + i, "tale " + i, i * 100)).ToArray();
+        s.survivorInfo = Characters.Survivors;
+        s.killerInfo = Characters.Killers;
         return s;
     }
 
@@ -45,7 +46,7 @@ public sealed class CharacterSceneTests : FrontendFixture
         Frames(1);
         Assert.Equal(survivor, selector.SelectedPlayer);
         Assert.True(again.players[survivor]!.activeSelf);
-        Assert.Equal("S" + survivor, again.ShownName);
+        Assert.Equal(Characters.Survivors[survivor].Name, again.ShownName);
     }
 
     [Theory]
@@ -82,13 +83,14 @@ public sealed class CharacterSceneTests : FrontendFixture
     {
         var s = Scene(false);
         Frames(1);
+        int last = Characters.Killers.Count - 1;
         s.prev();
         Frames(1);
-        Assert.Equal(8, selector.SelectedMonster);
-        Assert.Equal("Cost 800$", s.PriceLabel);
+        Assert.Equal(last, selector.SelectedMonster);
+        Assert.Equal($"Cost {Characters.Killers[last].Price}$", s.PriceLabel);
         s.next();
         Assert.Equal(0, selector.SelectedMonster);
-        Assert.False(s.Monsters[8]!.activeSelf);
+        Assert.False(s.Monsters[last]!.activeSelf);
 
         ConnectMenu.select_lang = 5;
         Frames(1);
@@ -178,14 +180,14 @@ public sealed class CosmeticTests : FrontendFixture
     public void A_body_shows_the_hat_as_its_owner_published_it(bool ownerHat)
     {
         Meet();
-        peer.SetPlayerProperties(peer.LocalPlayer!.ActorNumber, new Dictionary<string, RoomValue> { [PlayerProps.IsHaveHat] = ownerHat });
-        RunUntil(() => Me.Room!.GetPlayer(peer.LocalPlayer!.ActorNumber)!.Properties.ContainsKey(PlayerProps.IsHaveHat));
+        peer.SetPlayerProperties(peer.LocalPlayer!.ActorNumber, new PropertyChanges().With(PlayerProps.IsHaveHat, ownerHat).Values);
+        RunUntil(() => PlayerProps.IsHaveHat.In(Me.Room!.GetPlayer(peer.LocalPlayer!.ActorNumber)!.Properties));
         selector.IsHaveHat = !ownerHat;
 
         var hat = PeersBody();
 
         Assert.Equal(ownerHat, hat.activeSelf);
-        Assert.Equal(!ownerHat, Me.LocalPlayer!.Properties.GetBool(PlayerProps.IsHaveHat, ownerHat)); // our own flag, published
+        Assert.Equal(!ownerHat, PlayerProps.IsHaveHat.Or(Me.LocalPlayer!.Properties, ownerHat)); // our own flag, published
     }
 
     [Fact]

@@ -47,6 +47,10 @@ public abstract class FrontendFixture : IDisposable
         MapSettings.regionchanged = false;
         MapSettings.IsMapRain = MapSettings.IsHaveArrow = MapSettings.IsHaveHelmet = false;
         GameSettings.errorText = "";
+        ConnectMenu.ResetReconnect();
+        RandomAudio.MusicMenu = null;
+        Array.Copy(KeyBindings.Defaults, GameSettings.playerKeys, KeyBindings.Defaults.Length);
+        GameSettings.mouseSensitivity = OptionsSettings.DefaultMouseSensitivity;
     }
 
     protected void Frames(int n)
@@ -55,6 +59,29 @@ public abstract class FrontendFixture : IDisposable
     }
 
     protected void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
+
+    /// <summary>Moves the pointer to a point of the screen (bottom-left origin, as input and canvas rectangles have it), then presses and releases the primary button, a frame each.</summary>
+    protected void PressAt(Vector2 point)
+    {
+        Input.MousePosition = point;
+        Frames(1);
+        Input.Press(KeyCode.Mouse0);
+        Frames(1);
+        Input.Release(KeyCode.Mouse0);
+        Frames(1);
+    }
+
+    /// <summary>The same at a point of the immediate GUI, whose rectangles have their origin at the top left.</summary>
+    protected void ClickAt(Vector2 topLeft) => PressAt(new Vector2(topLeft.X, World.Display.Height - topLeft.Y));
+
+    /// <summary>Holds a key for one frame, then lets it go for one.</summary>
+    protected void Tap(KeyCode key)
+    {
+        Input.Press(key);
+        Frames(1);
+        Input.Release(key);
+        Frames(1);
+    }
 
     protected void RunUntil(Func<bool> condition, int maxFrames = 1200)
     {
@@ -99,16 +126,11 @@ public abstract class FrontendFixture : IDisposable
         return peer;
     }
 
-    protected static Dictionary<string, RoomValue> ListedProps(string map, float roundDuration, int killLimit)
+    protected static IReadOnlyDictionary<string, RoomValue> ListedProps(string map, float roundDuration, int killLimit)
     {
-        var p = new Dictionary<string, RoomValue>
-        {
-            [RoomProps.MapName] = map,
-            [RoomProps.GameMode] = GameModes.FFA,
-            [RoomProps.RoundDuration] = roundDuration,
-        };
-        if (killLimit > 0) p[RoomProps.KillLimit] = killLimit;
-        return p;
+        var p = new PropertyChanges().With(RoomProps.MapName, map).With(RoomProps.GameMode, GameModes.FFA).With(RoomProps.RoundDuration, roundDuration);
+        if (killLimit > 0) p.With(RoomProps.KillLimit, killLimit);
+        return p.Values;
     }
 
     public virtual void Dispose()

@@ -5,7 +5,7 @@ namespace Brackwen.Game.Tests.frontend;
 
 public sealed partial class MainMenuTests : FrontendFixture
 {
-    [GeneratedRegex(@"^Player (\d{3}) \( Android \)$")]
+    [GeneratedRegex(@"^Player (\d{3}) \( PC \)$")]
     private static partial Regex DefaultName();
 
     private connecting ConnectionScreen(ConnectMenu menu)
@@ -65,13 +65,14 @@ public sealed partial class MainMenuTests : FrontendFixture
     }
 
     [Theory]
-    [InlineData("Alice", "Alice ( Android )")]
-    [InlineData("", " ( Android )")]
-    [InlineData("Bob ( Android )", "Bob ( Android )")]
-    [InlineData("x ( Android ) y", "x ( Android ) y")]
-    [InlineData("Eve( Android )", "Eve( Android ) ( Android )")]
-    [InlineData("Carl ( android )", "Carl ( android ) ( Android )")]
-    public void Saving_a_name_adds_the_suffix_unless_it_holds_it_already(string typed, string stored)
+    [InlineData("Alice", "Alice ( PC )")]
+    [InlineData("", " ( PC )")]
+    [InlineData("Bob ( PC )", "Bob ( PC )")]
+    [InlineData("x ( PC ) y", "x ( PC ) y")]
+    [InlineData("Bob ( Android )", "Bob ( Android )")] // saved on a phone once: kept as it is
+    [InlineData("Eve( PC )", "Eve( PC ) ( PC )")]
+    [InlineData("Carl ( pc )", "Carl ( pc ) ( PC )")]
+    public void Saving_a_name_on_the_desktop_adds_the_pc_tag_unless_it_holds_a_tag_already(string typed, string stored)
     {
         var menu = NewMenu();
         Frames(1);

@@ -14,7 +14,8 @@ public sealed class MatchmakingTests : FrontendFixture
     {
         Me.JoinedRoom += () =>
         {
-            joinedRoom = Me.Room!.Name;
+            if (Me.Room == null) return; // left again by a handler before this one
+            joinedRoom = Me.Room.Name;
             joinedProps = new Dictionary<string, RoomValue>(Me.Room.Properties);
             joinedMax = Me.Room.MaxPlayers;
             joinedVisible = Me.Room.IsVisible;
@@ -71,12 +72,37 @@ public sealed class MatchmakingTests : FrontendFixture
         Assert.Equal("Room1", joinedRoom);
         Assert.Equal(7, joinedMax);
         Assert.False(joinedVisible);
-        Assert.Equal(MapA, joinedProps.GetString(RoomProps.MapName)); // the last of the two maps is never drawn
-        Assert.Equal(GameModes.FFA, joinedProps.GetString(RoomProps.GameMode));
-        Assert.Equal(600f, joinedProps.GetFloat(RoomProps.RoundDuration));
-        Assert.Equal(50, joinedProps.GetInt(RoomProps.KillLimit));
+        Assert.Equal(MapA, RoomProps.MapName.Get(joinedProps)); // the last of the two maps is never drawn
+        Assert.Equal(GameModes.FFA, RoomProps.GameMode.Get(joinedProps));
+        Assert.Equal(600f, RoomProps.RoundDuration.Get(joinedProps));
+        Assert.Equal(50, RoomProps.KillLimit.Get(joinedProps));
         Assert.Equal("Zed ( Android )", Me.NickName);
     }
+
+    [Fact]
+    public void The_longest_name_the_name_window_saves_is_taken_by_the_room_server_with_the_killers_tag()
+    {
+        var menu = ConnectedMenu(0);
+        menu.OpenNameWindow();
+        menu.tmpPlayerName = new string('n', ConnectMenu.NameMaxLength);
+        menu.SaveName();
+        menu.JoinServer();
+        RunUntil(() => joinedRoom != null);
+        Assert.Equal(menu.playerName, Me.NickName);
+
+        var peer = PeerInRoom("Room1", 7);
+        Assert.Contains(peer.Room!.Players, p => p.NickName == menu.playerName);
+        Me.NickName = RoomController.TaggedNickName(Me.NickName, killer: true);
+        RunUntil(() => peer.Room.Players.Any(p => p.NickName == Me.NickName));
+        Assert.True(Me.IsConnected);
+    }
+
+    [Theory]
+    [InlineData("Ann ( Android )", "Ann ( Android )")]
+    [InlineData("Tab\tand\nline", "Tabandline")]
+    [InlineData("0123456789012345678901234567890123456789", "0123456789012345678901234567890123456")]
+    public void A_stored_name_goes_out_without_control_characters_and_no_longer_than_the_name_window_saves(string stored, string nick) =>
+        Assert.Equal(nick, ConnectMenu.NickNameFor(stored));
 
     [Fact]
     public void TryCreateRoom_joins_a_listed_room_that_already_has_the_generated_name()
@@ -108,10 +134,10 @@ public sealed class MatchmakingTests : FrontendFixture
 
         Assert.Equal("Listed", joinedRoom);
         Assert.Equal(5, joinedMax);
-        Assert.Equal(MapB, joinedProps.GetString(RoomProps.MapName));
-        Assert.Equal(900f, joinedProps.GetFloat(RoomProps.RoundDuration));
-        Assert.Equal(expectLimit, joinedProps.Has(RoomProps.KillLimit));
-        if (expectLimit) Assert.Equal(killLimit, joinedProps.GetInt(RoomProps.KillLimit));
+        Assert.Equal(MapB, RoomProps.MapName.Get(joinedProps));
+        Assert.Equal(900f, RoomProps.RoundDuration.Get(joinedProps));
+        Assert.Equal(expectLimit, RoomProps.KillLimit.In(joinedProps));
+        if (expectLimit) Assert.Equal(killLimit, RoomProps.KillLimit.Get(joinedProps));
     }
 
     [Fact]
@@ -126,6 +152,49 @@ public sealed class MatchmakingTests : FrontendFixture
         Frames(2);
         Assert.True(menu == null); // set up and gone
         Assert.Null(GameObject.FindWithTag(ConnectMenu.MenuTag));
+    }
+
+    [Fact]
+    public void Main_Menu_during_the_map_load_calls_the_load_off_leaves_the_room_and_resumes_delivery()
+    {
+        var menu = ConnectedMenu(0);
+        menu.TryCreateRoom();
+        RunUntil(() => joinedRoom != null);
+        Assert.False(Net.isMessageQueueRunning);
+
+        menu.LeaveJoinOverlay();
+        Frames(10);
+
+        Assert.True(Net.isMessageQueueRunning);
+        Assert.False(Me.InRoom);
+        Assert.Null(GameObject.Find("map A"));
+        Assert.True(menu != null, "the menu was taken away by a match set-up");
+        Assert.Null(GameSettings.rc);
+        Assert.False(menu.loadingMap);
+        RunUntil(() => Service.Server.Stats.Rooms == 0);
+    }
+
+    [Fact]
+    public void A_join_that_arrives_after_Main_Menu_was_pressed_leaves_the_room_again()
+    {
+        var menu = ConnectedMenu(0);
+        int joins = 0;
+        Me.JoinedRoom += () => joins++;
+        menu.TryCreateRoom();
+        RunUntil(() => !Me.InLobby && !Me.InRoom); // the request is on its way
+
+        menu.LeaveJoinOverlay();
+        RunUntil(() => joins > 0);
+        Frames(10);
+
+        Assert.False(Me.InRoom);
+        Assert.True(Net.isMessageQueueRunning);
+        Assert.Null(GameObject.Find("map A"));
+        Assert.Equal("", GameSettings.errorText);
+        RunUntil(() => Service.Server.Stats.Rooms == 0);
+
+        menu.JoinServer(); // and the menu still plays
+        RunUntil(() => SceneManager.GetActiveScene().name == MapA);
     }
 
     [Fact]

@@ -17,15 +17,6 @@ public sealed class MenuGuiTests : FrontendFixture
     private Rect RectOf(string text, string kind = "Button") =>
         gui.FindControl(text, kind)?.ScreenRect ?? throw new Xunit.Sdk.XunitException($"no {kind} \"{text}\" was drawn");
 
-    private void ClickAt(Vector2 topLeft)
-    {
-        Input.MousePosition = new Vector2(topLeft.X, World.Display.Height - topLeft.Y);
-        Input.Press(KeyCode.Mouse0);
-        Frames(1);
-        Input.Release(KeyCode.Mouse0);
-        Frames(1);
-    }
-
     private void Click(string text) => ClickAt(RectOf(text).center);
 
     private ConnectMenu ReturningPlayersMenu()
@@ -78,8 +69,8 @@ public sealed class MenuGuiTests : FrontendFixture
         Frames(1);
         Click("save");
 
-        Assert.Equal("Mara ( Android )", menu.playerName);
-        Assert.Equal("Mara ( Android )", SettingsStore.GetString(SettingsKeys.PlayerName));
+        Assert.Equal("Mara ( PC )", menu.playerName);
+        Assert.Equal("Mara ( PC )", SettingsStore.GetString(SettingsKeys.PlayerName));
         Assert.Equal(CurrentWindow.Main, menu.currentWindow);
     }
 
@@ -149,5 +140,17 @@ public sealed class MenuGuiTests : FrontendFixture
         Assert.False(menu.loadingMap);
         Assert.Equal("", GameSettings.errorText);
         Assert.Contains(gui.Controls, c => c.Text == "Quick Game");
+    }
+
+    [Theory]
+    [InlineData(5, ConnectMenu.CreateJoinFailedText, "Не удалось создать / войти в комнату, попробуйте ещё раз")]
+    [InlineData(0, ConnectMenu.ConnectionProblemText + "\n服务器没有及时回应", "连接出现问题，请重试\n服务器没有及时回应")] // the reason comes localized already
+    [InlineData(2, ConnectMenu.NoMapText, "Esta versão não tem mapa para jogar")]
+    [InlineData(1, ConnectMenu.NotConnectedText, ConnectMenu.NotConnectedText)]
+    [InlineData(3, "the server said no", "the server said no")] // a text of the server's own stays as it came
+    public void The_join_overlay_shows_its_errors_in_the_players_language(int language, string error, string shown)
+    {
+        ConnectMenu.select_lang = language;
+        Assert.Equal(shown, ConnectMenu.ShownError(error));
     }
 }

@@ -18,6 +18,16 @@ public sealed class SceneFlowTests : FrontendFixture
         Host.LoadStartScene();
     }
 
+    /// <summary>A start with the consent answered, a language and a name stored: the menu comes up by itself.</summary>
+    private void StartAsAReturningPlayer()
+    {
+        SettingsStore.SetInt(SettingsKeys.Accept, 0);
+        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
+        SettingsStore.SetString(SettingsKeys.PlayerName, "Kit ( Android )");
+        Host.LoadStartScene();
+        RunUntil(() => Menu != null && !ConnectMenu.SelectMode);
+    }
+
     private static ConnectMenu? Menu => GameObject.FindWithTag(ConnectMenu.MenuTag)?.GetComponent<ConnectMenu>();
 
     [Fact]
@@ -39,10 +49,16 @@ public sealed class SceneFlowTests : FrontendFixture
         Assert.Empty(gui.Controls);
 
         RunUntil(() => !EngineObject.FindObjectOfType<connecting>(true)!.gameObject.activeSelf);
+        var music = GameObject.FindWithTag("Music")!.GetComponent<AudioSource>()!;
+        Frames(3);
+        Assert.False(music.isPlaying); // nothing plays before a language is chosen
         menu.change_lang(0); // back from English to Chinese
+        Assert.True(menu.buttonSource!.isPlaying, "the arrow made no click");
         Frames(1);
         Assert.Equal("Chinese", menu.text_lang!.text);
         menu.AcceptLangue();
+        Assert.True(music.isPlaying, "the menu music did not start");
+        Assert.Contains(music.clip, GameSounds.Get(GameSounds.Soundtrack));
         Frames(2);
         Assert.Equal("谋杀", menu.murdertxt!.text);
         Assert.Equal("在线玩家", menu.mainmenu!.transform.Find("online")!.GetComponent<Text>()!.text); // the scene's own texts follow too
@@ -62,25 +78,17 @@ public sealed class SceneFlowTests : FrontendFixture
         Assert.True(menu.LangueBlock!.activeSelf);
         Assert.False(menu.BrowsewinProtector!.activeSelf); // nothing may cover the panel that has the player's attention
 
-        var back = menu.LangueBlock.transform.Find("back")!.GetComponent<RectTransform>()!.screenRect.center;
-        Input.MousePosition = back;
+        PressAt(menu.LangueBlock.transform.Find("back")!.GetComponent<RectTransform>()!.screenRect.center);
         Frames(1);
-        Input.Press(KeyCode.Mouse0);
-        Frames(1);
-        Input.Release(KeyCode.Mouse0);
-        Frames(2);
         Assert.Equal("Chinese", menu.text_lang!.text);
     }
 
     [Fact]
     public void An_answered_consent_loads_the_menu_by_itself_and_the_character_scene_returns_to_it()
     {
-        SettingsStore.SetInt(SettingsKeys.Accept, 0);
-        SettingsStore.SetInt(SettingsKeys.SelectedLanguage, 1);
-        SettingsStore.SetString(SettingsKeys.PlayerName, "Kit ( Android )");
-        Host.LoadStartScene();
-        RunUntil(() => Menu != null && !ConnectMenu.SelectMode);
+        StartAsAReturningPlayer();
         Assert.NotNull(gui.FindControl("Quick Game", "Button"));
+        RunUntil(() => RandomAudio.MusicMenu is { isPlaying: true }); // the language is known: the music plays by itself
 
         Menu!.OpenCharacterModes();
         Menu.victims();
@@ -88,10 +96,12 @@ public sealed class SceneFlowTests : FrontendFixture
         Frames(2);
         Assert.Null(Menu);
         var shop = EngineObject.FindObjectOfType<selector>()!;
+        Frames(1);
         shop.next();
+        Assert.True(shop.buttonSource!.isPlaying, "the arrow made no click");
         shop.next();
         Frames(1);
-        Assert.Equal(CharacterRoster.Survivors[2].Name, shop.Level!.text);
+        Assert.Equal(Characters.Survivors[2].Name, shop.Level!.text);
         Assert.Equal("Cost 350$", shop.moneycost!.text);
 
         shop.done();
@@ -100,10 +110,30 @@ public sealed class SceneFlowTests : FrontendFixture
     }
 
     [Fact]
+    public void The_create_form_shows_the_preview_painted_for_the_chosen_map()
+    {
+        StartAsAReturningPlayer();
+        var menu = Menu!;
+        var previews = menu.availableMaps.Select(m => m.mapPreview).ToList();
+        Assert.All(previews, Assert.NotNull);
+        Assert.Equal(previews.Count, previews.Distinct().Count());
+        Assert.NotNull(menu.defaultMapPreview);
+
+        menu.OpenRoomBrowser();
+        menu.createRoom = true;
+        foreach (var map in menu.availableMaps)
+        {
+            Frames(1);
+            Assert.Contains(gui.DrawList.Commands, c => c.Texture == menu.availableMaps[menu.selectedMap].mapPreview);
+            menu.StepMap(1);
+        }
+    }
+
+    [Fact]
     public void The_roster_has_every_price_of_the_shop()
     {
-        Assert.Equal([0, 166, 350, 288], CharacterRoster.Survivors.Select(c => c.Price));
-        Assert.Equal([0, 233, 300, 399, 455, 510, 599, 620, 800], CharacterRoster.Killers.Select(c => c.Price));
-        Assert.All(CharacterRoster.Survivors.Concat(CharacterRoster.Killers), c => Assert.True(c.Name.Length > 0 && c.Story.Length > 80));
+        Assert.Equal([0, 166, 350, 288], Characters.Survivors.Take(4).Select(c => c.Price));
+        Assert.Equal([0, 233, 300, 399, 455, 510, 599, 620, 800], Characters.Killers.Take(9).Select(c => c.Price));
+        Assert.All(Characters.All, c => Assert.True(c.Name.Length > 0 && c.Story.Length > 80));
     }
 }

@@ -71,10 +71,10 @@ public sealed class CashAndFeedTests : IDisposable
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
         h.RunSeconds(16); // the limit counts from the reference time, 15 seconds on
-        other.SetProperties((PlayerProps.Kills, 1));
-        Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { [PlayerProps.Kills] = 2 });
+        other.SetProperties(new PropertyChanges().With(PlayerProps.Kills, 1));
+        PlayerProps.Kills.Set(Net.localPlayer!, 2);
         Assert.Equal(GameStatuses.KillLimitReached, Rc.currentGameStatus);
-        Assert.Equal(RoomValue.Player(h.Me.LocalPlayer!.ActorNumber), h.RoomProperties[RoomProps.WinningPlayer]);
+        Assert.Equal(RoomValue.Player(h.Me.LocalPlayer!.ActorNumber), h.RoomProperties[RoomProps.WinningPlayer.Name]);
         h.RunSeconds(0.3);
         Assert.Equal(0, Rc.GetCash());
         h.RunSeconds(0.1);
@@ -93,24 +93,27 @@ public sealed class CashAndFeedTests : IDisposable
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
         h.RunSeconds(16);
-        other.SetProperties((PlayerProps.Kills, 2));
+        other.SetProperties(new PropertyChanges().With(PlayerProps.Kills, 2));
         h.RunUntil(() => Rc.currentGameStatus == GameStatuses.KillLimitReached, 1);
         Assert.Same(h.PlayerOf(other), Rc.winningPlayer);
         h.RunSeconds(1);
         Assert.Equal(0, Rc.GetCash());
     }
 
-    [Fact]
-    public void A_room_without_a_kill_limit_never_ends_on_kills()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)] // a limit of 0 or less means no limit
+    [InlineData(-5)]
+    public void A_room_without_a_kill_limit_never_ends_on_kills(int? limit)
     {
-        using var free = new MatchHarness();
+        using var free = new MatchHarness(new MatchOptions { KillLimit = limit });
         free.SetUpMatch();
         var other = free.AddPeer("other");
         free.RunUntil(() => free.Rc.ourPlayer != null, 70);
         free.RunSeconds(16);
-        other.SetProperties((PlayerProps.Kills, 40));
+        other.SetProperties(new PropertyChanges().With(PlayerProps.Kills, 40));
         free.RunSeconds(1);
-        Assert.Equal(-1, free.Rc.currentKillLimit);
+        Assert.Equal(limit ?? -1, free.Rc.currentKillLimit);
         Assert.Equal(GameStatuses.Running, free.Rc.currentGameStatus);
     }
 
@@ -120,7 +123,7 @@ public sealed class CashAndFeedTests : IDisposable
         Rc.actionReports.Clear();
         var ghost = h.AddPeer("<color=#00000000>ghost");
         h.RunUntil(() => Rc.actionReports.Any(r => r.middleText.Contains("ghost")), 1);
-        ghost.CallController(RemoteCalls.PostActivityRemote, CallTarget.All, "</color><b>me", "<color=red>knife", "you<size=90>", 1, 2);
+        ghost.CallController(RemoteCalls.PostActivityRemote, new ActivityLine("</color><b>me", "<color=red>knife", "you<size=90>", 1, 2));
         h.RunUntil(() => Rc.actionReports.Any(r => r.middleText == "knife"), 1);
 
         Assert.Equal(["ghost joined room", "knife"], Rc.actionReports.Select(r => r.middleText));
@@ -135,10 +138,10 @@ public sealed class CashAndFeedTests : IDisposable
         Rc.actionReports.Clear();
         var other = h.AddPeer("other");
         Rc.actionReports.Clear();
-        for (int i = 0; i < 5; i++) Rc.PostActivityRemote("l" + i, "m" + i, "r", 1, 2);
+        for (int i = 0; i < 5; i++) Rc.PostActivityRemote(new ActivityLine("l" + i, "m" + i, "r", 1, 2));
         h.RunSeconds(5);
         GameSettings.updateActionReports = false;
-        other.CallController(RemoteCalls.PostActivityRemote, CallTarget.All, "killer", "knife", "victim", 2, 7);
+        other.CallController(RemoteCalls.PostActivityRemote, new ActivityLine("killer", "knife", "victim", 2, 7));
         h.RunUntil(() => Rc.actionReports.Count == 5 && Rc.actionReports[^1].leftText == "killer", 1);
         Assert.True(GameSettings.updateActionReports);
         Assert.Equal(["m1", "m2", "m3", "m4", "knife"], Rc.actionReports.Select(r => r.middleText));
@@ -159,7 +162,7 @@ public sealed class CashAndFeedTests : IDisposable
         Rc.ReportKill("victim", "axe", 2);
         Rc.JoinedTeam(1);
         h.Frames(3);
-        var posts = other.Calls.Where(c => c.Method == RemoteCalls.PostActivityRemote).Select(c => c.Args.Select(a => a.ToString()).ToArray()).ToList();
+        var posts = other.Calls.Where(c => c.Method == RemoteCalls.PostActivityRemote.Name).Select(c => c.Args.Select(a => a.ToString()).ToArray()).ToList();
         Assert.Contains(posts, a => a[0].Contains("me") && a[1].Contains("axe") && a[2].Contains("victim"));
         Assert.Contains(posts, a => a[1].Contains("me joined") && a[2].Contains("Game"));
         Assert.Contains(Rc.actionReports, r => r.middleText == "me joined" && r.rightTextColor == GameSettings.teamAColor);
@@ -173,7 +176,7 @@ public sealed class CashAndFeedTests : IDisposable
         h.RemovePeer("Ann");
         Assert.Contains(Rc.actionReports, r => r.middleText == "Ann salle jointe");
         Assert.Contains(Rc.actionReports, r => r.middleText == "Ann sortie salle");
-        Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.PostActivityRemote && c.Args[1].ToString().Contains("Ann"));
+        Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.PostActivityRemote.Name && c.Args[1].ToString().Contains("Ann"));
     }
 
     [Theory]
@@ -208,33 +211,24 @@ public sealed class CashAndFeedTests : IDisposable
         Assert.Equal(0, Rc.timeToPurchase);
     }
 
-    [Theory]
-    [InlineData(null, 1)]
-    [InlineData(2, 3)]
-    public void An_escape_adds_one_to_the_escaped_count(int? before, int after)
-    {
-        var props = new Dictionary<string, RoomValue>();
-        if (before is { } b) props[RoomProps.PlayersSurvivedCount] = b;
-        Assert.Equal(after, Survived.EscapedAfterOneMore(props));
-    }
-
     [Fact]
     public void A_survivor_in_an_escape_zone_leaves_once_and_sees_its_result_fifteen_seconds_later()
     {
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
-        h.CallAsMaster(RemoteCalls.make_monster, 1); // "u-other" sorts after "u-me"
-        other.SetRoomProperties((RoomProps.PlayersSurvivedCount, 2));
+        h.CallAsMaster(RemoteCalls.make_monster, new KillerPick(1, "u-other")); // "u-other" sorts after "u-me"
+        other.SetRoomProperties(new PropertyChanges().With(RoomProps.PlayersSurvivedCount, 2));
         h.Frames(2);
         var zone = FindZone();
         var body = Rc.ourPlayer!.gameObject;
         body.tag = "Player"; // whichever template the start's own pick gave this client
         zone.Stay(body);
         zone.Stay(body); // a second physics step in the same frame
-        Assert.Equal(3, h.RoomProperties.GetInt(RoomProps.PlayersSurvivedCount));
+        h.Frames(2); // the server counts the escape
+        Assert.Equal(3, RoomProps.PlayersSurvivedCount.Get(h.RoomProperties));
         Assert.Null(Rc.ourPlayer);
-        Assert.Equal(-1, h.MyProperties.GetInt(PlayerProps.PlayerHP));
-        Assert.Equal(0, h.MyProperties.GetInt(PlayerProps.AmAlive));
+        Assert.Equal(-1, PlayerProps.PlayerHP.Get(h.MyProperties));
+        Assert.Equal(0, PlayerProps.AmAlive.Get(h.MyProperties));
         h.RunSeconds(14.8);
         Assert.False(Rc.MatchEnd!.activeSelf);
         h.RunSeconds(0.4);

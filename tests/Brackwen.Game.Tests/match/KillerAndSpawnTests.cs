@@ -24,32 +24,45 @@ public sealed class KillerAndSpawnTests : IDisposable
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void A_killer_pick_names_the_user_id_at_the_index_of_the_ordinally_sorted_ids(int index)
+    public void A_killer_pick_without_a_user_id_names_the_one_at_the_index_of_the_ordinally_sorted_ids(int index)
     {
         ThreePlayersWithTheHostAsMaster();
-        h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, index);
+        h["host"].CallController(RemoteCalls.make_monster, new KillerPick(index, ""));
         h.RunUntil(() => h.Rc.you_are_monster != null, 1);
         var sorted = new[] { "amy", "u-host", "u-me" };
         Assert.Equal(sorted, h.Rc.list_of_players);
         Assert.Equal(sorted[index], h.Rc.you_are_monster);
     }
 
+    [Fact]
+    public void A_pick_names_the_chosen_user_id_where_this_clients_list_differs_from_the_masters()
+    {
+        ThreePlayersWithTheHostAsMaster();
+        // The master drew index 1 of a list that still held a player this client has already seen leave.
+        h["host"].CallController(RemoteCalls.make_monster, new KillerPick(1, "u-me"));
+        h.RunUntil(() => h.Rc.you_are_monster != null, 1);
+        Assert.Equal("u-host", h.Rc.list_of_players[1]);
+        Assert.Equal("u-me", h.Rc.you_are_monster);
+        Assert.True(h.Rc.IsLocalKiller);
+    }
+
     [Theory]
-    [InlineData(RemoteCalls.make_monster, 0)]
-    [InlineData(RemoteCalls.SetAll, 5)]
-    [InlineData(RemoteCalls.StartMonsterWin, -1)]
-    [InlineData(RemoteCalls.PickNewPlayerPun, -1)]
-    public void The_masters_decisions_are_not_taken_from_another_client(string call, int argument)
+    [InlineData(nameof(RoomController.make_monster), 0, "amy")]
+    [InlineData(nameof(RoomController.SetAll), 5, null)]
+    [InlineData(nameof(RoomController.StartMonsterWin), -1, null)]
+    [InlineData(nameof(RoomController.PickNewPlayerPun), -1, null)]
+    public void The_masters_decisions_are_not_taken_from_another_client(string call, int argument, string? userId)
     {
         ThreePlayersWithTheHostAsMaster();
         int waiting = h.Rc.Timeofwaiting;
-        if (argument < 0) h["amy"].CallController(call, CallTarget.All);
-        else h["amy"].CallController(call, CallTarget.All, argument);
+        if (argument < 0) h["amy"].CallControllerRaw(call, CallTarget.All);
+        else if (userId != null) h["amy"].CallControllerRaw(call, CallTarget.All, argument, userId);
+        else h["amy"].CallControllerRaw(call, CallTarget.All, argument);
         h.Frames(10);
         Assert.Null(h.Rc.you_are_monster);
         Assert.Equal(waiting, h.Rc.Timeofwaiting);
         Assert.False(RoomController.MatchStartAgain);
-        Assert.Contains(h.Logs.Lines, l => l.Contains($"'{call}'") && l.Contains("not the master client"));
+        Assert.Contains(h.Logs.Lines, l => l.Contains($"'{call}'") && l.Contains($"from #{h["amy"].Actor} dropped") && l.Contains("MasterOnly"));
     }
 
     [Fact]
@@ -65,6 +78,8 @@ public sealed class KillerAndSpawnTests : IDisposable
 
         Assert.NotNull(h.Rc.you_are_monster);
         foreach (var p in h.Peers.Values) Assert.Equal(h.Rc.you_are_monster, p.KillerByLastPick());
+        var pick = h["amy"].Calls.Last(c => c.Method == RemoteCalls.make_monster.Name);
+        Assert.Equal(h.Rc.list_of_players[pick.Args[0].AsInt], pick.Args[1].AsString); // the index still names the same player
         Assert.Equal(["Zed", "amy", "u-bob", "u-me"], h.Rc.list_of_players);
     }
 
@@ -72,11 +87,11 @@ public sealed class KillerAndSpawnTests : IDisposable
     public void A_pick_index_outside_the_room_names_nobody_and_the_client_goes_on()
     {
         ThreePlayersWithTheHostAsMaster();
-        h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, 1);
+        h["host"].CallController(RemoteCalls.make_monster, new KillerPick(1, ""));
         h.RunUntil(() => h.Rc.you_are_monster != null, 1);
 
-        h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, 3);
-        h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, -1);
+        h["host"].CallController(RemoteCalls.make_monster, new KillerPick(3, ""));
+        h["host"].CallController(RemoteCalls.make_monster, new KillerPick(-1, ""));
         h.RunUntil(() => h.Rc.you_are_monster == null, 1);
         Assert.Contains(h.Logs.Lines, l => l.Contains("killer index 3 outside the 3 players"));
         h.Frames(5);
@@ -85,7 +100,7 @@ public sealed class KillerAndSpawnTests : IDisposable
 
     private PlayerNetwork SpawnAfterStart()
     {
-        h["host"].SetRoomProperties((RoomProps.GameStatus, GameStatuses.Running));
+        h["host"].SetRoomProperties(new PropertyChanges().With(RoomProps.GameStatus, GameStatuses.Running));
         h.RunUntil(() => h.Rc.ourPlayer != null, 6);
         return h.Rc.ourPlayer!;
     }
@@ -98,7 +113,7 @@ public sealed class KillerAndSpawnTests : IDisposable
         ThreePlayersWithTheHostAsMaster();
         SettingsStore.SetInt(SettingsKeys.SelectedMonster, 3);
         SettingsStore.SetInt(SettingsKeys.SelectedPlayer, 4);
-        h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, 2); // "u-me" sorts last
+        h["host"].CallController(RemoteCalls.make_monster, new KillerPick(2, "u-me")); // "u-me" sorts last
         h.RunUntil(() => h.Rc.IsLocalKiller, 1);
 
         double statusAt = h.Now;
@@ -110,8 +125,8 @@ public sealed class KillerAndSpawnTests : IDisposable
         Assert.Equal(-1, h.Rc.currentRespawnTime);
 
         // A new killer: "amy" now; every team-1 client respawns after the 8-second picture.
-        h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, 0);
-        h["host"].CallController(RemoteCalls.PickNewPlayerPun, CallTarget.All);
+        h["host"].CallController(RemoteCalls.make_monster, new KillerPick(0, "amy"));
+        h["host"].CallController(RemoteCalls.PickNewPlayerPun);
         h.RunUntil(() => h.Rc.JasonLeaved!.enabled, 1);
         h.RunSeconds(7.5);
         Assert.Same(body, h.Rc.ourPlayer);
@@ -122,6 +137,26 @@ public sealed class KillerAndSpawnTests : IDisposable
         var p = h.Rc.ourPlayer!.transform.position;
         Assert.Contains(p, new[] { MatchHarness.TeamAPoint(0), MatchHarness.TeamAPoint(1), MatchHarness.TeamBPoint(0) });
         Assert.True(body == null, "the previous body was removed through the room service");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_delayed_removal_after_a_death_or_an_escape_removes_that_body_not_the_next_one(bool escaped)
+    {
+        ThreePlayersWithTheHostAsMaster();
+        var first = SpawnAfterStart();
+        if (escaped) h.Rc.PrepareRespawn(Teams.A, false, true);
+        else h.Rc.PrepareRespawn(-h["host"].Actor, false, true); // what the kill handling asks for
+        h.RunSeconds(10);
+        Assert.Equal(escaped, first == null); // a dead body stays to be watched
+
+        h.Rc.PrepareRespawn(Teams.A, true, false); // a new killer: every team-1 client respawns
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        var second = h.Rc.ourPlayer!;
+        h.RunSeconds(25);
+        Assert.True(second != null, "the next body was removed with the previous one");
+        Assert.Same(second, h.Rc.ourPlayer);
     }
 
     [Fact]
@@ -172,7 +207,7 @@ public sealed class KillerAndSpawnTests : IDisposable
         Assert.Equal(MatchHarness.Character(5), MyBodyTemplate());
 
         SettingsStore.SetInt(SettingsKeys.SelectedMonster, selected);
-        h["host"].CallController(RemoteCalls.make_monster, CallTarget.All, 2);
+        h["host"].CallController(RemoteCalls.make_monster, new KillerPick(2, "u-me"));
         h.RunUntil(() => h.Rc.IsLocalKiller, 1);
         h.Rc.SpawnPlayer(Teams.A);
         Assert.Equal(MatchHarness.Character(5), MyBodyTemplate());
@@ -258,8 +293,8 @@ public sealed class KillerAndSpawnTests : IDisposable
     [InlineData(2, true)]
     [InlineData(3, false)]
     [InlineData(4, true)]
-    [InlineData(5, true)]
+    [InlineData(99, false)] // no map has its scene there
     [InlineData(1, false)]
-    public void Only_match_scenes_are_set_up(int buildIndex, bool match) =>
+    public void Only_the_scenes_of_the_maps_are_set_up(int buildIndex, bool match) =>
         Assert.Equal(match, MatchSceneSetup.IsMatchScene(buildIndex));
 }

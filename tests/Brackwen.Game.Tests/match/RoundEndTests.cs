@@ -31,7 +31,7 @@ public sealed class RoundEndTests : IDisposable
     private void SetLife(string userId, int hp, int alive)
     {
         if (userId == h.Me.UserId)
-            Net.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { [PlayerProps.PlayerHP] = hp, [PlayerProps.AmAlive] = alive });
+            new PropertyChanges().With(PlayerProps.PlayerHP, hp).With(PlayerProps.AmAlive, alive).SetPlayer(Net.localPlayer!);
         else h.Peers.Values.Single(p => p.UserId == userId).SetLife(hp, alive);
     }
 
@@ -39,27 +39,24 @@ public sealed class RoundEndTests : IDisposable
     private void Kill(string userId, int hp = 0)
     {
         var p = h.Me.Room!.Players.Single(x => x.UserId == userId);
-        Net.SetPlayerProperties(p, new Dictionary<string, RoomValue>
-        {
-            [PlayerProps.PlayerHP] = hp,
-            [PlayerProps.Deaths] = p.Properties.GetInt(PlayerProps.Deaths) + 1,
-        });
+        new PropertyChanges().With(PlayerProps.PlayerHP, hp).With(PlayerProps.Deaths, PlayerProps.Deaths.Get(p) + 1).SetPlayer(p);
     }
 
+    /// <summary>The escaping player's own client counts the escape, as its escape zone does.</summary>
     private void Escape(string userId)
     {
         SetLife(userId, -1, 0);
-        var props = h.RoomProperties;
-        Net.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomProps.PlayersSurvivedCount] = Survived.EscapedAfterOneMore(props) });
+        var client = userId == h.Me.UserId ? h.Me : h.Peers.Values.Single(p => p.UserId == userId).Client;
+        Assert.True(client.AddToRoomProperty(RoomProps.PlayersSurvivedCount.Name, 1));
     }
 
     private int EndCalls(string method) => h["a"].Calls.Count(c => c.Method == method);
 
     [Theory]
-    [InlineData(2, 1, false, RemoteCalls.Startplayerswins)] // 1 escaped + 2 dead + 1 = 4
-    [InlineData(3, 0, false, RemoteCalls.StartMonsterWin)]
-    [InlineData(0, 0, true, RemoteCalls.Startplayerswins)]
-    [InlineData(1, 2, false, RemoteCalls.Startplayerswins)]
+    [InlineData(2, 1, false, nameof(RoomController.Startplayerswins))] // 1 escaped + 2 dead + 1 = 4
+    [InlineData(3, 0, false, nameof(RoomController.StartMonsterWin))]
+    [InlineData(0, 0, true, nameof(RoomController.Startplayerswins))]
+    [InlineData(1, 2, false, nameof(RoomController.Startplayerswins))]
     [InlineData(2, 0, false, null)] // one survivor still alive
     [InlineData(1, 1, false, null)]
     public void The_masters_scan_ends_a_four_player_match_once(int dead, int escaped, bool killerDead, string? end)
@@ -72,7 +69,7 @@ public sealed class RoundEndTests : IDisposable
         h.RunSeconds(5.5);
         h.Frames(2);
 
-        foreach (var call in new[] { RemoteCalls.Startplayerswins, RemoteCalls.StartMonsterWin })
+        foreach (var call in new[] { RemoteCalls.Startplayerswins.Name, RemoteCalls.StartMonsterWin.Name })
             Assert.Equal(call == end ? 1 : 0, EndCalls(call));
         if (end == null)
         {
@@ -80,11 +77,56 @@ public sealed class RoundEndTests : IDisposable
             return;
         }
         Assert.False(h.Rc.check_state);
-        for (int g = 0; g < RoomProps.GeneratorCount; g++)
-            Assert.Equal(RoomValue.Of(0f), h.RoomProperties[RoomProps.Generator(g)]);
-        if (escaped > 0 && dead + escaped == 3) Assert.Equal(0, h.RoomProperties.GetInt(RoomProps.PlayersSurvivedCount, -1));
+        for (int g = 0; g < RoomProps.Generator.Count; g++)
+            Assert.Equal(RoomValue.Of(0f), h.RoomProperties[RoomProps.Generator[g].Name]);
+        if (escaped > 0 && dead + escaped == 3) Assert.Equal(0, RoomProps.PlayersSurvivedCount.Or(h.RoomProperties, -1));
         h.RunSeconds(12);
         Assert.Equal(1, EndCalls(end)); // one match ends once
+    }
+
+    [Fact]
+    public void Two_escapes_in_one_tick_both_count_and_the_match_ends()
+    {
+        // Each escaping client adds one to the count it last saw: a plain write of that sum lost one
+        // of the two, and with 1 escaped + 1 dead + the killer short of 4 the match never ended.
+        FourPlayerMatchStarted();
+        var survivors = Survivors;
+        Kill(survivors[0]);
+        var counts = new List<int>();
+        h.Me.RoomPropertiesChanged += c => { if (RoomProps.PlayersSurvivedCount.TryGet(c, out var n)) counts.Add(n); };
+        Escape(survivors[1]);
+        Escape(survivors[2]);
+        h.RunSeconds(5.5);
+        h.Frames(2);
+        Assert.Equal(2, counts.Max());
+        Assert.Equal(1, EndCalls(RemoteCalls.Startplayerswins.Name));
+        Assert.Equal(0, EndCalls(RemoteCalls.StartMonsterWin.Name));
+    }
+
+    [Fact]
+    public void A_new_master_does_not_end_the_match_its_predecessor_ended()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 4, PeersBefore = ["host"] });
+        var host = h["host"];
+        host.WriteMasterSetUp();
+        h.SetUpMatch();
+        foreach (var nick in new[] { "a", "b" }) h.AddPeer(nick);
+        host.SetRoomProperties(new PropertyChanges().With(RoomProps.GameStatus, GameStatuses.Running));
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        host.CallController(RemoteCalls.make_monster, new KillerPick(RoomController.SortedUserIds(h.Me.Room!.Players).IndexOf("u-me"), "u-me"));
+        h.RunUntil(() => h.Rc.IsLocalKiller, 1);
+        foreach (var nick in new[] { "a", "b" })
+            host.SetPropertiesOf(h.PlayerOf(h[nick]), new PropertyChanges().With(PlayerProps.PlayerHP, 0).With(PlayerProps.AmAlive, 1));
+
+        // The master's scan ends the match; it leaves from the result panel, this client takes over.
+        host.CallController(RemoteCalls.StartMonsterWin);
+        h.Frames(2);
+        h.RemovePeer("host");
+        Assert.True(h.Me.IsMasterClient);
+        h.RunSeconds(12);
+
+        Assert.Equal(1, EndCalls(RemoteCalls.StartMonsterWin.Name));
+        Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.TimePlayed));
     }
 
     [Fact]
@@ -93,7 +135,7 @@ public sealed class RoundEndTests : IDisposable
         FourPlayerMatchStarted();
         foreach (var id in Survivors) SetLife(id, -1, 0);
         h.RunSeconds(11);
-        Assert.Equal(0, EndCalls(RemoteCalls.StartMonsterWin) + EndCalls(RemoteCalls.Startplayerswins));
+        Assert.Equal(0, EndCalls(RemoteCalls.StartMonsterWin.Name) + EndCalls(RemoteCalls.Startplayerswins.Name));
     }
 
     [Fact]
@@ -101,19 +143,19 @@ public sealed class RoundEndTests : IDisposable
     {
         FourPlayerMatchStarted();
         int indexOfA = h.Rc.list_of_players.IndexOf("u-a");
-        h.CallAsMaster(RemoteCalls.make_monster, indexOfA);
+        h.CallAsMaster(RemoteCalls.make_monster, new KillerPick(indexOfA, "u-a"));
         h.RunUntil(() => Killer == "u-a", 1);
         h.RemovePeer("a");
         var b = h["b"];
-        h.RunUntil(() => b.Calls.Any(c => c.Method == RemoteCalls.PickNewPlayerPun), 6);
+        h.RunUntil(() => b.Calls.Any(c => c.Method == RemoteCalls.PickNewPlayerPun.Name), 6);
         h.Frames(2);
-        var pick = b.Calls.Last(c => c.Method == RemoteCalls.make_monster);
-        Assert.Equal(1, b.Calls.Count(c => c.Method == RemoteCalls.PickNewPlayerPun));
-        Assert.False(h.RoomProperties.GetBool(RoomProps.make_jason, true));
+        var pick = b.Calls.Last(c => c.Method == RemoteCalls.make_monster.Name);
+        Assert.Equal(1, b.Calls.Count(c => c.Method == RemoteCalls.PickNewPlayerPun.Name));
+        Assert.False(RoomProps.make_jason.Or(h.RoomProperties, true));
         Assert.InRange(pick.Args[0].AsInt, 0, 2);
         Assert.Equal(h.Rc.you_are_monster, b.KillerByLastPick());
         h.RunSeconds(6);
-        Assert.Equal(1, b.Calls.Count(c => c.Method == RemoteCalls.PickNewPlayerPun)); // the new killer is in team 1
+        Assert.Equal(1, b.Calls.Count(c => c.Method == RemoteCalls.PickNewPlayerPun.Name)); // the new killer is in team 1
     }
 
     [Fact]
@@ -131,7 +173,7 @@ public sealed class RoundEndTests : IDisposable
         FourPlayerMatchStarted();
         SettingsStore.SetInt(SettingsKeys.Level, 7);
         foreach (var id in Survivors) Kill(id);
-        string title = MatchHarness.PictureTitle("monster_win");
+        string title = MatchHarness.PictureTitle(h.Rc.monster_win!);
         Assert.False(h.Draws(title));
         h.RunUntil(() => h.Rc.monster_win!.enabled, 6);
         h.Frames(1);
@@ -201,7 +243,7 @@ public sealed class RoundEndTests : IDisposable
         h.SetUpMatch();
         h.AddPeer("Ann").PublishAsJoined(level: 3);
         h.AddPeer("Bo").PublishAsJoined(level: 71);
-        Assert.Equal(["me (LVL0) Bronze", "Ann (LVL3) Bronze", "Bo (LVL71) unstoppable", null, null, null, null], h.SlotTexts());
+        Assert.Equal(["me (LVL0) Bronze", "Ann (LVL3) Bronze", "Bo (LVL71) unstoppable", null, null, null, null, null], h.SlotTexts());
     }
 
     [Fact]
@@ -213,16 +255,16 @@ public sealed class RoundEndTests : IDisposable
         var bo = h.AddPeer("Bo").PublishAsJoined(level: 71);
         Assert.Equal("", h.Rc.spectatorNames);
 
-        ann.SetProperties((PlayerProps.LVL, 10), (PlayerProps.Team, Teams.None));
-        bo.SetProperties((PlayerProps.Team, Teams.None));
+        ann.SetProperties(new PropertyChanges().With(PlayerProps.LVL, 10).With(PlayerProps.Team, Teams.None));
+        bo.SetProperties(new PropertyChanges().With(PlayerProps.Team, Teams.None));
         h.Frames(3);
-        Assert.Equal(["me (LVL0) Bronze", RoomController.WaitingListEntry("Ann", 10), "Bo (LVL71) unstoppable", null, null, null, null], h.SlotTexts());
+        Assert.Equal(["me (LVL0) Bronze", RoomController.WaitingListEntry("Ann", 10), "Bo (LVL71) unstoppable", null, null, null, null, null], h.SlotTexts());
         Assert.Equal("Ann, Bo", h.Rc.spectatorNames);
 
         ann.Leave();
-        bo.SetProperties((PlayerProps.Ping, 30));
+        bo.SetProperties(new PropertyChanges().With(PlayerProps.Ping, 30));
         h.Frames(3);
-        Assert.Equal(["me (LVL0) Bronze", "Bo (LVL71) unstoppable", null, null, null, null, null], h.SlotTexts());
+        Assert.Equal(["me (LVL0) Bronze", "Bo (LVL71) unstoppable", null, null, null, null, null, null], h.SlotTexts());
         Assert.Equal("Bo", h.Rc.spectatorNames);
     }
 }
@@ -239,22 +281,24 @@ public sealed class DeathZoneTests : IDisposable
         h.SetUpMatch();
         var other = h.AddPeer("other");
         h.RunUntil(() => h.Rc.ourPlayer != null, 6);
-        h.CallAsMaster(RemoteCalls.make_monster, 0); // "u-me" sorts before "u-other"
+        h.CallAsMaster(RemoteCalls.make_monster, new KillerPick(0, "u-me")); // "u-me" sorts before "u-other"
         other.Spawn(MatchHarness.Character(0), MatchHarness.TeamAPoint(1));
         other.SetLife(100, 1);
-        h.RunUntil(() => h.Rc.IsLocalKiller && h.MyProperties.GetInt(PlayerProps.AmAlive) == 1, 2);
+        h.RunUntil(() => h.Rc.IsLocalKiller && PlayerProps.AmAlive.Get(h.MyProperties) == 1, 2);
 
         var zone = new GameObject("DeathZone").AddComponent<DieArea>();
         var body = h.Rc.ourPlayer!;
         zone.Enter(new GameObject("not a player"));
         Assert.False(body.playerKilled);
         zone.Enter(body.gameObject);
-        h.RunUntil(() => h.MyProperties.GetInt(PlayerProps.PlayerHP, 1) <= 0, 1);
-        Assert.Equal(1, h.MyProperties.GetInt(PlayerProps.Deaths));
-        Assert.Equal(0, h.MyProperties.GetInt(PlayerProps.Kills)); // nobody is credited
+        h.RunUntil(() => PlayerProps.PlayerHP.Or(h.MyProperties, 1) <= 0, 1);
+        Assert.Equal(1, PlayerProps.Deaths.Get(h.MyProperties));
+        Assert.Equal(0, PlayerProps.Kills.Get(h.MyProperties)); // nobody is credited
+        Assert.Contains(h.Logs.Lines, l => l.Contains("fell into a death zone", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Logs.Lines, l => l.Contains("50000000", StringComparison.Ordinal));
 
-        h.RunUntil(() => other.Calls.Any(c => c.Method == RemoteCalls.Startplayerswins), 6);
-        Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.StartMonsterWin);
+        h.RunUntil(() => other.Calls.Any(c => c.Method == RemoteCalls.Startplayerswins.Name), 6);
+        Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.StartMonsterWin.Name);
         Assert.Equal(0, h.Rc.GetCash());
     }
 }

@@ -57,7 +57,7 @@ public sealed class ScoreboardTests : IDisposable
 
         Assert.Equal(GameSettings.customRedColor, ColourOf("Dead")); // "PlayerHP" -1: not spawned
         Assert.Equal(GameSettings.teamAColor, ColourOf("me"));
-        Assert.Equal(Color.red, ColourOf("Ping: " + h.MyProperties.GetInt(PlayerProps.Ping)));
+        Assert.Equal(Color.red, ColourOf("Ping: " + PlayerProps.Ping.Get(h.MyProperties)));
         Assert.False(h.Draws("No Players in the map..."));
     }
 
@@ -98,8 +98,8 @@ public sealed class ScoreboardTests : IDisposable
     {
         SetUp();
         h.AddPeer("Ann");
-        h.AddPeer("Zed").SetProperties((PlayerProps.Team, Teams.None));
-        h.AddPeer("Quin").SetProperties((PlayerProps.Team, Teams.None));
+        h.AddPeer("Zed").SetProperties(new PropertyChanges().With(PlayerProps.Team, Teams.None));
+        h.AddPeer("Quin").SetProperties(new PropertyChanges().With(PlayerProps.Team, Teams.None));
         h.Frames(2);
         Open();
         Assert.False(h.Draws("Zed"));
@@ -115,7 +115,7 @@ public sealed class ScoreboardTests : IDisposable
         Open();
         h.ClickAt(OnScreen(Scoreboard.WaitingRect).center);
         Assert.True(h.Rc.showScoreBoard);
-        Assert.Equal(Teams.A, h.MyProperties.GetInt(PlayerProps.Team));
+        Assert.Equal(Teams.A, PlayerProps.Team.Get(h.MyProperties));
 
         h.ClickAt(OnScreen(Scoreboard.CloseRect).center);
         Assert.False(h.Rc.showScoreBoard);
@@ -139,12 +139,12 @@ public sealed class ScoreboardTests : IDisposable
         Assert.Equal("No Players in the map...", Assert.Single(h.Gui.Controls, c => c.Kind == "Box" && c.Text.StartsWith("No Players")).Text);
 
         h.ClickAt(OnScreen(Scoreboard.TeamARect).center);
-        Assert.Equal(Teams.A, h.MyProperties.GetInt(PlayerProps.Team));
+        Assert.Equal(Teams.A, PlayerProps.Team.Get(h.MyProperties));
         h.ClickAt(OnScreen(Scoreboard.TeamBRect).center);
         h.Frames(2);
-        Assert.Equal(Teams.B, h.MyProperties.GetInt(PlayerProps.Team));
+        Assert.Equal(Teams.B, PlayerProps.Team.Get(h.MyProperties));
         Assert.False(h.Rc.showScoreBoard);
-        Assert.Contains(h["a"].Calls, c => c.Method == RemoteCalls.PostActivityRemote && c.Args[1].AsString == "me joined");
+        Assert.Contains(h["a"].Calls, c => c.Method == RemoteCalls.PostActivityRemote.Name && c.Args[1].AsString == "me joined");
     }
 
     [Theory]
@@ -154,7 +154,7 @@ public sealed class ScoreboardTests : IDisposable
     {
         SetUp(mode);
         h.AddPeer("Bob( Android )(JS)");
-        h.AddPeer("Zed").SetProperties((PlayerProps.Team, Teams.None));
+        h.AddPeer("Zed").SetProperties(new PropertyChanges().With(PlayerProps.Team, Teams.None));
         Open();
         h.Frames(2);
         var world = h.Host.World;

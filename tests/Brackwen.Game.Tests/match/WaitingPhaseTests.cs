@@ -10,7 +10,7 @@ public sealed class WaitingPhaseTests : IDisposable
 
     public void Dispose() => h?.Dispose();
 
-    private int Status => h.RoomProperties.GetInt(RoomProps.GameStatus, -1);
+    private int Status => RoomProps.GameStatus.Or(h.RoomProperties, -1);
 
     [Fact]
     public void Set_up_publishes_the_local_player_and_the_master_writes_waiting()
@@ -21,11 +21,11 @@ public sealed class WaitingPhaseTests : IDisposable
 
         Assert.Same(h.Rc, GameSettings.rc);
         Assert.Equal(GameStatuses.Waiting, Status);
-        Assert.Equal(0, h.RoomProperties.GetInt(RoomProps.TeamAScore, -1));
+        Assert.Equal(0, RoomProps.TeamAScore.Or(h.RoomProperties, -1));
         Assert.Equal(-1, h.Rc.currentKillLimit); // created without a kill limit
-        Assert.Equal(3, h.MyProperties.GetInt(PlayerProps.LVL));
-        Assert.Equal(-1, h.MyProperties.GetInt(PlayerProps.PlayerHP));
-        Assert.Equal(Teams.A, h.MyProperties.GetInt(PlayerProps.Team)); // the first join in the first frame after set-up
+        Assert.Equal(3, PlayerProps.LVL.Get(h.MyProperties));
+        Assert.Equal(-1, PlayerProps.PlayerHP.Get(h.MyProperties));
+        Assert.Equal(Teams.A, PlayerProps.Team.Get(h.MyProperties)); // the first join in the first frame after set-up
         Assert.Equal(1, SettingsStore.GetInt(SettingsKeys.Level));
         Assert.Null(h.Rc.ourPlayer); // nobody spawns while waiting
         Assert.Equal("me (LVL3) Bronze", h.SlotTexts()[0]);
@@ -52,7 +52,7 @@ public sealed class WaitingPhaseTests : IDisposable
 
         h.RunSeconds(20.5);
         Assert.Equal(GameStatuses.Waiting, Status);
-        var lastSeen = other.Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt;
+        var lastSeen = other.Calls.Last(c => c.Method == RemoteCalls.SetAll.Name).Args[0].AsInt;
         Assert.Equal(h.Rc.Timeofwaiting, lastSeen);
         Assert.Equal(39, lastSeen);
         Assert.Equal("Match Start In\n39", h.Rc.TimeWaiting!.text);
@@ -61,10 +61,10 @@ public sealed class WaitingPhaseTests : IDisposable
         Assert.InRange(h.Now - started, 58.9, 59.2);
         h.Frames(2);
         Assert.Equal(Enumerable.Range(0, 60).Reverse().ToArray(),
-            other.Calls.Where(c => c.Method == RemoteCalls.SetAll).Select(c => c.Args[0].AsInt).ToArray());
+            other.Calls.Where(c => c.Method == RemoteCalls.SetAll.Name).Select(c => c.Args[0].AsInt).ToArray());
         Assert.False(h.Me.Room!.IsOpen);
-        Assert.False(h.RoomProperties.GetBool(RoomProps.make_jason, true));
-        Assert.Single(other.Calls, c => c.Method == RemoteCalls.make_monster);
+        Assert.False(RoomProps.make_jason.Or(h.RoomProperties, true));
+        Assert.Single(other.Calls, c => c.Method == RemoteCalls.make_monster.Name);
     }
 
     [Fact]
@@ -88,13 +88,13 @@ public sealed class WaitingPhaseTests : IDisposable
     {
         h = new MatchHarness(new MatchOptions { PeersBefore = ["host"] });
         var host = h["host"];
-        host.SetRoomProperties((RoomProps.GameStatus, GameStatuses.Waiting), (RoomProps.ReferenceTime, 1f));
+        host.SetRoomProperties(new PropertyChanges().With(RoomProps.GameStatus, GameStatuses.Waiting).With(RoomProps.ReferenceTime, 1f));
         h.SetUpMatch();
         h.AddPeer("third");
         Assert.False(Net.isMasterClient);
         Assert.Equal(GameStatuses.Waiting, h.Rc.currentGameStatus);
 
-        host.CallController(RemoteCalls.SetAll, CallTarget.All, 37);
+        host.CallController(RemoteCalls.SetAll, new Countdown(37));
         h.RunUntil(() => h.Rc.Timeofwaiting == 37, 1);
         h.Frames(1);
         Assert.Equal("Match Start In\n37", h.Rc.TimeWaiting!.text);
@@ -103,7 +103,7 @@ public sealed class WaitingPhaseTests : IDisposable
         h.RunUntil(() => Net.isMasterClient, 2);
         h.RunUntil(() => h.Rc.Timeofwaiting == 59, 1, "the new master starts from 60");
         h.Frames(2);
-        Assert.Equal(59, h["third"].Calls.Last(c => c.Method == RemoteCalls.SetAll).Args[0].AsInt);
+        Assert.Equal(59, h["third"].Calls.Last(c => c.Method == RemoteCalls.SetAll.Name).Args[0].AsInt);
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class WaitingPhaseTests : IDisposable
 
         for (int i = 0; i < 5; i++)
         {
-            other.CallController(RemoteCalls.SetAll, CallTarget.All, sent);
+            other.CallController(RemoteCalls.SetAll, new Countdown(sent));
             h.Frames(3);
         }
         h.RunSeconds(3);
@@ -127,7 +127,7 @@ public sealed class WaitingPhaseTests : IDisposable
         h.RunSeconds(4);
 
         // One running countdown speaks once a second; a pile of them floods the service.
-        Assert.InRange(other.Calls.Count(c => c.Method == RemoteCalls.SetAll), 3, 5);
+        Assert.InRange(other.Calls.Count(c => c.Method == RemoteCalls.SetAll.Name), 3, 5);
         Assert.True(h.Me.InRoom);
     }
 
@@ -149,6 +149,6 @@ public sealed class WaitingPhaseTests : IDisposable
         h.RemovePeer("Ann");
         Assert.False(h.Draws("Match Start In"));
         Assert.False(h.Draws("Ann (LVL21) Gold"));
-        Assert.Equal(["me (LVL0) Bronze", null, null, null, null, null, null], h.SlotTexts());
+        Assert.Equal(["me (LVL0) Bronze", null, null, null, null, null, null, null], h.SlotTexts());
     }
 }

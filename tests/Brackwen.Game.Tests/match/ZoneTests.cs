@@ -32,7 +32,7 @@ public sealed class ZoneTests : IDisposable
         h.SetUpMatch();
         var other = h.AddPeer("other");
         h.RunUntil(() => h.Rc.ourPlayer != null, 6);
-        h.CallAsMaster(RemoteCalls.make_monster, 1); // "u-other" sorts after "u-me"
+        h.CallAsMaster(RemoteCalls.make_monster, new KillerPick(1, "u-other")); // "u-other" sorts after "u-me"
         h.RunUntil(() => !h.Rc.IsLocalKiller, 1);
         var body = h.Rc.ourPlayer!;
         body.gameObject.tag = "Player"; // whichever template the start's own pick gave this client
@@ -50,14 +50,14 @@ public sealed class ZoneTests : IDisposable
         var zone = GameObject.Find(MatchHarness.SurviveSpotTemplate)!.GetComponent<Survived>()!;
         Assert.False(zone.Survivedimg!.enabled);
         h.RunSeconds(1);
-        Assert.False(h.RoomProperties.ContainsKey(RoomProps.PlayersSurvivedCount));
+        Assert.False(RoomProps.PlayersSurvivedCount.In(h.RoomProperties));
 
         WalkTo(body, zone.transform.position);
         h.RunUntil(() => h.Rc.ourPlayer == null, 20, "the body did not escape");
         h.Frames(3);
-        Assert.Equal(1, h.RoomProperties.GetInt(RoomProps.PlayersSurvivedCount));
-        Assert.Equal(1, h.MyProperties.GetInt(PlayerProps.Survived));
-        Assert.Equal(0, h.MyProperties.GetInt(PlayerProps.AmAlive));
+        Assert.Equal(1, RoomProps.PlayersSurvivedCount.Get(h.RoomProperties));
+        Assert.Equal(1, PlayerProps.Survived.Get(h.MyProperties));
+        Assert.Equal(0, PlayerProps.AmAlive.Get(h.MyProperties));
         Assert.True(zone.Survivedimg.enabled);
         Assert.False(body); // removed from the network at once
     }
@@ -97,9 +97,9 @@ public sealed class ZoneTests : IDisposable
         Assert.False(body.playerKilled);
 
         WalkTo(body, zone.transform.position + new Vector3(0, 0, 20));
-        h.RunUntil(() => h.MyProperties.GetInt(PlayerProps.PlayerHP, 1) <= 0, 5, "the zone did not kill");
+        h.RunUntil(() => PlayerProps.PlayerHP.Or(h.MyProperties, 1) <= 0, 5, "the zone did not kill");
         Assert.InRange(body.transform.position.Z, zone.transform.position.Z - 1.5f, zone.transform.position.Z + 1.5f); // still inside
-        Assert.Equal(1, h.MyProperties.GetInt(PlayerProps.Deaths));
+        Assert.Equal(1, PlayerProps.Deaths.Get(h.MyProperties));
         Assert.Equal(0, h.Rc.GetCash());
     }
 }

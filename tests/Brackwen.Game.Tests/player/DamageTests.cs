@@ -17,9 +17,8 @@ public sealed class HitZoneTests : PlayerWorld
     public void A_hit_point_in_the_victims_frame_gives_the_indicator_direction(float sideways, float forward, int direction)
     {
         var (_, box) = VictimWithHeadBox(Vector3.Zero, Quaternion.Identity);
-        var values = new[] { 0, 0, 0 };
-        box.Damage(values, new Vector3(sideways, 1.8f, forward));
-        Assert.Equal(direction, values[2]);
+        var sent = box.Damage(DamageRequest.Hit(Weapons.Rifle, BodyPart.Head), new Vector3(sideways, 1.8f, forward));
+        Assert.Equal(direction, sent.Direction);
         Assert.Equal(sideways, box.cameraRelative.X);
     }
 
@@ -28,11 +27,9 @@ public sealed class HitZoneTests : PlayerWorld
     {
         // Turned to face +X, the victim's right is world -Z.
         var (_, box) = VictimWithHeadBox(new Vector3(5, 0, 5), Rotation.Euler(0, 90, 0));
-        var values = new[] { 0, 0, 0 };
-        box.Damage(values, new Vector3(5, 1.8f, 4));
-        Assert.Equal(4, values[2]);
-        box.Damage(values, new Vector3(6, 1.8f, 5));
-        Assert.Equal(1, values[2]);
+        var hit = DamageRequest.Hit(Weapons.Rifle, BodyPart.Head);
+        Assert.Equal(4, box.Damage(hit, new Vector3(5, 1.8f, 4)).Direction);
+        Assert.Equal(1, box.Damage(hit, new Vector3(6, 1.8f, 5)).Direction);
     }
 
     private (PlayerNetwork, HitBox) VictimWithHeadBox(Vector3 at, Quaternion facing)
@@ -54,56 +51,94 @@ public sealed class DamageTests : IDisposable
     public DamageTests()
     {
         GameSettings.currentGameMode = GameModes.FFA;
-        Templates.Set(Victim, () => VictimBody(Shotgun(headDamage: 52)));
+        Templates.Set(Victim, VictimBody);
     }
 
     public void Dispose() => h.Dispose();
 
-    private static WeaponSet Shotgun(int headDamage) => new() { fireType = FireType.Shotgun, headDamage = headDamage, torsoDamage = 20 };
-
-    private static GameObject VictimBody(params WeaponSet[] sets)
+    private static GameObject VictimBody()
     {
         var go = new GameObject(Victim) { tag = "Player" };
         go.AddComponent<NetworkView>();
-        var weapons = go.AddComponent<PlayerWeapons>();
-        weapons.primaryWeapons.AddRange(sets);
-        go.AddComponent<PlayerNetwork>().playerWeapons = weapons;
+        go.AddComponent<PlayerNetwork>();
         return go;
     }
 
-    private (ScriptedPeer peer, PlayerNetwork body) PeerWithBody(string nick)
+    private (ScriptedPeer peer, PlayerNetwork body) PeerWithBody(string nick, string template = Victim)
     {
         var peer = h.AddPeer(nick);
-        int view = peer.Spawn(Victim, Vector3.Zero);
+        int view = peer.Spawn(template, Vector3.Zero);
         h.Frames(2);
         return (peer, Net.GetView(view)!.GetComponent<PlayerNetwork>()!);
     }
 
-    private int Hp(ScriptedPeer p) => h.PlayerOf(p).Properties.GetInt(PlayerProps.PlayerHP);
+    private int Hp(ScriptedPeer p) => PlayerProps.PlayerHP.Get(h.PlayerOf(p));
+
+    private static int View(PlayerNetwork body) => body.GetComponent<NetworkView>()!.viewID;
 
     [Theory]
-    [InlineData(1, 90)]
-    [InlineData(7, 30)]
-    public void Each_shotgun_pellet_on_the_head_takes_a_fifth_of_the_head_damage(int pellets, int hpLeft)
+    [InlineData(1, 88)] // 60 / 5
+    [InlineData(7, 16)]
+    public void Each_shotgun_pellet_on_the_head_takes_a_fifth_of_the_shotguns_head_damage(int pellets, int hpLeft)
     {
         var (peer, body) = PeerWithBody("peer");
         Assert.Equal(100, Hp(peer));
-        for (int i = 0; i < pellets; i++) body.ApplyDamage([0, (int)BodyPart.Head, 0]);
+        for (int i = 0; i < pellets; i++) body.ApplyDamage(DamageRequest.Hit(Weapons.Shotgun, BodyPart.Head));
         Assert.Equal(hpLeft, Hp(peer));
         Assert.Equal((int)BodyPart.Head, body.lastBodyPart);
     }
 
-    [Theory]
-    [InlineData(-12, 0, 12)]          // direct damage of a fall
-    [InlineData(-50000000, -35, 50000000)]
-    [InlineData(1, 0, 1)]             // past the victim's list: the index itself
-    [InlineData(0, 1, 4)]             // torso 20 / 5
-    [InlineData(0, 2, 2)]             // any other zone is a limb: 10 / 5
-    [InlineData(int.MinValue, -35, int.MaxValue)]
-    public void GetDMG_reads_the_victims_weapon_row_or_takes_the_index_as_direct_damage(int weaponIndex, int bodyPart, int damage)
+    [Fact]
+    public void Damage_is_the_attacking_weapons_whatever_the_victim_carries()
     {
-        var (_, body) = PeerWithBody("peer");
-        Assert.Equal(damage, body.GetDMG(weaponIndex, bodyPart));
+        // A killer carries its tools where a survivor carries the shotgun: the weapon that fired decides.
+        GameContent.RegisterMatchContent();
+        var (killer, body) = PeerWithBody("jason", Characters.Killers[0].Id);
+        var shooter = h.AddPeer("ann");
+        int health = Characters.Killers[0].Health;
+        Assert.Equal(health, Hp(killer));
+
+        for (int i = 0; i < Weapons.Shotgun.Pellets; i++)
+            shooter.Call(View(body), RemoteCalls.DamageRemote, DamageRequest.Hit(Weapons.Shotgun, BodyPart.Torso) with { Attacker = shooter.Actor });
+        shooter.Call(View(body), RemoteCalls.DamageRemote, DamageRequest.Hit(Weapons.HuntingRifle, BodyPart.Head) with { Attacker = shooter.Actor });
+        h.Frames(5);
+
+        Assert.Equal(health - 7 * (45 / 5) - 220, Hp(killer));
+        Assert.False(body.playerKilled);
+    }
+
+    [Theory]
+    [InlineData("", -35, -1, 12, 12)]          // direct damage of a fall
+    [InlineData("", -35, -1, 50000000, 50000000)]
+    [InlineData("shotgun", 1, 0, 0, 9)]        // torso 45 / 5
+    [InlineData("shotgun", 2, 3, 0, 6)]        // limbs 30 / 5
+    [InlineData("rifle", 0, 1, 0, 40)]
+    [InlineData("hunting-rifle", 2, 4, 0, 70)]
+    public void GetDMG_is_the_weapons_damage_on_the_zone_or_the_direct_amount(string weapon, int zone, int direction, int amount, int damage) =>
+        Assert.Equal(damage, PlayerNetwork.GetDMG(new DamageRequest(weapon, zone, direction, amount, 1)));
+
+    public static TheoryData<RoomValue[], string> Malformed() => new()
+    {
+        { [RoomValue.Of("laser"), 1, 0, 0, 0], "'laser' is not a weapon of this game" },
+        { [RoomValue.Of("rifle"), 7, 0, 0, 0], "zone 7 is not a hit zone" },
+        { [RoomValue.Of(""), -35, -1, -500, 0], "direct damage is never below 0" },
+        { [RoomValue.Of("rifle"), 1, 9, 0, 0], "direction 9 is not a side of the screen" },
+        { [RoomValue.Of("rifle"), 1, 0, 0], "argument 5 'killerID' is missing" },
+        { [new[] { 0, 1, 0 }, 0], "argument 1 'weapon' is IntArray, not String" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_damage_request_that_does_not_fit_is_dropped_with_its_reason(RoomValue[] values, string why)
+    {
+        var (victim, body) = PeerWithBody("victim");
+        var a = h.AddPeer("a");
+        // The claimed attacker is the sender itself, so only the arguments can be at fault.
+        if (values.Length == 5) values[4] = a.Actor;
+        a.Client.Call(View(body), RemoteCalls.DamageRemote.Name, CallTarget.All, values);
+        h.Frames(5);
+        Assert.Equal(100, Hp(victim));
+        Assert.Contains(h.Logs.Lines, l => l.Contains("'DamageRemote'") && l.Contains("dropped") && l.Contains(why));
     }
 
     [Fact]
@@ -112,21 +147,43 @@ public sealed class DamageTests : IDisposable
         var (victim, body) = PeerWithBody("victim");
         var a = h.AddPeer("a");
         var b = h.AddPeer("b");
-        int view = body.GetComponent<NetworkView>()!.viewID;
 
-        a.Client.Call(view, RemoteCalls.DamageRemote, CallTarget.All, new[] { -150, 1, 0 }, a.Actor);
-        b.Client.Call(view, RemoteCalls.DamageRemote, CallTarget.All, new[] { -150, 1, 0 }, b.Actor);
+        var lethal = DamageRequest.Hit(Weapons.HuntingRifle, BodyPart.Head); // 220
+        a.Call(View(body), RemoteCalls.DamageRemote, lethal with { Attacker = a.Actor });
+        b.Call(View(body), RemoteCalls.DamageRemote, lethal with { Attacker = b.Actor });
         h.Frames(10);
 
-        Assert.Single(victim.Calls, c => c.Method == RemoteCalls.KillPlayer);
-        var kill = victim.Calls.Single(c => c.Method == RemoteCalls.KillPlayer);
+        var kill = Assert.Single(victim.CallsOf(RemoteCalls.KillPlayer));
         Assert.Equal(a.Actor, kill.Args[0].AsInt);
         Assert.True(body.playerKilled);
-        Assert.Equal(1, h.PlayerOf(victim).Properties.GetInt(PlayerProps.Deaths));
-        Assert.Equal(1, h.PlayerOf(a).Properties.GetInt(PlayerProps.Kills));
-        Assert.Equal(0, h.PlayerOf(b).Properties.GetInt(PlayerProps.Kills));
-        Assert.Equal(-50, Hp(victim)); // the second request was dropped before it touched the health
+        Assert.Equal(1, PlayerProps.Deaths.Get(h.PlayerOf(victim)));
+        Assert.Equal(1, PlayerProps.Kills.Get(h.PlayerOf(a)));
+        Assert.Equal(0, PlayerProps.Kills.Get(h.PlayerOf(b)));
+        Assert.Equal(-120, Hp(victim)); // the second request was dropped before it touched the health
         Assert.Equal(1, EscapeWaysUI.KillerKills);
+    }
+
+    [Fact]
+    public void The_killers_feed_line_names_the_killer_its_weapon_and_the_victim()
+    {
+        h.SetUpMatch();
+        var (victim, body) = PeerWithBody("victim");
+        var mine = Net.Instantiate(Victim, new Vector3(5, 0, 0), Quaternion.Identity)!.GetComponent<PlayerNetwork>()!;
+        h.Frames(2);
+        h.Rc.ourPlayer = mine;
+        var axe = new GameObject("Axe").AddComponent<FPSWeapon>();
+        axe.weaponName = "Axe";
+        mine.playerWeapons = mine.gameObject.AddComponent<PlayerWeapons>();
+        mine.playerWeapons.enabled = false;
+        mine.playerWeapons.currentSelectedWeapon = axe;
+
+        body.ApplyDamage(DamageRequest.Hit(Weapons.HuntingRifle, BodyPart.Head));
+        h.Frames(5);
+
+        Assert.True(body.playerKilled);
+        var feed = victim.Calls.Last(c => c.Method == RemoteCalls.PostActivityRemote.Name);
+        Assert.Equal(["me", "Axe", "victim"], feed.Args.Take(3).Select(a => a.AsString));
+        Assert.Equal("me Axe victim", h.Rc.actionReports[^1] is var r ? $"{r.leftText} {r.middleText} {r.rightText}" : "");
     }
 
     [Fact]
@@ -134,12 +191,12 @@ public sealed class DamageTests : IDisposable
     {
         var (_, body) = PeerWithBody("victim");
         var watcher = h.AddPeer("watcher");
-        body.ApplyDamage([-200, 1, 0]);
+        body.ApplyDamage(DamageRequest.Hit(Weapons.HuntingRifle, BodyPart.Head));
         h.Frames(5);
-        int damageCalls = watcher.Calls.Count(c => c.Method == RemoteCalls.DamageRemote);
-        body.ApplyDamage([-10, 1, 0]);
+        int damageCalls = watcher.CallsOf(RemoteCalls.DamageRemote).Count();
+        body.ApplyDamage(DamageRequest.Hit(Weapons.Rifle, BodyPart.Torso));
         h.Frames(5);
-        Assert.Equal(damageCalls, watcher.Calls.Count(c => c.Method == RemoteCalls.DamageRemote));
+        Assert.Equal(damageCalls, watcher.CallsOf(RemoteCalls.DamageRemote).Count());
     }
 
     [Theory]
@@ -151,8 +208,8 @@ public sealed class DamageTests : IDisposable
         GameSettings.ourTeam = Teams.A;
         var (peer, body) = PeerWithBody("mate");
         Assert.Equal(Teams.A, body.playerTeam);
-        body.ApplyDamage([-10, 1, 0]);
-        Assert.Equal(hurts ? 90 : 100, Hp(peer));
+        body.ApplyDamage(DamageRequest.Hit(Weapons.Rifle, BodyPart.Limbs));
+        Assert.Equal(hurts ? 88 : 100, Hp(peer));
     }
 
     [Fact]
@@ -163,15 +220,15 @@ public sealed class DamageTests : IDisposable
         var mine = Net.Instantiate(Victim, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerNetwork>()!;
         h.Frames(2);
         Assert.True(mine.IsMine);
-        int killsBefore = h.MyProperties.GetInt(PlayerProps.Kills);
+        int killsBefore = PlayerProps.Kills.Get(h.MyProperties);
 
-        mine.ApplyDamage([-50000000, FPSController.FallBodyPart, -1]);
+        mine.ApplyDamage(DamageRequest.Direct(50000000));
         h.Frames(5);
 
         Assert.True(mine.playerKilled);
-        Assert.Equal(1, h.MyProperties.GetInt(PlayerProps.Deaths));
-        Assert.Equal(killsBefore, h.MyProperties.GetInt(PlayerProps.Kills));
-        var feed = watcher.Calls.Last(c => c.Method == RemoteCalls.PostActivityRemote);
+        Assert.Equal(1, PlayerProps.Deaths.Get(h.MyProperties));
+        Assert.Equal(killsBefore, PlayerProps.Kills.Get(h.MyProperties));
+        var feed = watcher.CallsOf(RemoteCalls.PostActivityRemote).Last();
         Assert.Equal(0, feed.Args[4].AsInt);
     }
 }

@@ -128,12 +128,12 @@ public sealed class FallingDamageTests : IDisposable
         var pn = Net.Instantiate("faller", new Vector3(0, 0, 0), Quaternion.Identity)!.GetComponent<PlayerNetwork>()!;
         h.RunSeconds(0.5);
         float rest = pn.transform.position.Y;
-        Assert.Equal(100, h.MyProperties.GetInt(PlayerProps.PlayerHP));
+        Assert.Equal(100, PlayerProps.PlayerHP.Get(h.MyProperties));
 
         pn.transform.position = new Vector3(0, rest + height, 0);
         h.RunSeconds(2.5);
-        Assert.Equal(hpLeft, h.MyProperties.GetInt(PlayerProps.PlayerHP));
+        Assert.Equal(hpLeft, PlayerProps.PlayerHP.Get(h.MyProperties));
         Assert.Equal(hpLeft < 100, h.Logs.Lines.Any(l => l.Contains(": Ouch! Fell ", StringComparison.Ordinal) && l.EndsWith(" units!", StringComparison.Ordinal)));
-        Assert.Equal(hpLeft < 100 ? FPSController.FallBodyPart : -1, pn.lastBodyPart);
+        Assert.Equal(hpLeft < 100 ? DamageRequest.FallZone : -1, pn.lastBodyPart);
     }
 }

@@ -96,7 +96,8 @@ public class PlayerWorld : IDisposable
         return go;
     }
 
-    private static void ResetShared()
+    /// <summary>The shared requests and camera values back to their start.</summary>
+    internal static void ResetShared()
     {
         GameSettings.rc = null;
         GameSettings.menuOpened = false;
@@ -109,6 +110,7 @@ public class PlayerWorld : IDisposable
         GameSettings.currentScopeTexture = null;
         GameSettings.ourTeam = 0;
         GameSettings.currentGameMode = null;
+        TouchMode.forced = TouchMode.touchSeen = false;
     }
 
     public virtual void Dispose()

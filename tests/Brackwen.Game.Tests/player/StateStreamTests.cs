@@ -1,3 +1,4 @@
+using Brackwen.Rooms;
 using Brackwen.Game.Tests.Harness;
 using Xunit;
 
@@ -110,7 +111,68 @@ public sealed class StreamAcrossClientsTests : IDisposable
 
         // The scripted peer aims 100 units along +Z from its body: the copy turns about the vertical only.
         Assert.True(Vector3.Dot(copy.transform.forward, Vector3.UnitZ) > 0.99f);
-        Assert.Equal(100, h.PlayerOf(peer).Properties.GetInt(PlayerProps.PlayerHP));
-        Assert.Equal(1, h.PlayerOf(peer).Properties.GetInt(PlayerProps.AmAlive));
+        Assert.Equal(100, PlayerProps.PlayerHP.Get(h.PlayerOf(peer).Properties));
+        Assert.Equal(1, PlayerProps.AmAlive.Get(h.PlayerOf(peer).Properties));
+    }
+
+    [Fact]
+    public void The_name_over_a_copy_is_drawn_without_the_tags_its_owner_put_in_it()
+    {
+        GameSettings.currentGameMode = GameModes.FFA;
+        new GameObject("Eye") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var peer = h.AddPeer("<color=#00000000><size=90>ghost");
+        peer.Spawn(MatchHarness.Character(0), new Vector3(0, 0, 10));
+        h.Frames(2);
+
+        var run = Assert.Single(h.TextRuns("ghost"));
+        Assert.Equal(1f, run.Color.a); // not made invisible by a colour of its own
+        Assert.True(run.Color.r > 0.5f && run.Color.g == 0f, $"the label is drawn in {run.Color}, not red");
+    }
+
+    [Fact]
+    public void A_copy_plays_its_owners_reload_sound_once_when_the_replayed_shots_empty_its_clip()
+    {
+        GameSettings.currentGameMode = GameModes.FFA;
+        var reload = AudioClip.Create("reload", new float[44100 * 3], 1, 44100);
+        Templates.Set("armed", () => ArmedBody(reload));
+        var peer = h.AddPeer("peer");
+        int view = peer.Spawn("armed", Vector3.Zero);
+        var source = Net.GetView(view)!.GetComponent<PlayerWeapons>()!.thirdPersonAudioSource!;
+        h.RunSeconds(0.5); // the streamed weapon index makes the copy hold its pistol
+
+        // A replayed round empties the copy's clip, which reloads by itself; the owner's announcement
+        // of its reload comes later (a copy's counts drift from its owner's: streamed fire is replayed at the copy's own rate).
+        peer.Call(view, RemoteCalls.FireRemoteRPC, default);
+        int starts = 0;
+        bool wasPlaying = false;
+        float lastTime = 0f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            if (frame == 25) peer.Call(view, RemoteCalls.DoReloadRemote, default);
+            h.Frames(1);
+            bool playing = source.isPlaying && source.clip == reload;
+            if (playing && (!wasPlaying || source.time < lastTime)) starts++;
+            wasPlaying = playing;
+            lastTime = source.time;
+        }
+        Assert.Equal(1, starts);
+    }
+
+    /// <summary>A body holding one pistol with one round in its clip and a reload sound.</summary>
+    private static GameObject ArmedBody(AudioClip reload)
+    {
+        var go = new GameObject("armed") { tag = "Player" };
+        go.AddComponent<NetworkView>();
+        var weapons = go.AddComponent<PlayerWeapons>();
+        weapons.thirdPersonAudioSource = go.AddComponent<AudioSource>();
+        var member = new GameObject("tp");
+        member.transform.SetParent(go.transform, false);
+        weapons.primaryWeapons.Add(new WeaponSet
+        {
+            fireType = FireType.Pistol, fireRate = 0.1f, bulletsPerClip = 1, reserveBullets = 10, reloadTime = 2f,
+            reloadSound = reload, thirdPersonWeapon = member.AddComponent<FPSWeapon>(),
+        });
+        go.AddComponent<PlayerNetwork>().playerWeapons = weapons;
+        return go;
     }
 }

@@ -59,14 +59,13 @@ public sealed class LinkTests
 public sealed class BuildSettingsTests
 {
     [Fact]
-    public void The_shipped_file_is_valid_and_its_inbox_address_deciphers_to_a_web_address()
+    public void The_shipped_file_is_valid_and_names_no_inbox_to_fetch()
     {
         var s = BuildSettings.Load(BuildSettings.DefaultPath, out var error);
         Assert.True(s != null, error);
         Assert.True(Links.IsWebAddress(s.PrivacyPolicyUrl));
         Assert.True(Links.IsMailAddress(s.ReportMail));
-        Assert.True(Crypt.TryDecrypt(s.InboxAddress, s.InboxKey, out var address, out error), error);
-        Assert.True(Links.IsWebAddress(address), address);
+        Assert.Equal("", s.InboxAddress); // no inbox is served for this build yet
     }
 
     [Theory]
@@ -208,9 +207,18 @@ public sealed class InboxTests : FrontendFixture
 
         Run();
 
-        Assert.Equal(inbox.NoMessagesText, box._Message!.text);
+        Assert.Equal(Language.Pick(inbox.NoMessages_lang), box._Message!.text);
         Assert.False(box.WehaveTheFile);
         Assert.DoesNotContain(web.Asked, u => u.EndsWith(".bmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_inbox_without_an_address_shows_its_empty_state_without_asking_the_network()
+    {
+        BuildSettings.Current = new BuildSettings();
+        Run();
+        Assert.Equal(Language.Pick(inbox.NoMessages_lang), box._Message!.text);
+        Assert.Empty(web.Asked);
     }
 
     [Fact]
@@ -219,7 +227,7 @@ public sealed class InboxTests : FrontendFixture
         ConnectMenu.select_lang = 5;
         web.Files["https://x.example/inbox.xml"] = Encoding.UTF8.GetBytes(Document(3));
         Run();
-        Assert.Equal(inbox.NoMessagesText, box._Message!.text);
+        Assert.Equal(Language.Pick(inbox.NoMessages_lang), box._Message!.text);
         Assert.All(new[] { box.img, box.img2, box.img3 }, i => Assert.Same(fallback, i!.sprite));
 
         ConnectMenu.select_lang = 0;

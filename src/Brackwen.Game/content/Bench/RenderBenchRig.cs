@@ -11,7 +11,8 @@ public sealed class RenderBenchRig
 {
     private const float EyeHeight = 1.7f;
     private const float ShotsPerSecond = 4f;
-    private static readonly int[] BodyLooks = [0, 3, 4, 5, 1, 2];
+    /// <summary>Places in <see cref="Characters.All"/>: four survivors, two killers.</summary>
+    private static readonly int[] BodyCharacters = [0, 3, 4, 5, 1, 2];
 
     private readonly Transform eye;
     private readonly Vector3[] path;
@@ -23,7 +24,7 @@ public sealed class RenderBenchRig
     private int shots;
 
     /// <summary>The maps the benchmark can fly through, by the room property's map name.</summary>
-    public static IReadOnlyList<string> Maps => MapList.Names;
+    public static IReadOnlyList<string> MapNames => Maps.All.Select(m => m.Name).ToArray();
 
     /// <summary>Adds the rig to the map scene that is loaded now (by its map name).</summary>
     public static RenderBenchRig Build(string map) => new(map);
@@ -54,7 +55,7 @@ public sealed class RenderBenchRig
         light.spotAngle = 46f;
         light.innerSpotFraction = 0.55f;
 
-        for (int i = 0; i < circles.Length; i++) walkers.Add(new Walker(Looks.All[BodyLooks[i % BodyLooks.Length]], i));
+        for (int i = 0; i < circles.Length; i++) walkers.Add(new Walker(Characters.All[BodyCharacters[i % BodyCharacters.Length]], i));
         foreach (var flicker in EngineObject.FindObjectsOfType<LampFlicker>())
             if (flicker.GetComponent<Light>() is { } lamp) lamps.Add((flicker, lamp, lamp.intensity));
     }
@@ -164,15 +165,16 @@ public sealed class RenderBenchRig
         private readonly AnimationState walk, hold;
         private readonly float phase;
 
-        public Walker(Look look, int index)
+        public Walker(CharacterDef character, int index)
         {
             root = new GameObject("Walker" + index).transform;
-            var body = BodyBuilder.Build(root, look);
-            var spec = look.Survivor ? Arsenal.SurvivorPrimary[index % Arsenal.SurvivorPrimary.Length] : look.Tool!;
-            WeaponModels.Build(spec, body.WeaponHold, Vector3.Zero, 0.85f, Arsenal.Set(spec, 0), body.Skin);
+            var body = BodyBuilder.Build(root, character);
+            var primary = character.Loadout.Primary;
+            var weapon = primary[index % primary.Count];
+            WeaponModels.Build(weapon, body.WeaponHold, Vector3.Zero, 0.85f, CharacterTemplates.SetOf(weapon), body.Skin);
             var animation = body.Root.AddComponent<Animation>();
             animation.playAutomatically = false;
-            var (walkClip, holdClip) = BodyClips.Walking(look);
+            var (walkClip, holdClip) = BodyClips.Walking(character.Look);
             walk = animation.AddClip(walkClip, "walk");
             hold = animation.AddClip(holdClip, "hold");
             hold.layer = SoldierAnimation.UpperBodyLayer;

@@ -13,13 +13,14 @@ internal sealed record Body(
 /// </summary>
 internal static class BodyBuilder
 {
-    public static Body Build(Transform player, Look look)
+    public static Body Build(Transform player, CharacterDef character)
     {
+        var look = character.Look;
         float h = look.Height, w = look.Breadth;
-        var skin = Mat(look.Name + "Skin", look.Skin);
-        var shirt = Mat(look.Name + "Shirt", look.Shirt);
-        var trousers = Mat(look.Name + "Trousers", look.Trousers);
-        var boots = Mat(look.Name + "Boots", look.Boots);
+        var skin = Mat(character.Id + "Skin", look.Skin);
+        var shirt = Mat(character.Id + "Shirt", look.Shirt);
+        var trousers = Mat(character.Id + "Trousers", look.Trousers);
+        var boots = Mat(character.Id + "Boots", look.Boots);
         var head = new List<Collider>();
         var torso = new List<Collider>();
         var limbs = new List<Collider>();
@@ -38,7 +39,7 @@ internal static class BodyBuilder
         float hs = look.HeadSize;
         var skull = Piece(headBone, PrimitiveType.Sphere, "Skull", Vector3.Zero, new Vector3(hs * 0.9f, hs, hs * 0.95f), skin);
         head.Add(AddBox(skull));
-        Headgear.Build(headBone, look);
+        Headgear.Build(headBone, character);
 
         Transform? weaponHold = null;
         foreach (int side in new[] { -1, 1 })

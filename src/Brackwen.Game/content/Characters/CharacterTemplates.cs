@@ -1,10 +1,11 @@
 namespace Brackwen.Game;
 
 /// <summary>
-/// The thirteen character templates: a networked root tagged "Player" or "monster" with the
-/// capsule, movement, look and networked-player scripts; the body with its hit zones; the
-/// first-person rig (rig, camera, weapon sway holder); the audio sources; and the weapon holder
-/// with its three slots, each weapon made twice (first-person and third-person models).
+/// The character templates, one per <see cref="CharacterDef"/> and named by its id: a networked root
+/// tagged "Player" or "monster" with the capsule, movement, look and networked-player scripts; the
+/// body with its hit zones; the first-person rig (rig, camera, weapon sway holder); the audio sources;
+/// the weapon holder with the character's three slots, each weapon made twice (first-person and
+/// third-person models); and a killer's power.
 /// </summary>
 internal static class CharacterTemplates
 {
@@ -19,18 +20,16 @@ internal static class CharacterTemplates
     /// </summary>
     public const float ShotOriginAhead = 0.3f;
 
-    /// <summary>Template names in controller order (the controller's <c>randomplayer</c>).</summary>
-    public static string[] Names => Looks.All.Select(l => l.Name).ToArray();
-
     public static void Register()
     {
-        foreach (var look in Looks.All) Templates.Set(look.Name, () => Build(look));
+        foreach (var character in Characters.All) Templates.Set(character.Id, () => Build(character));
         Impacts.Register();
     }
 
-    public static GameObject Build(Look look)
+    public static GameObject Build(CharacterDef character)
     {
-        var root = new GameObject(look.Name) { tag = look.Survivor ? SurvivorTag : KillerTag };
+        var look = character.Look;
+        var root = new GameObject(character.Id) { tag = character.IsSurvivor ? SurvivorTag : KillerTag };
         var t = root.transform;
         root.AddComponent<NetworkView>().synchronization = StreamDelivery.Unreliable;
         var capsule = root.AddComponent<CharacterController>();
@@ -40,7 +39,7 @@ internal static class CharacterTemplates
         capsule.slopeLimit = 45f;
         capsule.stepOffset = 0.35f;
 
-        var body = BodyBuilder.Build(t, look);
+        var body = BodyBuilder.Build(t, character);
         var animation = body.Root.AddComponent<SoldierAnimation>();
         BodyClips.Attach(animation, look);
 
@@ -60,9 +59,9 @@ internal static class CharacterTemplates
         move.firstPersonView = rig;
         move.playerCamera = cameraObject;
         move.head_postion = headPosition;
-        move.walkSpeed *= look.Speed;
-        move.runSpeed *= look.Speed;
-        move.crouchSpeed *= look.Speed;
+        move.walkSpeed *= character.Speed;
+        move.runSpeed *= character.Speed;
+        move.crouchSpeed *= character.Speed;
         root.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseX;
 
         var weapons = root.AddComponent<PlayerWeapons>();
@@ -73,10 +72,10 @@ internal static class CharacterTemplates
         weapons.metalParticles = Impacts.Metal;
         weapons.woodParticles = Impacts.Wood;
         weapons.bloodParticles = Impacts.Blood;
-        Arm(weapons, look, sway, body, shotOrigin);
+        Arm(weapons, character.Loadout, sway, body, shotOrigin);
 
         var player = root.AddComponent<PlayerNetwork>();
-        player.health = look.Health;
+        player.health = character.Health;
         player.soldierAnimation = animation;
         player.playerWeapons = weapons;
         player.firstPersonView = rig.gameObject;
@@ -88,46 +87,48 @@ internal static class CharacterTemplates
         player.walkingAudio = Source(Child(t, "WalkingAudio", new Vector3(0f, 0.1f, 0f)).gameObject, null, spatial: true);
         player.JasonAudio = Source(voice, GameSounds.Get(GameSounds.KillerSting), spatial: false);
         player.diesound = Source(Child(t, "DieSound", new Vector3(0f, 1.2f, 0f)).gameObject,
-            GameSounds.Get(look.Survivor ? GameSounds.DeathScream : GameSounds.DeathGroan), spatial: true);
+            GameSounds.Get(character.IsSurvivor ? GameSounds.DeathScream : GameSounds.DeathGroan), spatial: true);
         player.hitSound = GameSounds.Get(GameSounds.Hit);
         player.walkingSounds = GameSounds.Get(GameSounds.FootstepsGround);
         player.ladderSounds = GameSounds.Get(GameSounds.LadderSteps);
         player.JasonSounds = [GameSounds.Get(GameSounds.KillerSting)];
+        character.Power?.Attach(root);
         return root;
     }
 
-    /// <summary>
-    /// Fills the three slots. Every template's set at index i carries damage row i; survivors fire
-    /// the weapons of their rows, killers' tools strike with the knife or the heavy row.
-    /// </summary>
-    private static void Arm(PlayerWeapons weapons, Look look, Transform sway, Body body, Transform shotOrigin)
+    /// <summary>Fills the three slots from the loadout; each set's weapons carry its place in the combined list.</summary>
+    private static void Arm(PlayerWeapons weapons, Loadout loadout, Transform sway, Body body, Transform shotOrigin)
     {
-        var slots = look.Survivor
-            ? (Arsenal.SurvivorPrimary, Arsenal.SurvivorSecondary, Arsenal.SurvivorSpecial)
-            : KillerKit(look);
-        int row = 0;
-        foreach (var (list, specs) in new[] { (weapons.primaryWeapons, slots.Item1), (weapons.secondaryWeapons, slots.Item2), (weapons.specialWeapons, slots.Item3) })
-            foreach (var spec in specs)
+        int index = 0;
+        foreach (var (list, defs) in new[] { (weapons.primaryWeapons, loadout.Primary), (weapons.secondaryWeapons, loadout.Secondary), (weapons.specialWeapons, loadout.Special) })
+            foreach (var def in defs)
             {
-                var set = Arsenal.Set(spec, row);
-                set.firstPersonWeapon = WeaponModels.Build(spec, sway, Vector3.Zero, 1f, set, body.Skin);
-                set.thirdPersonWeapon = WeaponModels.Build(spec, body.WeaponHold, Vector3.Zero, 0.85f, set, body.Skin, shotOrigin);
-                set.thirdPersonWeapon.weaponIndex = look.Survivor ? row
-                    : Arsenal.IsQuick(spec.Shape) ? Arsenal.KnifeRow : Arsenal.HeavyRow;
+                var set = SetOf(def);
+                set.firstPersonWeapon = WeaponModels.Build(def, sway, Vector3.Zero, 1f, set, body.Skin);
+                set.thirdPersonWeapon = WeaponModels.Build(def, body.WeaponHold, Vector3.Zero, 0.85f, set, body.Skin, shotOrigin);
+                set.thirdPersonWeapon.weaponIndex = index++;
                 list.Add(set);
-                row++;
             }
     }
 
-    /// <summary>A killer's tools: its signature first, then three of the other killers' tools, then the bare hands.</summary>
-    private static (WeaponSpec[], WeaponSpec[], WeaponSpec[]) KillerKit(Look look)
+    /// <summary>A weapon set with the settings of its weapon.</summary>
+    internal static WeaponSet SetOf(WeaponDef def) => new()
     {
-        var tools = Looks.All.Where(l => l.Tool != null).Select(l => l.Tool!).ToList();
-        int k = tools.IndexOf(look.Tool!);
-        WeaponSpec Other(int step) => tools[(k + step) % tools.Count];
-        var hands = Arsenal.SurvivorSpecial.Single(s => s.FireType == FireType.Hands);
-        return ([look.Tool!, Other(1), Other(2)], [Other(3)], [Other(4), hands]);
-    }
+        def = def,
+        weaponCost = def.Price,
+        fireType = def.FireType,
+        timeToDeploy = def.DeployTime,
+        reloadTime = def.ReloadTime,
+        fireRate = def.FireRate,
+        bulletsPerClip = def.Clip,
+        reserveBullets = def.Reserve,
+        aimType = def.Aim,
+        aimFOV = def.Aim == AimType.None ? GameSettings.defaultFOV : def.AimFov,
+        fireSound = def.FireSound != null ? GameSounds.Get(def.FireSound) : null,
+        reloadSound = def.ReloadSound != null ? GameSounds.Get(def.ReloadSound) : null,
+        takeInSound = def.TakeInSound != null ? GameSounds.Get(def.TakeInSound) : null,
+        scopeTexture = def.Aim == AimType.CameraOnly ? Pictures.Scope : null,
+    };
 
     /// <summary>A camera for the night: cleared to the fog's colour, seeing as far as the fog lets it.</summary>
     internal static void Night(Camera camera)

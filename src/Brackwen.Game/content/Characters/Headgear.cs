@@ -9,14 +9,15 @@ internal static class Headgear
     private static readonly Material EyeHoles = new(Shader.Standard) { name = "EyeHoles", color = new Color(0.01f, 0.01f, 0.01f) };
     private static readonly Material Glint = new(Shader.Unlit) { name = "Glint", color = new Color(0.7f, 0.1f, 0.05f) };
 
-    public static void Build(Transform head, Look look)
+    public static void Build(Transform head, CharacterDef character)
     {
-        var go = new GameObject(look.Survivor ? "Hat" : "Mask");
+        var look = character.Look;
+        var go = new GameObject(character.IsSurvivor ? "Hat" : "Mask");
         go.transform.SetParent(head, false);
-        if (look.Survivor) go.AddComponent<Hat>();
+        if (character.IsSurvivor) go.AddComponent<Hat>();
         else go.AddComponent<Mask>();
         var t = go.transform;
-        var m = BodyBuilder.Mat(look.Name + "Headwear", look.HeadwearColour);
+        var m = BodyBuilder.Mat(character.Id + "Headwear", look.HeadwearColour);
         float s = look.HeadSize;
         switch (look.Headwear)
         {

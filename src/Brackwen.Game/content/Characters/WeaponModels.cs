@@ -14,39 +14,39 @@ internal static class WeaponModels
     private static readonly Material Flash = new(Shader.Unlit) { name = "MuzzleFlash", color = new Color(1f, 0.8f, 0.35f) };
 
     /// <summary>
-    /// Builds the model of <paramref name="spec"/> under <paramref name="parent"/> and returns its
+    /// Builds the model of <paramref name="weapon"/> under <paramref name="parent"/> and returns its
     /// weapon script. Its rays start at <paramref name="shotOrigin"/> when given, else at its muzzle
     /// (the tip of a melee tool).
     /// </summary>
-    public static FPSWeapon Build(WeaponSpec spec, Transform parent, Vector3 localPosition, float scale, WeaponSet set, Material skin, Transform? shotOrigin = null)
+    public static FPSWeapon Build(WeaponDef weapon, Transform parent, Vector3 localPosition, float scale, WeaponSet set, Material skin, Transform? shotOrigin = null)
     {
-        var root = new GameObject(spec.Name);
+        var root = new GameObject(weapon.Name);
         root.transform.SetParent(parent, false);
         root.transform.localPosition = localPosition;
         root.transform.localScale = new Vector3(scale, scale, scale);
-        var weapon = root.AddComponent<FPSWeapon>();
-        weapon.knifeRange = (int)MathF.Round(spec.Reach);
-        weapon.highestBulletSpread = spec.Spread;
+        var script = root.AddComponent<FPSWeapon>();
+        script.knifeRange = (int)MathF.Round(weapon.Reach);
+        script.highestBulletSpread = weapon.Spread;
 
-        float muzzle = spec.Shape switch
+        float muzzle = weapon.Shape switch
         {
             WeaponShape.Rifle => Gun(root.transform, 0.75f, 0.05f, Wood, stock: true),
             WeaponShape.Shotgun => Gun(root.transform, 0.8f, 0.07f, Wood, stock: true),
             WeaponShape.Sniper => Gun(root.transform, 1.05f, 0.045f, Wood, stock: true, scope: true),
             WeaponShape.Pistol => Gun(root.transform, 0.22f, 0.04f, Gunmetal, stock: false),
             WeaponShape.Hands => Fists(root.transform, skin),
-            _ => Tool(root.transform, spec.Shape),
+            _ => Tool(root.transform, weapon.Shape),
         };
-        bool gun = spec.FireType is not (FireType.Knife or FireType.Hands);
+        bool gun = weapon.FireType is not (FireType.Knife or FireType.Hands);
         if (gun)
         {
             var flash = Piece(root.transform, PrimitiveType.Cube, "MuzzleFlash", new Vector3(0f, 0.03f, muzzle + 0.05f), new Vector3(0.12f, 0.12f, 0.12f), Flash);
             flash.SetActive(false);
-            weapon.muzzleFlash = flash;
+            script.muzzleFlash = flash;
         }
-        weapon.FirePoint = shotOrigin ?? Part(root.transform, "FirePoint", new Vector3(0f, 0.03f, gun ? muzzle : 0.3f));
-        if (spec.Aim == AimType.CameraAndIronsights) set.aimObject = Part(root.transform, "Sight", new Vector3(0f, 0.09f, 0.1f));
-        return weapon;
+        script.FirePoint = shotOrigin ?? Part(root.transform, "FirePoint", new Vector3(0f, 0.03f, gun ? muzzle : 0.3f));
+        if (weapon.Aim == AimType.CameraAndIronsights) set.aimObject = Part(root.transform, "Sight", new Vector3(0f, 0.09f, 0.1f));
+        return script;
     }
 
     private static float Gun(Transform t, float barrel, float bore, Material stockMaterial, bool stock, bool scope = false)

@@ -6,25 +6,21 @@ namespace Brackwen.Game;
 /// </summary>
 internal static class CharacterScene
 {
-    private static readonly Color[] SurvivorColours =
-        [new(0.30f, 0.42f, 0.55f), new(0.45f, 0.36f, 0.22f), new(0.62f, 0.62f, 0.60f), new(0.28f, 0.48f, 0.30f)];
-
     public static void Build(Scene scene)
     {
         World.Current.Module<CanvasSystem>();
         var root = Ui.Canvas("CharacterScene", 0);
         var s = root.AddComponent<selector>();
-        s.survivorInfo = CharacterRoster.Survivors;
-        s.killerInfo = CharacterRoster.Killers;
+        s.survivorInfo = Characters.Survivors;
+        s.killerInfo = Characters.Killers;
+        (s.buttonSource, s.ButtonSound, s.ButtonSound2) = MainMenuScene.ClickSounds(root);
         Ui.Fill(root, "night", Ui.Night);
         var stage = Ui.Rect(root, "stage", new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(300, 420));
 
         var hats = new List<GameObject?>();
         var masks = new List<GameObject?>();
-        s.players = SurvivorColours.Select((c, i) => (GameObject?)Figure(stage, "survivor" + i, c, hats, "hat", new Color(0.35f, 0.20f, 0.10f))).ToArray();
-        s.Monsters = Enumerable.Range(0, selector.KillerCount)
-            .Select(i => (GameObject?)Figure(stage, "killer" + i, new Color(0.20f + 0.05f * i, 0.04f, 0.05f), selector.MaskAllowed(i) ? masks : null, "mask", Ui.Bone))
-            .ToArray();
+        s.players = Characters.Survivors.Select(c => (GameObject?)Figure(stage, c.Id, Clothes(c), hats, "hat", new Color(0.35f, 0.20f, 0.10f))).ToArray();
+        s.Monsters = Characters.Killers.Select(c => (GameObject?)Figure(stage, c.Id, Clothes(c), c.MaskAllowed ? masks : null, "mask", Ui.Bone)).ToArray();
         s.Hat = hats.ToArray();
         s.Mask = masks.ToArray();
 
@@ -37,15 +33,21 @@ internal static class CharacterScene
 
         Ui.Button(root, "prev", "<", new Vector2(0.3f, 0.1f), new Vector2(-90, 0), new Vector2(60, 44), s.prev, 24);
         Ui.Button(root, "next", ">", new Vector2(0.3f, 0.1f), new Vector2(90, 0), new Vector2(60, 44), s.next, 24);
-        s.addbutton = Ui.Button(root, "addbutton", "Mask", new Vector2(0.7f, 0.1f), new Vector2(-150, 56), new Vector2(120, 44), s.AddMask).transform.parent!.gameObject;
-        s.addhatbutton = Ui.Button(root, "addhatbutton", "Hat", new Vector2(0.7f, 0.1f), new Vector2(-150, 0), new Vector2(120, 44), s.AddHat).transform.parent!.gameObject;
+        s.addbutton = Ui.Localized(Ui.Button(root, "addbutton", "", new Vector2(0.7f, 0.1f), new Vector2(-150, 56), new Vector2(120, 44), s.AddMask),
+            "面具", "Mask", "Máscara", "Masque", "Máscara", "Маска").transform.parent!.gameObject;
+        s.addhatbutton = Ui.Localized(Ui.Button(root, "addhatbutton", "", new Vector2(0.7f, 0.1f), new Vector2(-150, 0), new Vector2(120, 44), s.AddHat),
+            "帽子", "Hat", "Chapéu", "Chapeau", "Sombrero", "Шляпа").transform.parent!.gameObject;
         s.buytext = Ui.Button(root, "buy", "", new Vector2(0.7f, 0.1f), Vector2.Zero, new Vector2(120, 44), s.Buyit);
-        s.selectdButton = Ui.Button(root, "selectdButton", "Select", new Vector2(0.7f, 0.1f), new Vector2(150, 0), new Vector2(120, 44), s.done).transform.parent!.gameObject;
+        s.selectdButton = Ui.Localized(Ui.Button(root, "selectdButton", "", new Vector2(0.7f, 0.1f), new Vector2(150, 0), new Vector2(120, 44), s.done),
+            "选择", "Select", "Selecionar", "Choisir", "Elegir", "Выбрать").transform.parent!.gameObject;
 
         s.DOneSelection = Ui.Fill(root, "DOneSelection", new Color(0f, 0f, 0f, 0.85f));
         Ui.Label(s.DOneSelection, "wait", "...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40), 28, Ui.Blood);
         s.DOneSelection.SetActive(false);
     }
+
+    /// <summary>The figure wears the character's shirt, lifted so that dark clothes still stand out from the night.</summary>
+    private static Color Clothes(CharacterDef c) => Color.Lerp(c.Look.Shirt, new Color(0.5f, 0.45f, 0.42f), 0.3f);
 
     /// <summary>A flat figure: head, body and arms in the character's colour, with its cosmetic when it has one.</summary>
     private static GameObject Figure(GameObject stage, string name, Color colour, List<GameObject?>? cosmetics, string cosmetic, Color cosmeticColour)

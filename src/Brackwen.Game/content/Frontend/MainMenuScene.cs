@@ -24,11 +24,16 @@ internal static class MainMenuScene
         root.AddComponent<SetupGUIStyles>();
         if (!MapSettings.instance) root.AddComponent<MapSettings>();
         root.AddComponent<OptionsSettings>();
+        root.AddComponent<OptionsWindow>();
+        root.AddComponent<ControlsWindow>();
         var menu = root.AddComponent<ConnectMenu>();
-        menu.availableMaps = MapList.Names.Select(n => new AvailableMaps { mapName = n }).ToArray();
+        menu.availableMaps = Maps.All.Select(m => new AvailableMaps { mapName = m.Name, mapPreview = MapPreviews.For(m.Name) }).ToArray();
+        menu.defaultMapPreview = MapPreviews.Default;
         menu.roomControllerPrefab = RoomControllerTemplate;
         menu.buySpotPrefab = BuySpotTemplate;
         menu.SurviveSpotPrefab = SurviveSpotTemplate;
+        (menu.buttonSource, menu.ButtonSound, menu.ButtonSound2) = ClickSounds(root);
+        menu.musicSource = BuildMusic();
         Ui.Fill(root, "night", Ui.Night, blocksPointer: false);
         Ui.Label(root, "title", "BRACKWEN", new Vector2(0.72f, 0.88f), Vector2.Zero, new Vector2(520, 80), 64, Ui.Blood);
 
@@ -96,7 +101,9 @@ internal static class MainMenuScene
     private static void BuildRoomLocked(GameObject root, ConnectMenu menu)
     {
         var panel = Ui.Box(root, "RoomisLocked", Centre, Vector2.Zero, new Vector2(420, 180), Ui.Panel);
-        Ui.Label(panel, "text", "This room is closed: its match has begun.", new Vector2(0.5f, 0.65f), Vector2.Zero, new Vector2(390, 60), 18, Ui.Bone);
+        Ui.Localized(Ui.Label(panel, "text", "", new Vector2(0.5f, 0.65f), Vector2.Zero, new Vector2(390, 60), 18, Ui.Bone),
+            "房间已关闭：比赛已经开始。", "This room is closed: its match has begun.", "Esta sala está fechada: a partida já começou.",
+            "Cette salle est fermée : son match a commencé.", "Esta sala está cerrada: su partida ya empezó.", "Комната закрыта: матч уже начался.");
         Ui.Button(panel, "ok", "OK", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(120, 40), menu.hideroomlockedUI);
         panel.SetActive(false);
         menu.RoomisLocked = panel;
@@ -116,7 +123,8 @@ internal static class MainMenuScene
         var box = side.AddComponent<inbox>();
         box.menu = mainPanel;
         box.Panel = Ui.Box(side, "inboxPanel", new Vector2(0.72f, 0.5f), Vector2.Zero, new Vector2(440, 380), Ui.Panel);
-        Ui.Label(box.Panel, "heading", "Inbox", new Vector2(0.5f, 0.92f), Vector2.Zero, new Vector2(400, 34), 24, Ui.Blood);
+        Ui.Localized(Ui.Label(box.Panel, "heading", "", new Vector2(0.5f, 0.92f), Vector2.Zero, new Vector2(400, 34), 24, Ui.Blood),
+            "收件箱", "Inbox", "Mensagens", "Messages", "Mensajes", "Входящие");
         box._Message = Ui.Label(box.Panel, "_Message", "", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(400, 40), 16, Ui.Bone);
         var fallback = Sprite.Create(Texture2D.Solid(new Color(0.18f, 0.08f, 0.09f), "inbox-default"));
         box.defaultImg = fallback;
@@ -135,7 +143,8 @@ internal static class MainMenuScene
 
         var stars = side.AddComponent<Starsmanager>();
         stars.StarsHolder = Ui.Box(side, "StarsHolder", Centre, Vector2.Zero, new Vector2(460, 180), Ui.Panel);
-        Ui.Label(stars.StarsHolder, "heading", "Rate Brackwen", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(400, 34), 22, Ui.Blood);
+        Ui.Localized(Ui.Label(stars.StarsHolder, "heading", "", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(400, 34), 22, Ui.Blood),
+            "为 Brackwen 评分", "Rate Brackwen", "Avalie Brackwen", "Notez Brackwen", "Valora Brackwen", "Оцените Brackwen");
         var unlit = Sprite.Create(Texture2D.Solid(new Color(0.25f, 0.22f, 0.22f), "star-off"));
         var lit = Sprite.Create(Texture2D.Solid(new Color(0.85f, 0.12f, 0.12f), "star-on"));
         var row = Enumerable.Range(0, 5).Select(i =>
@@ -156,10 +165,14 @@ internal static class MainMenuScene
 
         var mail = side.AddComponent<MailSender>();
         mail.Report = Ui.Box(side, "Report", Centre, Vector2.Zero, new Vector2(420, 240), Ui.Panel);
-        Ui.Label(mail.Report, "heading", "Report a player", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(400, 34), 22, Ui.Blood);
-        Ui.Button(mail.Report, "bug", "Bug", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(1));
-        Ui.Button(mail.Report, "act", "Inappropriate act", new Vector2(0.5f, 0.48f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(2));
-        Ui.Button(mail.Report, "other", "Other", new Vector2(0.5f, 0.30f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(3));
+        Ui.Localized(Ui.Label(mail.Report, "heading", "", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(400, 34), 22, Ui.Blood),
+            "举报玩家", "Report a player", "Denunciar um jogador", "Signaler un joueur", "Denunciar a un jugador", "Пожаловаться на игрока");
+        Ui.Localized(Ui.Button(mail.Report, "bug", "", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(1)),
+            "错误", "Bug", "Erro", "Bogue", "Error", "Ошибка");
+        Ui.Localized(Ui.Button(mail.Report, "act", "", new Vector2(0.5f, 0.48f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(2)),
+            "不当行为", "Inappropriate act", "Ato impróprio", "Acte inapproprié", "Acto inapropiado", "Недопустимое поведение");
+        Ui.Localized(Ui.Button(mail.Report, "other", "", new Vector2(0.5f, 0.30f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(3)),
+            "其他", "Other", "Outro", "Autre", "Otro", "Другое");
         Ui.Button(mail.Report, "close", "X", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(60, 32), mail.disactiveReport);
         mail.Report.SetActive(false);
 
@@ -173,6 +186,30 @@ internal static class MainMenuScene
         Ui.Localized(Ui.Button(mainPanel, "report", "", new Vector2(0.5f, 0.2f), new Vector2(135, 0), new Vector2(120, 40), mail.activeReport, 16),
             "举报", "Report", "Denunciar", "Signaler", "Reportar", "Жалоба");
 
+    }
+
+    /// <summary>A flat source for the interface's clicks, with the click and the confirming chime.</summary>
+    internal static (AudioSource, AudioClip, AudioClip) ClickSounds(GameObject on)
+    {
+        var source = on.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 0f;
+        return (source, GameSounds.Get(GameSounds.ButtonClick), GameSounds.Get(GameSounds.Buy));
+    }
+
+    /// <summary>The object tagged "Music" whose player runs through the soundtrack once a language is chosen.</summary>
+    private static AudioSource BuildMusic()
+    {
+        var go = new GameObject("Music") { tag = "Music" };
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 0f;
+        source.volume = 0.6f;
+        go.AddComponent<MusicLevel>();
+        var player = go.AddComponent<RandomAudio>();
+        player.soundtrack = GameSounds.Get(GameSounds.Soundtrack);
+        player.MusicMenue = source;
+        return source;
     }
 
     private static connecting BuildConnectionScreen(GameObject canvas)

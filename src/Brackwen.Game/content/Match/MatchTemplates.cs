@@ -23,8 +23,8 @@ internal static class MatchTemplates
 
     /// <summary>
     /// The controller's object (tagged "Respawn", networked object 100) with the controller, the
-    /// scoreboard, the options, the desktop keyboard and mouse mapper (one per client, alive for the whole
-    /// match so the overview camera can be turned after a death) and an audio source, and the overview camera: an orbit pivot just behind the
+    /// scoreboard, the options, the weapon shop, the HUD, the desktop keyboard and mouse mapper (one per client, alive for the whole
+    /// match so the overview camera can be turned after a death), the first spawn's list of keys and an audio source, and the overview camera: an orbit pivot just behind the
     /// point it circles, its lens further back on the same line, pulled in by camera collision.
     /// </summary>
     public static GameObject BuildController()
@@ -34,7 +34,10 @@ internal static class MatchTemplates
         var rc = go.AddComponent<RoomController>();
         go.AddComponent<Scoreboard>();
         go.AddComponent<OptionsSettings>();
+        go.AddComponent<BuyMenu>();
+        go.AddComponent<RoomUI>();
         go.AddComponent<DesktopControls>();
+        go.AddComponent<KeyHints>();
         var audio = go.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         audio.spatialBlend = 0f;
@@ -52,21 +55,23 @@ internal static class MatchTemplates
         collision.maxDistance = OrbitDistance - 0.5f;
 
         rc.welcomeCamera = pivot;
-        rc.randomplayer = CharacterTemplates.Names;
+        rc.randomplayer = Characters.TemplateNames;
         return go;
     }
 
     /// <summary>
-    /// A weapon-shop zone. The shop's zone script is not built yet, so this is the trigger volume
-    /// and its marker: an ammunition crate under a dim green lamp.
+    /// A weapon-shop zone: the trigger volume in which the shop opens, and in its middle an
+    /// ammunition crate (the ammo spot) under a dim green lamp.
     /// </summary>
     public static GameObject BuildBuySpot()
     {
         var go = Zone(BuySpot, new Vector3(3f, 2.5f, 3f));
+        go.AddComponent<buyarea>();
         var crate = Primitive.Create(PrimitiveType.Cube, "AmmoCrate");
         crate.transform.SetParent(go.transform, false);
         LevelBuilder.Place(crate.transform, new Vector3(0f, 0.3f, 0f), Quaternion.Identity, new Vector3(0.9f, 0.6f, 0.6f));
         crate.GetComponent<MeshRenderer>()!.sharedMaterial = Palette.Planks;
+        crate.AddComponent<AmmoSpot>();
         var lamp = new GameObject("MarkerLight");
         lamp.transform.SetParent(go.transform, false);
         lamp.transform.localPosition = new Vector3(0f, 1.6f, 0f);

@@ -25,26 +25,29 @@ internal static class Pictures
         return Sprite.Create(t, name);
     }
 
+    /// <summary>
+    /// Twice as wide as high, so that shown at the screen's height it covers any screen up to 2:1;
+    /// the lens is a circle of the picture's height, its rim smoothed over a pixel and a half.
+    /// </summary>
     private static Sprite PaintScope()
     {
-        const int size = 256;
-        var t = new Texture2D(size, size, "scope");
+        const int h = 512, w = 2 * h;
+        var t = new Texture2D(w, h, "scope");
         var black = new Color(0f, 0f, 0f, 1f);
-        float c = size / 2f - 0.5f;
-        for (int x = 0; x < size; x++)
-            for (int y = 0; y < size; y++)
+        var glass = new Color(0.6f, 0.8f, 0.6f, 0.06f);
+        var ink = new Color(0f, 0f, 0f, 0.95f);
+        float cx = w / 2f - 0.5f, cy = h / 2f - 0.5f;
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
             {
-                float dx = x - c, dy = y - c, r = MathF.Sqrt(dx * dx + dy * dy);
-                bool outside = r > size * 0.46f;
-                bool rim = r > size * 0.44f;
-                bool cross = (MathF.Abs(dx) < 0.8f || MathF.Abs(dy) < 0.8f) && r > 6f;
-                bool thick = (MathF.Abs(dx) < 2.5f || MathF.Abs(dy) < 2.5f) && r > size * 0.3f;
-                bool mark = MathF.Abs(dx) < 0.8f && dy < 0 && MathF.Abs(dy) % 16f < 5f && MathF.Abs(dy) % 16f > 3f && r < size * 0.3f;
-                var px = outside ? black
-                    : rim ? new Color(0.05f, 0.05f, 0.05f, 0.9f)
-                    : cross || thick || mark ? new Color(0f, 0f, 0f, 0.95f)
-                    : new Color(0.6f, 0.8f, 0.6f, 0.06f);
-                t.SetPixel(x, y, px);
+                float dx = x - cx, dy = y - cy, r = MathF.Sqrt(dx * dx + dy * dy);
+                float outside = Mathf.Clamp01((r - h * 0.46f) / 1.5f);
+                bool rim = r > h * 0.44f;
+                bool cross = (MathF.Abs(dx) < 1.2f || MathF.Abs(dy) < 1.2f) && r > 12f;
+                bool thick = (MathF.Abs(dx) < 4f || MathF.Abs(dy) < 4f) && r > h * 0.3f;
+                bool mark = MathF.Abs(dx) < 1.2f && dy < 0 && MathF.Abs(dy) % 32f < 10f && MathF.Abs(dy) % 32f > 6f && r < h * 0.3f;
+                var inside = rim ? new Color(0.05f, 0.05f, 0.05f, 0.9f) : cross || thick || mark ? ink : glass;
+                t.SetPixel(x, y, Color.Lerp(inside, black, outside));
             }
         t.Apply();
         return Sprite.Create(t, "scope");
