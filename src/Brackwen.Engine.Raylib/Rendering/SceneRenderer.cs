@@ -16,17 +16,21 @@ public struct FrameStats
 /// Draws a world's cameras in depth order: opaque geometry (lit, unlit, dissolving) near to far, so
 /// hidden surfaces are rejected before they are shaded, then particles and transparent surfaces far
 /// to near, then the see-through tints over everything. What lies outside a camera's view or past
-/// the fog's reach is left out; each object is lit by the lamps that reach it, within the quality
-/// level's budget (<see cref="LightPicker"/>). Every enabled renderer's mesh and textures are
-/// uploaded when it first appears, in view or not, and stay while it does. Engine space is left-handed with +Z forward; its camera
-/// space maps to GL clip space as it is, which makes the engine's clockwise front faces GL's back
-/// faces, so the 3D passes cull GL's front faces. Steady-state frames allocate nothing: lists and
-/// uniform arrays are kept between frames.
+/// the fog's reach is left out, far objects are drawn with their coarser meshes, and each object is
+/// lit by the lamps that reach it, within the quality level's budget (<see cref="LightPicker"/>).
+/// Every enabled renderer's mesh and textures are uploaded when it first appears, in view or not,
+/// and stay while it does. Engine space is left-handed with +Z forward; its camera space maps to GL
+/// clip space as it is, which makes the engine's clockwise front faces GL's back faces, so the 3D
+/// passes cull GL's front faces. Steady-state frames allocate nothing: lists and uniform arrays are
+/// kept between frames.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+    /// <summary>Where raylib binds the vertex colour attribute of every shader it loads.</summary>
+    private const int VertexColourAttribute = 3;
+    private const float BurstReach = 5f;
 
     private readonly ShaderLibrary shaders = new();
     private readonly GpuResources gpu;
@@ -36,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> blended = new(64);
     private readonly List<DrawItem> xray = new(32);
     private readonly List<FrameLight> lamps = new(64);
+    private readonly List<(float Distance, int Index)> burstOrder = new(32);
     // The lights each drawn object picked, as indices into frameLights: its per-pixel ones, then its per-vertex ones.
     private readonly List<int> picked = new(1024);
     private readonly LightArrays frameLights = new(64);
@@ -45,9 +50,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 viewProjection;
     private ShaderProgram? bound;
     private uint boundTexture = uint.MaxValue;
-
-    /// <summary>Where raylib binds the vertex colour attribute of every shader it loads.</summary>
-    private const int VertexColourAttribute = 3;
     private int cameraStamp;
     private FrameStats stats;
 
@@ -108,7 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndDraws();
 
         Rlgl.DisableDepthMask();
-        DrawParticles(world, cam, quality.MaxParticles);
+        DrawParticles(world, cam, quality.MaxParticles, world.Settings.HiddenBeyond);
         for (int i = 0; i < blended.Count; i++) DrawItemNow(world, cam, blended[i]);
         EndDraws();
 
@@ -213,8 +215,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws one item with the GL state the previous one left: the program, the textures and the
-    /// matrices change only when they differ (raylib's own mesh drawing resets them after every mesh).
+    /// Draws one item on the GL state the previous one left: the program and the main texture are
+    /// bound only when they differ (raylib's own mesh drawing resets them after every mesh).
     /// </summary>
     private void DrawItemNow(RenderWorld world, Camera cam, in DrawItem item)
     {
@@ -327,11 +329,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.Set(slots.Cone, drawLights.Cone, count);
     }
 
-    /// <summary>Draws the live particles, nearest bursts first, up to the quality level's number.</summary>
-    private void DrawParticles(RenderWorld world, Camera cam, int limit)
+    /// <summary>
+    /// Draws the live particles, nearest bursts first, up to the quality level's number; bursts past
+    /// the fog's reach are left out.
+    /// </summary>
+    private void DrawParticles(RenderWorld world, Camera cam, int limit, float visibleDistance)
     {
         var bursts = world.Particles;
         if (bursts.Count == 0 || limit <= 0) return;
+        var eye = cam.transform.position;
+        burstOrder.Clear();
+        for (int b = 0; b < bursts.Count; b++)
+        {
+            if (!bursts[b].isAlive) continue;
+            float d = Vector3.Distance(bursts[b].transform.position, eye);
+            // A burst's sparks fly a few metres from where it was thrown.
+            if (d - BurstReach <= visibleDistance) burstOrder.Add((d, b));
+        }
+        if (burstOrder.Count == 0) return;
+        burstOrder.Sort(NearestBurstFirst);
         var right = cam.transform.right;
         var up = cam.transform.up;
         Rlgl.DrawRenderBatchActive();
@@ -339,9 +355,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.BeginBlendMode(BlendMode.Additive);
         Rlgl.SetTexture(gpu.Texture(dot).Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (int b = 0; b < bursts.Count && stats.Particles < limit; b++)
+        for (int o = 0; o < burstOrder.Count && stats.Particles < limit; o++)
         {
-            var burst = bursts[b];
+            var burst = bursts[burstOrder[o].Index];
             foreach (ref readonly var particle in burst.Live)
             {
                 if (stats.Particles == limit) break;
@@ -380,6 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         a.Near != b.Near ? a.Near.CompareTo(b.Near)
         : a.Centre != b.Centre ? a.Centre.CompareTo(b.Centre)
         : a.MaterialIndex.CompareTo(b.MaterialIndex);
+    private static readonly Comparison<(float Distance, int Index)> NearestBurstFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarthestFirst = static (a, b) =>
         a.Centre != b.Centre ? b.Centre.CompareTo(a.Centre) : a.MaterialIndex.CompareTo(b.MaterialIndex);
 
