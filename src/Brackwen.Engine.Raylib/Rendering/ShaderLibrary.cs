@@ -126,9 +126,6 @@ internal sealed class ShaderLibrary : IDisposable
     private readonly ShaderProgram?[] programs = new ShaderProgram?[4 * TexturingCount * LightCounts];
     private readonly List<ShaderProgram> compiled = new();
 
-    /// <summary>Every program compiled so far.</summary>
-    public IReadOnlyList<ShaderProgram> All => compiled;
-
     /// <summary>The variant for a pass and texturing with <paramref name="lights"/> per-pixel lights (ignored by unlit passes).</summary>
     public ShaderProgram Get(DrawPass pass, Texturing texturing, int lights)
     {
