@@ -6,8 +6,9 @@ namespace Brackwen.Engine;
 /// plan (children of the root named "Combined Mesh (material)"), and the originals' renderers are
 /// switched off. Their mesh filters stay, so colliders built from them are untouched. Cells keep
 /// each merged mesh local, so what is out of view or hidden by the fog is left out as a whole, and
-/// lamps light only the cells they reach. Combined meshes stay under the 16-bit index limit of the
-/// GPU backend. Use it on geometry that does not move or change by itself once built.
+/// lamps light only the cells they reach. A cell's mesh made of pieces with a coarser
+/// <see cref="Mesh.lowDetail"/> gets a coarse twin of its own. Combined meshes stay under the 16-bit
+/// index limit of the GPU backend. Use it on geometry that does not move or change by itself once built.
 /// </summary>
 /// <remarks>
 /// Materials that repeat their texture in world space ("_WorldUV") project it along the axis a
