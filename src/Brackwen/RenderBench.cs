@@ -120,6 +120,7 @@ internal sealed class RenderBench
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         int collectionsBefore = GC.CollectionCount(0);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (last < seconds)
@@ -136,18 +137,19 @@ internal sealed class RenderBench
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         int collections = GC.CollectionCount(0) - collectionsBefore;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         frameMs.Sort();
         int n = frameMs.Count;
-        return new Result(frameMs.Average(), frameMs[Math.Max(0, (int)Math.Ceiling(n * 0.99) - 1)], drawCalls / n, triangles / n, cpuMs / n, collections);
+        return new Result(frameMs.Average(), frameMs[Math.Max(0, (int)Math.Ceiling(n * 0.99) - 1)], drawCalls / n, triangles / n, cpuMs / n, collections, allocated / n);
     }
 
-    private readonly record struct Result(double MeanMs, double P99Ms, long DrawCalls, long Triangles, double CpuMs, int Collections)
+    private readonly record struct Result(double MeanMs, double P99Ms, long DrawCalls, long Triangles, double CpuMs, int Collections, long BytesPerFrame)
     {
         /// <summary>
         /// The processor time of all the process's threads, the software rasteriser's included: on a
         /// shared machine it tells the work a frame takes better than its length, which waits for cores.
         /// </summary>
-        public string CpuLine(string map, int quality) => string.Create(CultureInfo.InvariantCulture, $"{map}: processor time {CpuMs:F1} ms a frame (all threads), {Collections} collections, at quality {quality}");
+        public string CpuLine(string map, int quality) => string.Create(CultureInfo.InvariantCulture, $"{map}: processor time {CpuMs:F1} ms a frame (all threads), {BytesPerFrame} bytes allocated a frame, {Collections} collections, at quality {quality}");
 
         public string Line(int width, int height, int quality, float renderScale) => string.Create(CultureInfo.InvariantCulture,
             $"render: mean {MeanMs:F1} ms p99 {P99Ms:F1} ms draw calls {DrawCalls} triangles {Triangles} at {width}x{height} quality {quality}")
