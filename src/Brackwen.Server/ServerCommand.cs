@@ -39,6 +39,8 @@ internal static class ServerCommand
             new("--max-room-objects", defaults.MaxObjectsPerRoom, (s, v) => s with { MaxObjectsPerRoom = v }),
             new("--max-messages-per-second", defaults.MaxMessagesPerSecond, (s, v) => s with { MaxMessagesPerSecond = v }),
             new("--max-message-bytes", defaults.MaxMessageBytes, (s, v) => s with { MaxMessageBytes = v }),
+            new("--max-voice-frame-bytes", defaults.MaxVoiceFrameBytes, (s, v) => s with { MaxVoiceFrameBytes = v }),
+            new("--voice-frames-per-second", defaults.VoiceFramesPerSecond, (s, v) => s with { VoiceFramesPerSecond = v }),
         };
         foreach (var o in new Option[] { port, bind, region, gameVersion, sendRate, statsInterval, json, cluster, publicAddress, clusterTtl }) root.Add(o);
         foreach (var limit in limits) root.Add(limit.Option);

@@ -119,6 +119,7 @@ public static class Launcher
         if (bots.Unattended(o.Headless)) return bots.RunUnattended(serverAddress);
         using var window = o.Headless ? null : OpenWindow(host, o);
         using var audio = window == null ? null : RaylibAudio.TryStart(host.World);
+        using var microphone = window == null ? null : OpenAlMicrophone.TryStart(host.World);
         if (o.JoinRoom != null) DevJoin.Install(o.JoinRoom, o.JoinMap!);
         if (o.Cash is { } startingCash) DevCash.Install(startingCash);
         Console.CancelKeyPress += (_, e) =>

@@ -25,6 +25,7 @@ public class CodecTests
         {
             MaxPlayers = 7, IsVisible = false, InitialProperties = Props, LobbyKeys = ["MapName", "GameMode"],
             PlayerTtl = 30, EmptyRoomTtl = 5, Policy = new PropertyPolicy { MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team"] },
+            CallLimits = [new CallRateLimit("SendChatRemote", 4, 0.5)],
         }),
         new LeaveRoom(),
         new SetNickName("Ann(JS)"),
@@ -36,6 +37,8 @@ public class CodecTests
         new JoinRandomRoom(new LobbyFilter { NotFull = true }),
         new LobbyAck(12),
         new TicketedJoin("9c0ffee", new JoinRoom(JoinMode.JoinOnly, "Room1", new RoomOptions())),
+        new SendVoice(1, 65535, [0xF8, 0x01, 0x02]),
+        new SetVoiceGroups(0b11),
         new SetRoomFlag(RoomFlag.Visible, true),
         new SendCall(100, "make_monster", CallTarget.AllBuffered, Args),
         new CreateObject(1001, "Survivor", new NetVector3(1, 0, -4), NetQuaternion.Identity, Args),
@@ -62,6 +65,7 @@ public class CodecTests
         new ObjectCreated(8, 1, 1001, "Survivor", new NetVector3(1, 2, 3), NetQuaternion.Identity, Args),
         new ObjectDestroyed(1001),
         new StreamReceived(1, 3.5, [new StreamEntry(1001, Args)]),
+        new VoiceReceived(2, 0, 7, [0x78, 0x00]),
         new Refused(MessageType.SendCall, "the room already stores 2000 calls"),
         new Redirect("10.0.0.2", 5056, "9c0ffee", JoinMode.JoinOrCreate, "Room1"),
     ];

@@ -75,12 +75,14 @@ internal sealed class BareRelayClient : IRelayClient, IClientTransportHandler
     private readonly LiteNetClientTransport _transport = new(manualUpdate: true);
     private readonly Recorder _recorder;
     private readonly int _room;
-    private readonly byte[] _buffer = new byte[StreamBytes];
-    private double _nextStream, _nextCall;
+    private readonly byte[] _buffer = new byte[Math.Max(StreamBytes, RelayVoice.FrameBytes + 8)];
+    private readonly bool _speaks;
+    private double _nextStream, _nextCall, _nextVoice;
 
-    public BareRelayClient(int port, int room, Recorder recorder)
+    public BareRelayClient(int port, int room, bool speaks, Recorder recorder)
     {
         _room = room;
+        _speaks = speaks;
         _recorder = recorder;
         _transport.Connect("127.0.0.1", port);
     }
@@ -98,6 +100,8 @@ internal sealed class BareRelayClient : IRelayClient, IClientTransportHandler
             _nextStream = _nextStream == 0 ? now + Random.Shared.NextDouble() / 10 : Math.Max(_nextStream + 0.1, now - 0.1);
             Send(StreamBytes, Delivery.Unreliable);
         }
+        // A voice frame as ours carries it: the payload and its speaker, group and sequence.
+        if (_speaks && RelayVoice.Due(ref _nextVoice, now)) Send(RelayVoice.FrameBytes + 8, Delivery.Unreliable);
         if (now >= _nextCall)
         {
             _nextCall = _nextCall == 0 ? now + Random.Shared.NextDouble() : _nextCall + 1;

@@ -3,19 +3,23 @@ using Brackwen.Rooms;
 
 namespace Brackwen.Bench.Relay;
 
-/// <summary>A player of the benchmark on our client: one streamed object and a call per second.</summary>
+/// <summary>A player of the benchmark on our client: one streamed object, a call per second, and, for a speaker, a voice frame every 20 ms.</summary>
 internal sealed class OurRelayClient : IRelayClient
 {
     private readonly LiteNetClientTransport _transport;
     private readonly RoomClient _client;
     private readonly Recorder _recorder;
     private readonly int _players;
+    private readonly bool _speaks;
+    private readonly byte[] _voice = new byte[RelayVoice.FrameBytes];
     private NetworkObjectInfo? _body;
-    private double _nextCall;
+    private double _nextCall, _nextVoice;
+    private ushort _voiceSequence;
 
-    public OurRelayClient(int port, string room, int index, int players, Recorder recorder)
+    public OurRelayClient(int port, string room, int index, int players, bool speaks, Recorder recorder)
     {
         _players = players;
+        _speaks = speaks;
         _recorder = recorder;
         _transport = new LiteNetClientTransport(manualUpdate: true);
         _client = new RoomClient(_transport) { NickName = "p" + index, UserId = "bench-" + index };
@@ -28,6 +32,7 @@ internal sealed class OurRelayClient : IRelayClient
         };
         _client.StreamReceived += u => _recorder.Record(u.Values[6].AsInt);
         _client.CallReceived += c => _recorder.Record(c.Args[0].AsInt);
+        _client.VoiceReceived += (_, _, _, payload) => _recorder.Record(RelayVoice.SentAt(payload));
         _client.Connect("bench", "127.0.0.1", port);
     }
 
@@ -39,6 +44,7 @@ internal sealed class OurRelayClient : IRelayClient
         _client.Service();
         if (!Ready || _body is null) return;
         var now = Recorder.NowMicros / 1e6;
+        if (_speaks && RelayVoice.Due(ref _nextVoice, now)) _client.SendVoice(0, _voiceSequence++, RelayVoice.Stamp(_voice));
         if (now < _nextCall) return;
         _nextCall = _nextCall == 0 ? now + Random.Shared.NextDouble() : _nextCall + 1;
         // A single-shot announcement as the game sends it, carrying the send time for the latency.

@@ -7,7 +7,8 @@ namespace Brackwen.Bench.Relay;
 
 /// <summary>
 /// R rooms of P players, each streaming one object at 10 updates per second plus a call per second,
-/// through our room server and then through a bare LiteNetLib forwarder, over loopback UDP.
+/// S of them in each room talking (a voice frame every 20 ms), through our room server and then
+/// through a bare LiteNetLib forwarder, over loopback UDP.
 /// </summary>
 internal static class RelayBenchmark
 {
@@ -18,16 +19,17 @@ internal static class RelayBenchmark
         var seconds = new Option<double>("--seconds") { DefaultValueFactory = _ => 10 };
         var workers = new Option<int>("--workers") { Description = "client threads", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
         var only = new Option<string>("--only") { Description = "ours, bare or both", DefaultValueFactory = _ => "both" };
+        var speakers = new Option<int>("--speakers") { Description = "players of each room who talk all the time", DefaultValueFactory = _ => 2 };
         var after = new Option<double>("--after") { Description = "seconds to watch the server's memory once the clients have left", DefaultValueFactory = _ => 0 };
         var command = new Command("relay", "relay throughput, latency, allocation and memory: our server against a bare forwarder");
-        foreach (var o in new Option[] { rooms, players, seconds, workers, only, after }) command.Add(o);
+        foreach (var o in new Option[] { rooms, players, seconds, workers, only, after, speakers }) command.Add(o);
         command.SetAction(parse =>
         {
-            var load = new Load(parse.GetValue(rooms), parse.GetValue(players), parse.GetValue(seconds), parse.GetValue(workers), parse.GetValue(after));
+            var load = new Load(parse.GetValue(rooms), parse.GetValue(players), parse.GetValue(seconds), parse.GetValue(workers), parse.GetValue(after), parse.GetValue(speakers));
             var kinds = parse.GetValue(only) switch { "both" => new[] { "ours", "bare" }, "ours" => ["ours"], "bare" => ["bare"], _ => [] };
-            if (load.Rooms < 1 || load.Players < 2 || load.Players > 255 || !(load.Seconds > 0) || load.Workers < 1 || load.After < 0 || kinds.Length == 0)
+            if (load.Rooms < 1 || load.Players < 2 || load.Players > 255 || !(load.Seconds > 0) || load.Workers < 1 || load.After < 0 || load.Speakers < 0 || load.Speakers > load.Players || kinds.Length == 0)
             {
-                Console.Error.WriteLine("error: need --rooms >= 1, --players from 2 to 255, --seconds > 0, --workers >= 1, --after >= 0, --only ours|bare|both");
+                Console.Error.WriteLine("error: need --rooms >= 1, --players from 2 to 255, --seconds > 0, --workers >= 1, --after >= 0, --speakers from 0 to --players, --only ours|bare|both");
                 return 2;
             }
             var results = new Dictionary<string, Result>();
@@ -44,7 +46,7 @@ internal static class RelayBenchmark
         return command;
     }
 
-    private sealed record Load(int Rooms, int Players, double Seconds, int Workers, double After);
+    private sealed record Load(int Rooms, int Players, double Seconds, int Workers, double After, int Speakers);
 
     private sealed record Memory(double Peak, double RssFirst, double RssLast, double HeapFirst, double HeapLast, IReadOnlyList<double> RssByMinute);
 
@@ -78,9 +80,10 @@ internal static class RelayBenchmark
         {
             var room = i / load.Players;
             var w = room % load.Workers;
+            var speaks = i % load.Players < load.Speakers;
             clients[w].Add(kind == "ours"
-                ? new OurRelayClient(server.Port, "bench-" + room, i, load.Players, recorders[w])
-                : new BareRelayClient(server.Port, room, recorders[w]));
+                ? new OurRelayClient(server.Port, "bench-" + room, i, load.Players, speaks, recorders[w])
+                : new BareRelayClient(server.Port, room, speaks, recorders[w]));
         }
 
         var workers = clients.Select(set => new ClientWorker(set)).ToArray();

@@ -202,6 +202,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mat = mats[m];
                 if (mat == null) continue;
                 var pass = ShaderLibrary.PassOf(mat);
+                // A clear see-through tint draws nothing: most of the time nobody looks through walls.
+                if (pass == DrawPass.XRay && mat.GetColor("_XrayInverseColor").a <= 0f) continue;
                 float worldUV = mat.GetFloat("_WorldUV");
                 var program = shaders.Get(pass, ShaderLibrary.TexturingOf(mat, drawn, worldUV), pixelCount);
                 var item = new DrawItem(drawn, mat, model, program, pass, worldUV, near, centre, start, pixelCount, vertexCount, m);

@@ -8,6 +8,7 @@ namespace Brackwen.Engine;
 public sealed class AudioSource : Behaviour
 {
     private AudioClip? clipValue;
+    private ISoundFeed? feedValue;
     private AudioVoice? main;
     private readonly Stack<AudioVoice> spare = new();
     private readonly List<AudioVoice> shots = new();
@@ -34,6 +35,21 @@ public sealed class AudioSource : Behaviour
             if (ReferenceEquals(clipValue, value)) return;
             StopMain();
             clipValue = value;
+        }
+    }
+
+    /// <summary>
+    /// Sound made as it plays; while set, <see cref="Play"/> plays it instead of the clip, until stopped.
+    /// Changing it stops what the source plays.
+    /// </summary>
+    public ISoundFeed? feed
+    {
+        get => feedValue;
+        set
+        {
+            if (ReferenceEquals(feedValue, value)) return;
+            StopMain();
+            feedValue = value;
         }
     }
 
@@ -75,10 +91,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>Position in the main clip in seconds; set before <see cref="Play"/> to start there.</summary>
     public float time
     {
-        get => main is { Finished: false } ? (float)(main.Position / main.Clip.frequency) : (float)startOffset;
+        get => main is { Finished: false } ? (float)(main.Position / main.Frequency) : (float)startOffset;
         set
         {
-            if (clipValue == null || !float.IsFinite(value)) return;
+            if (clipValue == null || feedValue != null || !float.IsFinite(value)) return;
             double frames = Math.Clamp(value, 0f, clipValue.length) * (double)clipValue.frequency;
             if (main is { Finished: false }) main.Position = Math.Min(frames, clipValue.samples - 1);
             else startOffset = value is >= 0f ? Math.Min(value, clipValue.length) : 0;
@@ -100,7 +116,16 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the main clip from the start (or from a time set while stopped); resumes it when paused.</summary>
     public void Play()
     {
-        if (clipValue == null || !isActiveAndEnabled) return;
+        if (!isActiveAndEnabled) return;
+        if (feedValue != null)
+        {
+            if (main is { Finished: false, Paused: true }) main.Paused = false;
+            if (main is { Finished: false }) return;
+            main = Voice().Start(feedValue);
+            System.Add(main);
+            return;
+        }
+        if (clipValue == null) return;
         if (main is { Finished: false, Paused: true })
         {
             main.Paused = false;
@@ -162,7 +187,7 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnEnable()
     {
         autoPlayed = false;
-        if (!playOnAwake || clipValue == null) return;
+        if (!playOnAwake || clipValue == null && feedValue == null) return;
         autoPlayed = true;
         Play();
     }
@@ -170,7 +195,7 @@ public sealed class AudioSource : Behaviour
     // A source built in code gets its clip after AddComponent has enabled it; it plays at its first start.
     protected internal override void Start()
     {
-        if (playOnAwake && !autoPlayed && clipValue != null) Play();
+        if (playOnAwake && !autoPlayed && (clipValue != null || feedValue != null)) Play();
     }
 
     protected internal override void OnDisable() => Stop();

@@ -13,6 +13,7 @@ public sealed class AudioSystem : IWorldModule
     private readonly List<AudioVoice> voices = new();
     private readonly List<AudioListener> listeners = new();
     private float[] mixBuffer = [];
+    private float[] feedBuffer = [];
     private double frameCarry;
     private float masterVolume = 1f;
 
@@ -68,7 +69,12 @@ public sealed class AudioSystem : IWorldModule
         {
             var v = voices[i];
             if (v.Paused || v.Finished) continue;
-            double step = seconds * v.Clip.frequency * v.Source.pitch;
+            double step = seconds * v.Frequency * v.Source.pitch;
+            if (v.Feed != null)
+            {
+                Feed(v, step, listener, mix);
+                continue;
+            }
             if (!mix.IsEmpty) Render(v, step, listener, mix);
             Move(v, step);
         }
@@ -90,17 +96,52 @@ public sealed class AudioSystem : IWorldModule
         if (v.Position >= count - EndToleranceSeconds * v.Clip.frequency) v.Finished = true;
     }
 
+    /// <summary>
+    /// Reads the feed's samples for this span, heard or not (a feed keeps time by being read), and adds
+    /// them resampled to the output frames.
+    /// </summary>
+    private void Feed(AudioVoice v, double step, AudioListener? listener, Span<float> mix)
+    {
+        double exact = step + v.FeedCarry;
+        int count = (int)exact;
+        v.FeedCarry = exact - count;
+        if (count == 0) return;
+        if (feedBuffer.Length < count) feedBuffer = new float[count];
+        var samples = feedBuffer.AsSpan(0, count);
+        v.Feed!.Read(samples);
+        if (mix.IsEmpty || !Gains(v, listener, out float gl, out float gr)) return;
+        int frames = mix.Length / 2;
+        for (int f = 0; f < frames; f++)
+        {
+            double pos = (double)f * count / frames;
+            int i0 = (int)pos;
+            int i1 = Math.Min(i0 + 1, count - 1);
+            float frac = (float)(pos - i0);
+            float sample = samples[i0] + (samples[i1] - samples[i0]) * frac;
+            mix[2 * f] += sample * gl;
+            mix[2 * f + 1] += sample * gr;
+        }
+    }
+
+    /// <summary>Left and right gains of a voice as the listener hears it; false when it is not heard at all.</summary>
+    private bool Gains(AudioVoice v, AudioListener? listener, out float gl, out float gr)
+    {
+        gl = gr = 0f;
+        var s = v.Source;
+        if (s.mute) return false;
+        var (gain, pan) = Perceived(s, listener);
+        gain *= masterVolume * s.volume * v.VolumeScale;
+        if (gain <= 0f) return false;
+        (gl, gr) = Spatial.PanGains(pan);
+        gl *= gain;
+        gr *= gain;
+        return true;
+    }
+
     /// <summary>Adds the voice's span [position, position + step) resampled to the output frames.</summary>
     private void Render(AudioVoice v, double step, AudioListener? listener, Span<float> mix)
     {
-        var s = v.Source;
-        if (s.mute) return;
-        var (gain, pan) = Perceived(s, listener);
-        gain *= masterVolume * s.volume * v.VolumeScale;
-        if (gain <= 0f) return;
-        var (gl, gr) = Spatial.PanGains(pan);
-        gl *= gain;
-        gr *= gain;
+        if (!Gains(v, listener, out float gl, out float gr)) return;
         var clip = v.Clip;
         int frames = mix.Length / 2;
         int right = clip.channels > 1 ? 1 : 0;

@@ -97,6 +97,27 @@ public static class GUI
         return false;
     }
 
+    /// <summary>Names the next control, so that <see cref="FocusControl"/> can give it the keyboard focus.</summary>
+    public static void SetNextControlName(string name) => Sys.NextControlName = name;
+
+    /// <summary>
+    /// Gives the keyboard focus to the control of this name when it is next drawn (this pass or the
+    /// next); null or empty takes the focus away from every control.
+    /// </summary>
+    public static void FocusControl(string? name)
+    {
+        var sys = Sys;
+        if (string.IsNullOrEmpty(name))
+        {
+            sys.KeyboardControl = 0;
+            sys.FocusRequest = null;
+        }
+        else sys.FocusRequest = name;
+    }
+
+    /// <summary>The name of the control that holds the keyboard focus; empty when none or an unnamed one does.</summary>
+    public static string GetNameOfFocusedControl() => Sys.KeyboardControl != 0 && Sys.KeyboardControl == Sys.FocusedNameId ? Sys.FocusedName : "";
+
     public static string TextField(Rect position, string text) => TextField(position, text, -1, skin.textField);
     public static string TextField(Rect position, string text, int maxLength) => TextField(position, text, maxLength, skin.textField);
     public static string TextField(Rect position, string text, GUIStyle style) => TextField(position, text, -1, style);

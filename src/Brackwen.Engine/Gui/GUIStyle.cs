@@ -102,6 +102,9 @@ public sealed class GUIStyle
 
     public static GUIStyle none => new();
 
+    /// <summary>The size a control of this style needs for <paramref name="content"/>, padding included.</summary>
+    public Vector2 CalcSize(GUIContent content) => GUI.Sys.CalcSize(this, content);
+
     /// <summary>The look of <see cref="none"/> for the engine's own calls, which only read it (none gives callers a style of their own).</summary>
     internal static readonly GUIStyle Unstyled = new();
 }

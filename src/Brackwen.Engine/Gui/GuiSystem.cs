@@ -121,6 +121,7 @@ public sealed class GuiSystem : IWorldModule
         Enabled = true;
         Depth = 0;
         nextId = 0;
+        NextControlName = null;
         LastRect = new Rect(0, 0, 1, 1);
         clips.Clear();
         clips.Add((Vector2.Zero, new Rect(0, 0, world?.Display.Width ?? 0, world?.Display.Height ?? 0)));
@@ -129,7 +130,32 @@ public sealed class GuiSystem : IWorldModule
     internal bool IsLayout => CurrentEvent.type == EventType.Layout;
     internal bool IsRepaint => CurrentEvent.type == EventType.Repaint;
 
-    internal int NextControlId() => ++nextId;
+    /// <summary>The name <see cref="GUI.SetNextControlName"/> gave the next control; taken by it.</summary>
+    internal string? NextControlName;
+    /// <summary>The control that <see cref="GUI.FocusControl"/> asked to focus, focused when it next comes.</summary>
+    internal string? FocusRequest;
+    /// <summary>The last named control seen holding the keyboard focus, and its id.</summary>
+    internal string FocusedName = "";
+    internal int FocusedNameId;
+
+    internal int NextControlId()
+    {
+        int id = ++nextId;
+        var name = NextControlName;
+        NextControlName = null;
+        if (name == null) return id;
+        if (FocusRequest == name)
+        {
+            KeyboardControl = id;
+            FocusRequest = null;
+        }
+        if (KeyboardControl == id)
+        {
+            FocusedName = name;
+            FocusedNameId = id;
+        }
+        return id;
+    }
 
     // ---- coordinates and clipping ----
 

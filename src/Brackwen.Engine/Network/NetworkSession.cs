@@ -137,6 +137,7 @@ public sealed class NetworkSession : IWorldModule
         c.Rejoined += OnRejoined;
         c.RejoinFailed += OnRejoinFailed;
         c.PlayerActivityChanged += OnPlayerActivity;
+        c.VoiceReceived += OnVoice;
     }
 
     private void Unsubscribe(RoomClient c)
@@ -163,6 +164,7 @@ public sealed class NetworkSession : IWorldModule
         c.Rejoined -= OnRejoined;
         c.RejoinFailed -= OnRejoinFailed;
         c.PlayerActivityChanged -= OnPlayerActivity;
+        c.VoiceReceived -= OnVoice;
     }
 
     private void OnObjectCreated(NetworkObjectInfo info)
@@ -180,6 +182,9 @@ public sealed class NetworkSession : IWorldModule
         UnregisterView(view);
         EngineObject.Destroy(view.gameObject);
     }
+
+    private void OnVoice(int senderActor, byte group, ushort sequence, ReadOnlySpan<byte> payload) =>
+        world.Module<VoiceService>().Receive(senderActor, sequence, payload);
 
     private void OnCall(RemoteCall call)
     {

@@ -4,7 +4,8 @@ namespace Brackwen.Game;
 /// The decisions of one bot, frame by frame. The killer hunts the nearest survivor it can see and
 /// strikes within reach, goes to where it last saw one, or patrols. A survivor roams between the
 /// map's points, away from the others and from where it last saw the killer, and looks round at
-/// each; it shoots the killer when it sees it, but runs from one that comes at it from the middle
+/// each; the killer hides from view while it closes in on a quarry and looks through the walls
+/// when it has found nobody for a while. A survivor shoots the killer when it sees it, but runs from one that comes at it from the middle
 /// distance, and reloads in quiet moments. Every bot feels ahead for walls, hops low obstacles, ducks under low
 /// ones, climbs ladders towards higher goals and turns away when it gets stuck.
 /// </summary>
@@ -27,6 +28,10 @@ public sealed class BotBrain
     public const float PatrolPace = 0.6f;
     /// <summary>Seconds the killer heads for where it last saw its quarry.</summary>
     public const float Memory = 5f;
+    /// <summary>A killer with a quarry in sight further than this hides from view to come at it.</summary>
+    public const float HideFrom = 10f;
+    /// <summary>Seconds without a sighting after which the killer looks through the walls.</summary>
+    public const float SearchFor = 12f;
     /// <summary>Seconds without a sighting after which the killer picks up the nearest survivor's trail, so every hunt ends.</summary>
     public const float TrailAfter = 45f;
     /// <summary>Metres of distance a flight's goal out of the killer's sight is worth.</summary>
@@ -101,8 +106,9 @@ public sealed class BotBrain
             lastSeenTime = time;
             sinceSighting = 0f;
         }
-        else if (view.isKiller && (sinceSighting += dt) > TrailAfter && NearestLivingSurvivor(view, self) is { } trail)
+        else if (view.isKiller && ((sinceSighting += dt) > TrailAfter || view.seesThroughWalls) && NearestLivingSurvivor(view, self) is { } trail)
         {
+            // Seeing through walls, it makes for the nearest survivor at once.
             // Followed in short stretches, as a scent would be: the trail is picked up again each time the memory of it fades.
             lastSeen = trail;
             lastSeenTime = time;
@@ -112,6 +118,7 @@ public sealed class BotBrain
 
         var weapon = view.weapons?.currentSelectedWeapon;
         HandleWeapon(view, weapon, enemy != null, ref r);
+        if (view.isKiller) UsePowers(view, enemy, self, ref r);
 
         if (enemy is { } e)
         {
@@ -271,6 +278,19 @@ public sealed class BotBrain
     private static bool IsMelee(FPSWeapon w) => w.wSettings?.fireType is FireType.Knife or FireType.Hands;
 
     private static bool CanFire(FPSWeapon? w) => w == null || !w.isReloading && (IsMelee(w) || w.bulletsLeft > 0);
+
+    /// <summary>
+    /// The killer hides when it has a quarry in sight that it still has to close in on, so it comes
+    /// unseen, and looks through the walls when it has found nobody for a while.
+    /// </summary>
+    private void UsePowers(BotView view, BotTarget? enemy, Vector3 self, ref BotRequests r)
+    {
+        if (enemy is { } e)
+        {
+            if (view.canHide && BotSteering.Flat(self, e.root.position) > HideFrom) r.hide = true;
+        }
+        else if (view.canSeeThroughWalls && sinceSighting > SearchFor) r.seeThroughWalls = true;
+    }
 
     /// <summary>The killer closes in on its quarry and strikes once it is within reach and faces it.</summary>
     private void Strike(BotView view, BotTarget t, Vector3 self, Vector3 eye, float yaw, float pitch, FPSWeapon? weapon, float dt, ref BotRequests r)

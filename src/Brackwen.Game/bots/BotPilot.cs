@@ -141,7 +141,8 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
             bodyOf = body;
             TakeOverControls(body);
         }
-        // A player closes the scoreboard that is open on arrival (Tab); a bot does the same.
+        // A player closes the tutorial and the scoreboard that are open on arrival; a bot does the same.
+        if (rc.sp is { TutorialOpen: true } overlay) overlay.CloseTutorial();
         if (rc.showScoreBoard && !rc.showBuyMenu && !rc.showOptions) rc.ShowScoreboard();
 
         view.body = body.transform;
@@ -151,10 +152,15 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
         view.yawLook = body.localMouseLook;
         view.pitchLook = body.cameraMouseLook;
         view.isKiller = rc.IsLocalKiller || body.CompareTag(PlayerNetwork.KillerTag);
+        var powers = body.GetComponent<KillerPower>();
+        view.canHide = powers != null && powers.Hide.Ready;
+        view.canSeeThroughWalls = powers != null && powers.SeeBehindWalls.Ready;
+        view.seesThroughWalls = powers != null && powers.SeeBehindWalls.Active;
         view.others.Clear();
         foreach (var other in rc.otherPlayers)
         {
-            if (other == null || !other) continue;
+            // A killer hidden from view is not there to a bot's eyes either.
+            if (other == null || !other || other.Hidden) continue;
             view.others.Add(new BotTarget
             {
                 root = other.transform,
@@ -163,7 +169,10 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
                 alive = !other.playerKilled,
             });
         }
-        Brain.Think(view, Time.deltaTime).Apply();
+        var wishes = Brain.Think(view, Time.deltaTime);
+        wishes.Apply();
+        if (wishes.hide) powers?.Hide.Activate();
+        if (wishes.seeThroughWalls) powers?.SeeBehindWalls.Activate();
         releasedRequests = false;
     }
 

@@ -11,6 +11,8 @@ public struct BotRequests
     /// <summary>Look input for this frame, in the units the look scripts multiply by their sensitivity.</summary>
     public Vector2 look;
     public bool fire, aim, reload, jump, crouch;
+    /// <summary>The killer's powers: hide from view, see through walls.</summary>
+    public bool hide, seeThroughWalls;
     /// <summary>Weapon slot 1..3; 0 keeps the present one.</summary>
     public int slot;
 

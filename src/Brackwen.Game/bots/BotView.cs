@@ -7,6 +7,8 @@ public struct BotTarget
     /// <summary>Where a shot or a blow should land (the torso).</summary>
     public Vector3 aimPoint;
     public bool isKiller;
+    /// <summary>The killer's powers on offer now, and whether it sees through walls.</summary>
+    public bool canHide, canSeeThroughWalls, seesThroughWalls;
     public bool alive;
 }
 
@@ -25,6 +27,8 @@ public sealed class BotView
     public FPSController? movement;
     public PlayerWeapons? weapons;
     public bool isKiller;
+    /// <summary>The killer's powers on offer now, and whether it sees through walls.</summary>
+    public bool canHide, canSeeThroughWalls, seesThroughWalls;
     public readonly List<BotTarget> others = new();
     /// <summary>Places worth going to: spawn points, escape spots, objective spots.</summary>
     public readonly List<Vector3> roamPoints = new();

@@ -41,3 +41,20 @@ public readonly record struct Kill(int Killer) : ICallArgs<Kill>
     public void Write(ref CallWriter w) => w.Int(Killer);
     public static Kill Read(ref CallReader r) => new(r.Int("killerID"));
 }
+
+/// <summary>
+/// A chat line: the sender's name and team as its client gives them (the receivers take both from the
+/// room's record of the sender instead), the text, and whether only the sender's team is meant.
+/// </summary>
+public readonly record struct ChatLine(string SenderName, string Text, int SenderTeam, bool IsTeamChat) : ICallArgs<ChatLine>
+{
+    public void Write(ref CallWriter w)
+    {
+        w.Text(SenderName);
+        w.Text(Text);
+        w.Int(SenderTeam);
+        w.Bool(IsTeamChat);
+    }
+
+    public static ChatLine Read(ref CallReader r) => new(r.Text("senderName"), r.Text("text"), r.Int("senderTeam"), r.Bool("isTeamChat"));
+}

@@ -25,8 +25,10 @@ public static class RemoteCalls
     public static readonly CallDescriptor<NoArgs> StartMonsterWin = new(nameof(RoomController.StartMonsterWin), RpcTarget.All, CallAuthority.MasterOnly);
     public static readonly CallDescriptor<NoArgs> Startplayerswins = new(nameof(RoomController.Startplayerswins), RpcTarget.All, CallAuthority.MasterOnly);
 
-    // Match controller: any client's own join and kills.
+    // Match controller: any client's own join and kills, and what its player says.
     public static readonly CallDescriptor<ActivityLine> PostActivityRemote = new(nameof(RoomController.PostActivityRemote), RpcTarget.All, CallAuthority.Anyone);
+    /// <summary>How often one player may speak is a limit of the room (<see cref="MatchRoom.CallLimits"/>).</summary>
+    public static readonly CallDescriptor<ChatLine> SendChatRemote = new(nameof(MultiplayerChat.SendChatRemote), RpcTarget.All, CallAuthority.Anyone);
 
     // Player body.
     public static readonly CallDescriptor<DamageRequest> DamageRemote =

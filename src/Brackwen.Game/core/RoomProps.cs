@@ -22,7 +22,6 @@ public static class RoomProps
     public static readonly RoomProp<PlayerRef> WinningPlayer = new("WinningPlayer");
     public static readonly RoomProp<bool> make_jason = new("make_jason");
     public static readonly RoomProp<int> PlayersSurvivedCount = new("PlayersSurvivedCount");
-    public static readonly RoomProp<bool> IsHide = new("IsHide");
 
     /// <summary>Generators 0..3 and the car (4): repair progress 0..1, "Generator0" .. "Generator4".</summary>
     public static readonly IReadOnlyList<RoomProp<float>> Generator =
@@ -46,8 +45,14 @@ public static class MatchRoom
             RoomProps.ReferenceTime, RoomProps.TeamAScore, RoomProps.TeamBScore, RoomProps.WinningPlayer, RoomProps.make_jason),
         OwnPlayerKeys = Names(
             PlayerProps.Team, PlayerProps.PlayerHP, PlayerProps.AmAlive, PlayerProps.Kills, PlayerProps.Deaths, PlayerProps.Survived,
-            PlayerProps.Ping, PlayerProps.LVL, PlayerProps.IsHaveHat, PlayerProps.IsHaveMask),
+            PlayerProps.Ping, PlayerProps.LVL, PlayerProps.IsHaveHat, PlayerProps.IsHaveMask, PlayerProps.IsHide),
     };
+
+    /// <summary>How often one player may speak: four chat lines in a row, then one every two seconds.</summary>
+    public static readonly CallRateLimit ChatLimit = new(RemoteCalls.SendChatRemote.Name, Burst: 4, PerSecond: 0.5);
+
+    /// <summary>The calls each player may send only so often, which the room service enforces.</summary>
+    public static readonly IReadOnlyList<CallRateLimit> CallLimits = [ChatLimit];
 
     private static string[] Names(params PropertyKey[] keys) => Array.ConvertAll(keys, k => k.Name);
 }
@@ -66,6 +71,11 @@ public static class PlayerProps
     public static readonly PlayerProp<int> LVL = new("LVL");
     public static readonly PlayerProp<bool> IsHaveHat = new("IsHaveHat");
     public static readonly PlayerProp<bool> IsHaveMask = new("IsHaveMask");
+    /// <summary>
+    /// The killer is hidden from view. The killer's own player holds it, so only its own client (or
+    /// the master) may write it, and it goes with the player when the player leaves.
+    /// </summary>
+    public static readonly PlayerProp<bool> IsHide = new("IsHide");
 }
 
 /// <summary>Values of the room property "GameMode".</summary>

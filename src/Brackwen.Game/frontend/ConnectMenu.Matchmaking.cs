@@ -220,6 +220,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             LobbyKeys = props.Values.Keys.ToArray(),
             PlayerTtl = MatchRoom.BackgroundTimeout,
             Policy = MatchRoom.Policy,
+            CallLimits = MatchRoom.CallLimits,
         };
         if (c.JoinOrCreateRoom(newRoomName ?? "", options)) joinPending = true;
         else GameSettings.errorText = CreateJoinFailedText;

@@ -3,16 +3,16 @@ namespace Brackwen.Game;
 /// <summary>
 /// Keyboard and mouse play: turns the bindings of <see cref="GameSettings.playerKeys"/> into the
 /// same shared requests the touch controls raise, so movement, look and weapons need not know
-/// where their input came from. The cursor is locked while playing; Escape frees it and a click
-/// locks it again (that click does not fire). A match panel worked with the pointer (waiting
-/// lobby, result panel) keeps it free. In touch mode the mouse is a finger of the touch controls,
-/// so the cursor stays free and this mapper leaves movement, look and firing to them.
+/// where their input came from. The cursor is locked while playing; Escape frees it (in a match,
+/// by opening the in-match menu) and a click locks it again (that click does not fire). A match panel
+/// worked with the pointer (waiting lobby, result panel) keeps it free. In touch mode the mouse is a
+/// finger of the touch controls, so the cursor stays free and this mapper leaves movement, look and firing to them.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
     // Binding indices of GameSettings.playerKeys.
     public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
-        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12, BuyMenu = 13, Use = 14;
+        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, Sprint = 11, Jump = 12, BuyMenu = 13, Use = 14, Chat = 15, TeamChat = 16;
 
     /// <summary>The player wants the cursor captured; Escape clears it, a click sets it again.</summary>
     public bool wantsCursorLock = true;
@@ -52,7 +52,8 @@ public sealed class DesktopControls : Behaviour
             FreeCursor();
             return;
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) wantsCursorLock = false;
+        // A match's overlay takes Escape for its menu, which frees the cursor while it is open.
+        if (Input.GetKeyDown(KeyCode.Escape) && !(GameSettings.rc is { sp: not null } match && match)) wantsCursorLock = false;
         bool relockClick = playing && !wantsCursorLock && Input.GetMouseButtonDown(0);
         if (relockClick) wantsCursorLock = true;
 

@@ -230,10 +230,10 @@ public sealed partial class RoomUI
         if (t.position != p) t.position = p;
     }
 
-    /// <summary>The shop button of the touch controls, in the middle of the screen while the local player stands in a buy spot.</summary>
+    /// <summary>The shop button of the touch controls, in the middle of the screen while the local player stands in a buy spot and the match overlay is on.</summary>
     protected override void OnGUI()
     {
-        if (rc == null || !Shown || !TouchMode.Active || rc.ourPlayer is not { canbuy: true } || buymenuTexture == null) return;
+        if (rc == null || !Shown || !TouchMode.Active || !Spectator.DrawMode || rc.ourPlayer is not { canbuy: true } || buymenuTexture == null) return;
         if (GameSettings.guiSkin != null) GUI.skin = GameSettings.guiSkin;
         if (GUI.Button(ShopButtonRect(Screen.width, Screen.height), buymenuTexture) && !GameSettings.menuOpened)
         {

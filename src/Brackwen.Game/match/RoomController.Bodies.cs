@@ -28,7 +28,7 @@ public partial class RoomController
     private static int ActorOf(PlayerNetwork body) => body.GetComponent<NetworkView>()?.ownerActorNr ?? body.playerID;
 
     // The camera follows the body's root: the listener sits on the body, so its sounds follow too.
-    private static Transform SoundSource(PlayerNetwork body) => body.transform;
+    internal static Transform SoundSource(PlayerNetwork body) => body.transform;
 
     /// <summary>Removes the local body from the network when it exists.</summary>
     private void RemoveLocalBody()

@@ -46,7 +46,11 @@ public partial class RoomController
             if (killer) killerPresent = true;
         }
 
-        if (n == 1) TheyLeaved?.SetActive(true);
+        if (n == 1)
+        {
+            Spectator.Overlay(false);
+            TheyLeaved?.SetActive(true);
+        }
         if (!killerPresent && view != null) RemoteCalls.PickNewPlayerPun.Send(view);
 
         if (RoomProps.PlayersSurvivedCount.TryGet(out var escaped) && n > 1 && n == escaped + dead + 1 && check_state)
@@ -92,6 +96,7 @@ public partial class RoomController
     /// <summary>The result panel: 1 when the killer won, 0 when the survivors won or this player escaped.</summary>
     public void matchended(int killer)
     {
+        Spectator.Overlay(false);
         MatchEnd?.SetActive(true);
         var me = Net.localPlayer;
         bool? won = MatchResult.Won(killer, me?.UserId, you_are_monster, PlayerProps.Deaths.TryGet(me, out var deaths) ? deaths : null);

@@ -13,7 +13,11 @@ public partial class RoomController
     /// <summary>The waiting panel, the countdown and the start of the match, once per frame after set-up.</summary>
     private void WaitingPhase(bool isMaster)
     {
-        if (WaitUI != null && !WaitUI.activeSelf && !onetimeofspectact) onetimeofspectact = true;
+        if (WaitUI != null && !WaitUI.activeSelf && !onetimeofspectact)
+        {
+            onetimeofspectact = true;
+            Spectator.TutorialExit();
+        }
         if (currentGameStatus == GameStatuses.Running) WaitUI?.SetActive(false);
         if (currentGameStatus != GameStatuses.Waiting) return;
 

@@ -47,6 +47,9 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     public Scoreboard? sb;
     public OptionsSettings? os;
     public BuyMenu? bm;
+    /// <summary>The match chat and the overlay (camera stepping, in-match menu, tutorial, notices).</summary>
+    public MultiplayerChat? mc;
+    public Spectator? sp;
     public NetworkView? view;
     public AudioSource? audioSource;
 
@@ -222,6 +225,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         sb ??= GetComponent<Scoreboard>();
         if (sb != null) sb.rc = this;
         os ??= GetComponent<OptionsSettings>();
+        mc ??= GetComponent<MultiplayerChat>();
+        sp ??= GetComponent<Spectator>();
         if (os != null) os.rc = this;
         bm ??= GetComponent<BuyMenu>();
     }
@@ -248,8 +253,12 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     protected override void Update()
     {
         if (!doneSetup) return;
-        if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
-        if (sb != null) sb.enabled = showScoreBoard;
+        // Keys typed into the chat's input line are the chat's.
+        bool typing = mc is { isTyping: true };
+        if (!typing && Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // A panel of the overlay (the tutorial, the menu) stands over the scoreboard until it closes.
+        bool panel = sp is { PanelOpen: true };
+        if (sb != null) sb.enabled = showScoreBoard && !panel;
         if (os != null) os.enabled = showOptions;
         if (bm != null) bm.enabled = showBuyMenu;
 
@@ -260,12 +269,12 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         }
         WaitingPhase(Net.isMasterClient);
         CheckPing();
-        if (DesktopControls.Pressed(DesktopControls.BuyMenu))
+        if (!typing && DesktopControls.Pressed(DesktopControls.BuyMenu))
         {
             bm?.refreshweapons();
             OpenBuyMenu();
         }
-        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting;
+        GameSettings.menuOpened = showScoreBoard || showBuyMenu || showOptions || reconnecting || panel || typing;
         if (reconnecting) GameSettings.moveDirection = Vector2.Zero;
         if (!HasBody) eneteredBuySpot = false;
         // A shop left open when its buyer dies or is removed is closed: nobody is there to buy.

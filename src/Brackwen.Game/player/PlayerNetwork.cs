@@ -78,6 +78,10 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
     public bool canbuy;
 
     private NetworkView? view;
+    private KillerPower? killerPower;
+
+    /// <summary>This copy is a killer hidden from view (dissolved as good as whole).</summary>
+    public bool Hidden => killerPower != null && killerPower.CanHide && killerPower.shininess > 0.5f;
 
     /// <summary>This is the copy on the client that controls the player (a player without a view is local).</summary>
     public bool IsMine => view == null || view.isMine;
@@ -90,6 +94,7 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         thisT = transform;
         fpsController = GetComponent<FPSController>();
         localMouseLook = GetComponent<FPSMouseLook>();
+        killerPower = GetComponent<KillerPower>();
     }
 
     protected override void Start()
@@ -365,7 +370,8 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
                 if (p && p.CompareTag(SurvivorTag)) p.Isee = !killer;
             return;
         }
-        if (pass != EventType.Repaint || !Isee || Camera.main is not { } cam) return;
+        // A killer hidden from view has no name over it either.
+        if (pass != EventType.Repaint || !Isee || Hidden || Camera.main is not { } cam) return;
         var p3 = cam.WorldToScreenPoint(transform.position);
         float a = p3.Z / 10f;
         if (!(a > 0f)) return; // behind the camera: nothing to label

@@ -144,6 +144,7 @@ public sealed partial class RoomClient
         foreach (var (p, props) in changed) Raise(PlayerPropertiesChanged, p, props);
         foreach (var p in activity) Raise(PlayerActivityChanged, p);
         if (masterChanged && room.MasterClient is { } master) Raise(MasterClientSwitched, master);
+        SendVoiceListen();
         Raise(Rejoined);
     }
 

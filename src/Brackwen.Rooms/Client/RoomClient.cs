@@ -23,6 +23,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     private readonly ILogger _logger;
     private readonly Queue<Arrival> _incoming = new();
     private readonly Stack<ReceivedStream> _spareStreams = new();
+    private readonly Stack<ReceivedVoice> _spareVoices = new();
     private readonly WireWriter _writer = new();
     private readonly StreamBatch _batch = new();
     private readonly TimeSync _time = new();
@@ -232,6 +233,11 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
                 ApplyStream(stream);
                 _spareStreams.Push(stream);
             }
+            else if (arrival.Voice is { } voice)
+            {
+                DeliverVoice(voice);
+                _spareVoices.Push(voice);
+            }
             else Apply(arrival.Message!);
         }
     }
@@ -408,6 +414,9 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
                 var stream = _spareStreams.TryPop(out var spare) ? spare : new ReceivedStream();
                 if (Codec.TryDecode(data, DecodeLimits.Default, stream, out var streamError)) _incoming.Enqueue(new Arrival(null, stream));
                 else Malformed(streamError);
+                return;
+            case MessageType.VoiceReceived:
+                ReceiveVoice(data);
                 return;
             case MessageType.Pong:
                 if (Codec.TryDecodePong(data, out var sentAt, out var serverTime, out var pongError)) _time.AddSample(sentAt, serverTime, _clock.Now);
@@ -596,6 +605,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         _nextViewSlot = 1;
         // A random phase keeps clients that join together from streaming in lockstep bursts.
         _nextStream = _clock.Now + Random.NextDouble() / _sendRate;
+        SendVoiceListen();
         Raise(JoinedRoom);
     }
 
@@ -845,5 +855,5 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     private void HandlerFailed(Exception e) => _logger.LogError(e, "A room-service handler failed");
 
     /// <summary>What waits for delivery: a message, or a state-stream message in kept storage.</summary>
-    private readonly record struct Arrival(Message? Message, ReceivedStream? Stream);
+    private readonly record struct Arrival(Message? Message, ReceivedStream? Stream, ReceivedVoice? Voice = null);
 }

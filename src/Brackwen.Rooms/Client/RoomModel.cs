@@ -146,3 +146,6 @@ public sealed class StreamBatch
 /// valid only during the call. <see cref="RoomClient.StreamReceived"/> gives an update to keep.
 /// </summary>
 public delegate void StreamValuesHandler(int viewId, int senderActor, double sendTime, ReadOnlySpan<RoomValue> values);
+
+/// <summary>A voice frame from another member; the payload is valid only during the call.</summary>
+public delegate void VoiceHandler(int senderActor, byte group, ushort sequence, ReadOnlySpan<byte> payload);

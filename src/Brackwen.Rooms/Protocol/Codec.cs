@@ -6,7 +6,10 @@ namespace Brackwen.Rooms.Protocol;
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 3;
+    public const int ProtocolVersion = 5;
+
+    /// <summary>The most bytes one voice frame may carry on the wire; servers set a lower limit of their own.</summary>
+    public const int MaxVoicePayloadBytes = 1024;
 
     public static byte[] Encode(Message message)
     {
@@ -34,6 +37,9 @@ internal static class Codec
             case SetLobbyFilter m: Filter(w, m.Filter); break;
             case JoinRandomRoom m: Filter(w, m.Filter); break;
             case LobbyAck m: w.Int(m.Seq); break;
+            case SendVoice m: VoiceBody(w, m.Group, m.Sequence, m.Payload); break;
+            case SetVoiceGroups m: w.UInt(m.Listen); break;
+            case VoiceReceived m: w.Int(m.Sender); VoiceBody(w, m.Group, m.Sequence, m.Payload); break;
             case SetRoomFlag m: w.Byte((byte)m.Flag); w.Bool(m.Value); break;
             case SendCall m: w.Int(m.ViewId); w.String(m.Method); w.Byte((byte)m.Target); w.Values(m.Args); break;
             case CreateObject m: w.Int(m.ViewId); w.String(m.Template); w.Vector(m.Position); w.Quaternion(m.Rotation); w.Values(m.Data); break;
@@ -117,6 +123,7 @@ internal static class Codec
         w.Float((float)m.Options.PlayerTtl);
         w.Float((float)m.Options.EmptyRoomTtl);
         Policy(w, m.Options.Policy);
+        CallLimits(w, m.Options.CallLimits);
     }
 
     private static void Player(WireWriter w, PlayerSnapshot p)
@@ -127,6 +134,17 @@ internal static class Codec
     private static void Listing(WireWriter w, RoomListing r)
     {
         w.String(r.Name); w.Bool(r.IsOpen); w.Int(r.PlayerCount); w.Int(r.MaxPlayers); w.Properties(r.Properties);
+    }
+
+    private static void CallLimits(WireWriter w, IReadOnlyList<CallRateLimit> limits)
+    {
+        w.Count(limits.Count);
+        foreach (var l in limits)
+        {
+            w.String(l.Method);
+            w.Int(l.Burst);
+            w.Float((float)l.PerSecond);
+        }
     }
 
     private static void Policy(WireWriter w, PropertyPolicy p)
@@ -246,6 +264,49 @@ internal static class Codec
         w.Count(count);
     }
 
+    /// <summary>A client's voice frame, encoded without a message object.</summary>
+    public static void EncodeSendVoice(WireWriter w, byte group, ushort sequence, ReadOnlySpan<byte> payload)
+    {
+        w.Byte((byte)MessageType.SendVoice);
+        VoiceBody(w, group, sequence, payload);
+    }
+
+    /// <summary>A relayed voice frame, encoded without a message object.</summary>
+    public static void EncodeVoiceReceived(WireWriter w, int sender, byte group, ushort sequence, ReadOnlySpan<byte> payload)
+    {
+        w.Byte((byte)MessageType.VoiceReceived);
+        w.Int(sender);
+        VoiceBody(w, group, sequence, payload);
+    }
+
+    private static void VoiceBody(WireWriter w, byte group, ushort sequence, ReadOnlySpan<byte> payload)
+    {
+        w.Byte(group);
+        w.UShort(sequence);
+        w.Blob(payload);
+    }
+
+    private static (byte Group, ushort Sequence, Range Payload) ReadVoice(ref WireReader r) => (r.Byte(), r.UShort(), r.Blob(MaxVoicePayloadBytes));
+
+    /// <summary>Decodes a client's voice frame without a message object; the payload is located in <paramref name="data"/>.</summary>
+    public static bool TryDecodeSendVoice(ReadOnlySpan<byte> data, out byte group, out ushort sequence, out Range payload, out string? error)
+    {
+        var r = new WireReader(data, DecodeLimits.Default);
+        if ((MessageType)r.Byte() != MessageType.SendVoice) r.Fail("not a voice frame");
+        (group, sequence, payload) = ReadVoice(ref r);
+        return Ended(ref r, out error);
+    }
+
+    /// <summary>Decodes a relayed voice frame without a message object; the payload is located in <paramref name="data"/>.</summary>
+    public static bool TryDecodeVoiceReceived(ReadOnlySpan<byte> data, out int sender, out byte group, out ushort sequence, out Range payload, out string? error)
+    {
+        var r = new WireReader(data, DecodeLimits.Default);
+        if ((MessageType)r.Byte() != MessageType.VoiceReceived) r.Fail("not a relayed voice frame");
+        sender = r.Int();
+        (group, sequence, payload) = ReadVoice(ref r);
+        return Ended(ref r, out error);
+    }
+
     /// <summary>Decodes a pong without a message object (one arrives every second).</summary>
     public static bool TryDecodePong(ReadOnlySpan<byte> data, out double clientTime, out double serverTime, out string? error)
     {
@@ -277,6 +338,14 @@ internal static class Codec
             case MessageType.SetLobbyFilter: return new SetLobbyFilter(Filter(ref r));
             case MessageType.JoinRandomRoom: return new JoinRandomRoom(Filter(ref r));
             case MessageType.LobbyAck: return new LobbyAck(r.Int());
+            case MessageType.SendVoice:
+                var (sentGroup, sentSeq, sent) = ReadVoice(ref r);
+                return new SendVoice(sentGroup, sentSeq, r.Ok ? r.Slice(sent).ToArray() : []);
+            case MessageType.SetVoiceGroups: return new SetVoiceGroups(r.UInt());
+            case MessageType.VoiceReceived:
+                var speaker = r.Int();
+                var (heardGroup, heardSeq, heard) = ReadVoice(ref r);
+                return new VoiceReceived(speaker, heardGroup, heardSeq, r.Ok ? r.Slice(heard).ToArray() : []);
             case MessageType.SetRoomFlag: return new SetRoomFlag(Enum<RoomFlag>(ref r, 1), r.Bool());
             case MessageType.SendCall: return new SendCall(r.Int(), r.String(), Target(ref r), r.Values());
             case MessageType.CreateObject: return new CreateObject(r.Int(), r.String(), r.Vector(), r.Quaternion(), r.Values());
@@ -357,11 +426,19 @@ internal static class Codec
             PlayerTtl = r.Float(),
             EmptyRoomTtl = r.Float(),
             Policy = Policy(ref r),
+            CallLimits = CallLimits(ref r),
         };
         return new JoinRoom(mode, name, options);
     }
 
     private static PlayerSnapshot Player(ref WireReader r) => new(r.Int(), r.String(), r.String(), r.Bool(), r.Properties());
+
+    private static CallRateLimit[] CallLimits(ref WireReader r)
+    {
+        var limits = new CallRateLimit[r.Count(minElementBytes: 9)];
+        for (int i = 0; i < limits.Length; i++) limits[i] = new CallRateLimit(r.String(), r.Int(), r.Float());
+        return limits;
+    }
 
     private static PropertyPolicy Policy(ref WireReader r) => new() { MasterRoomKeys = r.Strings(), OwnPlayerKeys = r.Strings() };
 

@@ -21,6 +21,8 @@ internal enum MessageType : byte
     JoinRandomRoom = 16,
     LobbyAck = 17,
     TicketedJoin = 18,
+    SendVoice = 19,
+    SetVoiceGroups = 20,
 
     // server to client
     Welcome = 64,
@@ -45,6 +47,7 @@ internal enum MessageType : byte
     PlayerActivity = 83,
     BufferedCallReceived = 84,
     Redirect = 85,
+    VoiceReceived = 86,
 }
 
 internal abstract record Message
@@ -119,6 +122,17 @@ internal sealed record LobbyAck(int Seq) : Message
 /// <summary>A join sent on to this server by another of its cluster, with the ticket that server gave the client.</summary>
 internal sealed record TicketedJoin(string Ticket, JoinRoom Join) : Message
 { public override MessageType Type => MessageType.TicketedJoin; }
+
+/// <summary>
+/// One frame of the sender's voice: opaque bytes for the members who listen to <paramref name="Group"/>
+/// (0: every member). The sequence number lets receivers put frames back in order and notice losses.
+/// </summary>
+internal sealed record SendVoice(byte Group, ushort Sequence, byte[] Payload) : Message
+{ public override MessageType Type => MessageType.SendVoice; public override bool Unreliable => true; }
+
+/// <summary>The voice groups, one bit each, whose frames this member hears besides group 0's.</summary>
+internal sealed record SetVoiceGroups(uint Listen) : Message
+{ public override MessageType Type => MessageType.SetVoiceGroups; }
 
 internal sealed record Welcome(string UserId, double ServerTime, string Region, byte SendRate) : Message
 { public override MessageType Type => MessageType.Welcome; }
@@ -207,6 +221,9 @@ internal sealed record StreamReceived(int Sender, double SendTime, IReadOnlyList
 /// </summary>
 internal sealed record Redirect(string Host, int Port, string Ticket, JoinMode Mode, string RoomName) : Message
 { public override MessageType Type => MessageType.Redirect; }
+
+internal sealed record VoiceReceived(int Sender, byte Group, ushort Sequence, byte[] Payload) : Message
+{ public override MessageType Type => MessageType.VoiceReceived; public override bool Unreliable => true; }
 
 /// <summary>A request over one of the server's limits was not carried out; the client stays connected.</summary>
 internal sealed record Refused(MessageType Request, string Reason) : Message

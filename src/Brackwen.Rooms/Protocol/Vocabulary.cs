@@ -61,9 +61,55 @@ public sealed record RoomOptions
     public double EmptyRoomTtl { get; init; } = DefaultEmptyRoomTtl;
     /// <summary>Which keys only the master, or only a player itself, may write.</summary>
     public PropertyPolicy Policy { get; init; } = PropertyPolicy.Open;
+    /// <summary>Remote calls each player may send only so often (the first limit of a method counts).</summary>
+    public IReadOnlyList<CallRateLimit> CallLimits { get; init; } = [];
 
     public const double DefaultPlayerTtl = 60;
     public const double DefaultEmptyRoomTtl = 10;
+}
+
+/// <summary>
+/// A remote call that each player of a room may send only so often, enforced by the server: at most
+/// <see cref="Burst"/> in a row, then one more every 1 / <see cref="PerSecond"/> seconds. A call over
+/// the limit is refused with the reason and reaches nobody; the sender stays connected.
+/// </summary>
+public sealed record CallRateLimit(string Method, int Burst, double PerSecond)
+{
+    public const int MaxBurst = 1000;
+    public const double MaxPerSecond = 1000;
+
+    /// <summary>Why the limit cannot be applied, or null.</summary>
+    public string? Problem() =>
+        Burst is < 1 or > MaxBurst ? $"the burst of calls of {Method} must be 1 to {MaxBurst}"
+        : !(PerSecond > 0 && PerSecond <= MaxPerSecond) ? $"the rate of calls of {Method} must be above 0 and at most {MaxPerSecond} a second"
+        : null;
+}
+
+/// <summary>
+/// The calls of one kind a sender has in hand: it starts full (<see cref="CallRateLimit.Burst"/>) and
+/// refills at <see cref="CallRateLimit.PerSecond"/>. A client may keep one to refuse its own calls before the server would.
+/// </summary>
+public struct CallAllowance
+{
+    private double _calls;
+    private double _since;
+    private bool _started;
+
+    /// <summary>Takes one call at time <paramref name="now"/> (seconds); false, and nothing taken, when none is left.</summary>
+    public bool TryTake(CallRateLimit limit, double now)
+    {
+        if (!_started)
+        {
+            _started = true;
+            _calls = limit.Burst;
+            _since = now;
+        }
+        _calls = Math.Min(limit.Burst, _calls + Math.Max(0, now - _since) * limit.PerSecond);
+        _since = now;
+        if (_calls < 1) return false;
+        _calls -= 1;
+        return true;
+    }
 }
 
 /// <summary>

@@ -35,6 +35,9 @@ internal ref struct WireReader
 
     public void Fail(string error) => Error ??= error;
 
+    /// <summary>Bytes of the message located by an earlier read.</summary>
+    public readonly ReadOnlySpan<byte> Slice(Range range) => _data[range];
+
     private ReadOnlySpan<byte> Take(int count)
     {
         if (Error is not null) return default;
@@ -57,6 +60,8 @@ internal ref struct WireReader
         return b == 1;
     }
 
+    public ushort UShort() { var s = Take(2); return s.IsEmpty ? (ushort)0 : BinaryPrimitives.ReadUInt16LittleEndian(s); }
+    public uint UInt() { var s = Take(4); return s.IsEmpty ? 0u : BinaryPrimitives.ReadUInt32LittleEndian(s); }
     public int Int() { var s = Take(4); return s.IsEmpty ? 0 : BinaryPrimitives.ReadInt32LittleEndian(s); }
 
     public float Float()
@@ -122,6 +127,17 @@ internal ref struct WireReader
         if (Error is not null) return default;
         if (!Utf8.IsValid(bytes)) { Fail("string is not valid UTF-8"); return default; }
         return start..(start + length);
+    }
+
+    /// <summary>Where opaque bytes of at most <paramref name="maxBytes"/> lie in the message.</summary>
+    public Range Blob(int maxBytes)
+    {
+        var length = VarUInt();
+        if (Error is not null) return default;
+        if (length > maxBytes) { Fail($"{length} bytes exceed the limit of {maxBytes}"); return default; }
+        var start = _position;
+        Take(length);
+        return Error is null ? start..(start + length) : default;
     }
 
     public string[] Strings()

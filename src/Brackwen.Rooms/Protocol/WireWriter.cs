@@ -27,6 +27,8 @@ internal sealed class WireWriter
 
     public void Byte(byte value) => Take(1)[0] = value;
     public void Bool(bool value) => Byte(value ? (byte)1 : (byte)0);
+    public void UShort(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), value);
+    public void UInt(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), value);
     public void Int(int value) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), value);
     public void Float(float value) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), value);
     public void Double(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), value);
@@ -54,6 +56,13 @@ internal sealed class WireWriter
     {
         Count(utf8.Length);
         utf8.CopyTo(Take(utf8.Length));
+    }
+
+    /// <summary>Opaque bytes with their length in front.</summary>
+    public void Blob(ReadOnlySpan<byte> bytes)
+    {
+        Count(bytes.Length);
+        bytes.CopyTo(Take(bytes.Length));
     }
 
     public void Strings(IReadOnlyList<string> values)

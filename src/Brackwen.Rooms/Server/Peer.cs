@@ -1,10 +1,11 @@
 namespace Brackwen.Rooms.Server;
 
 /// <summary>One connection as the server sees it.</summary>
-internal sealed class Peer(int connection, double connectedAt, int messagesPerSecond)
+internal sealed class Peer(int connection, double connectedAt, int messagesPerSecond, double voiceFramesPerSecond = 50, int voiceBurstFrames = 10)
 {
-    private double _tokens = messagesPerSecond;
-    private double _lastRefill = connectedAt;
+    /// <summary>One second's worth of messages.</summary>
+    private readonly TokenBucket _messages = new(messagesPerSecond, messagesPerSecond, connectedAt);
+    private readonly TokenBucket _voice = new(voiceFramesPerSecond, voiceBurstFrames, connectedAt);
 
     public int Connection { get; } = connection;
     public double ConnectedAt { get; } = connectedAt;
@@ -24,13 +25,14 @@ internal sealed class Peer(int connection, double connectedAt, int messagesPerSe
     /// <summary>The rooms its lobby list shows, kept while it is in a room for when it comes back.</summary>
     public LobbyFilter LobbyFilter { get; set; } = LobbyFilter.All;
 
-    /// <summary>A token bucket holding one second's worth of messages.</summary>
-    public bool TakeMessageToken(double now)
-    {
-        _tokens = Math.Min(messagesPerSecond, _tokens + (now - _lastRefill) * messagesPerSecond);
-        _lastRefill = now;
-        if (_tokens < 1) return false;
-        _tokens -= 1;
-        return true;
-    }
+    public bool TakeMessageToken(double now) => _messages.Take(now);
+
+    /// <summary>False while the speaker sends frames faster than voice runs; a short burst passes.</summary>
+    public bool TakeVoiceToken(double now) => _voice.Take(now);
+
+    /// <summary>When this peer was last told that a voice frame was dropped; such notices come at most once a second.</summary>
+    public double VoiceRefusedAt { get; set; } = double.NegativeInfinity;
+
+    /// <summary>Voice frames dropped for being too large or too frequent.</summary>
+    public long VoiceFramesDropped { get; set; }
 }

@@ -117,7 +117,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnConnected(int connection)
     {
-        _peers[connection] = new Peer(connection, Now, _settings.MaxMessagesPerSecond);
+        _peers[connection] = new Peer(connection, Now, _settings.MaxMessagesPerSecond, _settings.VoiceFramesPerSecond, _settings.VoiceBurstFrames);
         _logger.LogDebug("Connection {Connection} opened", connection);
     }
 
@@ -194,6 +194,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             CreateObject m => Create(peer, m),
             DestroyObject m => Destroy(peer, m),
             RemoveBufferedCalls m => RemoveStoredCalls(peer, m),
+            SetVoiceGroups m => ListenToVoices(peer, m),
             // Pings, and calls and stream sends in a room, were handled by Relay.
             _ => $"a client may not send {message.Type}",
         };
@@ -218,6 +219,11 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             case MessageType.SendStream when peer.Room is not null:
                 problem = Codec.TryDecodeSend(data, _decodeLimits, _stream, out error) ? Stream(peer, _stream) : Malformed(error);
                 return true;
+            case MessageType.SendVoice when peer.Room is not null:
+                problem = Codec.TryDecodeSendVoice(data, out var group, out var sequence, out var payload, out error)
+                    ? Voice(peer, group, sequence, data[payload])
+                    : Malformed(error);
+                return true;
             case MessageType.SendCall when peer.Room is not null:
                 problem = !Codec.TryDecode(data, _decodeLimits, _call, out error) ? Malformed(error)
                     : data.Length > _settings.MaxCallBytes ? RefuseLongCall(peer, data.Length)
@@ -231,7 +237,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
 
     private static bool IsRoomRequest(Message m) =>
         m is SetRoomProperties or SetPlayerProperties or SetRoomFlag or SendCall or CreateObject or DestroyObject or SendStream
-            or RemoveBufferedCalls;
+            or RemoveBufferedCalls or SendVoice or SetVoiceGroups;
 
     private void Introduce(Peer peer, Hello hello)
     {
@@ -498,6 +504,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         // A call to an object destroyed while the call travelled is dropped.
         if (!ViewIds.IsSceneId(m.ViewId) && !room.Objects.ContainsKey(m.ViewId)) return null;
         var sender = peer.Member!.Actor;
+        if (room.CallLimitOf(method) is { } limit && !peer.Member.TakeCall(limit, Now))
+            return Refuse(peer, MessageType.SendCall,
+                $"{limit.Method} may be sent {limit.Burst} times in a row, then {limit.PerSecond.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} times a second; this one reached nobody");
         var buffered = m.Target is CallTarget.AllBuffered or CallTarget.AllBufferedForRoom;
         var stored = !buffered || room.StoredCalls < _settings.MaxStoredCallsPerRoom;
         if (buffered && stored)
@@ -574,6 +583,40 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         for (var i = 0; i < m.Count; i++)
             if (Streams(room, actor, m.ViewId(i))) Codec.EncodeStreamEntry(_writer, m.ViewId(i), m.Values(i));
         BroadcastEncoded(room, _writer.Written, Delivery.Unreliable, except: peer);
+        return null;
+    }
+
+    /// <summary>
+    /// Relays a voice frame, stamped with its speaker, to the other members who hear its group. Frames
+    /// over the size or rate limit are dropped (the speaker hears why at most once a second): voice has
+    /// its own budget, so a speaker cannot crowd out the game's messages.
+    /// </summary>
+    private string? Voice(Peer peer, byte group, ushort sequence, ReadOnlySpan<byte> payload)
+    {
+        if (group >= 32) return $"voice group {group} is not below 32";
+        var now = Now;
+        string? drop = payload.Length > _settings.MaxVoiceFrameBytes
+            ? $"a voice frame of {payload.Length} bytes exceeds the limit of {_settings.MaxVoiceFrameBytes}"
+            : !peer.TakeVoiceToken(now) ? $"more than {_settings.VoiceFramesPerSecond} voice frames per second" : null;
+        if (drop is not null)
+        {
+            peer.VoiceFramesDropped++;
+            if (now - peer.VoiceRefusedAt < 1) return null;
+            peer.VoiceRefusedAt = now;
+            return Refuse(peer, MessageType.SendVoice, drop);
+        }
+        var room = peer.Room!;
+        var bit = 1u << group;
+        _writer.Clear();
+        Codec.EncodeVoiceReceived(_writer, peer.Member!.Actor, group, sequence, payload);
+        foreach (var member in room.Members.Values)
+            if (member.Peer != peer && (member.VoiceListen & bit) != 0) SendEncoded(member.Peer, _writer.Written, Delivery.Unreliable);
+        return null;
+    }
+
+    private string? ListenToVoices(Peer peer, SetVoiceGroups m)
+    {
+        peer.Member!.VoiceListen = m.Listen | 1;
         return null;
     }
 

@@ -13,6 +13,18 @@ internal sealed class Member(Peer peer, int actor, string token)
     public double InactiveSince { get; set; }
     public Dictionary<string, RoomValue> Properties { get; } = new(StringComparer.Ordinal);
     public int ObjectCount { get; set; }
+    /// <summary>The voice groups this member hears, one bit each; group 0's bit is always set.</summary>
+    public uint VoiceListen { get; set; } = 1;
+
+    private Dictionary<string, CallAllowance>? _allowances;
+
+    /// <summary>One call of a limited method; false when this member has sent its share for now.</summary>
+    public bool TakeCall(CallRateLimit limit, double now)
+    {
+        _allowances ??= new Dictionary<string, CallAllowance>(StringComparer.Ordinal);
+        ref var allowance = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_allowances, limit.Method, out _);
+        return allowance.TryTake(limit, now);
+    }
 }
 
 internal sealed record NetworkObject(int ViewId, int Owner);
@@ -36,6 +48,18 @@ internal sealed class ServerRoom(string name, RoomOptions options, byte maxPlaye
     public double PlayerTtl { get; } = options.PlayerTtl;
     public double EmptyRoomTtl { get; } = options.EmptyRoomTtl;
     public PropertyPolicy Policy { get; } = options.Policy;
+    // The calls each member may send only so often, with their names as they arrive (UTF-8), so a
+    // relayed call is matched without a string of its own; the first limit of a method counts.
+    private readonly (byte[] Method, CallRateLimit Limit)[] _callLimits = options.CallLimits
+        .DistinctBy(l => l.Method, StringComparer.Ordinal).Select(l => (System.Text.Encoding.UTF8.GetBytes(l.Method), l)).ToArray();
+
+    /// <summary>The limit of calls of this method (its name in UTF-8), or null when it has none.</summary>
+    public CallRateLimit? CallLimitOf(ReadOnlySpan<byte> method)
+    {
+        foreach (var (name, limit) in _callLimits)
+            if (method.SequenceEqual(name)) return limit;
+        return null;
+    }
     public bool IsOpen { get; set; } = options.IsOpen;
     public bool IsVisible { get; set; } = options.IsVisible;
     public Dictionary<string, RoomValue> Properties { get; } = new(options.InitialProperties, StringComparer.Ordinal);

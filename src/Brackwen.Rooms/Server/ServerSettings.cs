@@ -37,6 +37,12 @@ public sealed record ServerSettings
     public int MaxStreamValuesPerObject { get; init; } = 32;
     public int MaxMessageBytes { get; init; } = 16 * 1024;
     public int MaxMessagesPerSecond { get; init; } = 400;
+    /// <summary>Payload bytes of one voice frame: 20 ms of speech at 24 kbit/s with its error correction fits in well under this.</summary>
+    public int MaxVoiceFrameBytes { get; init; } = 200;
+    /// <summary>Voice frames a speaker may send each second: one per 20 ms.</summary>
+    public int VoiceFramesPerSecond { get; init; } = 50;
+    /// <summary>Frames over the steady rate that may arrive together, as a network hiccup delivers them.</summary>
+    public int VoiceBurstFrames { get; init; } = 10;
     /// <summary>Seconds a new connection may take to introduce itself.</summary>
     public double HelloTimeout { get; init; } = 10;
     /// <summary>Shortest gap between two lobby updates to one client, in seconds.</summary>
@@ -69,6 +75,8 @@ public sealed record ServerSettings
             (nameof(MaxObjectsPerRoom), MaxObjectsPerRoom),
             (nameof(MaxStreamValuesPerObject), MaxStreamValuesPerObject), (nameof(MaxMessageBytes), MaxMessageBytes),
             (nameof(MaxMessagesPerSecond), MaxMessagesPerSecond), (nameof(HelloTimeout), HelloTimeout),
+            (nameof(MaxVoiceFrameBytes), MaxVoiceFrameBytes), (nameof(VoiceFramesPerSecond), VoiceFramesPerSecond),
+            (nameof(VoiceBurstFrames), VoiceBurstFrames),
             (nameof(LobbyInterval), LobbyInterval), (nameof(MaxLobbyKeys), MaxLobbyKeys),
             (nameof(MaxLobbyListingBytes), MaxLobbyListingBytes), (nameof(MaxLobbyRooms), MaxLobbyRooms),
             (nameof(MaxLobbyUpdateBytes), MaxLobbyUpdateBytes), (nameof(MaxLobbyUpdatesInFlight), MaxLobbyUpdatesInFlight),
@@ -77,6 +85,8 @@ public sealed record ServerSettings
         foreach (var (name, value) in limits)
             if (!(value > 0)) return $"{name} must be positive";
         if (SendRate is < 1 or > 100) return $"{nameof(SendRate)} must be between 1 and 100";
+        if (MaxVoiceFrameBytes > Protocol.Codec.MaxVoicePayloadBytes)
+            return $"{nameof(MaxVoiceFrameBytes)} must be at most {Protocol.Codec.MaxVoicePayloadBytes}";
         if (MaxPlayersPerRoom > 255) return $"{nameof(MaxPlayersPerRoom)} must fit in a byte";
         if (MaxObjectsPerPlayer > ViewIds.PerActor - 1) return $"{nameof(MaxObjectsPerPlayer)} must be below {ViewIds.PerActor}";
         return null;

@@ -57,6 +57,21 @@ internal sealed class Validator(ServerSettings settings)
         return null;
     }
 
+    /// <summary>The most call limits one room may set.</summary>
+    public const int MaxCallLimits = 32;
+
+    public Problem? CallLimits(IReadOnlyList<CallRateLimit> limits)
+    {
+        if (limits.Count > MaxCallLimits) return Problem.Limit($"a room may limit at most {MaxCallLimits} calls");
+        foreach (var l in limits)
+        {
+            if (l is null) return Problem.Malformed("a call limit is missing");
+            if (Text("limited method name", l.Method, settings.MaxMethodNameLength, allowEmpty: false) is { } problem) return problem;
+            if (l.Problem() is { } why) return Problem.Limit(why);
+        }
+        return null;
+    }
+
     /// <summary>Checks the expected values of a checked write; a value of kind none means "absent".</summary>
     public Problem? Expected(IReadOnlyDictionary<string, RoomValue> expected)
     {

@@ -59,6 +59,36 @@ public sealed class TextFieldTests : GuiFixture
     }
 
     [Fact]
+    public void A_named_field_takes_the_focus_when_asked_and_gives_it_up_when_asked()
+    {
+        bool focus = false;
+        Add<GuiProbe>().Draw = () =>
+        {
+            if (focus) GUI.FocusControl("Chat");
+            focus = false;
+            GUI.TextField(new Rect(15, 20, 270, 25), "", 10);
+            GUI.SetNextControlName("Chat");
+            text = GUI.TextField(new Rect(15, 70, 270, 25), text, 10);
+        };
+        Frames(1);
+        Type("no");
+        Assert.Equal("", text);
+        Assert.Equal("", GUI.GetNameOfFocusedControl());
+
+        focus = true;
+        Frames(1);
+        Type("yes");
+        Assert.Equal("yes", text);
+        Assert.Equal("Chat", GUI.GetNameOfFocusedControl());
+
+        Add<GuiProbe>().Draw = () => GUI.FocusControl(null);
+        Frames(1);
+        Type("!");
+        Assert.Equal("yes", text);
+        Assert.Equal("", GUI.GetNameOfFocusedControl());
+    }
+
+    [Fact]
     public void A_longer_starting_text_is_cut_to_the_maximum()
     {
         text = new string('x', 60);

@@ -13,10 +13,10 @@ public abstract class RoomFixture : EngineFixture
     protected readonly RoomClient me;
     protected readonly ListLoggerProvider log = new();
 
-    protected RoomFixture()
+    protected RoomFixture(NetworkConditions? conditions = null)
     {
         Log.Factory = LoggerFactory.Create(b => b.AddProvider(log));
-        service = new InProcessRoomService(Host, Version);
+        service = new InProcessRoomService(Host, Version, conditions);
         me = service.NewClient("me", "u-me");
         World.Module<NetworkSession>().Use(me);
     }

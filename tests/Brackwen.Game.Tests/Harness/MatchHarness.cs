@@ -22,6 +22,8 @@ public sealed record MatchOptions
     public bool Hud { get; init; }
     /// <summary>The client under test's network can be cut off (<see cref="MatchHarness.Network"/>).</summary>
     public bool Interruptible { get; init; }
+    /// <summary>The controller carries the overlay, the chat and the mute buttons, as the game's does (its tutorial opens with the match).</summary>
+    public bool Overlay { get; init; }
 }
 
 /// <summary>
@@ -49,7 +51,7 @@ public sealed class MatchHarness : IDisposable
         Host.World.Display.Width = 1280;
         Host.World.Display.Height = 720;
         ResetGameStatics();
-        RegisterTemplates(Options.Hud);
+        RegisterTemplates(Options.Hud, Options.Overlay);
         Service = new InProcessRoomService(Host, GameVersion.Value);
 
         foreach (var nick in Options.PeersBefore) AddPeer(nick, publish: false);
@@ -95,7 +97,7 @@ public sealed class MatchHarness : IDisposable
         return new RoomOptions
         {
             MaxPlayers = o.MaxPlayers, InitialProperties = props.Values, LobbyKeys = props.Values.Keys.ToList(),
-            PlayerTtl = MatchRoom.BackgroundTimeout, Policy = MatchRoom.Policy,
+            PlayerTtl = MatchRoom.BackgroundTimeout, Policy = MatchRoom.Policy, CallLimits = MatchRoom.CallLimits,
         };
     }
 
@@ -165,13 +167,16 @@ public sealed class MatchHarness : IDisposable
         GameSettings.PoliceArrived = false;
         GameSettings.actionReportsLimit = 5;
         GameSettings.guiSkin = null;
+        Spectator.Overlay(true);
+        MuteButtons.IsChatMuted = false;
+        SeeThroughTint.Material.SetColor(SeeThroughTint.ColourProperty, SeeThroughTint.Off);
         Language.Index = 1;
         selector.SelectedPlayer = 0;
         selector.SelectedMonster = 0;
         TouchMode.forced = TouchMode.touchSeen = false;
     }
 
-    private static void RegisterTemplates(bool hud)
+    private static void RegisterTemplates(bool hud, bool overlay)
     {
         Templates.Set(ControllerTemplate, () =>
         {
@@ -186,6 +191,13 @@ public sealed class MatchHarness : IDisposable
                 go.AddComponent<RoomUI>();
             }
             go.AddComponent<AudioSource>().playOnAwake = false;
+            if (overlay)
+            {
+                go.AddComponent<OptionsWindow>();
+                go.AddComponent<MultiplayerChat>();
+                go.AddComponent<MuteButtons>();
+                go.AddComponent<Spectator>();
+            }
             var camera = new GameObject("OverviewCamera");
             camera.transform.SetParent(go.transform, false);
             camera.transform.localPosition = new Vector3(0, 0, -6); // the orbit radius
@@ -203,6 +215,12 @@ public sealed class MatchHarness : IDisposable
                 var go = new GameObject(name) { tag = tag };
                 go.AddComponent<NetworkView>().synchronization = StreamDelivery.Unreliable;
                 go.AddComponent<PlayerNetwork>();
+                if (tag == "monster")
+                {
+                    // One piece of body, so the dissolve has a material to fade.
+                    Primitive.Create(PrimitiveType.Cube, "Body").transform.SetParent(go.transform, false);
+                    foreach (var power in KillerPowers.Standard) power.Attach(go);
+                }
                 return go;
             });
         }
@@ -257,6 +275,15 @@ public sealed class MatchHarness : IDisposable
         Frames(1);
         Input.Release(KeyCode.Mouse0);
         Frames(1);
+    }
+
+    /// <summary>Clicks the shown canvas button whose object has this name.</summary>
+    public void ClickCanvasButton(string name)
+    {
+        var button = EngineObject.FindObjectsOfType<Button>().SingleOrDefault(b => b.gameObject.name == name)
+            ?? throw new Xunit.Sdk.XunitException($"no canvas button \"{name}\" is shown");
+        var centre = button.GetComponent<RectTransform>()!.screenRect.center;
+        ClickAt(new Vector2(centre.X, Host.World.Display.Height - centre.Y));
     }
 
     /// <summary>Holds a key for one frame, then lets it go.</summary>

@@ -140,8 +140,8 @@ public sealed class BotSteeringTests : IDisposable
         Assert.DoesNotContain(scene.Raised, r => r.fire);
     }
 
-    [Fact]
-    public void A_killer_that_has_seen_nobody_for_a_long_while_picks_up_the_nearest_survivors_trail()
+    /// <summary>A killer bot with a survivor close behind a wall and another far off in the open.</summary>
+    private (BotView Bot, Vector3 Hidden) KillerWithASurvivorBehindAWall()
     {
         BotScene.Box("wall", new Vector3(0, 2, 5), new Vector3(12, 4, 0.4f));
         var bot = scene.Body(Start, killer: true);
@@ -149,6 +149,13 @@ public sealed class BotSteeringTests : IDisposable
         bot.others.Add(BotScene.Post(hidden, killer: false));
         bot.others.Add(BotScene.Post(new Vector3(40, 0, 40), killer: false));
         bot.roamPoints.Add(new Vector3(-20, 0, -20));
+        return (bot, hidden);
+    }
+
+    [Fact]
+    public void A_killer_that_has_seen_nobody_for_a_long_while_picks_up_the_nearest_survivors_trail()
+    {
+        var (bot, hidden) = KillerWithASurvivorBehindAWall();
 
         scene.Run(BotBrain.TrailAfter - 5f);
         Assert.True(scene.Brain.Goal is not { } early || Vector3.Distance(early, hidden) > 1f);
@@ -156,6 +163,43 @@ public sealed class BotSteeringTests : IDisposable
         scene.Run(6);
         Assert.NotNull(scene.Brain.Goal);
         Assert.True(Vector3.Distance(scene.Brain.Goal!.Value, hidden) < 1f, $"goal {scene.Brain.Goal}");
+    }
+
+    [Fact]
+    public void The_killer_hides_to_close_in_on_a_far_quarry_and_not_once_it_is_near_or_the_power_is_spent()
+    {
+        var bot = scene.Body(Start, killer: true);
+        bot.others.Add(BotScene.Post(new Vector3(0, 0, 20), killer: false));
+        scene.Run(0.3);
+        Assert.DoesNotContain(scene.Raised, r => r.hide); // not on offer yet
+
+        bot.canHide = true;
+        scene.Run(0.3);
+        Assert.Contains(scene.Raised, r => r.hide);
+        Assert.DoesNotContain(scene.Raised, r => r.seeThroughWalls);
+
+        bot.others[0].root.position = bot.body!.position + bot.body.forward * 5f;
+        bot.others[0] = bot.others[0] with { aimPoint = bot.others[0].root.position + new Vector3(0, 1.2f, 0) };
+        int near = scene.Raised.Count;
+        scene.Run(0.3);
+        Assert.DoesNotContain(scene.Raised.Skip(near), r => r.hide);
+    }
+
+    [Fact]
+    public void A_killer_that_finds_nobody_looks_through_the_walls_and_makes_for_the_survivor_it_sees_there()
+    {
+        var (bot, hidden) = KillerWithASurvivorBehindAWall();
+        bot.canSeeThroughWalls = true;
+
+        scene.Run(BotBrain.SearchFor - 1f);
+        Assert.DoesNotContain(scene.Raised, r => r.seeThroughWalls);
+        scene.Run(2);
+        Assert.Contains(scene.Raised, r => r.seeThroughWalls);
+
+        bot.canSeeThroughWalls = false;
+        bot.seesThroughWalls = true;
+        scene.Run(0.2);
+        Assert.True(scene.Brain.Goal is { } g && Vector3.Distance(g, hidden) < 1f, $"goal {scene.Brain.Goal}");
     }
 
     [Fact]

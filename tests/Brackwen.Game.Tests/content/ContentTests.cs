@@ -47,7 +47,7 @@ public sealed class ContentTests : IDisposable
             "clip" => new ContentRegistry<WeaponDef>("weapon", [Gun with { Clip = 0 }]).Problems(),
             "weapon missing" => CharacterProblems(Someone with { Loadout = new([Gun], [Weapons.Pistol], [Weapons.Knife]) }),
             "empty slot" => CharacterProblems(Someone with { Loadout = new([], [Weapons.Pistol], [Weapons.Knife]) }),
-            "survivor power" => CharacterProblems(Someone with { Power = power }),
+            "survivor power" => CharacterProblems(Someone with { Powers = [power] }),
             "no killer" => GameContent.CharacterProblems([Someone]),
             "map index" => MapProblems(Map with { BuildIndex = SceneLoading.CharacterSceneIndex }),
             "map twice" => MapProblems(Map, Map with { Id = "copy", Name = "Copy" }),
@@ -96,14 +96,14 @@ public sealed class ContentTests : IDisposable
     {
         SimulatedSession.Start();
         var power = new KillerPowerDef("test-power", go => go.AddComponent<TestPower>());
-        var killer = Characters.Killers[0] with { Power = power };
+        var killer = Characters.Killers[0] with { Powers = [power] };
 
         var body = CharacterTemplates.Build(killer);
 
         var attached = Assert.IsType<TestPower>(body.GetComponent<IKillerPower>());
         attached.Activate();
         Assert.True(attached.Active);
-        Assert.Null(CharacterTemplates.Build(Characters.Killers[1]).GetComponent<IKillerPower>());
+        Assert.Null(CharacterTemplates.Build(Characters.Killers[1] with { Powers = [] }).GetComponent<KillerPower>());
         // A power the game does not list is named at load.
         Assert.Contains("character 'the-miller': killer power 'test-power' is not a power of the game", CharacterProblems(killer));
     }

@@ -144,7 +144,8 @@ public sealed class MatchContentTests : IDisposable
                 Assert.True(sniper.aimFOV < GameSettings.defaultFOV);
             }
             else Assert.Subset(new HashSet<FireType> { FireType.Knife, FireType.Hands }, types);
-            Assert.Equal(character.Power != null, body.GetComponent<IKillerPower>() != null);
+            if (!character.IsSurvivor) Assert.Equal(KillerPowers.Standard, character.Powers);
+            Assert.Equal(!character.IsSurvivor, body.GetComponent<KillerPower>() != null);
         }
         Assert.Equal(Characters.All.Count, Characters.TemplateNames.Distinct().Count());
     }
@@ -182,6 +183,7 @@ public sealed class MatchContentTests : IDisposable
         h.RunUntil(() => rc.ourPlayer != null, 8);
         var body = rc.ourPlayer!;
         var start = body.transform.position;
+        h.Tap(KeyCode.Escape); // the tutorial open on arrival
         h.RunSeconds(2);
         Assert.Equal(6, body.playerWeapons!.totalWeapons.Count);
         Assert.NotNull(body.playerWeapons.currentSelectedWeapon);
@@ -203,6 +205,10 @@ public sealed class MatchContentTests : IDisposable
         h.RunSeconds(1);
         var start = body.transform.position;
         h.Input.Press(GameSettings.playerKeys[DesktopControls.MoveFront]);
+        h.RunSeconds(0.5);
+        Assert.Equal(start, body.transform.position); // the tutorial open on arrival has the keys
+        h.Tap(KeyCode.Escape);
+        Assert.False(rc.sp!.TutorialOpen);
         h.RunSeconds(1);
         h.Input.Release(GameSettings.playerKeys[DesktopControls.MoveFront]);
         var walked = Vector3.Dot(body.transform.position - start, body.transform.forward);
@@ -221,7 +227,10 @@ public sealed class MatchContentTests : IDisposable
         h.Frames(1);
 
         var slots = rc.playersconnected.SelectMany(s => s.GetComponentsInChildren<Text>(true)).ToHashSet();
-        var texts = GameObject.Find("MatchCanvas")!.GetComponentsInChildren<Text>(true).Where(t => !slots.Contains(t) && t.text.Length > 0).ToList();
+        // The keys keep their caps' names (Shift, Tab).
+        slots.Add(OverlayScreens.InScene()!.KeyNames);
+        var texts = new[] { "MatchCanvas", "OverlayCanvas" }.SelectMany(c => GameObject.Find(c)!.GetComponentsInChildren<Text>(true))
+            .Where(t => !slots.Contains(t) && t.text.Length > 0).ToList();
         Assert.NotEmpty(texts);
         // Latin words are English here: a name, the level's "LVL" and "Esc" aside, none may show.
         var english = texts.Select(t => System.Text.RegularExpressions.Regex.Replace(t.text, @"\b(Esc|LVL)\b", ""))
@@ -231,24 +240,30 @@ public sealed class MatchContentTests : IDisposable
     }
 
     [Fact]
-    public void The_first_spawn_lists_the_main_keys_as_bound_for_a_few_seconds()
+    public void The_match_opens_with_the_tutorial_listing_the_main_keys_as_bound_and_the_overlay_waits_for_it()
     {
         GameSettings.playerKeys[DesktopControls.Reload] = KeyCode.G;
         try
         {
             var rc = SetUpMap(Ravenmoor.MapName, maxPlayers: 2);
-            var hints = rc.GetComponent<KeyHints>()!;
-            Assert.False(hints.Showing); // nothing before the spawn
-            h.AddPeer("amy");
-            h.RunUntil(() => rc.ourPlayer != null, 8);
             h.Frames(1);
-            Assert.True(hints.Showing);
+            Assert.True(rc.sp!.TutorialOpen);
+            Assert.False(Spectator.DrawMode);
             Assert.True(h.Draws("G"));
             Assert.True(h.Draws("W A S D"));
             Assert.False(h.Draws("R"));
+            Assert.Contains("Q hides you from view and E shows the survivors through walls", OverlayScreens.InScene()!.KillerText.text);
+            h.AddPeer("amy");
+            h.RunUntil(() => rc.ourPlayer != null, 8);
+            h.Frames(1);
+            // The match has started, but the tutorial is still up: the overlay comes when it closes.
+            Assert.True(rc.onetimeofspectact);
+            Assert.False(Spectator.DrawMode || MuteButtons.draw || KillerPower.keepdrawingPowerButtons);
+            Assert.True(GameSettings.menuOpened);
 
-            h.RunSeconds(KeyHints.ShowSeconds);
-            Assert.False(hints.Showing);
+            h.ClickCanvasButton("GotIt");
+            Assert.False(rc.sp.TutorialOpen);
+            Assert.True(Spectator.DrawMode && MuteButtons.draw && KillerPower.keepdrawingPowerButtons);
             Assert.False(h.Draws("W A S D"));
         }
         finally

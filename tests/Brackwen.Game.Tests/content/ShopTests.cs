@@ -30,6 +30,8 @@ public sealed class ShopTests : IDisposable
         // The peer hunts, this client survives ("u-amy" sorts first).
         RemoteCalls.make_monster.Send(rc.GetComponent<NetworkView>()!, new KillerPick(0, "u-amy"));
         h.RunUntil(() => rc.ourPlayer != null, 8);
+        // What a player closes on arrival: the tutorial and the scoreboard.
+        rc.sp!.CloseTutorial();
         if (rc.showScoreBoard) rc.ShowScoreboard();
         h.Frames(2);
     }

@@ -76,7 +76,7 @@ public sealed class MatchLoopTests : FrontendFixture
         RunUntil(() => Rc!.currentGameStatus == GameStatuses.Running, 300);
         RunUntil(() => Rc!.ourPlayer != null, 600);
         Frames(1);
-        Assert.True(Rc!.GetComponent<KeyHints>()!.Showing); // each match's first spawn lists the keys
+        Assert.True(Rc!.sp!.TutorialOpen); // each match opens with the tutorial and its keys
         Assert.Contains(gui.DrawList.Commands, c => c.Kind == Draw2DKind.Text && c.Text == "W A S D");
 
         // Every other survivor has fallen; this player walks into a death zone.

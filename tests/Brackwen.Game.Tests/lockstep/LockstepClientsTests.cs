@@ -39,6 +39,23 @@ public sealed class LockstepClientsTests
     }
 
     [Fact]
+    public void A_chat_line_one_whole_client_sends_is_shown_on_the_other_under_its_name()
+    {
+        using var host = NewHost(seed: 5);
+        var crew = new LockstepCrew(host, 2, seed: 5);
+        bool inMatch = crew.RunUntil(() => crew.AllStarted && crew.Members.All(m => m.Ready
+            && m.Client.Invoke(static () => GameSettings.rc is { doneSetup: true, mc: not null } rc && rc && Net.playerList.Count == 2)), maxSeconds: 120);
+        Assert.True(inMatch, "the two clients never met in a match");
+        var (speaker, listener) = (crew.Members[0].Client, crew.Members[1].Client);
+
+        Assert.True(speaker.Invoke(static () => GameSettings.rc!.mc!.SendChat(Net.localPlayer!.NickName, "<b>meet</b> at the gate\u202E", Teams.A, false)));
+        bool heard = host.RunUntil(() => listener.Invoke(static () => GameSettings.rc!.mc!.messages.Count > 0), maxSeconds: 5);
+        Assert.True(heard, "the line never arrived");
+        Assert.Equal("meet at the gate", listener.Invoke(static () => GameSettings.rc!.mc!.messages[0].text));
+        Assert.Equal(speaker.Invoke(static () => Net.localPlayer!.NickName), listener.Invoke(static () => GameSettings.rc!.mc!.messages[0].senderName));
+    }
+
+    [Fact]
     public void Code_that_cannot_run_inside_a_client_is_refused_with_the_reason()
     {
         using var host = NewHost(seed: 1);

@@ -5,7 +5,7 @@ namespace Brackwen.Game;
 /// tagged "Player" or "monster" with the capsule, movement, look and networked-player scripts; the
 /// body with its hit zones; the first-person rig (rig, camera, weapon sway holder); the audio sources;
 /// the weapon holder with the character's three slots, each weapon made twice (first-person and
-/// third-person models); and a killer's power.
+/// third-person models); and a killer's powers.
 /// </summary>
 internal static class CharacterTemplates
 {
@@ -40,6 +40,8 @@ internal static class CharacterTemplates
         capsule.stepOffset = 0.35f;
 
         var body = BodyBuilder.Build(t, character);
+        // The killer's power shows survivors through walls; its tint rides on their bodies.
+        if (character.IsSurvivor) SeeThroughTint.Apply(body.Root);
         var animation = body.Root.AddComponent<SoldierAnimation>();
         BodyClips.Attach(animation, look);
 
@@ -88,12 +90,24 @@ internal static class CharacterTemplates
         player.JasonAudio = Source(voice, GameSounds.Get(GameSounds.KillerSting), spatial: false);
         player.diesound = Source(Child(t, "DieSound", new Vector3(0f, 1.2f, 0f)).gameObject,
             GameSounds.Get(character.IsSurvivor ? GameSounds.DeathScream : GameSounds.DeathGroan), spatial: true);
+        AddTalk(t, eye);
         player.hitSound = GameSounds.Get(GameSounds.Hit);
         player.walkingSounds = GameSounds.Get(GameSounds.FootstepsGround);
         player.ladderSounds = GameSounds.Get(GameSounds.LadderSteps);
         player.JasonSounds = [GameSounds.Get(GameSounds.KillerSting)];
-        character.Power?.Attach(root);
+        foreach (var power in character.Powers) power.Attach(root);
         return root;
+    }
+
+    /// <summary>The player's voice at its mouth: the other players' voices play here, the local player's microphone is read here.</summary>
+    internal static GameObject AddTalk(Transform root, float eye)
+    {
+        var talk = Child(root, RoomUI.VoiceChild, new Vector3(0f, eye, 0f)).gameObject;
+        talk.tag = PlayerVoice.TalkTag;
+        Source(talk, null, spatial: true);
+        talk.AddComponent<VoiceSpeaker>();
+        talk.AddComponent<PlayerVoice>();
+        return talk;
     }
 
     /// <summary>Fills the three slots from the loadout; each set's weapons carry its place in the combined list.</summary>

@@ -24,7 +24,8 @@ internal static class MatchTemplates
     /// <summary>
     /// The controller's object (tagged "Respawn", networked object 100) with the controller, the
     /// scoreboard, the options, the weapon shop, the HUD, the desktop keyboard and mouse mapper (one per client, alive for the whole
-    /// match so the overview camera can be turned after a death), the first spawn's list of keys and an audio source, and the overview camera: an orbit pivot just behind the
+    /// match so the overview camera can be turned after a death), the options window, the chat, the mute buttons, the
+    /// overlay (camera stepping, in-match menu, tutorial, notices) and an audio source, and the overview camera: an orbit pivot just behind the
     /// point it circles, its lens further back on the same line, pulled in by camera collision.
     /// </summary>
     public static GameObject BuildController()
@@ -37,7 +38,10 @@ internal static class MatchTemplates
         go.AddComponent<BuyMenu>();
         go.AddComponent<RoomUI>();
         go.AddComponent<DesktopControls>();
-        go.AddComponent<KeyHints>();
+        go.AddComponent<OptionsWindow>();
+        go.AddComponent<MultiplayerChat>();
+        go.AddComponent<MuteButtons>();
+        go.AddComponent<Spectator>();
         var audio = go.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         audio.spatialBlend = 0f;

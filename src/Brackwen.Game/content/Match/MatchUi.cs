@@ -47,6 +47,7 @@ internal static class MatchUi
             buytxt = buyText,
         };
         canvasGo.AddComponent<MatchScreensHolder>().screens = screens;
+        OverlayPanels.Build();
         return screens;
     }
 

@@ -17,7 +17,7 @@ public sealed record Loadout(IReadOnlyList<WeaponDef> Primary, IReadOnlyList<Wea
 
 /// <summary>
 /// One playable character: its side, the name, back-story and price the character scene shows, its
-/// body, its weapons, its health and speed, and for a killer the power its template carries. The
+/// body, its weapons, its health and speed, and for a killer the powers its template carries. The
 /// character's id is also the name of its template.
 /// </summary>
 public sealed record CharacterDef(string Id, Side Side, string Name, string Story, int Price, Look Look, Loadout Loadout) : IContentItem
@@ -27,8 +27,8 @@ public sealed record CharacterDef(string Id, Side Side, string Name, string Stor
     public float Speed { get; init; } = 1f;
     /// <summary>For a killer: whether its mask may be worn.</summary>
     public bool MaskAllowed { get; init; } = true;
-    /// <summary>For a killer: the power its template carries; none gives it none.</summary>
-    public KillerPowerDef? Power { get; init; }
+    /// <summary>For a killer: the powers its template carries, in the order its buttons stand.</summary>
+    public IReadOnlyList<KillerPowerDef> Powers { get; init; } = [];
 
     public bool IsSurvivor => Side == Side.Survivor;
 
@@ -46,7 +46,11 @@ public sealed record CharacterDef(string Id, Side Side, string Name, string Stor
         }
         foreach (var w in Loadout.All)
             if (w == null || !Weapons.All.Contains(w)) yield return $"weapon '{w?.Id}' is not a weapon of the game";
-        if (IsSurvivor && Power != null) yield return "a survivor has no killer power";
-        if (Power != null && !KillerPowers.All.Contains(Power)) yield return $"killer power '{Power.Id}' is not a power of the game";
+        if (IsSurvivor && Powers.Count > 0) yield return "a survivor has no killer power";
+        foreach (var power in Powers.Distinct())
+        {
+            if (!KillerPowers.All.Contains(power)) yield return $"killer power '{power.Id}' is not a power of the game";
+            if (Powers.Count(p => p == power) > 1) yield return $"killer power '{power.Id}' is named twice";
+        }
     }
 }
