@@ -187,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float near = volume.NearestDistance(box);
             var drawn = near > lowDetailDistance && mesh.lowDetail is { } coarse ? coarse : mesh;
             float centre = Vector3.DistanceSquared(box.center, volume.Eye);
-            LightPicker.Pick(lampSpan, box, near, budget, pixel, out int pixelCount, vertex, out int vertexCount);
+            LightPicker.Pick(lampSpan, box, volume, near, budget, pixel, out int pixelCount, vertex, out int vertexCount);
             int start = picked.Count;
             // Far off, where highlights are lost in the fog, directional light is worked out per vertex too.
             bool far = near > budget.PixelDistance;

@@ -68,13 +68,16 @@ public readonly record struct LightBudget(int PixelLights, int VertexLights, flo
 /// <summary>
 /// Chooses the point and spot lights that light one drawn object (directional lights light
 /// everything and are not chosen here). Only lights that reach the object's box count; the brightest
-/// there come first, and lights the camera carries before all. Near the eye the first lights of the
+/// there come first, and lights the camera carries before all. On a long merged mesh such as a road a
+/// lamp may reach the mesh only where it cannot be seen (behind the eye), and is left out; and the
+/// brightness is weighed by how near the light's reach comes to the eye, since the lamp by the viewer
+/// lights what fills the screen and a lamp at the far end only what the fog is closing over. Near the eye the first lights of the
 /// budget are drawn per pixel and the rest left out; past the budget's distance the carried lights stay
 /// per pixel and the others are worked out per vertex, which costs next to nothing.
 /// </summary>
 public static class LightPicker
 {
-    public static void Pick(ReadOnlySpan<FrameLight> lights, in Bounds box, float eyeDistance, LightBudget budget,
+    public static void Pick(ReadOnlySpan<FrameLight> lights, in Bounds box, in ViewVolume volume, float eyeDistance, LightBudget budget,
         Span<int> pixel, out int pixelCount, Span<int> vertex, out int vertexCount)
     {
         pixelCount = vertexCount = 0;
@@ -91,8 +94,9 @@ public static class LightPicker
         {
             ref readonly var l = ref lights[i];
             if (l.Type == LightType.Directional || l.Colour == Vector3.Zero || !l.Reaches(box)) continue;
+            if (!l.Carried && !volume.Shows(LitPart(l, box))) continue;
             float s = l.Carried ? float.PositiveInfinity
-                : (l.Colour.X * 0.3f + l.Colour.Y * 0.59f + l.Colour.Z * 0.11f) * l.Falloff(ViewVolume.DistanceToBox(l.Position, box));
+                : (l.Colour.X * 0.3f + l.Colour.Y * 0.59f + l.Colour.Z * 0.11f) * l.Falloff(ViewVolume.DistanceToBox(l.Position, box)) * NearEye(l, volume.Eye);
             // Insert into the best list, highest score first, dropping what falls off its end.
             int at = count;
             while (at > 0 && score[at - 1] < s) at--;
@@ -115,5 +119,19 @@ public static class LightPicker
             if (perPixel && pixelCount < pixelRoom) pixel[pixelCount++] = i;
             else if (!near && vertexCount < vertexRoom) vertex[vertexCount++] = i;
         }
+    }
+
+    /// <summary>The part of the box within the light's range, as a box (the light reaches the box, so it is not empty).</summary>
+    private static Bounds LitPart(in FrameLight l, in Bounds box)
+    {
+        var reach = new Vector3(l.Range);
+        return Bounds.FromMinMax(Vector3.Max(box.min, l.Position - reach), Vector3.Min(box.max, l.Position + reach));
+    }
+
+    /// <summary>1 when the eye is within the light's reach, falling off with the eye's distance beyond it.</summary>
+    private static float NearEye(in FrameLight l, Vector3 eye)
+    {
+        float gap = Math.Max(0f, Vector3.Distance(l.Position, eye) - l.Range);
+        return 1f / (1f + 0.05f * gap * gap);
     }
 }

@@ -17,10 +17,17 @@ public sealed class LightPickerTests
         CosOuter = MathF.Cos(halfAngle * Mathf.Deg2Rad), CosInner = MathF.Cos(halfAngle * 0.7f * Mathf.Deg2Rad),
     };
 
-    private static (int[] Pixel, int[] Vertex) Pick(FrameLight[] lights, float eyeDistance, LightBudget budget, Bounds? box = null)
+    /// <summary>A wide view from <paramref name="eye"/> towards <paramref name="target"/>.</summary>
+    private static ViewVolume Looking(Vector3 eye, Vector3 target) => new(
+        Matrix4x4.CreateLookAt(eye, target, Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(1.6f, 16f / 9f, 0.1f, 500f), eye, float.PositiveInfinity);
+
+    /// <summary>Picks for the box seen from <paramref name="eyeDistance"/> in front of it (along +Z), or as <paramref name="view"/> sees it.</summary>
+    private static (int[] Pixel, int[] Vertex) Pick(FrameLight[] lights, float eyeDistance, LightBudget budget, Bounds? box = null, ViewVolume? view = null)
     {
+        var b = box ?? Box;
         Span<int> pixel = stackalloc int[8], vertex = stackalloc int[8];
-        LightPicker.Pick(lights, box ?? Box, eyeDistance, budget, pixel, out int p, vertex, out int v);
+        var volume = view ?? Looking(new Vector3(b.center.X, b.center.Y, b.max.Z + eyeDistance), b.center);
+        LightPicker.Pick(lights, b, volume, eyeDistance, budget, pixel, out int p, vertex, out int v);
         return (pixel[..p].ToArray(), vertex[..v].ToArray());
     }
 
@@ -65,6 +72,25 @@ public sealed class LightPickerTests
         (pixel, vertex) = Pick(lights, eyeDistance: 25f, new LightBudget(0, 0, 20f));
         Assert.Empty(pixel);
         Assert.Empty(vertex);
+    }
+
+    [Fact]
+    public void On_a_long_mesh_the_lamps_that_light_what_the_eye_sees_win()
+    {
+        // A road 100 m long, looked along from 40 m in; lamps stand beside it behind the eye, just ahead and at the far end.
+        var road = Bounds.FromMinMax(new Vector3(-3f, 0f, 0f), new Vector3(3f, 0.1f, 100f));
+        FrameLight Lamp(float z, float range, float brightness) => new() { Type = LightType.Point, Position = new Vector3(4f, 4f, z), Range = range, Colour = new Vector3(brightness) };
+        var lights = new[] { Lamp(22f, 18f, 3f), Lamp(50f, 12f, 1f), Lamp(95f, 12f, 3f) };
+        var eye = new Vector3(0f, 1.7f, 40f);
+        var ahead = Looking(eye, eye + Vector3.UnitZ);
+        var budget = new LightBudget(1, 0, 20f);
+
+        // The bright lamp behind lights only road the eye has passed, the one at the end lights it far off in the fog.
+        Assert.Equal([1], Pick(lights, 0f, budget, road, ahead).Pixel);
+        // Turned round, the lamp behind lights what is in front.
+        Assert.Equal([0], Pick(lights, 0f, budget, road, Looking(eye, eye - Vector3.UnitZ)).Pixel);
+        // With room for more, the far lamp comes after the near one.
+        Assert.Equal([1, 2], Pick(lights, 0f, budget with { PixelLights = 2 }, road, ahead).Pixel);
     }
 
     [Theory]
