@@ -96,9 +96,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var quality = QualityProfile.Current;
         var budget = LightBudget.Of(quality);
         GatherLights(world, cam);
-        if (sunCount + budget.PixelLights > preparedFor)
+        if (budget.PixelLights > preparedFor)
         {
-            preparedFor = sunCount + budget.PixelLights;
+            preparedFor = budget.PixelLights;
             shaders.Prepare(preparedFor);
         }
         viewProjection = view * proj;
@@ -189,14 +189,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float centre = Vector3.DistanceSquared(box.center, volume.Eye);
             LightPicker.Pick(lampSpan, box, volume, near, budget, pixel, out int pixelCount, vertex, out int vertexCount);
             int start = picked.Count;
-            // Far off, where highlights are lost in the fog, directional light is worked out per vertex too.
-            bool far = near > budget.PixelDistance;
-            if (!far) for (int k = 0; k < sunCount; k++) picked.Add(k);
             for (int k = 0; k < pixelCount; k++) picked.Add(sunCount + pixel[k]);
-            if (far) for (int k = 0; k < sunCount; k++) picked.Add(k);
+            // Directional light is the same over a flat face and changes slowly over a round one: per vertex it
+            // looks the same but for the moon's faint highlight, and costs next to nothing.
+            for (int k = 0; k < sunCount; k++) picked.Add(k);
             for (int k = 0; k < vertexCount; k++) picked.Add(sunCount + vertex[k]);
-            if (far) vertexCount += sunCount;
-            else pixelCount += sunCount;
+            vertexCount += sunCount;
+            bool far = near > budget.PixelDistance;
             for (int m = 0; m < mats.Length; m++)
             {
                 var mat = mats[m];
@@ -205,7 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // A clear see-through tint draws nothing: most of the time nobody looks through walls.
                 if (pass == DrawPass.XRay && mat.GetColor("_XrayInverseColor").a <= 0f) continue;
                 float worldUV = mat.GetFloat("_WorldUV");
-                var program = shaders.Get(pass, ShaderLibrary.TexturingOf(mat, drawn, worldUV), pixelCount);
+                var program = shaders.Get(pass, ShaderLibrary.TexturingOf(mat, drawn, worldUV, far), pixelCount);
                 var item = new DrawItem(drawn, mat, model, program, pass, worldUV, near, centre, start, pixelCount, vertexCount, m);
                 if (pass == DrawPass.XRay) xray.Add(item);
                 else if (mat.isTransparent) blended.Add(item);

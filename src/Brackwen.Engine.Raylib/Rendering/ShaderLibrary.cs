@@ -21,6 +21,8 @@ internal enum Texturing
     Uv,
     /// <summary>Projected along the surface's axes in world space ("_WorldUV").</summary>
     World,
+    /// <summary>Projected in world space along the one axis the surface faces most, for surfaces far off in the fog.</summary>
+    WorldDominant,
 }
 
 /// <summary>One compiled variant and the locations of its uniforms.</summary>
@@ -121,7 +123,7 @@ internal readonly record struct LightSlots(int Count, int Position, int Directio
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private const int TexturingCount = 3;
+    private static readonly int TexturingCount = Enum.GetValues<Texturing>().Length;
     private const int LightCounts = ShaderSources.MaxPixelLights + 1;
     private readonly ShaderProgram?[] programs = new ShaderProgram?[4 * TexturingCount * LightCounts];
     private readonly List<ShaderProgram> compiled = new();
@@ -153,11 +155,16 @@ internal sealed class ShaderLibrary : IDisposable
         _ => DrawPass.Lit,
     };
 
-    /// <summary>How a material textures a mesh: not at all without a texture, from the uv unless it projects in world space and the mesh has not baked that in.</summary>
-    public static Texturing TexturingOf(Engine.Material m, Mesh mesh, float worldUV)
+    /// <summary>
+    /// How a material textures a mesh: not at all without a texture, from the uv unless it projects in
+    /// world space and the mesh has not baked that in. Far off (<paramref name="far"/>) a world-space
+    /// projection takes one sample instead of three: where the axis changes the fog hides the seam.
+    /// </summary>
+    public static Texturing TexturingOf(Engine.Material m, Mesh mesh, float worldUV, bool far)
     {
         if (m.mainTexture == null) return Texturing.None;
-        return worldUV > 0f && mesh.PlanarWorldUV != worldUV ? Texturing.World : Texturing.Uv;
+        if (worldUV <= 0f || mesh.PlanarWorldUV == worldUV) return Texturing.Uv;
+        return far ? Texturing.WorldDominant : Texturing.World;
     }
 
     public static bool Lit(DrawPass pass) => pass is DrawPass.Lit or DrawPass.Dissolve;
@@ -168,7 +175,8 @@ internal sealed class ShaderLibrary : IDisposable
         if (Lit(pass)) defines.Add("LIT");
         if (pass is DrawPass.Dissolve or DrawPass.XRay) defines.Add(pass.ToString().ToUpperInvariant());
         if (texturing == Texturing.Uv) defines.Add("TEXTURE_UV");
-        if (texturing == Texturing.World) defines.Add("TEXTURE_WORLD");
+        if (texturing is Texturing.World or Texturing.WorldDominant) defines.Add("TEXTURE_WORLD");
+        if (texturing == Texturing.WorldDominant) defines.Add("DOMINANT_AXIS");
         defines.Add($"LIGHTS {lights}");
         var program = new ShaderProgram(defines);
         compiled.Add(program);

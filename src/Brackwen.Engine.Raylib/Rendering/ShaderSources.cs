@@ -8,16 +8,17 @@ namespace Brackwen.Engine.Raylib;
 /// Software rasterisers (llvmpipe on machines without a GPU) run every side of a branch for every
 /// pixel and pay dearly for loops of a length known only at run time, so what differs between
 /// draws is chosen by defines: LIT, DISSOLVE (lit too) or XRAY, else unlit; TEXTURE_UV (the mesh's
-/// uv) or TEXTURE_WORLD (projected in world space along the surface's axes), neither for untextured
-/// materials; and LIGHTS, the number of per-pixel lights, so the light loop unrolls. One formula
+/// uv) or TEXTURE_WORLD (projected in world space along the surface's axes, with DOMINANT_AXIS along
+/// the one it faces most), neither for untextured materials; and LIGHTS, the number of per-pixel
+/// lights, so the light loop unrolls. One formula
 /// serves every kind of light, without a branch per kind. Lamps far from the eye are worked out per
 /// vertex, where a loop costs next to nothing.
 /// </remarks>
 internal static class ShaderSources
 {
-    /// <summary>Most lights one object is lit by per pixel: the directional ones and the lamps the budget lets through.</summary>
-    public const int MaxPixelLights = LightBudget.MaxPixelLights + MaxDirectionalLights;
-    /// <summary>Most lights one object is lit by per vertex: the lamps the budget sends there and, far off, the directional ones.</summary>
+    /// <summary>Most lights one object is lit by per pixel: the lamps the budget lets through.</summary>
+    public const int MaxPixelLights = LightBudget.MaxPixelLights;
+    /// <summary>Most lights one object is lit by per vertex: the directional ones and the lamps the budget sends there.</summary>
     public const int MaxVertexLights = LightBudget.MaxVertexLights + MaxDirectionalLights;
     public const int MaxDirectionalLights = 2;
 
@@ -110,10 +111,16 @@ internal static class ShaderSources
         {
         #if defined(TEXTURE_WORLD)
             // Level blocks of any size keep the same texel size: project the texture along the dominant axes.
-            vec3 w = pow(abs(n), vec3(4.0));
-            w /= (w.x + w.y + w.z);
             vec3 p = fragPosition * worldUV;
+            vec3 a = abs(n);
+        #if defined(DOMINANT_AXIS)
+            return texture(texture0, a.y >= max(a.x, a.z) ? p.xz : (a.x >= a.z ? p.zy : p.xy));
+        #else
+            vec3 w = a * a;
+            w *= w;
+            w /= (w.x + w.y + w.z);
             return texture(texture0, p.zy) * w.x + texture(texture0, p.xz) * w.y + texture(texture0, p.xy) * w.z;
+        #endif
         #elif defined(TEXTURE_UV)
             return texture(texture0, fragTexCoord);
         #else

@@ -5,7 +5,8 @@ namespace Brackwen.Engine;
 /// shadows, particles, lights and anti-aliasing. Renderers read <see cref="Current"/> each frame.
 /// Lower levels draw less and hide the cut with nearer, thicker fog. <see cref="MaxLights"/> lamps
 /// light each object per pixel within <see cref="PixelLightDistance"/> of the eye; further off up to
-/// <see cref="VertexLights"/> light it per vertex, and so does the directional light. Past
+/// <see cref="VertexLights"/> light it per vertex (the directional light always does), and world-space
+/// textures take one sample. Past
 /// <see cref="LowDetailDistance"/> meshes with a <see cref="Mesh.lowDetail"/> are drawn with it.
 /// </summary>
 public sealed record QualityProfile(
