@@ -23,8 +23,12 @@ public static class StaticBatcher
     /// <summary>Side of the square cells, in metres, that merged geometry is split into.</summary>
     public const float DefaultCellSize = 24f;
 
-    /// <summary>Share of the world-space projection that must come from one axis for a triangle to count as facing along it.</summary>
-    private const float PlanarWeight = 0.999f;
+    /// <summary>
+    /// Share of the world-space projection that must come from one axis for a triangle to count as
+    /// facing along it: up to about 25 degrees off the axis, where the other projections would add no
+    /// more than a twentieth of the same texture, which nobody can tell from none.
+    /// </summary>
+    private const float PlanarWeight = 0.95f;
 
     /// <summary>Combines what can be combined under <paramref name="root"/>; returns the new combined objects.</summary>
     public static List<GameObject> Combine(GameObject root, float cellSize = DefaultCellSize)

@@ -120,13 +120,16 @@ public sealed class MeshTests : EngineFixture
         var root = new GameObject("Level");
         Block(root, new Vector3(2, 1, 3), new Vector3(2, 1, 4), planks);
         var tilted = Block(root, new Vector3(6, 1, 3), Vector3.One, planks);
-        tilted.transform.localRotation = Rotation.Euler(30f, 20f, 0f);
+        tilted.transform.localRotation = Rotation.Euler(45f, 45f, 0f);
+        var leaning = Block(root, new Vector3(10, 1, 3), Vector3.One, planks);
+        leaning.transform.localRotation = Rotation.Euler(0f, 0f, 15f);
 
         var made = StaticBatcher.Combine(root);
         var baked = made.Select(m => m.GetComponent<MeshFilter>()!.sharedMesh!).Single(m => m.PlanarWorldUV > 0f);
         var projected = made.Select(m => m.GetComponent<MeshFilter>()!.sharedMesh!).Single(m => m.PlanarWorldUV == 0f);
         Assert.Equal(0.5f, baked.PlanarWorldUV);
-        Assert.Equal(36, baked.triangles.Length);
+        // The block leaning by 15 degrees faces near enough along the axes to be baked; the tilted one is not.
+        Assert.Equal(72, baked.triangles.Length);
         Assert.Equal(36, projected.triangles.Length);
         for (int i = 0; i < baked.vertexCount; i++)
         {
@@ -134,6 +137,7 @@ public sealed class MeshTests : EngineFixture
             var p = baked.vertices[i];
             var n = Vector3.Abs(baked.normals[i]);
             var expected = n.X > 0.9f ? new Vector2(p.Z, p.Y) : n.Y > 0.9f ? new Vector2(p.X, p.Z) : new Vector2(p.X, p.Y);
+            Assert.True(Math.Max(n.X, Math.Max(n.Y, n.Z)) > 0.9f);
             Assert.Equal(expected * 0.5f, baked.uv[i]);
         }
         baked.uv = baked.uv;
