@@ -10,9 +10,9 @@ namespace Brackwen.Engine.Raylib;
 /// draws is chosen by defines: LIT, DISSOLVE (lit too) or XRAY, else unlit; TEXTURE_UV (the mesh's
 /// uv) or TEXTURE_WORLD (projected in world space along the surface's axes, with DOMINANT_AXIS along
 /// the one it faces most), neither for untextured materials; and LIGHTS, the number of per-pixel
-/// lights, so the light loop unrolls. One formula
-/// serves every kind of light, without a branch per kind. Lamps far from the eye are worked out per
-/// vertex, where a loop costs next to nothing.
+/// lights, so the light loop unrolls. One formula serves every kind of light, without a branch per
+/// kind. Directional light, and lamps far from the eye, are worked out per vertex, where a loop costs
+/// next to nothing.
 /// </remarks>
 internal static class ShaderSources
 {

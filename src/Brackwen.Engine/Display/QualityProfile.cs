@@ -6,8 +6,8 @@ namespace Brackwen.Engine;
 /// Lower levels draw less and hide the cut with nearer, thicker fog. <see cref="MaxLights"/> lamps
 /// light each object per pixel within <see cref="PixelLightDistance"/> of the eye; further off up to
 /// <see cref="VertexLights"/> light it per vertex (the directional light always does), and world-space
-/// textures take one sample. Past
-/// <see cref="LowDetailDistance"/> meshes with a <see cref="Mesh.lowDetail"/> are drawn with it.
+/// textures take one sample. Past <see cref="LowDetailDistance"/> meshes with a
+/// <see cref="Mesh.lowDetail"/> are drawn with it.
 /// </summary>
 public sealed record QualityProfile(
     string Name,

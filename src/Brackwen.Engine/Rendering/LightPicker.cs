@@ -71,9 +71,10 @@ public readonly record struct LightBudget(int PixelLights, int VertexLights, flo
 /// there come first, and lights the camera carries before all. On a long merged mesh such as a road a
 /// lamp may reach the mesh only where it cannot be seen (behind the eye), and is left out; and the
 /// brightness is weighed by how near the light's reach comes to the eye, since the lamp by the viewer
-/// lights what fills the screen and a lamp at the far end only what the fog is closing over. Near the eye the first lights of the
-/// budget are drawn per pixel and the rest left out; past the budget's distance the carried lights stay
-/// per pixel and the others are worked out per vertex, which costs next to nothing.
+/// lights what fills the screen and a lamp at the far end only what the fog is closing over. Near the
+/// eye the first lights of the budget are drawn per pixel and the rest left out; past the budget's
+/// distance the carried lights stay per pixel and the others are worked out per vertex, which costs
+/// next to nothing.
 /// </summary>
 public static class LightPicker
 {

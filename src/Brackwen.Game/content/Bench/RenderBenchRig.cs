@@ -43,17 +43,7 @@ public sealed class RenderBenchRig
         var cameraObject = new GameObject("BenchCamera") { tag = Camera.MainCameraTag };
         CharacterTemplates.Night(cameraObject.AddComponent<Camera>());
         eye = cameraObject.transform;
-        var torch = new GameObject("Flashlight");
-        torch.transform.SetParent(eye, false);
-        torch.transform.localPosition = new Vector3(0.25f, -0.25f, 0.1f);
-        torch.transform.localRotation = Rotation.Euler(-2.5f, -2f, 0f);
-        var light = torch.AddComponent<Light>();
-        light.type = LightType.Spot;
-        light.color = new Color(1f, 0.86f, 0.65f);
-        light.intensity = 6f;
-        light.range = 26f;
-        light.spotAngle = 46f;
-        light.innerSpotFraction = 0.55f;
+        Light.AddFlashlight(eye, new Color(1f, 0.86f, 0.65f), intensity: 6f, range: 26f);
 
         for (int i = 0; i < circles.Length; i++) walkers.Add(new Walker(Characters.All[BodyCharacters[i % BodyCharacters.Length]], i));
         foreach (var flicker in EngineObject.FindObjectsOfType<LampFlicker>())
