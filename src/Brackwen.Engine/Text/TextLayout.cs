@@ -71,6 +71,22 @@ public static class TextLayout
     public static float Height(string text, float width, in TextFormat format) =>
         Set(text, format, format.WordWrap ? width : float.PositiveInfinity).Size.Y;
 
+    /// <summary>
+    /// The largest font size, from the format's down to <paramref name="minSize"/>, at which the text
+    /// fits <paramref name="width"/> by <paramref name="height"/>; the smallest when none does.
+    /// </summary>
+    public static int LargestFittingSize(string text, float width, float height, in TextFormat format, int minSize)
+    {
+        int size = format.Size;
+        minSize = Math.Clamp(minSize, 1, size);
+        for (; size > minSize; size--)
+        {
+            var needed = Set(text, format with { FontSize = size }, format.WordWrap ? width : float.PositiveInfinity).Size;
+            if (needed.X <= width + 0.5f && needed.Y <= height + 0.5f) break;
+        }
+        return size;
+    }
+
     public static void Draw(DrawList2D list, string text, Rect rect, in TextFormat format)
     {
         var laid = Set(text, format, format.WordWrap ? rect.width : float.PositiveInfinity);

@@ -112,6 +112,15 @@ public sealed class Text : Graphic
     public TextFormat Format => new(font, fontSize, color, alignment, horizontalOverflow == HorizontalWrapMode.Wrap, supportRichText,
         fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic);
 
+    /// <summary>
+    /// Shrinks the font, no smaller than <see cref="resizeTextMinSize"/>, until the text fits its
+    /// rectangle: a heading laid out for one language still fits in another's longer words.
+    /// </summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+
+    private (string Text, float Width, float Height, TextFormat Format, int Size) fitted;
+
     /// <summary>Width and height the text needs without wrapping.</summary>
     public Vector2 preferredSize => TextLayout.Measure(text ?? "", Format);
 
@@ -119,6 +128,16 @@ public sealed class Text : Graphic
     {
         if (string.IsNullOrEmpty(text)) return;
         var (rect, _) = TopLeftPlacement(screenHeight);
-        TextLayout.Draw(list, text, rect, Format);
+        TextLayout.Draw(list, text, rect, resizeTextForBestFit ? FittedFormat(rect) : Format);
+    }
+
+    /// <summary>The format at the size that fits <paramref name="rect"/>, worked out again only when the text, rectangle or format changes.</summary>
+    private TextFormat FittedFormat(Rect rect)
+    {
+        var format = Format;
+        var shape = format with { Color = Color.white }; // a fading colour changes no size
+        if (fitted.Text != text || fitted.Width != rect.width || fitted.Height != rect.height || fitted.Format != shape)
+            fitted = (text, rect.width, rect.height, shape, TextLayout.LargestFittingSize(text, rect.width, rect.height, format, resizeTextMinSize));
+        return format with { FontSize = fitted.Size };
     }
 }

@@ -100,6 +100,27 @@ public sealed class HudLayoutTests : EngineFixture
         Assert.True(Math.Abs(Math.IEEERemainder(cmd.Rotation + rotation, 360)) < 1e-3, $"rotation {cmd.Rotation}");
     }
 
+    [Theory]
+    [InlineData("WAITING", false)]
+    [InlineData("EN ATTENTE DE JOUEURS", true)]
+    public void A_best_fit_text_shrinks_only_until_it_fits_its_rectangle(string heading, bool shrinks)
+    {
+        var text = Element<Text>("Title", new(480, 60), new(0.5f, 1), new(W / 2, H));
+        text.text = heading;
+        text.fontSize = 40;
+        text.fontStyle = FontStyle.Bold;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.resizeTextForBestFit = true;
+        Frames(1);
+
+        var runs = World.Module<GuiSystem>().DrawList.Commands.Where(c => c.Kind == Draw2DKind.Text).ToList();
+        int size = Assert.Single(runs.Select(r => r.FontSize).Distinct());
+        Assert.Equal(shrinks, size < 40);
+        var needed = TextLayout.Measure(heading, text.Format with { FontSize = size });
+        Assert.True(needed.X <= 480 && needed.Y <= 60, $"{needed} at {size}");
+        if (shrinks) Assert.True(TextLayout.Measure(heading, text.Format with { FontSize = size + 1 }) is var bigger && (bigger.X > 480 || bigger.Y > 60));
+    }
+
     [Fact]
     public void A_shadow_copy_carries_its_main_text_one_pixel_left_and_up()
     {

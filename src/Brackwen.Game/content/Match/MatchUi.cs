@@ -67,8 +67,11 @@ internal static class MatchUi
     private static (GameObject Panel, Text Countdown, WaitingSlot[] Slots) WaitingPanel(Transform parent)
     {
         var panel = Panel(parent, "WaitUI", new Vector2(0f, 0.5f), new Vector2(60f + 260f, 0f), new Vector2(520f, 760f));
-        Label(panel, "Title", MatchTexts.waitingTitle_lang, 40, Blood, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(480f, 60f), TextAnchor.MiddleCenter, bold: true);
+        // Longer languages shrink the heading and the countdown rather than spill them onto each other.
+        Label(panel, "Title", MatchTexts.waitingTitle_lang, 40, Blood, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(480f, 60f), TextAnchor.MiddleCenter, bold: true)
+            .resizeTextForBestFit = true;
         var countdown = Label(panel, "TimeWaiting", Language.Pick(MatchTexts.matchStart_lang) + "60", 36, Bone, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(480f, 100f), TextAnchor.MiddleCenter);
+        countdown.resizeTextForBestFit = true;
         countdown.raycastTarget = false;
         var slots = new WaitingSlot[WaitingSlots];
         for (int i = 0; i < WaitingSlots; i++)
