@@ -9,7 +9,7 @@ namespace Brackwen.Game;
 /// distance, and reloads in quiet moments. Every bot feels ahead for walls, hops low obstacles, ducks under low
 /// ones, climbs ladders towards higher goals and turns away when it gets stuck.
 /// </summary>
-public sealed class BotBrain
+public sealed partial class BotBrain
 {
     public const float SightRange = 45f;
     /// <summary>The killer makes out survivors in the night only this far: it has to search for them.</summary>
@@ -72,6 +72,8 @@ public sealed class BotBrain
     private Vector3? threatAt;
     private float closing;
     private bool running;
+    /// <summary>The killer's goal is an objective on its round, where it stops to look as at a roam point.</summary>
+    private bool patrolGoal;
     private int lookRound = 1;
     private float nextSlotChange, nextAimToggle;
     private int strafe = 1;
@@ -167,11 +169,16 @@ public sealed class BotBrain
             if (goal == null || Reached(self, goal.Value) || BotSteering.Flat(goal.Value, lastSeen) < FleeDistance * 0.5f)
                 FleeGoal(view, self);
         }
-        else if (goal == null || Reached(self, goal.Value))
+        else
         {
-            running = false;
-            if (Linger(yaw, pitch, dt, 1.5f, 3.5f, ref r)) return r;
-            NextRoamGoal(view, self, eye);
+            var plan = PlayObjectives(view, self, eye, yaw, pitch, dt, ref r);
+            if (plan == Plan.Acting) return r;
+            if (plan == Plan.None && (goal == null || Reached(self, goal.Value)))
+            {
+                running = false;
+                if (Linger(yaw, pitch, dt, 1.5f, 3.5f, ref r)) return r;
+                NextRoamGoal(view, self, eye);
+            }
         }
 
         if (goal is { } g)
@@ -185,7 +192,7 @@ public sealed class BotBrain
     /// <summary>At a reached roam point: stands a while (<paramref name="least"/> plus up to <paramref name="more"/> seconds) and looks round.</summary>
     private bool Linger(float yaw, float pitch, float dt, float least, float more, ref BotRequests r)
     {
-        if (goal != null && goalIndex >= 0 && lingerUntil < 0f)
+        if (goal != null && (goalIndex >= 0 || patrolGoal) && lingerUntil < 0f)
         {
             lingerUntil = time + least + more * (float)random.NextDouble();
             lookRound = random.Next(2) == 0 ? -1 : 1;
@@ -392,6 +399,7 @@ public sealed class BotBrain
         }
         if (time - progressSince < GiveUp) return false;
         if (goalIndex >= 0) avoidUntil[goalIndex] = time + AvoidGivenUp;
+        else TaskGivenUp();
         progressGoal = default;
         following = false;
         goal = null;
@@ -503,6 +511,15 @@ public sealed class BotBrain
         {
             goal = self + BotSteering.Heading((float)random.NextDouble() * 360f) * 10f;
             goalIndex = -1;
+            return;
+        }
+        var objective = view.isKiller ? KillerPatrolPoint(view, self) : null;
+        patrolGoal = objective != null;
+        if (objective != null)
+        {
+            goal = objective;
+            goalIndex = -1;
+            stuckCount = 0;
             return;
         }
         int pick = -1;
