@@ -27,6 +27,8 @@ public sealed partial class BotBrain
     public const float OverPump = 0.15f;
     /// <summary>A survivor avoids objectives this near where it saw the killer lately.</summary>
     public const float DangerRadius = 15f;
+    /// <summary>Metres of walk a generator another survivor works at is worth less: survivors spread over the generators.</summary>
+    public const float Crowded = 35f;
     /// <summary>Seconds a station the bot could not reach is left out of its choices.</summary>
     public const float AvoidStation = 30f;
 
@@ -68,7 +70,7 @@ public sealed partial class BotBrain
         if (time >= nextReplan || task == null)
         {
             nextReplan = time + ReplanEvery;
-            var next = ChooseTask(o, self);
+            var next = ChooseTask(view, o, self);
             if (next != task) ResetAction();
             task = next;
         }
@@ -161,7 +163,7 @@ public sealed partial class BotBrain
     /// knows, the call once the phone works, the generators the phone needs, and the search for
     /// what it does not know yet. A repairer works the generators before it searches; a searcher after.
     /// </summary>
-    private BotTask? ChooseTask(BotObjectives o, Vector3 self)
+    private BotTask? ChooseTask(BotView view, BotObjectives o, Vector3 self)
     {
         avoidedPlaces.RemoveAll(a => a.Until <= time);
         if (o.driving) return Exit(o, EscapeWay.Car, self);
@@ -170,7 +172,8 @@ public sealed partial class BotBrain
         void Consider(BotTask? t, float extra = 0f)
         {
             if (t is not { } c || IsAvoided(c.At)) return;
-            float cost = BotSteering.Flat(self, c.At) + extra + (time - lastSeenTime < DangerMemory && BotSteering.Flat(c.At, lastSeen) < DangerRadius ? 40f : 0f);
+            float cost = BotSteering.Flat(self, c.At) + extra + (time - lastSeenTime < DangerMemory && BotSteering.Flat(c.At, lastSeen) < DangerRadius ? 40f : 0f)
+                + (c.Kind is BotStationKind.Generator && MateAt(view, self, c.At) ? Crowded : 0f);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -201,6 +204,19 @@ public sealed partial class BotBrain
             if (o.progress[n] < 1f) Consider(Station(o, BotStationKind.Generator, n), Repairer || search == null ? 0f : 60f);
         if (search is { } at) Consider(new BotTask(null, at), Repairer ? 60f : 0f);
         return best;
+    }
+
+    /// <summary>Another living survivor nearer to the place than this bot is and close to it: someone works there.</summary>
+    private static bool MateAt(BotView view, Vector3 self, Vector3 at)
+    {
+        float mine = BotSteering.Flat(self, at);
+        foreach (var m in view.others)
+        {
+            if (m.isKiller || !m.alive || m.root == null || !m.root) continue;
+            float d = BotSteering.Flat(m.root.position, at);
+            if (d < 8f && d < mine) return true;
+        }
+        return false;
     }
 
     private static BotTask? Station(BotObjectives o, BotStationKind kind, int number = -1) =>

@@ -13,7 +13,7 @@ public sealed partial class BotBrain
 {
     public const float SightRange = 45f;
     /// <summary>The killer makes out survivors in the night only this far: it has to search for them.</summary>
-    public const float KillerSightRange = 28f;
+    public const float KillerSightRange = 22f;
     /// <summary>Half the field of view; closer than <see cref="HearingRange"/> a bot notices bodies behind it too.</summary>
     public const float HalfFieldOfView = 75f;
     public const float HearingRange = 4f;
@@ -31,9 +31,9 @@ public sealed partial class BotBrain
     /// <summary>A killer with a quarry in sight further than this hides from view to come at it.</summary>
     public const float HideFrom = 10f;
     /// <summary>Seconds without a sighting after which the killer looks through the walls.</summary>
-    public const float SearchFor = 12f;
+    public const float SearchFor = 35f;
     /// <summary>Seconds without a sighting after which the killer picks up the nearest survivor's trail, so every hunt ends.</summary>
-    public const float TrailAfter = 45f;
+    public const float TrailAfter = 75f;
     /// <summary>Metres of distance a flight's goal out of the killer's sight is worth.</summary>
     public const float HiddenBonus = 20f;
     /// <summary>Seconds a survivor keeps running from where it last saw the killer.</summary>
@@ -158,7 +158,7 @@ public sealed partial class BotBrain
                 pace = PatrolPace;
                 if (goal == null || Reached(self, goal.Value))
                 {
-                    if (Linger(yaw, pitch, dt, 0.8f, 1.8f, ref r)) return r;
+                    if (Linger(yaw, pitch, dt, 1.5f, 3f, ref r)) return r;
                     NextRoamGoal(view, self, eye);
                 }
             }
