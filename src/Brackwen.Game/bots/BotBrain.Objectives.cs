@@ -12,7 +12,7 @@ namespace Brackwen.Game;
 public sealed partial class BotBrain
 {
     /// <summary>A digit sign, or the fuel can, reads clearly this far at night.</summary>
-    public const float SignReadRange = 14f;
+    public const float SignReadRange = 18f;
     /// <summary>Seconds between the choices of what to do next.</summary>
     public const float ReplanEvery = 0.5f;
     /// <summary>Seconds between key presses on a keypad, at least, and a person's slowest on top.</summary>
@@ -22,13 +22,13 @@ public sealed partial class BotBrain
     /// <summary>Seconds between pumps of the repair bar, at least, and the slowest on top.</summary>
     public const float PumpEvery = 0.12f, PumpSlack = 0.12f;
     /// <summary>Seconds from the bar turning green to the press of the lock: a person's quickest and slowest.</summary>
-    public const float ReactionMin = 0.15f, ReactionMax = 0.6f;
+    public const float ReactionMin = 0.1f, ReactionMax = 0.45f;
     /// <summary>Chance that a repairer pumps once more as the bar turns green, before it notices.</summary>
     public const float OverPump = 0.15f;
     /// <summary>A survivor avoids objectives this near where it saw the killer lately.</summary>
     public const float DangerRadius = 15f;
     /// <summary>Metres of walk a generator another survivor works at is worth less: survivors spread over the generators.</summary>
-    public const float Crowded = 35f;
+    public const float Crowded = 15f;
     /// <summary>Seconds a station the bot could not reach is left out of its choices.</summary>
     public const float AvoidStation = 30f;
 
@@ -109,7 +109,7 @@ public sealed partial class BotBrain
     {
         // A new placement moved the signs: what the bot read belongs to the round that ended.
         int key = 17;
-        foreach (var s in o.signs) key = HashCode.Combine(key, s.digit, s.car, (int)(s.position.X * 10f), (int)(s.position.Z * 10f));
+        foreach (var s in o.signs) key = Mix(Mix(Mix(key, s.digit + (s.car ? 10 : 0)), (int)(s.position.X * 10f)), (int)(s.position.Z * 10f));
         if (key != signsSeenKey)
         {
             signsSeenKey = key;
@@ -261,9 +261,12 @@ public sealed partial class BotBrain
     private float Jitter(Vector3 s)
     {
         if (jitterSeed < 0) jitterSeed = random.Next(1 << 20);
-        uint h = (uint)HashCode.Combine(jitterSeed, (int)(s.X * 10f), (int)(s.Z * 10f));
+        uint h = (uint)Mix(Mix(jitterSeed, (int)(s.X * 10f)), (int)(s.Z * 10f));
         return (h % 1000) / 1000f * 20f;
     }
+
+    // The same on every run (the runtime's own hash codes are seeded per process, and a seeded bot must play alike).
+    private static int Mix(int h, int value) => unchecked((int)(((uint)h ^ (uint)value) * 16777619u) + 0x3c6ef372);
 
     private void Avoid(Vector3 at, float seconds) => avoidedPlaces.Add((at, time + seconds));
 

@@ -13,15 +13,19 @@ public sealed partial class BotBrain
 {
     public const float SightRange = 45f;
     /// <summary>The killer makes out survivors in the night only this far: it has to search for them.</summary>
-    public const float KillerSightRange = 22f;
+    public const float KillerSightRange = 16f;
     /// <summary>Half the field of view; closer than <see cref="HearingRange"/> a bot notices bodies behind it too.</summary>
     public const float HalfFieldOfView = 75f;
     public const float HearingRange = 4f;
+    /// <summary>A survivor standing at its work hears footsteps behind it this far, as it cannot while it walks.</summary>
+    public const float WorkHearing = 12f;
     public const float MeleeRange = 1.9f;
     /// <summary>A killer closer than this would catch a runner: the survivor stands, fires and backs away.</summary>
     public const float KeepAway = 8f;
     /// <summary>A survivor runs from a killer coming at it within this distance (and beyond <see cref="KeepAway"/>).</summary>
     public const float FleeDistance = 22f;
+    /// <summary>A survivor fires at the killer only within this distance.</summary>
+    public const float ShootRange = 20f;
     /// <summary>Metres a second the killer must move towards the survivor to count as coming at it.</summary>
     public const float Closing = 2f;
     /// <summary>Share of full speed the killer walks its rounds at while it has no quarry.</summary>
@@ -46,6 +50,8 @@ public sealed partial class BotBrain
     /// <summary>Seconds a given-up roam point is not picked again.</summary>
     public const float AvoidGivenUp = 40f;
     public const float FeelRange = 2.5f;
+    /// <summary>A goal this much higher than the bot is worth climbing a ladder for (a sign on a table is not).</summary>
+    public const float ClimbFor = 1.5f;
     public const float TurnRate = 420f;
     /// <summary>Aimed weapons are aimed beyond this distance.</summary>
     public const float AimDistance = 14f;
@@ -74,6 +80,10 @@ public sealed partial class BotBrain
     private bool running;
     /// <summary>The killer's goal is an objective on its round, where it stops to look as at a roam point.</summary>
     private bool patrolGoal;
+    /// <summary>The survivor stood at its work last frame (see <see cref="WorkHearing"/>).</summary>
+    private bool listening;
+    /// <summary>Until then the killer walks round what lies between it and its quarry rather than running straight at it.</summary>
+    private float roundUntil = -1f;
     private int lookRound = 1;
     private float nextSlotChange, nextAimToggle;
     private int strafe = 1;
@@ -101,6 +111,7 @@ public sealed partial class BotBrain
         float pitch = view.pitchLook?.rotationY ?? 0f;
 
         var enemy = NearestVisibleEnemy(view, eye, yaw);
+        listening = false;
         if (enemy is { } seen)
         {
             Target = seen.root;
@@ -135,7 +146,8 @@ public sealed partial class BotBrain
                 closing = Mathf.Lerp(closing, Vector3.Dot(at - before, Vec.Normalized((self - at) with { Y = 0f })) / dt, MathF.Min(1f, dt * 5f));
             threatAt = at;
             // Once running it keeps running while the killer stays in the middle distance.
-            running = d >= KeepAway && d <= FleeDistance && (running || closing >= Closing);
+            // Far off it slips away rather than give itself away by firing.
+            running = d >= KeepAway && (d > ShootRange || d <= FleeDistance && (running || closing >= Closing));
             if (!running)
             {
                 Shoot(view, e, self, eye, yaw, pitch, weapon, dt, ref r);
@@ -172,7 +184,8 @@ public sealed partial class BotBrain
         else
         {
             var plan = PlayObjectives(view, self, eye, yaw, pitch, dt, ref r);
-            if (plan == Plan.Acting) return r;
+            listening = plan == Plan.Acting;
+            if (listening) return r;
             if (plan == Plan.None && (goal == null || Reached(self, goal.Value)))
             {
                 running = false;
@@ -257,7 +270,7 @@ public sealed partial class BotBrain
             var to = o.aimPoint - eye;
             float distance = to.Length();
             if (distance > (view.isKiller ? KillerSightRange : SightRange) || distance >= bestDistance) continue;
-            if (distance > HearingRange && Vec.Angle(forward, to with { Y = 0f }) > HalfFieldOfView) continue;
+            if (distance > (listening ? WorkHearing : HearingRange) && Vec.Angle(forward, to with { Y = 0f }) > HalfFieldOfView) continue;
             if (!BotSenses.CanSee(eye, o.aimPoint, view.body!, o.root)) continue;
             best = o;
             bestDistance = distance;
@@ -306,6 +319,14 @@ public sealed partial class BotBrain
         r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(to), BotSteering.Pitch(to), TurnRate * dt);
         float distance = BotSteering.Flat(self, t.root.position);
         float off = MathF.Abs(Mathf.DeltaAngle(yaw, BotSteering.Yaw(to)));
+        if (distance > 3f && (time < roundUntil || BotSenses.GroundReach(self + Vector3.UnitY * 0.3f, BotSteering.Heading(yaw), 1.8f, view.body!) < 1.8f))
+        {
+            // A pit or a ledge between: round it for a while, as a walk would go.
+            if (time >= roundUntil) roundUntil = time + 2f;
+            Walk(view, self, yaw, pitch, t.root.position, dt, ref r);
+            goal = t.root.position;
+            return;
+        }
         r.move = new Vector2(0f, distance > MeleeRange * 0.6f ? (off > 60f ? 0.3f : 1f) : 0f);
         if (distance > 3f) Duck(view, self, yaw, ref r);
         r.fire = distance <= MeleeRange && off < 25f && CanFire(weapon);
@@ -350,8 +371,10 @@ public sealed partial class BotBrain
         var ladder = view.movement?.currentLadder;
         if (ladder != null && ladder)
         {
+            // A goal not got nearer to on the ladder is given up as any other (the next one may lie below).
+            if (GaveUp(self, g)) return;
             // Facing the ladder keeps the body on it; looking level climbs, looking down descends.
-            bool up = g.Y > self.Y + 0.5f;
+            bool up = g.Y > self.Y + ClimbFor;
             r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(ladder.position - self), up ? 10f : -35f, TurnRate * dt);
             r.move = new Vector2(0f, 1f);
             return;
@@ -425,10 +448,14 @@ public sealed partial class BotBrain
         float distance = BotSteering.Flat(self, target);
         float goalYaw = BotSteering.Yaw(target - self);
         float probe = MathF.Min(distance, 1.6f);
-        bool open = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw), probe, body) >= probe * 0.95f;
+        var feet = self + Vector3.UnitY * 0.3f;
+        // Free of walls at the waist and of pits and ledges underfoot.
+        float Free(float heading, float range) =>
+            MathF.Min(BotSenses.Clearance(waist, BotSteering.Heading(heading), range, body), BotSenses.GroundReach(feet, BotSteering.Heading(heading), range, body));
+        bool open = Free(goalYaw, probe) >= probe * 0.95f;
 
         if (following && (time - followSince > 15f || (open && distance < followFrom - 0.5f
-            && BotSenses.Clearance(waist, BotSteering.Heading(goalYaw), MathF.Min(distance, FeelRange * 2f), body) >= MathF.Min(distance, FeelRange * 2f) * 0.95f)))
+            && Free(goalYaw, MathF.Min(distance, FeelRange * 2f)) >= MathF.Min(distance, FeelRange * 2f) * 0.95f)))
             following = false;
         else if (!following && !open)
         {
@@ -436,8 +463,8 @@ public sealed partial class BotBrain
             followFrom = distance;
             followSince = time;
             followYaw = goalYaw;
-            float left = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw - 70f), FeelRange * 2f, body);
-            float right = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw + 70f), FeelRange * 2f, body);
+            float left = Free(goalYaw - 70f, FeelRange * 2f);
+            float right = Free(goalYaw + 70f, FeelRange * 2f);
             if (MathF.Abs(left - right) > 0.5f) side = right > left ? 1 : -1;
         }
         if (!following) return goalYaw;
@@ -446,7 +473,7 @@ public sealed partial class BotBrain
         for (int k = 0; k <= 12; k++)
         {
             float h = followYaw - side * 60f + side * 20f * k;
-            if (BotSenses.Clearance(waist, BotSteering.Heading(h), 1.3f, body) >= 1.2f)
+            if (Free(h, 1.3f) >= 1.2f)
             {
                 followYaw = h;
                 return h;
