@@ -28,7 +28,7 @@ public sealed partial class BotBrain
     /// <summary>A survivor avoids objectives this near where it saw the killer lately.</summary>
     public const float DangerRadius = 15f;
     /// <summary>Metres of walk a generator another survivor works at is worth less: survivors spread over the generators.</summary>
-    public const float Crowded = 15f;
+    public const float Crowded = 0f;
     /// <summary>Seconds a station the bot could not reach is left out of its choices.</summary>
     public const float AvoidStation = 30f;
 
@@ -440,5 +440,5 @@ public sealed partial class BotBrain
     }
 
     /// <summary>Share of the killer's rounds that go to an objective.</summary>
-    public const float KillerObjectiveShare = 0.6f;
+    public const float KillerObjectiveShare = 0.35f;
 }

@@ -14,6 +14,8 @@ public sealed partial class BotBrain
     public const float SightRange = 45f;
     /// <summary>The killer makes out survivors in the night only this far: it has to search for them.</summary>
     public const float KillerSightRange = 16f;
+    /// <summary>Seconds the killer needs to make out a survivor it comes upon while it has no quarry.</summary>
+    public const float KillerReaction = 0.6f;
     /// <summary>Half the field of view; closer than <see cref="HearingRange"/> a bot notices bodies behind it too.</summary>
     public const float HalfFieldOfView = 75f;
     public const float HearingRange = 4f;
@@ -29,15 +31,15 @@ public sealed partial class BotBrain
     /// <summary>Metres a second the killer must move towards the survivor to count as coming at it.</summary>
     public const float Closing = 2f;
     /// <summary>Share of full speed the killer walks its rounds at while it has no quarry.</summary>
-    public const float PatrolPace = 0.6f;
+    public const float PatrolPace = 0.45f;
     /// <summary>Seconds the killer heads for where it last saw its quarry.</summary>
     public const float Memory = 5f;
     /// <summary>A killer with a quarry in sight further than this hides from view to come at it.</summary>
-    public const float HideFrom = 10f;
+    public const float HideFrom = 13f;
     /// <summary>Seconds without a sighting after which the killer looks through the walls.</summary>
-    public const float SearchFor = 35f;
+    public const float SearchFor = 60f;
     /// <summary>Seconds without a sighting after which the killer picks up the nearest survivor's trail, so every hunt ends.</summary>
-    public const float TrailAfter = 75f;
+    public const float TrailAfter = 120f;
     /// <summary>Metres of distance a flight's goal out of the killer's sight is worth.</summary>
     public const float HiddenBonus = 20f;
     /// <summary>Seconds a survivor keeps running from where it last saw the killer.</summary>
@@ -82,6 +84,8 @@ public sealed partial class BotBrain
     private bool patrolGoal;
     /// <summary>The survivor stood at its work last frame (see <see cref="WorkHearing"/>).</summary>
     private bool listening;
+    /// <summary>When the killer first had a survivor in sight after losing its last; -1 while it has none in sight.</summary>
+    private float noticing = -1f;
     /// <summary>Until then the killer walks round what lies between it and its quarry rather than running straight at it.</summary>
     private float roundUntil = -1f;
     private int lookRound = 1;
@@ -112,6 +116,16 @@ public sealed partial class BotBrain
 
         var enemy = NearestVisibleEnemy(view, eye, yaw);
         listening = false;
+        // The killer takes a moment to make out a survivor it comes upon in the dark.
+        if (view.isKiller)
+        {
+            if (enemy == null) noticing = -1f;
+            else if (time - lastSeenTime > Memory)
+            {
+                if (noticing < 0f) noticing = time;
+                if (time - noticing < KillerReaction) enemy = null;
+            }
+        }
         if (enemy is { } seen)
         {
             Target = seen.root;
@@ -170,7 +184,7 @@ public sealed partial class BotBrain
                 pace = PatrolPace;
                 if (goal == null || Reached(self, goal.Value))
                 {
-                    if (Linger(yaw, pitch, dt, 1.5f, 3f, ref r)) return r;
+                    if (Linger(yaw, pitch, dt, 2f, 3f, ref r)) return r;
                     NextRoamGoal(view, self, eye);
                 }
             }

@@ -169,7 +169,7 @@ public sealed class BotSteeringTests : IDisposable
     public void The_killer_hides_to_close_in_on_a_far_quarry_and_not_once_it_is_near_or_the_power_is_spent()
     {
         var bot = scene.Body(Start, killer: true);
-        bot.others.Add(BotScene.Post(new Vector3(0, 0, 20), killer: false));
+        bot.others.Add(BotScene.Post(new Vector3(0, 0, (BotBrain.HideFrom + BotBrain.KillerSightRange) / 2f), killer: false));
         scene.Run(0.3);
         Assert.DoesNotContain(scene.Raised, r => r.hide); // not on offer yet
 
