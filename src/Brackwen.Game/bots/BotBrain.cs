@@ -13,7 +13,7 @@ public sealed partial class BotBrain
 {
     public const float SightRange = 45f;
     /// <summary>The killer makes out survivors in the night only this far: it has to search for them.</summary>
-    public const float KillerSightRange = 16f;
+    public const float KillerSightRange = 12f;
     /// <summary>Seconds the killer needs to make out a survivor it comes upon while it has no quarry.</summary>
     public const float KillerReaction = 0.6f;
     /// <summary>Half the field of view; closer than <see cref="HearingRange"/> a bot notices bodies behind it too.</summary>
@@ -33,9 +33,9 @@ public sealed partial class BotBrain
     /// <summary>Share of full speed the killer walks its rounds at while it has no quarry.</summary>
     public const float PatrolPace = 0.45f;
     /// <summary>Seconds the killer heads for where it last saw its quarry.</summary>
-    public const float Memory = 5f;
+    public const float Memory = 3f;
     /// <summary>A killer with a quarry in sight further than this hides from view to come at it.</summary>
-    public const float HideFrom = 13f;
+    public const float HideFrom = 9f;
     /// <summary>Seconds without a sighting after which the killer looks through the walls.</summary>
     public const float SearchFor = 60f;
     /// <summary>Seconds without a sighting after which the killer picks up the nearest survivor's trail, so every hunt ends.</summary>
