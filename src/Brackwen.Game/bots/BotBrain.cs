@@ -389,7 +389,9 @@ public sealed partial class BotBrain
             if (GaveUp(self, g)) return;
             // Facing the ladder keeps the body on it; looking level climbs, looking down descends.
             bool up = g.Y > self.Y + ClimbFor;
-            r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(ladder.position - self), up ? 10f : -35f, TurnRate * dt);
+            // At its foot with nothing to climb for, the bot turns its back on the ladder, which lets go of it.
+            bool leave = !up && self.Y < ladder.position.Y + 1.3f;
+            r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(leave ? -ladder.forward : ladder.position - self), up ? 10f : -35f, TurnRate * dt);
             r.move = new Vector2(0f, 1f);
             return;
         }
