@@ -12,7 +12,7 @@ namespace Brackwen.Game;
 public sealed partial class BotBrain
 {
     /// <summary>A digit sign, or the fuel can, reads clearly this far at night.</summary>
-    public const float SignReadRange = 18f;
+    public const float SignReadRange = 25f;
     /// <summary>Seconds between the choices of what to do next.</summary>
     public const float ReplanEvery = 0.5f;
     /// <summary>Seconds between key presses on a keypad, at least, and a person's slowest on top.</summary>
@@ -138,7 +138,7 @@ public sealed partial class BotBrain
     {
         if (IsSearched(spot)) return;
         bool near = BotSteering.Flat(spot, self) < 2.5f && MathF.Abs(spot.Y - self.Y) < 2f;
-        if (near || InSight(eye, yaw, spot + Vector3.UnitY * 0.3f, body, null, SignReadRange * 0.6f)) searched.Add(spot);
+        if (near || InSight(eye, yaw, spot + Vector3.UnitY * 0.3f, body, null, SignReadRange * 0.7f)) searched.Add(spot);
     }
 
     private bool IsSearched(Vector3 spot)
