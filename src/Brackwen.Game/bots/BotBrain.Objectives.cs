@@ -96,10 +96,24 @@ public sealed partial class BotBrain
                 return Plan.None;
             }
         }
-        goal = t.At;
+        goal = t.Kind == BotStationKind.Exit ? ExitWay(self, t.At) : t.At;
         goalIndex = -1;
         return Plan.Walking;
     }
+
+    /// <summary>
+    /// The ways out lie at the map's edge, through gateways and doors that face into the map: the
+    /// last stretch is walked from the map's side, from a point <see cref="ExitLeg"/> nearer its middle.
+    /// </summary>
+    private static Vector3 ExitWay(Vector3 self, Vector3 exit)
+    {
+        if (BotSteering.Flat(self, exit) <= ExitLeg + 1f) return exit;
+        var inward = Vec.Normalized(-exit with { Y = 0f });
+        return exit + inward * ExitLeg;
+    }
+
+    /// <summary>Metres of the last, straight stretch to a way out.</summary>
+    public const float ExitLeg = 8f;
 
     private static bool Here(BotObjectives o, BotStationKind kind, int number) =>
         o.Find(kind, number) is { here: true };
