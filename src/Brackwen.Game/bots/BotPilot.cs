@@ -173,8 +173,6 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
         }
         objectives.Read(view.objectives);
         var wishes = Brain.Think(view, Time.deltaTime);
-        if (Environment.GetEnvironmentVariable("BOT_TRACE") != null && Time.frameCount % int.Parse(Environment.GetEnvironmentVariable("BOT_TRACE")!) == 0)
-            Log.Warning($"TRACE {name} t={Net.time:0} killer={view.isKiller} at={view.body.position} task={Brain.Task} main={string.Join("", Brain.MainDigits)} car={string.Join("", Brain.CarDigits)} goal={Brain.Goal} target={Brain.Target != null} prog={string.Join(",", view.objectives.progress)} locks={Brain.LocksTried} rg={view.objectives.repair.shown}/{view.objectives.repair.fill:0.00}/{view.objectives.repair.green:0.00} key={view.objectives.keyHeld} gate={view.objectives.gateOpen} disp={view.objectives.mainDisplay}/{view.objectives.carDisplay} here={string.Join("", view.objectives.stations.Where(s => s.here).Select(s => s.kind))}");
         wishes.Apply();
         if (wishes.hide) powers?.Hide.Activate();
         if (wishes.seeThroughWalls) powers?.SeeBehindWalls.Activate();
