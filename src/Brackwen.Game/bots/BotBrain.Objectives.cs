@@ -56,8 +56,12 @@ public sealed partial class BotBrain
     /// <summary>Repair-game locks pressed, and those that held (the bar was in the band as it was pressed).</summary>
     public int LocksTried { get; private set; }
 
-    /// <summary>Whether this survivor leans to repairing rather than searching (drawn once from its seed).</summary>
-    private bool Repairer => bent ??= random.Next(2) == 0;
+    /// <summary>Whether this survivor leans to repairing rather than searching (drawn once from its seed, unless set).</summary>
+    public bool Repairer
+    {
+        get => bent ??= random.Next(2) == 0;
+        set => bent = value;
+    }
 
     private enum Plan { None, Walking, Acting }
 

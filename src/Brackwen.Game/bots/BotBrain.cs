@@ -123,7 +123,13 @@ public sealed partial class BotBrain
             else if (time - lastSeenTime > Memory)
             {
                 if (noticing < 0f) noticing = time;
-                if (time - noticing < KillerReaction) enemy = null;
+                if (time - noticing < KillerReaction)
+                {
+                    // It stops and peers at the shape until it makes it out.
+                    var to = enemy.Value.aimPoint - eye;
+                    r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(to), BotSteering.Pitch(to), TurnRate * dt);
+                    return r;
+                }
             }
         }
         if (enemy is { } seen)

@@ -98,7 +98,8 @@ public sealed class BotSteeringTests : IDisposable
         bot.others.Add(BotScene.Post(new Vector3(4, 0, 9), killer: false));
         bot.others.Add(BotScene.Post(new Vector3(0, 0, -25), killer: true));
 
-        scene.Run(0.2);
+        // It takes a moment to make the survivors out.
+        scene.Run(BotBrain.KillerReaction + 0.2);
         Assert.Same(bot.others[1].root, scene.Brain.Target);
         Assert.DoesNotContain(scene.Raised, r => r.fire);
 
@@ -116,9 +117,9 @@ public sealed class BotSteeringTests : IDisposable
         Assert.All(scene.Raised, r => Assert.InRange(r.move.Length(), 0f, BotBrain.PatrolPace + 1e-4f));
         float strolled = BotSteering.Flat(bot.body!.position, Start);
 
-        bot.others.Add(BotScene.Post(bot.body.position + bot.body.forward * 20f, killer: false));
+        bot.others.Add(BotScene.Post(bot.body.position + bot.body.forward * (BotBrain.KillerSightRange - 1f), killer: false));
         int sighted = scene.Raised.Count;
-        scene.Run(1.5);
+        scene.Run(1.5 + BotBrain.KillerReaction);
 
         Assert.Contains(scene.Raised.Skip(sighted), r => r.move.Y == 1f);
         Assert.True(BotSteering.Flat(bot.body.position, Start) - strolled > strolled * 1.3f, "it did not speed up");
@@ -174,7 +175,7 @@ public sealed class BotSteeringTests : IDisposable
         Assert.DoesNotContain(scene.Raised, r => r.hide); // not on offer yet
 
         bot.canHide = true;
-        scene.Run(0.3);
+        scene.Run(0.3 + BotBrain.KillerReaction);
         Assert.Contains(scene.Raised, r => r.hide);
         Assert.DoesNotContain(scene.Raised, r => r.seeThroughWalls);
 
