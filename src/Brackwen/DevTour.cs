@@ -7,7 +7,7 @@ namespace Brackwen;
 /// <summary>
 /// The developer option --dev-tour, for trying the objectives without crossing the map each time:
 /// F6 carries the local player to the next objective (the digit signs, the safes, the car key and
-/// the fuel, the generators, the car, the phone, the escape zones), in front of it and facing it;
+/// the fuel, the generators, the car, the phone and the rescue vehicle once called; not the escape zones, where standing is escaping), in front of it and facing it;
 /// F7 finishes the repair of the generator or car the player stands at; the log names both codes
 /// whenever a placement changes them.
 /// </summary>
@@ -45,9 +45,21 @@ internal sealed class DevTour : Behaviour
                 if (sign) stops.Add(("placed " + sign!.name, sign.transform, 2.4f));
         foreach (var safe in FindObjectsOfType<Safe>()) stops.Add((safe.IsCarKey ? "car-key safe" : "gate lock", safe.transform, 1.9f));
         foreach (var g in FindObjectsOfType<generator>()) stops.Add((g.IsCar ? "car" : "generator " + g.GeneratorNumb, g.transform, g.IsCar ? 1.45f : 1.7f));
-        foreach (var phone in FindObjectsOfType<PhoneCall>()) stops.Add(("phone", phone.transform, 1.5f));
-        foreach (var zone in FindObjectsOfType<Survived>()) stops.Add(("escape zone", zone.transform, 0f));
+        foreach (var phone in FindObjectsOfType<PhoneCall>())
+        {
+            stops.Add(("phone", phone.transform, 1.5f));
+            // Once a call has brought it: a look at the rescue vehicle from a few steps off.
+            if (phone.PoliceCar is { activeInHierarchy: true } rescue) stops.Add(("rescue vehicle", rescue.transform, 14f));
+        }
         return stops;
+    }
+
+    private static Vector3 OpenSide(Transform place, float distance)
+    {
+        var eye = place.position + new Vector3(0f, 1.2f, 0f); // above the board
+        foreach (var side in new[] { place.forward, -place.forward, place.right, -place.right })
+            if (!Physics.Raycast(eye, side, distance + 0.4f, ~0, QueryTriggerInteraction.Ignore)) return side;
+        return place.forward;
     }
 
     private void Visit()
@@ -56,8 +68,10 @@ internal sealed class DevTour : Behaviour
         var stops = Stops();
         if (stops.Count == 0) return;
         var (what, place, distance) = stops[next++ % stops.Count];
-        // In front of the objective (along its forward; a car's side), on its ground.
-        var side = what == "car" ? place.right : place.forward;
+        // In front of the objective (along its forward; a vehicle's side, clear of its escape zone), on its ground; a sign that
+        // stands against a wall is seen from whichever of its sides is open.
+        var side = what is "car" or "rescue vehicle" ? place.right : place.forward;
+        if (what.StartsWith("placed ", StringComparison.Ordinal)) side = OpenSide(place, distance);
         var at = place.position + side * distance;
         at.Y = place.position.Y + 0.1f;
         var look = place.position - at;

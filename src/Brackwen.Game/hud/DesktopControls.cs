@@ -7,7 +7,7 @@ namespace Brackwen.Game;
 /// by opening the in-match menu) and a click locks it again (that click does not fire). A match panel
 /// worked with the pointer (waiting lobby, result panel) keeps it free. At an objective whose buttons
 /// show, the cursor is free to click them and the player still walks, while look and weapons rest: the
-/// Use key presses the objective's main button and the digit keys type on its keypad. In touch mode the
+/// Use key presses the objective's main button, the Jump key pumps a generator's bar and the digit keys type on its keypad. In touch mode the
 /// mouse is a finger of the touch controls, so the cursor stays free and this mapper leaves movement, look and firing to them.
 /// </summary>
 public sealed class DesktopControls : Behaviour
@@ -83,6 +83,7 @@ public sealed class DesktopControls : Behaviour
     private static void ObjectiveKeys()
     {
         if (Pressed(Use)) GameSettings.mobileUse = true;
+        if (Pressed(Jump)) GameSettings.mobileFixing = true;
         for (int d = 0; d <= 9; d++)
             if (Input.GetKeyDown(KeyCode.Alpha0 + d) || Input.GetKeyDown(KeyCode.Keypad0 + d)) GameSettings.mobileKeypadDigit = d;
     }

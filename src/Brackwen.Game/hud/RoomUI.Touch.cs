@@ -147,7 +147,8 @@ public sealed partial class RoomUI
             fpsLookTouch.touchOffset = fpsLookTouch.currentTouchPos = p;
         }
 
-        // At a generator its own buttons take the touch (there is none in this build yet).
+        // At a generator its own buttons (repair, pump, drive), which lie over the refill zone, take the touch.
+        if (generator.GuInput) return;
         // One finger presses one button: where two touch areas meet, the first in this order takes it.
         if (Hits(fireButton, touchPos_x, touchPos_y, W, H))
         {

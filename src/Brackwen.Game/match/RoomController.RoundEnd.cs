@@ -81,6 +81,9 @@ public partial class RoomController
     {
         // Every client hears the end: one that becomes master later must not end this match again.
         check_state = false;
+        // The picture of the match's end stands alone: this player's own (escaped, died) would print over it.
+        Show(screens?.Survived, false);
+        Show(Player_Die, false);
         Show(picture, true);
         MatchStartAgain = true;
         MatchStartAgainSpawn = true;
@@ -96,6 +99,8 @@ public partial class RoomController
     /// <summary>The result panel: 1 when the killer won, 0 when the survivors won or this player escaped.</summary>
     public void matchended(int killer)
     {
+        // An escaper's picture and the match's end both bring the panel: the match counts once.
+        if (MatchEnd && MatchEnd!.activeSelf) return;
         Spectator.Overlay(false);
         MatchEnd?.SetActive(true);
         var me = Net.localPlayer;

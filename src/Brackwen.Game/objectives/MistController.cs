@@ -5,8 +5,8 @@ namespace Brackwen.Game;
 /// <summary>
 /// Keeps dropping mist around the local player by the weather's humidity: dense mist every half
 /// second from 0.7 up, light mist every second above 0.4, low mist every second and a half below.
-/// Each drift is made within 30 m round the player and 5 m above, as the player's child so it moves
-/// along, and fades away by itself.
+/// Each drift is made within 30 m round the player (but not within 10 m, where it would hide the
+/// view) and 5 m above, as the player's child so it moves along, and fades away by itself.
 /// </summary>
 public sealed class MistController : Behaviour
 {
@@ -40,8 +40,7 @@ public sealed class MistController : Behaviour
     {
         while (player)
         {
-            int rx = Rng.Range(-30, 30), rz = Rng.Range(-30, 30);
-            var at = player!.position + new Vector3(rx, 5f, rz);
+            var at = player!.position + Around(Rng.Range(-30, 30), Rng.Range(-30, 30));
             float h = wind != null ? wind.humidity : 0f;
             Drop(h > 0.4f ? mist : mistLow, at);
             if (h >= 0.7f) yield return half;
@@ -57,6 +56,18 @@ public sealed class MistController : Behaviour
             }
         }
         spawning = null;
+    }
+
+    /// <summary>Nearest a puff comes to the player: one drawn closer, which would stand before the eyes as a wall, moves out to it.</summary>
+    public const float ClearRadius = 10f;
+
+    /// <summary>Where a puff drawn at (<paramref name="rx"/>, <paramref name="rz"/>) from the player goes: 5 m up, and at least <see cref="ClearRadius"/> away.</summary>
+    public static Vector3 Around(int rx, int rz)
+    {
+        var flat = new Vector2(rx, rz);
+        float d = flat.Length();
+        if (d < ClearRadius) flat = d > 0f ? flat * (ClearRadius / d) : new Vector2(ClearRadius, 0f);
+        return new Vector3(flat.X, 5f, flat.Y);
     }
 
     private void Drop(string? template, Vector3 at)

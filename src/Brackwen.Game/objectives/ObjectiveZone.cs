@@ -3,7 +3,8 @@ namespace Brackwen.Game;
 /// <summary>
 /// What the objective zones share: which colliders are the local player's, and whether the local
 /// player stands at an objective that shows its buttons now. While one does, desktop play frees the
-/// cursor for them, the Use key presses the zone's main button and the digit keys type on a keypad.
+/// cursor for them, the Use key presses the zone's main button, the Jump key pumps a generator's bar
+/// and the digit keys type on a keypad.
 /// </summary>
 public static class ObjectiveZone
 {
@@ -39,20 +40,35 @@ public static class ObjectiveZone
         GameSettings.mobileKeypadDigit = -1;
     }
 
-    /// <summary>The key of the "Use" binding, which presses the zone's main button, as hints name it.</summary>
-    public static string UseKeyName => GameSettings.playerKeys.Length > UseBinding ? GameSettings.playerKeys[UseBinding].ToString() : "";
+    /// <summary>
+    /// An objective's on-screen button, pressed by a click (or, in touch mode, by the finger the mouse
+    /// stands for). On desktop the key that presses it too, the <paramref name="binding"/>'s, is written
+    /// in its upper corner, clear of the prompt under the button.
+    /// </summary>
+    public static bool Button(Rect r, Texture2D? picture, int binding)
+    {
+        bool pressed = picture != null ? GUI.Button(r, picture) : GUI.Button(r, "");
+        if (!TouchMode.Active) GUI.Label(new Rect(r.x + 5, r.y + 2, r.width - 5, 26), keyCaps[(KeyOf(binding), Language.Index)]);
+        return pressed;
+    }
 
-    /// <summary>The index of the "Use" binding in <see cref="GameSettings.playerKeys"/>.</summary>
-    public const int UseBinding = 14;
+    private static KeyCode KeyOf(int binding) =>
+        (uint)binding < (uint)GameSettings.playerKeys.Length ? GameSettings.playerKeys[binding] : KeyCode.None;
+
+    // Key names such as "Space" are in the player's language.
+    private static readonly KeyedCache<(KeyCode Key, int Language), string> keyCaps = new(static k => "[" + KeyBindings.KeyName(k.Key) + "]");
 
     /// <summary>Half the screen's width and height in pixels, as integers, where the objective buttons are laid out.</summary>
     public static (int W, int H) HalfScreen => (Screen.width / 2, Screen.height / 2);
 
-    /// <summary>Where the objectives' prompts are written: x = W/2 − 60, y = H/2 + 80, 1000 wide and 100 high.</summary>
+    /// <summary>
+    /// Where the objectives' prompts are written: x = W/2 − 60, 1000 wide and 100 high, just under the
+    /// main button (at H/2 + 80 its lower edge would cover the prompt's first line).
+    /// </summary>
     public static Rect PromptRect()
     {
         var (w, h) = HalfScreen;
-        return new Rect(w - 60, h + 80, 1000, 100);
+        return new Rect(w - 60, h + 106, 1000, 100);
     }
 
     /// <summary>The objectives' main button: x = W/2, y = H/2, 100 by 100.</summary>

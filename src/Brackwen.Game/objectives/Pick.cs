@@ -85,7 +85,7 @@ public sealed class Pick : Behaviour
         if (!inZoneKey) return;
         if (GameSettings.guiSkin != null) GUI.skin = GameSettings.guiSkin;
         GUI.Label(ObjectiveZone.PromptRect(), Prompt);
-        if (PickIt != null ? GUI.Button(ObjectiveZone.MainButtonRect(), PickIt) : GUI.Button(ObjectiveZone.MainButtonRect(), "")) Press();
+        if (ObjectiveZone.Button(ObjectiveZone.MainButtonRect(), PickIt, DesktopControls.Use)) Press();
     }
 
     /// <summary>The pickup button: the key is taken; the fuel only by the player who holds the key. The sound plays either way.</summary>

@@ -126,17 +126,15 @@ public sealed class generator : Behaviour
             if (Drivable)
             {
                 GeneratorUi?.SetActive(false);
-                if (Button(ObjectiveZone.MainButtonRect(), InCarButton)) Drive();
+                if (ObjectiveZone.Button(ObjectiveZone.MainButtonRect(), InCarButton, DesktopControls.Use)) Drive();
             }
             else if (!GameSettings.mobilePicked && !GameSettings.mobilePickedFuel) GUI.Label(ObjectiveZone.PromptRect(), Language.Pick(keyfuel_lang));
             else if (GameSettings.mobilePicked && !GameSettings.mobilePickedFuel) GUI.Label(ObjectiveZone.PromptRect(), Language.Pick(fuel_lang));
             return;
         }
-        if (Button(ObjectiveZone.MainButtonRect(), RepairButton)) Repair();
-        if (Button(new Rect(w + 100, h - 100, 100, 100), FixingButton)) Fix();
+        if (ObjectiveZone.Button(ObjectiveZone.MainButtonRect(), RepairButton, DesktopControls.Use)) Repair();
+        if (ObjectiveZone.Button(new Rect(w + 100, h - 100, 100, 100), FixingButton, DesktopControls.Jump)) Fix();
     }
-
-    private static bool Button(Rect r, Texture2D? picture) => picture != null ? GUI.Button(r, picture) : GUI.Button(r, "");
 
     /// <summary>The repair button: shows the repair game, and locks its active bar if that is in the green band.</summary>
     public void Repair()

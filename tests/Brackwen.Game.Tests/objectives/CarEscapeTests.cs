@@ -16,7 +16,7 @@ public sealed class CarEscapeTests : IDisposable
     private static Safe CarKeySafe => ObjectiveMatch.All<Safe>().Single(s => s.IsCarKey);
 
     /// <summary>Presses the Use key, as a desktop player at an objective does.</summary>
-    private void Use() => m.H.Tap(GameSettings.playerKeys[ObjectiveZone.UseBinding]);
+    private void Use() => m.H.Tap(GameSettings.playerKeys[DesktopControls.Use]);
 
     /// <summary>Stands beside the car, in its repair zone.</summary>
     private void StandAtCar() => m.Stand(Car.transform.position + Car.transform.right * 1.45f);
@@ -92,6 +92,13 @@ public sealed class CarEscapeTests : IDisposable
         var drive = ObjectiveMatch.One<CarDriveOff>();
         Assert.True(Vector3.Distance(drive.transform.position, parked) > 5f, "the car did not drive away");
         Assert.Same(drive.transform, m.Rc.cameraMouseLook!.target);
+
+        // The survivors' win, the last one out: its picture alone, then one result and one match counted.
+        m.H.RunUntil(() => m.Rc.players_survived!.enabled, 10, "the survivors' win did not come");
+        Assert.False(m.Rc.screens!.Survived.enabled);
+        int played = SettingsStore.GetInt(SettingsKeys.TimePlayed, 0);
+        m.H.RunSeconds(16);
+        Assert.Equal(played + 1, SettingsStore.GetInt(SettingsKeys.TimePlayed, 0));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class PhoneTests : IDisposable
     private void Call()
     {
         m.StandIn(Phone);
-        m.H.Tap(GameSettings.playerKeys[ObjectiveZone.UseBinding]);
+        m.H.Tap(GameSettings.playerKeys[DesktopControls.Use]);
         m.H.Frames(2);
     }
 

@@ -48,6 +48,7 @@ public sealed class PickupsAndAmbienceTests : IDisposable
             var offset = drift.position - body.position;
             Assert.InRange(offset.X, -31f, 30f);
             Assert.InRange(offset.Z, -31f, 30f);
+            Assert.True(new Vector2(offset.X, offset.Z).Length() >= MistController.ClearRadius - 0.01f, "no puff before the eyes");
         }
         // Each drift fades and goes by itself.
         m.H.RunSeconds(20);

@@ -139,8 +139,11 @@ public sealed class DesktopControlsTests : PlayerWorld
         Assert.Equal(new Vector2(0f, 1f), GameSettings.moveDirection);
         Assert.Equal(Vector2.Zero, GameSettings.lookDirection); // the mouse is for the buttons
         Input.ReleaseAll();
-        Tap(GameSettings.playerKeys[ObjectiveZone.UseBinding]);
+        Tap(GameSettings.playerKeys[DesktopControls.Use]);
         Assert.True(GameSettings.mobileUse);
+        Tap(GameSettings.playerKeys[DesktopControls.Jump]);
+        Assert.True(GameSettings.mobileFixing); // the pump of a generator's repair game
+        Assert.False(GameSettings.mobileJumping);
         Tap(KeyCode.Alpha2);
         Assert.Equal(2, GameSettings.mobileKeypadDigit);
         Tap(KeyCode.Keypad7);

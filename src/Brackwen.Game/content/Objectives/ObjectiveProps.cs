@@ -171,7 +171,8 @@ internal static class ObjectiveProps
         puffs.gravity = -rise * 0.02f;
         puffs.startSize = size;
         puffs.endSize = size * 1.6f;
-        puffs.startColor = new Color(brightness, brightness * 1.05f, brightness * 1.2f, 1f);
+        // Half seen through: mist veils the night, it does not wall it off.
+        puffs.startColor = new Color(brightness, brightness * 1.05f, brightness * 1.2f, 0.45f);
         puffs.endColor = new Color(0f, 0f, 0f, 0f);
         puffs.maxParticles = 4;
         puffs.emitOnEnable = 3;
@@ -210,7 +211,8 @@ internal static class ObjectiveProps
         puffs.gravity = -0.25f;
         puffs.startSize = 0.35f;
         puffs.endSize = 1.8f;
-        puffs.startColor = new Color(0.22f, 0.21f, 0.2f, 1f);
+        // Seen through: a repairer stands in the plume.
+        puffs.startColor = new Color(0.22f, 0.21f, 0.2f, 0.5f);
         puffs.endColor = new Color(0f, 0f, 0f, 0f);
         puffs.maxParticles = 24;
         smoke.AddComponent<SmokePlume>();

@@ -192,7 +192,7 @@ internal sealed class ObjectiveSite
         ObjectiveProps.Sound(go, null, volume: 0.7f);
         safe.buttons = ObjectiveProps.KeypadKeys(t, new Vector3(w / 2f + 0.16f, 1.25f, d / 2f - 0.05f), out _);
         (safe.handle, safe.handleTarget, safe.door, safe.doorTarget, safe.@object) = (handle, handleOpen, door, doorOpen, lantern);
-        safe.Text = ObjectiveUi.LockerDisplay(go);
+        safe.Text = ObjectiveUi.LockerDisplay(safe);
         ObjectiveProps.Zone(go, new Vector3(0f, 1.1f, 1.1f), new Vector3(2.4f, 2.2f, 1.9f));
 
         var note = new GameObject("LockerNote");

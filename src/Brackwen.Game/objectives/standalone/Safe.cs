@@ -3,8 +3,8 @@ using System.Collections;
 namespace Brackwen.Game.Standalone;
 
 /// <summary>
-/// A keypad of the map that is not networked: typed on the keyboard's digit keys by the local player
-/// standing at it, it opens for that player alone. On the right code it shows its object, turns its
+/// A keypad of the map that is not networked: typed by the local player standing at it (the digit
+/// keys' requests, or its screen's buttons), it opens for that player alone. On the right code it shows its object, turns its
 /// handle and, a second later, swings its door and takes its display away.
 /// </summary>
 public sealed class Safe : Behaviour
@@ -21,13 +21,6 @@ public sealed class Safe : Behaviour
     public Transform? handle, handleTarget, door, doorTarget;
     /// <summary>The local player stands at the keypad (its trigger zone); only then do the keys type.</summary>
     public bool inZone;
-
-    // The keyboard's digit keys in the order they are checked.
-    private static readonly (KeyCode Key, int Digit)[] Keys =
-    [
-        (KeyCode.Alpha1, 1), (KeyCode.Alpha3, 3), (KeyCode.Alpha4, 4), (KeyCode.Alpha5, 5), (KeyCode.Alpha6, 6),
-        (KeyCode.Alpha7, 7), (KeyCode.Alpha8, 8), (KeyCode.Alpha9, 9), (KeyCode.Alpha0, 0), (KeyCode.Alpha2, 2),
-    ];
 
     private static readonly WaitForSeconds flash = new(0.1f);
     private static readonly WaitForSeconds swing = new(1f);
@@ -50,7 +43,9 @@ public sealed class Safe : Behaviour
 
     protected override void OnTriggerExit(Collider c)
     {
-        if (c == other) inZone = false;
+        if (c != other || !inZone) return;
+        inZone = false;
+        ObjectiveZone.DropRequests();
     }
 
     protected override void Update()
@@ -58,14 +53,19 @@ public sealed class Safe : Behaviour
         if (inZone && !other) inZone = false;
         if (!inZone || opened) return;
         ObjectiveZone.Hold();
-        foreach (var (key, digit) in Keys)
-        {
-            if (!Input.GetKeyDown(key)) continue;
-            input += (char)('0' + digit);
-            if (clicks != null && myClip != null) clicks.PlayOneShot(myClip);
-            Tint(digit, Color.red);
-            StartCoroutine(Unflash(digit));
-        }
+        int digit = GameSettings.mobileKeypadDigit;
+        GameSettings.mobileKeypadDigit = -1;
+        if (digit >= 0) Press(digit);
+    }
+
+    /// <summary>A digit key of the keypad: typed, with its click and its key flashing red, while the player stands here and it is shut.</summary>
+    public void Press(int digit)
+    {
+        if (!inZone || opened || digit is < 0 or > 9) return;
+        input += (char)('0' + digit);
+        if (clicks != null && myClip != null) clicks.PlayOneShot(myClip);
+        Tint(digit, Color.red);
+        StartCoroutine(Unflash(digit));
     }
 
     protected override void FixedUpdate()
