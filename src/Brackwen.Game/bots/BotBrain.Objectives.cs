@@ -298,7 +298,8 @@ public sealed partial class BotBrain
     /// <summary>A walk to a task given up: the station is left out for a while.</summary>
     private void TaskGivenUp()
     {
-        if (task is not { } t) return;
+        // Only a walk to the task itself (or to its last stretch), not a flight that happened to be on.
+        if (task is not { } t || goal is not { } g || BotSteering.Flat(g, t.At) > ExitLeg + 1.5f) return;
         Avoid(t.At, AvoidStation);
         task = null;
     }

@@ -116,22 +116,7 @@ public sealed partial class BotBrain
 
         var enemy = NearestVisibleEnemy(view, eye, yaw);
         listening = false;
-        // The killer takes a moment to make out a survivor it comes upon in the dark.
-        if (view.isKiller)
-        {
-            if (enemy == null) noticing = -1f;
-            else if (time - lastSeenTime > Memory)
-            {
-                if (noticing < 0f) noticing = time;
-                if (time - noticing < KillerReaction)
-                {
-                    // It stops and peers at the shape until it makes it out.
-                    var to = enemy.Value.aimPoint - eye;
-                    r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(to), BotSteering.Pitch(to), TurnRate * dt);
-                    return r;
-                }
-            }
-        }
+        if (view.isKiller && MakingOut(enemy, eye, yaw, pitch, dt, ref r)) return r;
         if (enemy is { } seen)
         {
             Target = seen.root;
@@ -220,6 +205,25 @@ public sealed partial class BotBrain
             r.move *= pace;
         }
         return r;
+    }
+
+    /// <summary>
+    /// The killer takes a moment to make out a survivor it comes upon while it has no quarry: it stops
+    /// and peers at the shape (true while it does), and only then goes for it.
+    /// </summary>
+    private bool MakingOut(BotTarget? enemy, Vector3 eye, float yaw, float pitch, float dt, ref BotRequests r)
+    {
+        if (enemy is not { } e)
+        {
+            noticing = -1f;
+            return false;
+        }
+        if (time - lastSeenTime <= Memory) return false;
+        if (noticing < 0f) noticing = time;
+        if (time - noticing >= KillerReaction) return false;
+        var to = e.aimPoint - eye;
+        r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(to), BotSteering.Pitch(to), TurnRate * dt);
+        return true;
     }
 
     /// <summary>At a reached roam point: stands a while (<paramref name="least"/> plus up to <paramref name="more"/> seconds) and looks round.</summary>
