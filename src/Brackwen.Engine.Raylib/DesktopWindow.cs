@@ -11,6 +11,23 @@ public sealed record WindowOptions(string Title, int Width = 1280, int Height = 
 }
 
 /// <summary>
+/// Asks Mesa's GL drivers (among them llvmpipe, the software rasteriser of machines without a GPU) to
+/// run on a thread of their own: the frame's vertex work and the hand-over of the finished picture then
+/// overlap the game's next frame instead of adding to it. Mesa reads the wish from the environment
+/// when the window's context is made; a value the user set stays, and other drivers ignore it.
+/// </summary>
+internal static partial class DriverThread
+{
+    public static void Ask()
+    {
+        if (OperatingSystem.IsLinux()) SetEnvironment("mesa_glthread", "true", overwrite: 0);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetEnvironment(string name, string value, int overwrite);
+}
+
+/// <summary>
 /// The desktop window of a world: opens it, is the world's input source, keeps the world's screen
 /// size, full-screen and cursor state in step with the window, and draws every frame on the world's
 /// render hook: the cameras' 3D views, then the screen-space overlays. It does not start audio.
@@ -27,6 +44,8 @@ public sealed class DesktopWindow : IInputSource, IDisposable
     private bool appliedVisible = true;
     private bool disposed;
     private int framesDrawn;
+    private string? captureNext;
+    private RenderTexture2D? scaled;
     private long renderAllocated;
     private readonly System.Diagnostics.Stopwatch drawing = new();
 
@@ -51,6 +70,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         this.options = options;
         ScreenshotPending = options.ScreenshotPath != null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        DriverThread.Ask();
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
@@ -69,6 +89,9 @@ public sealed class DesktopWindow : IInputSource, IDisposable
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Writes the next frame drawn to this PNG (see <see cref="Screenshot.Problem"/> for what a path needs).</summary>
+    public void CaptureNextFrame(string path) => captureNext = path;
 
     /// <summary>A screenshot was asked for and its frame has not come yet.</summary>
     public bool ScreenshotPending { get; private set; }
@@ -126,7 +149,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         gpu.BeginFrame();
         RL.BeginDrawing();
         var render = world.Module<RenderWorld>();
-        scene.Draw(render, RL.GetScreenWidth(), RL.GetScreenHeight());
+        DrawScene(render);
         overlay.Draw(render.Overlays);
         // The GUI's list (canvas first, immediate GUI on top) lies over everything else.
         if (world.FindModule<GuiSystem>() is { } gui) overlay.Draw(gui.DrawList);
@@ -137,10 +160,43 @@ public sealed class DesktopWindow : IInputSource, IDisposable
             // The picture is what the run was asked for: without it the run has failed.
             if (!Screenshot.Save(options.ScreenshotPath!)) Application.Quit(1);
         }
+        if (captureNext != null)
+        {
+            Screenshot.Save(captureNext);
+            captureNext = null;
+        }
         RL.EndDrawing();
         gpu.ReleaseIdle();
         drawing.Stop();
         if (measured) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>
+    /// The cameras' 3D views: straight into the window, or at the render scale into a smaller target
+    /// that is then stretched over the window, so fewer pixels are shaded.
+    /// </summary>
+    private void DrawScene(RenderWorld render)
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        float scale = world.Display.RenderScale;
+        if (scale >= 1f)
+        {
+            scene.Draw(render, width, height);
+            return;
+        }
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (!scaled.HasValue || scaled.Value.Texture.Width != w || scaled.Value.Texture.Height != h)
+        {
+            if (scaled.HasValue) RL.UnloadRenderTexture(scaled.Value);
+            scaled = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(scaled.Value.Texture, TextureFilter.Bilinear);
+        }
+        var target = scaled.Value;
+        RL.BeginTextureMode(target);
+        scene.Draw(render, w, h, (float)w / width);
+        RL.EndTextureMode();
+        // Render textures hold their rows bottom up: read them with a negative height.
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void LogSummary()
@@ -160,6 +216,7 @@ public sealed class DesktopWindow : IInputSource, IDisposable
         world.Hooks.Render -= RenderFrame;
         if (world.Input.Source == this) world.Input.Source = null;
         overlay.Text.Dispose();
+        if (scaled.HasValue) RL.UnloadRenderTexture(scaled.Value);
         scene.Dispose();
         gpu.Dispose();
         RL.CloseWindow();

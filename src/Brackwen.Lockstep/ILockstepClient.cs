@@ -27,6 +27,7 @@ public interface ILockstepClient : IDisposable
 /// <param name="Transport">The client's link to the host's room server.</param>
 /// <param name="Loggers">The client's log, its categories marked with its name.</param>
 /// <param name="Report">Where the client's reports go (lines the driver reads).</param>
+/// <param name="Arguments">The client's command line, as the process it stands for would have it.</param>
 public sealed record ClientStart(
     int Index, string Name, string UserId, int Seed, double FrameSeconds,
-    IClock Clock, IClientTransport Transport, ILoggerFactory Loggers, Action<string> Report);
+    IClock Clock, IClientTransport Transport, ILoggerFactory Loggers, Action<string> Report, IReadOnlyList<string> Arguments);

@@ -16,6 +16,13 @@ public sealed record LockstepOptions
 
     public NetworkConditions? Network { get; init; }
 
+    /// <summary>
+    /// Links to a room server outside the host (a real one over UDP, say): each client gets one, and
+    /// the host runs no server of its own. Such a server's clock is real time, so the host is then to
+    /// be stepped at the pace of its frames.
+    /// </summary>
+    public Func<IClientTransport>? ClientTransports { get; init; }
+
     public ServerSettings Server { get; init; } = new();
 
     /// <summary>The log of the server and of every client (whose categories carry its name).</summary>
@@ -60,15 +67,19 @@ public sealed class LockstepHost : IDisposable
         Options = options ?? new LockstepOptions();
         if (!(Options.FrameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(options), "the frame step must be above 0");
         log = Options.Loggers.CreateLogger("Lockstep");
-        Network = new InMemoryNetwork(clock, Options.Network, Options.Seed);
-        Server = new RoomServer(Options.Server, Network.CreateServerTransport(), clock, Options.Loggers.CreateLogger("RoomServer"));
-        if (!Server.Start(RegionTable.DefaultPort)) throw new InvalidOperationException("the in-process room server did not start");
+        if (Options.ClientTransports == null)
+        {
+            Network = new InMemoryNetwork(clock, Options.Network, Options.Seed);
+            Server = new RoomServer(Options.Server, Network.CreateServerTransport(), clock, Options.Loggers.CreateLogger("RoomServer"));
+            if (!Server.Start(RegionTable.DefaultPort)) throw new InvalidOperationException("the in-process room server did not start");
+        }
         shared = [typeof(RoomServer).Assembly.GetName().Name!, typeof(LockstepHost).Assembly.GetName().Name!, .. Options.Shared];
     }
 
     public LockstepOptions Options { get; }
-    public InMemoryNetwork Network { get; }
-    public RoomServer Server { get; }
+    /// <summary>The in-memory network of the host's own server; null with <see cref="LockstepOptions.ClientTransports"/>.</summary>
+    public InMemoryNetwork? Network { get; }
+    public RoomServer? Server { get; }
     public IClock Clock => clock;
     /// <summary>Seconds of simulated time since the host started.</summary>
     public double Now => clock.Now;
@@ -82,11 +93,11 @@ public sealed class LockstepHost : IDisposable
     /// Starts a client whose entry is <typeparamref name="T"/>, in a context of its own; it runs
     /// its first frame at the next <see cref="Step"/>. May be called from a client's report.
     /// </summary>
-    public IsolatedClient AddClient<T>(string name, int seed, string? userId = null) where T : ILockstepClient =>
-        AddClient(typeof(T), name, seed, userId);
+    public IsolatedClient AddClient<T>(string name, int seed, string? userId = null, IReadOnlyList<string>? arguments = null) where T : ILockstepClient =>
+        AddClient(typeof(T), name, seed, userId, arguments);
 
     /// <inheritdoc cref="AddClient{T}"/>
-    public IsolatedClient AddClient(Type entry, string name, int seed, string? userId = null)
+    public IsolatedClient AddClient(Type entry, string name, int seed, string? userId = null, IReadOnlyList<string>? arguments = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!typeof(ILockstepClient).IsAssignableFrom(entry) || entry.IsAbstract)
@@ -103,7 +114,7 @@ public sealed class LockstepHost : IDisposable
         clients.Add(client);
         var instance = (ILockstepClient)Activator.CreateInstance(context.Copy(entry))!;
         client.Start(instance, new ClientStart(index, name, userId, seed, Options.FrameSeconds, clock,
-            Network.CreateClientTransport(), loggers, client.Receive));
+            Options.ClientTransports?.Invoke() ?? Network!.CreateClientTransport(), loggers, client.Receive, arguments ?? []));
         return client;
     }
 
@@ -113,10 +124,10 @@ public sealed class LockstepHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         clock.Advance(Options.FrameSeconds);
         FrameCount++;
-        Server.Poll();
+        Server?.Poll();
         // A client added during this loop (from a report) runs from the next step.
         for (int i = 0, n = clients.Count; i < n; i++) clients[i].Frame();
-        Server.Poll();
+        Server?.Poll();
     }
 
     /// <summary>Steps until <paramref name="done"/> holds or <paramref name="maxSeconds"/> of simulated time passed; whether it holds.</summary>
@@ -155,7 +166,7 @@ public sealed class LockstepHost : IDisposable
         disposed = true;
         foreach (var c in clients)
             if (c.Dispose() is { } w) unloading.Add(w);
-        Server.Poll();
-        Server.Stop();
+        Server?.Poll();
+        Server?.Stop();
     }
 }

@@ -39,6 +39,9 @@ internal static class ServerCommand
             new("--max-room-objects", defaults.MaxObjectsPerRoom, (s, v) => s with { MaxObjectsPerRoom = v }),
             new("--max-messages-per-second", defaults.MaxMessagesPerSecond, (s, v) => s with { MaxMessagesPerSecond = v }),
             new("--max-message-bytes", defaults.MaxMessageBytes, (s, v) => s with { MaxMessageBytes = v }),
+            new("--max-per-address", defaults.MaxConnectionsPerAddress, (s, v) => s with { MaxConnectionsPerAddress = v }),
+            new("--max-opening-per-address", defaults.MaxOpeningConnectionsPerAddress, (s, v) => s with { MaxOpeningConnectionsPerAddress = v }),
+            new("--max-queued-reliable", defaults.MaxQueuedReliablePerClient, (s, v) => s with { MaxQueuedReliablePerClient = v }),
             new("--max-voice-frame-bytes", defaults.MaxVoiceFrameBytes, (s, v) => s with { MaxVoiceFrameBytes = v }),
             new("--voice-frames-per-second", defaults.VoiceFramesPerSecond, (s, v) => s with { VoiceFramesPerSecond = v }),
         };
@@ -98,7 +101,7 @@ internal static class ServerCommand
         });
         var logger = loggers.CreateLogger("Brackwen.Server");
         LiteNetLog.Route(loggers.CreateLogger("LiteNetLib"));
-        var transport = new LiteNetServerTransport(address, settings.MaxConnections);
+        var transport = new LiteNetServerTransport(address, settings.Connections);
         var server = cluster is null
             ? new RoomServer(settings, transport, SystemClock.Instance, logger)
             : ClusterRoomServer.Create(settings, transport, SystemClock.Instance, cluster, logger);

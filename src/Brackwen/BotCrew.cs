@@ -128,10 +128,10 @@ internal sealed class BotCrew : IBotLauncher, IDisposable
         if (host != null && Path.GetFileNameWithoutExtension(host) == "dotnet") start.FileName = host;
         else start.FileName = "dotnet";
         start.ArgumentList.Add(program);
-        foreach (var a in (string[])["--bot", "--server", server, "--bot-name", name, "--bot-room", room,
+        foreach (var a in (string[])["--bot", "--server", server, "--bot-name", name, BotClient.RoomArgument, room,
                      "--parent-pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(a);
-        if (create) start.ArgumentList.Add("--bot-create-room");
+        if (create) start.ArgumentList.Add(BotClient.CreateRoomArgument);
         if (create && drop != null)
             foreach (var a in drop.Arguments()) start.ArgumentList.Add(a);
 

@@ -15,8 +15,8 @@ internal sealed class BotOptions
     private readonly Option<int> matchTimeout = new("--match-timeout") { Description = "With --headless --bots: give up when no match has ended after this many seconds.", DefaultValueFactory = _ => DefaultMatchTimeout };
     private readonly Option<string?> botName = new("--bot-name") { Description = "With --bot: the nick name stored in the bot's settings." };
     private readonly Option<int?> parentPid = new("--parent-pid") { Description = "With --bot: end when this process ends." };
-    private readonly Option<string?> botRoom = new("--bot-room") { Description = "With --bot: join only the room of this name (no Quick Game); a room that refuses the bot ends it." };
-    private readonly Option<bool> botCreateRoom = new("--bot-create-room") { Description = "With --bot-room: make that room rather than join it." };
+    private readonly Option<string?> botRoom = new(BotClient.RoomArgument) { Description = "With --bot: join only the room of this name (no Quick Game); a room that refuses the bot ends it." };
+    private readonly Option<bool> botCreateRoom = new(BotClient.CreateRoomArgument) { Description = "With --bot-room: make that room rather than join it." };
     private readonly Option<double?> dropAfter = new("--drop-after") { Description = "Developer option: cut this process's connection this many seconds into its match (with --headless --bots: the first bot's)." };
     private readonly Option<double?> dropFor = new("--drop-for") { Description = "With --drop-after: seconds the network stays down before the player comes back to its seat." };
 

@@ -24,17 +24,26 @@ public static class Launcher
         var showcase = new Option<bool>("--showcase") { Description = "Show the engine showcase scene instead of the game (no room service)." };
         var buildSettings = new Option<string?>("--build-settings") { Description = "Settings of the build (outside addresses, inbox key) to use instead of the shipped file." };
         var join = new Option<string?>("--join") { Description = "Developer option: join or create this room as soon as the menu is connected." };
-        var map = new Option<string?>("--map") { Description = "Map of the room created by --join." };
+        var map = new Option<string?>("--map") { Description = "Map of the room created by --join, or the map of --render-bench (default: every map)." };
         var tour = new Option<bool>("--dev-tour") { Description = "Developer option: F6 carries the player to the next objective, F7 finishes the repair at hand, the log names the codes." };
         var cash = new Option<int?>("--cash") { Description = "Developer option: every match starts with this much cash, for trying the weapon shop." };
         var touch = new Option<bool>("--touch") { Description = "Touch mode for this run: the on-screen touch controls, with the mouse as one finger." };
+        var renderScale = new Option<float?>("--render-scale") { Description = $"Draw the 3D view at this share of the window ({QualitySettings.MinRenderScale} to 1) and scale it up, for slow machines; kept as a setting (1 draws every pixel)." };
         var screenshot = new Option<string?>("--screenshot") { Description = $"Write a frame to this PNG file: the last one with --frames, else frame {DefaultScreenshotFrame}." };
 
-        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, touch, cash, tour };
+        var root = new RootCommand("Brackwen: an online survival-horror shooter.") { headless, frames, settings, simulated, verbose, server, port, regions, showcase, screenshot, buildSettings, join, map, touch, cash, renderScale, tour };
         var botOptions = new BotOptions();
         botOptions.AddTo(root);
+        var renderBench = new RenderBench();
+        renderBench.AddTo(root);
         root.SetAction(parse =>
         {
+            if (parse.GetValue(renderScale) is { } scale && RenderScaleProblem(scale) is { } scaleProblem)
+            {
+                Console.Error.WriteLine(scaleProblem);
+                return 2;
+            }
+            if (renderBench.RunIfAsked(parse, parse.GetValue(map), parse.GetValue(renderScale)) is { } benchExit) return benchExit;
             var bots = botOptions.Read(parse);
             var options = new LaunchOptions(
                 parse.GetValue(headless) || bots.IsBot,
@@ -52,6 +61,7 @@ public static class Launcher
                 parse.GetValue(map),
                 parse.GetValue(touch),
                 parse.GetValue(cash),
+                parse.GetValue(renderScale),
                 parse.GetValue(tour));
             return Start(options, bots);
         });
@@ -83,6 +93,7 @@ public static class Launcher
         // Declared before the host so that it is disposed after the host's last save.
         using var botSettings = bots.IsBot ? bots.CreateSettings() : null;
         if (!bots.IsBot) SettingsStore.Use(SettingsFile.Open(SettingsStore.ResolvePath(o.SettingsPath)));
+        if (o.RenderScale is { } scale) SettingsStore.SetFloat(SettingsKeys.RenderScale, scale);
 
         if (o.BuildSettingsPath != null)
         {
@@ -138,6 +149,9 @@ public static class Launcher
         return Application.ExitCode;
     }
 
+    internal static string? RenderScaleProblem(float scale) =>
+        scale is >= QualitySettings.MinRenderScale and <= 1f ? null : $"--render-scale must be from {QualitySettings.MinRenderScale} to 1";
+
     /// <summary>Why the options cannot run, or null.</summary>
     private static string? Problem(LaunchOptions o)
     {
@@ -164,4 +178,4 @@ public static class Launcher
 
 internal sealed record LaunchOptions(
     bool Headless, int? Frames, string? SettingsPath, bool SimulatedTime, bool Verbose, string? Server, int Port, string? RegionsFile,
-    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, bool Touch, int? Cash, bool DevTour);
+    bool Showcase, string? Screenshot, string? BuildSettingsPath, string? JoinRoom, string? JoinMap, bool Touch, int? Cash, float? RenderScale, bool DevTour);

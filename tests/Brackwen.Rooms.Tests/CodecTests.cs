@@ -24,7 +24,11 @@ public class CodecTests
         new JoinRoom(JoinMode.JoinOrCreate, "Room1", new RoomOptions
         {
             MaxPlayers = 7, IsVisible = false, InitialProperties = Props, LobbyKeys = ["MapName", "GameMode"],
-            PlayerTtl = 30, EmptyRoomTtl = 5, Policy = new PropertyPolicy { MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team"] },
+            PlayerTtl = 30, EmptyRoomTtl = 5, Policy = new PropertyPolicy
+            {
+                MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team"],
+                OwnPlayerResets = [new Dictionary<string, RoomValue> { ["PlayerHP"] = -1, ["AmAlive"] = 0 }, new Dictionary<string, RoomValue> { ["Kills"] = 0 }],
+            },
             CallLimits = [new CallRateLimit("SendChatRemote", 4, 0.5)],
         }),
         new LeaveRoom(),

@@ -175,11 +175,16 @@ public class PropertyTests
         Assert.All(new[] { a, b }, c => Assert.Equal(0.6f, c.Room!.Properties["Generator2"].AsFloat));
     }
 
-    private static readonly PropertyPolicy Policy = new() { MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team", "PlayerHP"] };
+    private static readonly PropertyPolicy Policy = new()
+    {
+        MasterRoomKeys = ["GameStatus"], OwnPlayerKeys = ["Team"], OwnPlayerResets = [Map(("PlayerHP", -1), ("AmAlive", 0))],
+    };
 
     [Theory]
     [InlineData("room key by a member", "only the master client")]
     [InlineData("another player's key", "or the master client")]
+    [InlineData("own key off its reset", "only in one write, to those values")]
+    [InlineData("half of a reset", "only in one write, to those values")]
     public void Writes_against_the_rooms_policy_are_refused_by_the_server_with_a_reason(string situation, string reason)
     {
         var world = new World();
@@ -188,8 +193,9 @@ public class PropertyTests
         var raw = world.Raw();
         raw.Introduce("raw");
         raw.JoinRoom("room");
-        var before = (master.Room!.Properties.Count, master.LocalPlayer!.Properties.Count);
-        var masterActor = master.LocalPlayer.ActorNumber;
+        int Written() => master.Room!.Properties.Count + master.Room.Players.Sum(p => p.Properties.Count);
+        var before = Written();
+        var masterActor = master.LocalPlayer!.ActorNumber;
 
         // The client does not even send what its copy of the policy forbids; a client that does is refused.
         if (situation == "room key by a member")
@@ -197,20 +203,30 @@ public class PropertyTests
             Assert.False(member.SetRoomProperties(Map(("GameStatus", 3))));
             raw.Send(new Protocol.SetRoomProperties(Map(("GameStatus", 3), ("Generator0", 1f))));
         }
-        else
+        else if (situation == "another player's key")
         {
             Assert.False(member.SetPlayerProperties(masterActor, Map(("PlayerHP", 0))));
             raw.Send(new Protocol.SetPlayerProperties(masterActor, Map(("PlayerHP", 0), ("Kills", 9))));
+        }
+        else
+        {
+            // A player that dies by its own word, without the master's: its death would end a match.
+            var self = member.LocalPlayer!.ActorNumber;
+            var own = situation == "half of a reset" ? Map(("PlayerHP", -1)) : Map(("PlayerHP", 0), ("AmAlive", 1));
+            Assert.False(member.SetPlayerProperties(self, own));
+            raw.Send(new Protocol.SetPlayerProperties(raw.Received.OfType<Protocol.Joined>().Single().LocalActor, own));
         }
         Assert.True(raw.WaitFor(() => raw.Received.OfType<Protocol.PropertiesRefused>().Any()));
         Assert.Contains(reason, raw.Received.OfType<Protocol.PropertiesRefused>().Single().Reason);
         Assert.True(raw.IsOpen);
         world.Run(0.5);
-        Assert.Equal(before, (master.Room!.Properties.Count, master.LocalPlayer!.Properties.Count));
+        Assert.Equal(before, Written());
 
         // What the policy allows goes through: the master's room keys, a player's own keys, the master's writes of them.
         Assert.True(master.SetRoomProperties(Map(("GameStatus", 0))));
         Assert.True(member.SetPlayerProperties(member.LocalPlayer!.ActorNumber, Map(("Team", 1))));
+        Assert.True(master.SetPlayerProperties(member.LocalPlayer.ActorNumber, Map(("PlayerHP", 80))));
+        Assert.True(member.SetPlayerProperties(member.LocalPlayer.ActorNumber, Map(("PlayerHP", -1), ("AmAlive", 0))));
         Assert.True(master.SetPlayerProperties(member.LocalPlayer.ActorNumber, Map(("PlayerHP", 80))));
         world.Run(0.5);
         Assert.Equal(0, member.Room!.Properties["GameStatus"].AsInt);

@@ -54,6 +54,31 @@ public class RoomTests
         Assert.Equal(0, browser.RoomCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_the_master_opens_closes_shows_or_hides_the_room(bool open)
+    {
+        var flag = open ? RoomFlag.Open : RoomFlag.Visible;
+        var world = new World();
+        var master = world.InRoom("Master");
+        var member = world.InRoom("Member");
+        var raw = world.Raw();
+        raw.Introduce("raw");
+        raw.JoinRoom("room");
+
+        Assert.False(flag == RoomFlag.Open ? member.SetRoomOpen(false) : member.SetRoomVisible(false));
+        raw.Send(new Protocol.SetRoomFlag(flag, false));
+        var refused = raw.WaitFor<Protocol.Refused>();
+        Assert.Contains("only the master client", refused?.Reason);
+        Assert.True(raw.IsOpen);
+        world.Run(0.5);
+        Assert.True(flag == RoomFlag.Open ? master.Room!.IsOpen : master.Room!.IsVisible);
+        Assert.True(world.Connected("Late").JoinRoom("room"));
+        world.Run(0.5);
+        Assert.Equal(4, master.Room!.PlayerCount);
+    }
+
     [Fact]
     public void Invisible_rooms_are_not_listed_but_can_be_joined_by_name_until_made_visible()
     {

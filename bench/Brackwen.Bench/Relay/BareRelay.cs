@@ -13,7 +13,8 @@ namespace Brackwen.Bench.Relay;
 internal sealed class BareForwarder : IServerTransportHandler
 {
     private static readonly TimeSpan TimerPeriod = TimeSpan.FromMilliseconds(50);
-    private readonly LiteNetServerTransport _transport = new(IPAddress.Loopback, 20_000);
+    // Every benchmark client comes from this machine's one address.
+    private readonly LiteNetServerTransport _transport = new(IPAddress.Loopback, new ConnectionLimits { MaxConnections = 20_000, MaxPerAddress = 20_000, MaxOpeningPerAddress = 20_000 });
     private readonly Dictionary<int, int> _roomOf = [];
     private readonly Dictionary<int, List<int>> _rooms = [];
     private int _roomCount, _members;

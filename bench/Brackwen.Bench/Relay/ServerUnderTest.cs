@@ -16,6 +16,8 @@ internal sealed partial class ServerUnderTest : IDisposable
     private readonly List<(double At, StatsLine Line)> _lines = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TaskCompletionSource<int> _port = new();
+    private readonly List<string> _watched = [];
+    private readonly Dictionary<string, int> _seen = [];
 
     private ServerUnderTest(Process process)
     {
@@ -23,7 +25,8 @@ internal sealed partial class ServerUnderTest : IDisposable
         new Thread(Read) { IsBackground = true, Name = "server output" }.Start();
     }
 
-    public static ServerUnderTest? Start(string kind, int clients)
+    /// <param name="extra">More of the shipped server's options (ours only).</param>
+    public static ServerUnderTest? Start(string kind, int clients, IReadOnlyList<string>? extra = null)
     {
         var folder = AppContext.BaseDirectory;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -33,7 +36,9 @@ internal sealed partial class ServerUnderTest : IDisposable
             info.ArgumentList.Add(Path.Combine(folder, "Brackwen.Server.dll"));
             foreach (var a in new[] { "--bind", "127.0.0.1", "--port", "0", "--stats-interval", "1" }) info.ArgumentList.Add(a);
             var room = (clients + 1000).ToString(CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "--max-clients", room, "--max-rooms", room }) info.ArgumentList.Add(a);
+            // Every benchmark client comes from this machine's one address.
+            foreach (var a in new[] { "--max-clients", room, "--max-rooms", room, "--max-per-address", room, "--max-opening-per-address", room }) info.ArgumentList.Add(a);
+            foreach (var a in extra ?? []) info.ArgumentList.Add(a);
         }
         else
         {
@@ -71,6 +76,26 @@ internal sealed partial class ServerUnderTest : IDisposable
         }
     }
 
+    /// <summary>From now on, counts the lines of the server's log that hold <paramref name="text"/>.</summary>
+    public void Watch(string text)
+    {
+        lock (_seen) _watched.Add(text);
+    }
+
+    /// <summary>The lines holding a watched text so far.</summary>
+    public int Seen(string text)
+    {
+        lock (_seen) return _seen.GetValueOrDefault(text);
+    }
+
+    /// <summary>The last stats line the server printed.</summary>
+    public StatsLine? Latest
+    {
+        get { lock (_lines) return _lines.Count == 0 ? null : _lines[^1].Line; }
+    }
+
+    public bool Exited => _process.HasExited;
+
     /// <summary>The stats lines that arrived between two moments of <see cref="Now"/>.</summary>
     public IReadOnlyList<StatsLine> Between(double from, double to)
     {
@@ -85,6 +110,10 @@ internal sealed partial class ServerUnderTest : IDisposable
                 _port.TrySetResult(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
             else if (StatsLine.Find(line) is { } stats)
                 lock (_lines) _lines.Add((Now, stats));
+            else
+                lock (_seen)
+                    foreach (var text in _watched)
+                        if (line.Contains(text, StringComparison.Ordinal)) _seen[text] = _seen.GetValueOrDefault(text) + 1;
         }
     }
 

@@ -5,7 +5,7 @@ namespace Brackwen.Engine.Raylib;
 
 /// <summary>
 /// The GPU copies of engine meshes and textures: uploaded on first use, uploaded again when their
-/// <c>Version</c> changes, and released after they have not been drawn for a while. Meshes above
+/// <c>Version</c> changes, and released after nothing has asked for them for a while. Meshes above
 /// the 16-bit index limit are split into parts.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
@@ -13,6 +13,8 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Frames without use after which a GPU copy is released.</summary>
     private const int IdleFrames = 600;
     private const int MaxPartVertices = 65535;
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlLinearMipmapNearest = 0x2701;
 
     private readonly Dictionary<Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture2D, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
@@ -108,7 +110,10 @@ internal sealed unsafe class GpuResources : IDisposable
         if (smooth && gpu.Width > 1 && gpu.Height > 1)
         {
             RL.GenTextureMipmaps(ref gpu);
-            RL.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            // Bilinear within the nearest mipmap level: blending two levels costs a software rasteriser
+            // about a tenth of its frame and shows no difference on these textures.
+            Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         }
         else
         {

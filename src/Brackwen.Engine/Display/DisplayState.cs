@@ -19,6 +19,9 @@ public sealed class DisplayState
     public bool CursorVisible { get; set; } = true;
     public int QualityLevel { get; set; } = QualitySettings.DefaultLevel;
 
+    /// <summary>Share of the window's width and height the 3D view is drawn at before it is scaled up to fill it.</summary>
+    public float RenderScale { get; set; } = 1f;
+
     /// <summary>A resolution asked for by a script; the backend takes it and clears it.</summary>
     public (int Width, int Height, bool FullScreen)? ResolutionRequest { get; set; }
 
@@ -73,6 +76,23 @@ public static class QualitySettings
     public const int DefaultLevel = 3;
 
     public static int GetQualityLevel() => World.Current.Display.QualityLevel;
+
+    public const float MinRenderScale = 0.25f;
+
+    /// <summary>
+    /// Draws the 3D view at this share (0.25 to 1) of the window's width and height and scales it up
+    /// to fill the window, for machines too slow to shade every pixel; text and the interface stay
+    /// sharp. Values outside the range are clamped; a value that is not a number is ignored.
+    /// </summary>
+    public static float renderScale
+    {
+        get => World.Current.Display.RenderScale;
+        set
+        {
+            if (float.IsNaN(value)) return;
+            World.Current.Display.RenderScale = Math.Clamp(value, MinRenderScale, 1f);
+        }
+    }
 
     public static void SetQualityLevel(int level, bool applyExpensiveChanges = true)
     {

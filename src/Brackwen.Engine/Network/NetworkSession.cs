@@ -66,9 +66,9 @@ public sealed class NetworkSession : IWorldModule
     /// <summary>Creates a networked object owned by this client; outside a room, a local object.</summary>
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, RoomValue[] data)
     {
-        if (!Templates.Has(template))
+        if (!Templates.IsNetworked(template))
         {
-            Log.Error($"no template named '{template}' to create");
+            Log.Error(Templates.Has(template) ? $"template '{template}' is not one made over the network" : $"no template named '{template}' to create");
             return null;
         }
         if (Client is { InRoom: true } client)
@@ -170,6 +170,11 @@ public sealed class NetworkSession : IWorldModule
     private void OnObjectCreated(NetworkObjectInfo info)
     {
         if (GetView(info.ViewId) != null) return;
+        if (!info.IsMine && !Templates.IsNetworked(info.Template))
+        {
+            Log.Warning($"networked object {info.ViewId} of #{info.OwnerActor} names template '{info.Template}', which is not made over the network; not created");
+            return;
+        }
         var p = info.Position;
         var q = info.Rotation;
         Create(info.ViewId, info.OwnerActor, info.Template, new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W), info.Data);

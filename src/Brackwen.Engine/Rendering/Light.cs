@@ -29,6 +29,23 @@ public sealed class Light : Behaviour
     /// <summary>Part of the cone, from its axis, lit at full strength (0..1); the rest fades out.</summary>
     public float innerSpotFraction { get; set; } = 0.7f;
 
+    /// <summary>A flashlight carried by <paramref name="eye"/>: a spot held low at the right, aimed a little down and in.</summary>
+    public static Light AddFlashlight(Transform eye, Color colour, float intensity, float range)
+    {
+        var torch = new GameObject("Flashlight");
+        torch.transform.SetParent(eye, false);
+        torch.transform.localPosition = new Vector3(0.25f, -0.25f, 0.1f);
+        torch.transform.localRotation = Rotation.Euler(-2.5f, -2f, 0f);
+        var light = torch.AddComponent<Light>();
+        light.type = LightType.Spot;
+        light.color = colour;
+        light.intensity = intensity;
+        light.range = range;
+        light.spotAngle = 46f;
+        light.innerSpotFraction = 0.55f;
+        return light;
+    }
+
     protected internal override void OnEnable() => RenderWorld.Current.Add(this);
     protected internal override void OnDisable() => RenderWorld.Current.Remove(this);
 }

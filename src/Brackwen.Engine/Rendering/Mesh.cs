@@ -15,9 +15,21 @@ public sealed class Mesh
 
     public string name = "";
 
-    public Vector3[] vertices { get => vertexArray; set { vertexArray = value ?? []; Changed(); } }
+    public Vector3[] vertices { get => vertexArray; set { vertexArray = value ?? []; PlanarWorldUV = 0f; Changed(); } }
     public Vector3[] normals { get => normalArray; set { normalArray = value ?? []; Changed(); } }
-    public Vector2[] uv { get => uvArray; set { uvArray = value ?? []; Changed(); } }
+    public Vector2[] uv { get => uvArray; set { uvArray = value ?? []; PlanarWorldUV = 0f; Changed(); } }
+
+    /// <summary>
+    /// Above 0 when <see cref="uv"/> holds the world-space texture projection of a material with this
+    /// "_WorldUV" (as <see cref="StaticBatcher"/> bakes it), so drawing can read the uv instead of projecting.
+    /// </summary>
+    public float PlanarWorldUV { get; internal set; }
+
+    /// <summary>
+    /// A coarser mesh of the same shape and place, drawn instead of this one where it is far enough
+    /// from the eye that the difference cannot be seen (null: always this one).
+    /// </summary>
+    public Mesh? lowDetail { get; set; }
     public Color[] colors { get => colorArray; set { colorArray = value ?? []; Changed(); } }
 
     /// <summary>Three indices per triangle; every index must name a vertex.</summary>

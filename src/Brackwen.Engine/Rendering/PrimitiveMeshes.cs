@@ -15,7 +15,8 @@ public enum PrimitiveType
 /// Meshes of the basic shapes, centred on the origin: a 1 m cube, a sphere of 1 m diameter, a
 /// cylinder and a capsule 2 m high and 1 m across (along Y), a 10 m plane facing up, a 1 m quad facing
 /// -Z (towards a camera looking along +Z), and a cone 1 m high and 1 m across with its tip up.
-/// Every call makes a new mesh; <see cref="Shared"/> hands out one per shape.
+/// Every call makes a new mesh; <see cref="Shared"/> hands out one per shape, the round ones with a
+/// coarser <see cref="Mesh.lowDetail"/> of half the segments and rings for drawing far off.
 /// </summary>
 public static class PrimitiveMeshes
 {
@@ -29,26 +30,33 @@ public static class PrimitiveMeshes
     {
         lock (shared)
         {
-            if (!shared.TryGetValue(type, out var m)) shared[type] = m = Create(type);
+            if (!shared.TryGetValue(type, out var m))
+            {
+                shared[type] = m = Create(type);
+                if (type is not (PrimitiveType.Cube or PrimitiveType.Plane or PrimitiveType.Quad))
+                    m.lowDetail = Create(type, Segments / 2, Rings / 2);
+            }
             return m;
         }
     }
 
-    public static Mesh Create(PrimitiveType type) => type switch
+    public static Mesh Create(PrimitiveType type) => Create(type, Segments, Rings);
+
+    private static Mesh Create(PrimitiveType type, int segments, int rings) => type switch
     {
         PrimitiveType.Cube => Cube(),
-        PrimitiveType.Sphere => Sphere(),
-        PrimitiveType.Cylinder => Cylinder(),
-        PrimitiveType.Capsule => Capsule(),
+        PrimitiveType.Sphere => Sphere(segments, rings),
+        PrimitiveType.Cylinder => Cylinder(segments),
+        PrimitiveType.Capsule => Capsule(segments, rings),
         PrimitiveType.Plane => Plane(),
         PrimitiveType.Quad => Quad(),
-        PrimitiveType.Cone => Cone(),
+        PrimitiveType.Cone => Cone(segments),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
     public static Mesh Cube()
     {
-        var b = new MeshBuilder("Cube");
+        var b = new MeshBuilder("Cube", Segments);
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
         {
@@ -61,14 +69,14 @@ public static class PrimitiveMeshes
 
     public static Mesh Quad()
     {
-        var b = new MeshBuilder("Quad");
+        var b = new MeshBuilder("Quad", Segments);
         b.Quad(Vector3.Zero, Vector3.UnitX * 0.5f, Vector3.UnitY * 0.5f, -Vector3.UnitZ);
         return b.Build();
     }
 
     public static Mesh Plane()
     {
-        var b = new MeshBuilder("Plane");
+        var b = new MeshBuilder("Plane", Segments);
         const int cells = 10;
         for (int z = 0; z <= cells; z++)
             for (int x = 0; x <= cells; x++)
@@ -82,27 +90,31 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static Mesh Sphere()
+    public static Mesh Sphere() => Sphere(Segments, Rings);
+
+    private static Mesh Sphere(int segments, int rings)
     {
-        var b = new MeshBuilder("Sphere");
-        b.Lathe(Rings, i =>
+        var b = new MeshBuilder("Sphere", segments);
+        b.Lathe(rings, i =>
         {
-            float a = MathF.PI * i / Rings;
+            float a = MathF.PI * i / rings;
             var n = new Vector2(MathF.Sin(a), MathF.Cos(a));
-            return (n * 0.5f, n, 1f - (float)i / Rings);
+            return (n * 0.5f, n, 1f - (float)i / rings);
         });
         return b.Build();
     }
 
-    public static Mesh Capsule()
+    public static Mesh Capsule() => Capsule(Segments, Rings);
+
+    private static Mesh Capsule(int segments, int rings)
     {
-        var b = new MeshBuilder("Capsule");
-        int half = Rings / 2;
+        var b = new MeshBuilder("Capsule", segments);
+        int half = rings / 2;
         // Two hemispheres with the straight side between them (the rings at the equator repeat).
-        b.Lathe(Rings + 1, i =>
+        b.Lathe(rings + 1, i =>
         {
             int k = i <= half ? i : i - 1;
-            float a = MathF.PI * k / Rings;
+            float a = MathF.PI * k / rings;
             var n = new Vector2(MathF.Sin(a), MathF.Cos(a));
             float yOffset = i <= half ? 0.5f : -0.5f;
             var p = n * 0.5f + new Vector2(0f, yOffset);
@@ -111,18 +123,22 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static Mesh Cylinder()
+    public static Mesh Cylinder() => Cylinder(Segments);
+
+    private static Mesh Cylinder(int segments)
     {
-        var b = new MeshBuilder("Cylinder");
+        var b = new MeshBuilder("Cylinder", segments);
         b.Lathe(1, i => (new Vector2(0.5f, i == 0 ? 1f : -1f), Vector2.UnitX, i == 0 ? 1f : 0f));
         b.Disc(1f, 0.5f, Vector3.UnitY);
         b.Disc(-1f, 0.5f, -Vector3.UnitY);
         return b.Build();
     }
 
-    public static Mesh Cone()
+    public static Mesh Cone() => Cone(Segments);
+
+    private static Mesh Cone(int segments)
     {
-        var b = new MeshBuilder("Cone");
+        var b = new MeshBuilder("Cone", segments);
         // The side's normals lean outwards and up by the slope (radius 0.5 over height 1).
         var slope = Vec.Normalized(new Vector3(1f, 0.5f, 0f));
         b.Lathe(1, i => (new Vector2(i == 0 ? 0f : 0.5f, i == 0 ? 0.5f : -0.5f), new Vector2(slope.X, slope.Y), i == 0 ? 1f : 0f));
@@ -131,7 +147,7 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>Collects vertices and triangles, then orients every triangle to face along its normals.</summary>
-    private sealed class MeshBuilder(string name)
+    private sealed class MeshBuilder(string name, int segments)
     {
         private readonly List<Vector3> positions = new();
         private readonly List<Vector3> normals = new();
@@ -172,16 +188,16 @@ public static class PrimitiveMeshes
             for (int r = 0; r <= rows; r++)
             {
                 var (p, n, v) = profile(r);
-                for (int s = 0; s <= Segments; s++)
+                for (int s = 0; s <= segments; s++)
                 {
-                    float a = MathF.Tau * s / Segments;
+                    float a = MathF.Tau * s / segments;
                     float cos = MathF.Cos(a), sin = MathF.Sin(a);
-                    Vertex(new Vector3(p.X * cos, p.Y, p.X * sin), Vec.Normalized(new Vector3(n.X * cos, n.Y, n.X * sin)), new Vector2((float)s / Segments, v));
+                    Vertex(new Vector3(p.X * cos, p.Y, p.X * sin), Vec.Normalized(new Vector3(n.X * cos, n.Y, n.X * sin)), new Vector2((float)s / segments, v));
                 }
             }
-            int stride = Segments + 1;
+            int stride = segments + 1;
             for (int r = 0; r < rows; r++)
-                for (int s = 0; s < Segments; s++)
+                for (int s = 0; s < segments; s++)
                 {
                     int i = start + r * stride + s;
                     QuadIndices(i, i + 1, i + stride + 1, i + stride);
@@ -192,12 +208,12 @@ public static class PrimitiveMeshes
         public void Disc(float y, float radius, Vector3 n)
         {
             int centre = Vertex(new Vector3(0f, y, 0f), n, new Vector2(0.5f, 0.5f));
-            for (int s = 0; s <= Segments; s++)
+            for (int s = 0; s <= segments; s++)
             {
-                float a = MathF.Tau * s / Segments;
+                float a = MathF.Tau * s / segments;
                 Vertex(new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a)), n, new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
             }
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
                 indices.Add(centre); indices.Add(centre + 1 + s); indices.Add(centre + 2 + s);
             }

@@ -23,6 +23,27 @@ public sealed class RenderSettingsState
     public float FogStartDistance { get => start; set => start = Math.Max(0f, value); }
     public float FogEndDistance { get => end; set => end = Math.Max(0f, value); }
 
+    /// <summary>
+    /// A surface whose colour the fog keeps less than this share of differs from the fog's colour by
+    /// under half a step of an 8-bit channel: it cannot be seen.
+    /// </summary>
+    public const float InvisibleShare = 1f / 512f;
+
+    /// <summary>The distance past which the fog hides everything (infinity without fog or with no density).</summary>
+    public float HiddenBeyond
+    {
+        get
+        {
+            if (!Fog) return float.PositiveInfinity;
+            return FogMode switch
+            {
+                FogMode.Linear => end <= start ? start : end,
+                FogMode.Exponential => density > 0f ? -MathF.Log(InvisibleShare) / density : float.PositiveInfinity,
+                _ => density > 0f ? MathF.Sqrt(-MathF.Log(InvisibleShare)) / density : float.PositiveInfinity,
+            };
+        }
+    }
+
     /// <summary>How much of a surface's colour survives the fog at a distance: 1 near, towards 0 far.</summary>
     public float FogFactor(float distance)
     {

@@ -9,6 +9,10 @@ namespace Brackwen.Game;
 /// </summary>
 public sealed class BotClient : LockstepWorld
 {
+    /// <summary>The bot's command line names its room so: "--bot-room NAME", with "--bot-create-room" to make it.</summary>
+    public const string RoomArgument = "--bot-room";
+    public const string CreateRoomArgument = "--bot-create-room";
+
     protected override void Boot(ClientStart start)
     {
         SeedSettings(start.Name);
@@ -18,6 +22,10 @@ public sealed class BotClient : LockstepWorld
         pilot.name = start.Name;
         pilot.seed = start.Seed;
         pilot.report = start.Report;
+        var args = start.Arguments;
+        for (int i = 0; i + 1 < args.Count; i++)
+            if (args[i] == RoomArgument) pilot.room = args[i + 1];
+        pilot.createRoom = pilot.room != null && args.Contains(CreateRoomArgument);
     }
 
     /// <summary>A bot's settings as a returning player has them: language and name chosen, consent answered.</summary>

@@ -32,7 +32,6 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
     private readonly BotView view = new();
     private readonly BotObjectiveSenses objectives = new();
     private BotBrain? brain;
-    private RoomClient? client;
     private float lobbySince = -1f;
     private bool askedForRoom, reportedReady, reportedEnd, releasedRequests;
     private string? reportedKiller;
@@ -45,22 +44,14 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 
-    protected override void Start()
-    {
-        client = Net.client;
-        if (client != null) client.CallReceived += OnCall;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (client != null) client.CallReceived -= OnCall;
-    }
+    protected override void OnDestroy() => Watch(null);
 
     protected override void Update()
     {
         AskForRoom();
         var rc = GameSettings.rc;
         if (rc == null || !rc || !rc.doneSetup) return;
+        Watch(rc);
         if (rc.currentGameStatus == GameStatuses.Running && double.IsNaN(matchStart)) matchStart = Net.time;
         if (rc.you_are_monster is { } killer && killer != reportedKiller && rc.currentGameStatus == GameStatuses.Running)
         {
@@ -216,11 +207,24 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
         }
     }
 
-    private void OnCall(RemoteCall call)
+    /// <summary>Follows the match controller's ends: those the master sent, which its calls' declarations let through.</summary>
+    private void Watch(RoomController? rc)
     {
-        if (reportedEnd || call.ViewId != RemoteCalls.ControllerViewId) return;
-        bool killerWon = call.Method == RemoteCalls.StartMonsterWin.Name;
-        if (!killerWon && call.Method != RemoteCalls.Startplayerswins.Name) return;
+        if (rc == watched) return;
+        if (watched != null) watched.MatchEnded -= OnMatchEnded;
+        watched = rc;
+        if (rc != null) rc.MatchEnded += OnMatchEnded;
+    }
+
+    private RoomController? watched;
+
+    /// <summary>Ends of a match that reached this client; a match ends once, so more than one is a fault.</summary>
+    public int EndsSeen { get; private set; }
+
+    private void OnMatchEnded(bool killerWon)
+    {
+        EndsSeen++;
+        if (reportedEnd) return;
         reportedEnd = true;
         int deaths = 0;
         foreach (var p in Net.playerList) deaths += Math.Max(0, PlayerProps.Deaths.Get(p));

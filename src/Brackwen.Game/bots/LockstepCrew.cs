@@ -16,6 +16,7 @@ public sealed class LockstepCrew
     private readonly LockstepHost host;
     private readonly int count;
     private readonly int seed;
+    private readonly string? room;
     private readonly List<Member> members = new();
     private double lastStart;
 
@@ -30,12 +31,14 @@ public sealed class LockstepCrew
         public BotReport? End { get; internal set; }
     }
 
-    public LockstepCrew(LockstepHost host, int count, int seed)
+    /// <param name="room">The room the crew plays in, which its first client makes; null: each presses Quick Game.</param>
+    public LockstepCrew(LockstepHost host, int count, int seed, string? room = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         this.host = host;
         this.count = count;
         this.seed = seed;
+        this.room = room;
     }
 
     public IReadOnlyList<Member> Members => members;
@@ -51,7 +54,8 @@ public sealed class LockstepCrew
         bool previousIn = members.Count == 0 || members[^1].Ready || host.Now - lastStart > ReadyWait;
         if (!previousIn) return;
         int index = members.Count;
-        var member = new Member(host.AddClient<BotClient>(BotNames.For(index), SeedOf(seed, index)));
+        string[] arguments = room == null ? [] : index == 0 ? [BotClient.RoomArgument, room, BotClient.CreateRoomArgument] : [BotClient.RoomArgument, room];
+        var member = new Member(host.AddClient<BotClient>(BotNames.For(index), SeedOf(seed, index), arguments: arguments));
         member.Client.Reported += (_, line) => Read(member, line);
         members.Add(member);
         lastStart = host.Now;

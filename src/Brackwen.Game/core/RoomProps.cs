@@ -36,7 +36,9 @@ public static class MatchRoom
 
     /// <summary>
     /// The master alone decides the match's state; every player key is its own player's, or the
-    /// master's, which keeps health, kills and deaths.
+    /// master's. The master keeps health, life, kills and deaths: a player itself only starts a life
+    /// over ("PlayerHP" -1 with "AmAlive" 0) and its counts ("Kills" and "Deaths" 0), so that no
+    /// client can die, or reach the kill limit, without the master's say.
     /// </summary>
     public static readonly PropertyPolicy Policy = new()
     {
@@ -44,8 +46,13 @@ public static class MatchRoom
             RoomProps.MapName, RoomProps.GameMode, RoomProps.RoundDuration, RoomProps.KillLimit, RoomProps.GameStatus,
             RoomProps.ReferenceTime, RoomProps.TeamAScore, RoomProps.TeamBScore, RoomProps.WinningPlayer, RoomProps.make_jason),
         OwnPlayerKeys = Names(
-            PlayerProps.Team, PlayerProps.PlayerHP, PlayerProps.AmAlive, PlayerProps.Kills, PlayerProps.Deaths, PlayerProps.Survived,
-            PlayerProps.Ping, PlayerProps.LVL, PlayerProps.IsHaveHat, PlayerProps.IsHaveMask, PlayerProps.IsHide),
+            PlayerProps.Team, PlayerProps.Survived, PlayerProps.Ping, PlayerProps.LVL, PlayerProps.IsHaveHat, PlayerProps.IsHaveMask,
+            PlayerProps.IsHide),
+        OwnPlayerResets =
+        [
+            new PropertyChanges().With(PlayerProps.PlayerHP, -1).With(PlayerProps.AmAlive, 0).Values,
+            new PropertyChanges().With(PlayerProps.Kills, 0).With(PlayerProps.Deaths, 0).Values,
+        ],
     };
 
     /// <summary>How often one player may speak: four chat lines in a row, then one every two seconds.</summary>

@@ -11,6 +11,8 @@ public static class SettingsKeys
     public const string Accept = "accept";
     public const string Quality = "Quality";
     public const string MouseSensitivity = "MouseSensitivity";
+    /// <summary>Float: share of the window the 3D view is drawn at (0.25 to 1), for slow machines.</summary>
+    public const string RenderScale = "RenderScale";
     public const string MasterVolume = "MasterVolume";
     public const string MusicVolume = "MusicVolume";
     public const string FullScreen = "FullScreen";

@@ -102,48 +102,67 @@ public sealed partial class ConnectMenu : IRoomCallbacks
         StartCoroutine(RefreshRooms());
     }
 
-    /// <summary>Quick game: the first listed room with space, else a new room.</summary>
+    /// <summary>
+    /// Quick game: the first listed room with space that this build can play, one whose master has
+    /// set its match up first (<see cref="QuickGame.Choose"/>), else a new room. The room it joins may
+    /// be left again if its master never starts the match.
+    /// </summary>
     public void JoinServer()
     {
+        var room = QuickGame.Choose(Client?.RoomList ?? [], MapNames, Time.realtimeSinceStartup);
+        if (room == null) TryCreateRoom();
+        else JoinListedRoom(room);
+        QuickGame.InQuickRoom = true;
+    }
+
+    private IEnumerable<string> MapNames => availableMaps.Select(m => m.mapName);
+
+    /// <summary>
+    /// Creates "Room N" (N one more than the service's room count), or joins it when it is listed
+    /// already and Quick Game would join it; a listed one it would not join moves N on.
+    /// </summary>
+    public void TryCreateRoom()
+    {
+        var now = Time.realtimeSinceStartup;
+        var maps = MapNames.ToHashSet(StringComparer.Ordinal);
         var rooms = Client?.RoomList ?? [];
-        if (rooms.Count == 0)
+        for (var n = (Client?.RoomCount ?? 0) + 1; ; n++)
         {
-            TryCreateRoom();
-            return;
-        }
-        var last = rooms[^1].Name;
-        foreach (var room in rooms)
-        {
-            bool full = room.PlayerCount >= room.MaxPlayers;
-            if ((!room.IsOpen || full) && room.Name == last)
+            var name = "Room" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var listed = rooms.FirstOrDefault(r => r.Name == name);
+            if (listed == null)
             {
-                TryCreateRoom();
+                CreateNamedRoom(name, playerLimits[2]);
                 return;
             }
-            if (room.IsOpen && !full)
+            if (QuickGame.Joinable(listed, maps, now))
             {
-                JoinListedRoom(room);
+                JoinListedRoom(listed);
                 return;
             }
         }
     }
 
-    /// <summary>Creates "Room N" (N one more than the service's room count), or joins it when it is listed already.</summary>
-    public void TryCreateRoom()
+    /// <summary>After a room was left as stuck, Quick Game again once the lobby's list has come in.</summary>
+    private void RetryQuickGame()
     {
-        var name = "Room" + ((Client?.RoomCount ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var room in Client?.RoomList ?? [])
+        if (!QuickGame.RetryPending || !Net.insideLobby)
         {
-            if (room.Name != name) continue;
-            JoinListedRoom(room);
+            lobbySince = -1f;
             return;
         }
-        CreateNamedRoom(name, playerLimits[2]);
+        if (lobbySince < 0f) lobbySince = Time.realtimeSinceStartup;
+        if (Time.realtimeSinceStartup - lobbySince < BotPilot.LobbySettle) return;
+        QuickGame.RetryPending = false;
+        JoinServer();
     }
+
+    private float lobbySince = -1f;
 
     /// <summary>Joins or creates a room of this name on a map drawn as a quick game draws it, with the selected game mode.</summary>
     public void CreateNamedRoom(string name, int maxPlayers)
     {
+        QuickGame.InQuickRoom = false;
         if (availableMaps.Length == 0)
         {
             ShowJoinError(NoMapText);
@@ -159,6 +178,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     public void CreateFromForm()
     {
         PlayClick();
+        QuickGame.InQuickRoom = false;
         if (availableMaps.Length == 0)
         {
             ShowJoinError(NoMapText);
@@ -194,6 +214,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     /// <summary>Joins a listed room with the settings it lists; no "KillLimit" listed means -1.</summary>
     public void JoinListedRoom(RoomListing room)
     {
+        QuickGame.InQuickRoom = false;
         var p = room.Properties;
         StartCoroutine(JoinCreateRoom(room.Name, RoomProps.MapName.Get(p), room.MaxPlayers, RoomProps.GameMode.Get(p),
             RoomProps.RoundDuration.Get(p), RoomProps.KillLimit.Get(p)));
@@ -217,7 +238,8 @@ public sealed partial class ConnectMenu : IRoomCallbacks
             CleanupOnLeave = true,
             PublishUserId = true,
             InitialProperties = props.Values,
-            LobbyKeys = props.Values.Keys.ToArray(),
+            // The lobby also shows the status the master's set-up writes, which tells Quick Game whose match is under way.
+            LobbyKeys = [.. props.Values.Keys, RoomProps.GameStatus.Name],
             PlayerTtl = MatchRoom.BackgroundTimeout,
             Policy = MatchRoom.Policy,
             CallLimits = MatchRoom.CallLimits,
@@ -254,6 +276,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     /// <summary>Joins the room of this name and no other: a room that is gone, full or closed is an error, never a new room.</summary>
     public IEnumerator JoinNamedRoom(string name)
     {
+        QuickGame.InQuickRoom = false;
         yield return BeforeJoin();
         if (Client is not { IsConnected: true } c) yield break;
         if (c.JoinRoom(name ?? "")) joinPending = true;
@@ -274,6 +297,7 @@ public sealed partial class ConnectMenu : IRoomCallbacks
     public void LeaveJoinOverlay()
     {
         StopAllCoroutines();
+        QuickGame.RetryPending = false;
         asyncLoadLevel?.Cancel();
         asyncLoadLevel = null;
         if (Net.inRoom) Net.LeaveRoom();

@@ -109,6 +109,7 @@ public sealed partial class ConnectMenu : Behaviour
     {
         if (menucharacter != null && menucharacter.activeSelf) SelectMode = true;
         RetryConnection();
+        RetryQuickGame();
         StartCoroutine(RefreshRooms());
         ShowCounts();
         if (select_lang == LanguageCount) select_lang = 0;

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Brackwen.Game;
 
-/// <summary>The options window: look sensitivity, master and music volume, graphics quality, full screen and touch controls, each kept as it is changed.</summary>
+/// <summary>The options window: look sensitivity, master and music volume, graphics quality, full screen, touch controls and render scale, each kept as it is changed.</summary>
 public sealed class OptionsWindow : SettingsWindow
 {
     public const int Id = 2;
@@ -16,18 +16,20 @@ public sealed class OptionsWindow : SettingsWindow
     public static readonly string[] fullScreen_lang = ["全屏", "Full screen", "Tela cheia", "Plein écran", "Pantalla completa", "Полный экран"];
     public static readonly string[] touchControls_lang =
         ["触屏操作", "Touch controls", "Controles de toque", "Commandes tactiles", "Controles táctiles", "Сенсорное управление"];
+    public static readonly string[] renderScale_lang =
+        ["渲染比例", "Render scale", "Escala de renderização", "Échelle de rendu", "Escala de renderizado", "Масштаб отрисовки"];
     public static readonly string[] on_lang = ["开", "On", "Ligado", "Activé", "Activada", "Вкл."];
     public static readonly string[] off_lang = ["关", "Off", "Desligado", "Désactivé", "Desactivada", "Выкл."];
 
     // Row places inside the window; the rows below full screen are kept for the options still to come.
-    public const float SensitivityY = 55, MasterY = 100, MusicY = 145, QualityY = 190, FullScreenY = 235, TouchY = 280;
+    public const float SensitivityY = 55, MasterY = 100, MusicY = 145, QualityY = 190, FullScreenY = 235, TouchY = 280, RenderScaleY = 325;
     private const float ControlX = 260;
 
     private readonly KeyedCache<float, string> sensitivities = new(static v => v.ToString("0.00", CultureInfo.InvariantCulture));
     private readonly KeyedCache<float, string> percents = new(static v => MathF.Round(v * 100f).ToString("0", CultureInfo.InvariantCulture) + "%");
 
     protected override int WindowId => Id;
-    protected override Vector2 Size => new(520, 340);
+    protected override Vector2 Size => new(520, 385);
     protected override string[] Title_lang => options_lang;
 
     protected override void DrawRows()
@@ -68,5 +70,11 @@ public sealed class OptionsWindow : SettingsWindow
             Click();
             TouchMode.Store(!touch);
         }
+
+        // Slow machines draw the 3D view smaller and stretch it; the interface stays sharp.
+        RowLabel(RenderScaleY, Language.Pick(renderScale_lang));
+        float scale = PlayerOptions.RenderScale;
+        step = Stepper(ControlX, RenderScaleY, percents[scale], scale > QualitySettings.MinRenderScale, scale < 1f);
+        if (step != 0) PlayerOptions.SetRenderScale(scale + step * PlayerOptions.RenderScaleStep);
     }
 }

@@ -2,7 +2,7 @@ namespace Brackwen.Game;
 
 /// <summary>
 /// The player's options as the options window changes them: look sensitivity ("MouseSensitivity"),
-/// graphics quality ("Quality"), master and music volume and full screen. Each change is stored
+/// graphics quality ("Quality"), render scale ("RenderScale"), master and music volume and full screen. Each change is stored
 /// and applied at once; the stored values apply at start-up.
 /// </summary>
 public static class PlayerOptions
@@ -11,6 +11,7 @@ public static class PlayerOptions
     public const float MaxSensitivity = 10f;
     public const float SensitivityStep = 0.25f;
     public const float VolumeStep = 0.1f;
+    public const float RenderScaleStep = 0.25f;
 
     /// <summary>The quality levels' names, by level, in the six languages.</summary>
     public static readonly string[][] Quality_lang =
@@ -26,6 +27,9 @@ public static class PlayerOptions
     public static float Sensitivity => GameSettings.mouseSensitivity;
 
     public static int Quality => QualitySettings.GetQualityLevel();
+
+    /// <summary>Share of the window the 3D view is drawn at; below 1 it is scaled up, for slow machines.</summary>
+    public static float RenderScale => QualitySettings.renderScale;
 
     public static float MasterVolume => Fraction(SettingsKeys.MasterVolume);
 
@@ -52,6 +56,13 @@ public static class PlayerOptions
         level = Math.Clamp(level, 0, QualitySettings.names.Length - 1);
         QualitySettings.SetQualityLevel(level);
         SettingsStore.SetInt(SettingsKeys.Quality, level);
+    }
+
+    public static void SetRenderScale(float value)
+    {
+        if (!float.IsFinite(value)) return;
+        QualitySettings.renderScale = MathF.Round(value / RenderScaleStep) * RenderScaleStep;
+        SettingsStore.SetFloat(SettingsKeys.RenderScale, QualitySettings.renderScale);
     }
 
     public static void SetMasterVolume(float value)

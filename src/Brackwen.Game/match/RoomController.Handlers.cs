@@ -75,7 +75,12 @@ public partial class RoomController
         PostActivityRemote(new ActivityLine("", player.NickName + Language.Pick(left_lang), "", 0, 0));
     }
 
-    public void OnMasterClientSwitched(RoomPlayer newMaster) => Timeofwaiting = FullCountdown;
+    public void OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        Timeofwaiting = FullCountdown;
+        // A master that left before its set-up was done may have left the room unlisted.
+        if (newMaster.IsLocal && doneSetup && currentGameStatus == GameStatuses.Waiting) Net.client?.SetRoomVisible(true);
+    }
 
     public void OnLeftRoom()
     {

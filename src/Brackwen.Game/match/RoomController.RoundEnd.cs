@@ -71,11 +71,21 @@ public partial class RoomController
         check_state = false;
     }
 
-    [RemoteCall]
-    public void StartMonsterWin() => StartCoroutine(WinningSequence(monster_win, 1));
+    /// <summary>Raised as the end of a match reaches this client, which only the master sends: true when the killer won.</summary>
+    public event Action<bool>? MatchEnded;
 
     [RemoteCall]
-    public void Startplayerswins() => StartCoroutine(WinningSequence(players_survived, 0));
+    public void StartMonsterWin() => Ended(monster_win, 1);
+
+    [RemoteCall]
+    public void Startplayerswins() => Ended(players_survived, 0);
+
+    private void Ended(Image? picture, int killer)
+    {
+        StartCoroutine(WinningSequence(picture, killer));
+        try { MatchEnded?.Invoke(killer == 1); }
+        catch (Exception e) { Log.Exception(e, "a handler of the match's end failed"); }
+    }
 
     private IEnumerator WinningSequence(Image? picture, int killer)
     {
@@ -102,6 +112,8 @@ public partial class RoomController
         // An escaper's picture and the match's end both bring the panel: the match counts once.
         if (MatchEnd && MatchEnd!.activeSelf) return;
         Spectator.Overlay(false);
+        // The result is final: the spectator bar of a dead player would only show through the panel.
+        SpectatorCamControl?.SetActive(false);
         MatchEnd?.SetActive(true);
         var me = Net.localPlayer;
         bool? won = MatchResult.Won(killer, me?.UserId, you_are_monster, PlayerProps.Deaths.TryGet(me, out var deaths) ? deaths : null);

@@ -7,6 +7,8 @@ namespace Brackwen.Game;
 public partial class RoomController
 {
     private const int FullCountdown = 60;
+    /// <summary>Seconds the master counts down before it starts a match that is not full.</summary>
+    public const int CountdownSeconds = FullCountdown;
     private const float NewKillerSeconds = 8f;
     private Routine? countdown;
 

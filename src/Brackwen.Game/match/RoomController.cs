@@ -114,8 +114,14 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     {
         Net.isMessageQueueRunning = true;
         view = GetComponent<NetworkView>();
-        if (view == null || view.viewID != RemoteCalls.ControllerViewId)
-            Log.Error($"the match controller needs a networked object with identity {RemoteCalls.ControllerViewId}; remote calls will not reach it");
+        // The scene's controller is the one with the fixed identity, and there is one: any other made
+        // later (over the network or twice by mistake) takes nothing over and goes.
+        if (view == null || view.viewID != RemoteCalls.ControllerViewId || (GameSettings.rc is { } scenes && scenes && scenes != this && scenes.doneSetup))
+        {
+            Log.Error($"a match controller beside the scene's own (identity {RemoteCalls.ControllerViewId}) is removed");
+            Destroy(gameObject);
+            yield break;
+        }
         ForgetLastMatch();
         GameSettings.rc = this;
         GameSettings.menuOpened = true;
@@ -179,7 +185,8 @@ public partial class RoomController : Behaviour, IRoomCallbacks
         if (!SettingsStore.HasKey(SettingsKeys.Level)) SettingsStore.SetInt(SettingsKeys.Level, 1);
         yield return WaitForEndOfFrame.Instance;
 
-        Net.client?.SetRoomVisible(true);
+        // The room's flags are its master's to set (the service refuses anyone else).
+        if (Net.isMasterClient) Net.client?.SetRoomVisible(true);
         doneSetup = true;
     }
 
@@ -289,6 +296,7 @@ public partial class RoomController : Behaviour, IRoomCallbacks
             PrepareRespawn(Teams.A, true, false);
         }
         CheckLocalDeathPicture();
+        LeaveIfStuck();
     }
 
     private void CheckPing()

@@ -28,10 +28,11 @@ public sealed partial class PlayerNetwork
     public void DamageRemote(DamageRequest hit)
     {
         int killerID = hit.Attacker;
-        // Direct damage is a fall or a kill zone, which only the player's own client reports.
-        if (hit.IsDirect && view != null && killerID != view.ownerActorNr)
+        // Direct damage is a fall or a kill zone, which only the player's own client reports, or the
+        // master that keeps every player's health.
+        if (hit.IsDirect && view != null && killerID != view.ownerActorNr && killerID != Net.masterClient?.ActorNumber)
         {
-            Log.Warning($"direct damage for '{name}' from #{killerID}, who does not own it, dropped");
+            Log.Warning($"direct damage for '{name}' from #{killerID}, who neither owns it nor is the master, dropped");
             return;
         }
         if (IsMine)

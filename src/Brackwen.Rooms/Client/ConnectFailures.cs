@@ -27,6 +27,9 @@ public static class ConnectFailures
 
     public static string GameVersionMismatch(string client, string server) => $"game version \"{client}\" does not match the server's \"{server}\"";
 
+    /// <summary>A connection the server's transport turns down before it opens: too many from one address, or no valid ticket.</summary>
+    public static string NotTaken(string why) => $"the server does not take the connection: {why}";
+
     public static string ProtocolMismatch(int client, int server) =>
         $"protocol version {client} is not supported; this server speaks version {server}";
 
@@ -37,7 +40,7 @@ public static class ConnectFailures
         if (Has(r, "game version") || Has(r, "protocol version")) return ConnectFailureKind.VersionMismatch;
         if (Has(r, "timed out") || Has(r, NoAnswer)) return ConnectFailureKind.TimedOut;
         if (Has(r, "could not reach") || Has(r, "no server at") || Has(r, "unreachable") || Has(r, "unknown host")) return ConnectFailureKind.Unreachable;
-        if (Has(r, "refused")) return ConnectFailureKind.Refused;
+        if (Has(r, "refused") || Has(r, NotTaken(""))) return ConnectFailureKind.Refused;
         return ConnectFailureKind.Other;
     }
 

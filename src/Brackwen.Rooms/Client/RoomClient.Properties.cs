@@ -73,7 +73,7 @@ public sealed partial class RoomClient
         var problem = actor == 0
             ? room.Policy.RoomWriteProblem(changes.Keys, IsMasterClient)
             : room.GetPlayer(actor) is null ? $"player {actor} is not in the room"
-            : room.Policy.PlayerWriteProblem(changes.Keys, LocalPlayer!.ActorNumber, actor, IsMasterClient);
+            : room.Policy.PlayerWriteProblem(changes, LocalPlayer!.ActorNumber, actor, IsMasterClient);
         if (Forbidden(problem)) return false;
         var copy = Copy(changes);
         var wanted = expected.Count == 0 ? Protocol.SetRoomProperties.NoExpectations : Copy(expected);

@@ -328,12 +328,19 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public bool SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> changes) =>
         SendChecked(actorNumber, changes, Protocol.SetRoomProperties.NoExpectations, null);
 
+    /// <summary>Opens or closes the room to new players: the master client's to do; false for any other.</summary>
     public bool SetRoomOpen(bool open) => SetFlag(RoomFlag.Open, open);
+    /// <summary>Shows or hides the room in the lobby: the master client's to do; false for any other.</summary>
     public bool SetRoomVisible(bool visible) => SetFlag(RoomFlag.Visible, visible);
 
     private bool SetFlag(RoomFlag flag, bool value)
     {
         if (!Live || Room is not { } room) return false;
+        if (!IsMasterClient)
+        {
+            _logger.LogWarning("Room flag not changed: {Reason}", RoomFlags.OnlyMaster);
+            return false;
+        }
         Send(new SetRoomFlag(flag, value));
         if (flag == RoomFlag.Open) room.IsOpen = value;
         else room.IsVisible = value;
@@ -756,7 +763,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         return null;
     }
 
-    /// <summary>Sends the batch in as few packets as the budget allows, each with whole entries.</summary>
+    /// <summary>
+    /// Sends the batch in as few packets as the budget allows, each with whole entries. An entry too
+    /// big for the relay to carry even alone is left out, and said once.
+    /// </summary>
     private void SendStream(StreamBatch batch)
     {
         var time = NetworkTime;
@@ -765,6 +775,15 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         {
             var entrySize = 5;
             foreach (var v in batch.Values(i)) entrySize += WireWriter.SizeOf(v);
+            if (entrySize > MaxLoneStreamEntryBytes)
+            {
+                if (i > first) SendStreamChunk(batch, time, first, i);
+                first = i + 1;
+                size = 0;
+                if (!_warnedOfBigStreamEntry) _logger.LogWarning("A stream entry of {Bytes} bytes for view {ViewId} is too big to send and is left out", entrySize, batch.ViewId(i));
+                _warnedOfBigStreamEntry = true;
+                continue;
+            }
             if (i > first && size + entrySize > StreamPacketBudget)
             {
                 SendStreamChunk(batch, time, first, i);
@@ -775,6 +794,10 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         }
         if (batch.Count > first) SendStreamChunk(batch, time, first, batch.Count);
     }
+
+    /// <summary>The most one entry may take in a send of its own: the send's header is its type, its time and a count.</summary>
+    private const int MaxLoneStreamEntryBytes = Codec.MaxStreamSendBytes - 1 - 8 - 1;
+    private bool _warnedOfBigStreamEntry;
 
     private void SendStreamChunk(StreamBatch batch, double time, int from, int to)
     {

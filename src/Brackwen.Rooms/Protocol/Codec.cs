@@ -8,8 +8,20 @@ internal static class Codec
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
     public const int ProtocolVersion = 6;
 
-    /// <summary>The most bytes one voice frame may carry on the wire; servers set a lower limit of their own.</summary>
-    public const int MaxVoicePayloadBytes = 1024;
+    /// <summary>What relaying a stream send adds to it: the sender's actor number.</summary>
+    public const int StreamRelayGrowth = 4;
+
+    /// <summary>The longest stream send the server can relay as one unreliable message.</summary>
+    public const int MaxStreamSendBytes = Datagrams.MaxUnreliableBytes - StreamRelayGrowth;
+
+    /// <summary>What a relayed voice frame holds besides its payload: type, speaker, group, sequence and the payload's length.</summary>
+    public const int VoiceRelayHeaderBytes = 1 + 4 + 1 + 2 + 2;
+
+    /// <summary>
+    /// The most bytes one voice frame may carry on the wire: as many as the relay can carry in one
+    /// unreliable message. Servers set a lower limit of their own.
+    /// </summary>
+    public const int MaxVoicePayloadBytes = Datagrams.MaxUnreliableBytes - VoiceRelayHeaderBytes;
 
     public static byte[] Encode(Message message)
     {
@@ -151,6 +163,8 @@ internal static class Codec
     {
         w.Strings(p.MasterRoomKeys);
         w.Strings(p.OwnPlayerKeys);
+        w.Count(p.OwnPlayerResets.Count);
+        foreach (var reset in p.OwnPlayerResets) w.Properties(reset);
     }
 
     private static void Filter(WireWriter w, LobbyFilter f)
@@ -440,7 +454,14 @@ internal static class Codec
         return limits;
     }
 
-    private static PropertyPolicy Policy(ref WireReader r) => new() { MasterRoomKeys = r.Strings(), OwnPlayerKeys = r.Strings() };
+    private static PropertyPolicy Policy(ref WireReader r)
+    {
+        var master = r.Strings();
+        var own = r.Strings();
+        var resets = new IReadOnlyDictionary<string, RoomValue>[r.Count(minElementBytes: 1)];
+        for (var i = 0; i < resets.Length && r.Ok; i++) resets[i] = r.Properties();
+        return new() { MasterRoomKeys = master, OwnPlayerKeys = own, OwnPlayerResets = resets };
+    }
 
     private static LobbyFilter Filter(ref WireReader r) => new() { Properties = r.Properties(), OpenOnly = r.Bool(), NotFull = r.Bool() };
 

@@ -41,6 +41,11 @@ internal enum RoomFlag : byte
     Visible = 1,
 }
 
+internal static class RoomFlags
+{
+    public const string OnlyMaster = "only the master client opens, closes, shows or hides the room";
+}
+
 /// <summary>Options of a room, fixed when it is created.</summary>
 public sealed record RoomOptions
 {
@@ -124,8 +129,13 @@ public sealed record PropertyPolicy
     public IReadOnlyList<string> MasterRoomKeys { get; init; } = [];
     /// <summary>Player keys that only the player itself or the master client may write.</summary>
     public IReadOnlyList<string> OwnPlayerKeys { get; init; } = [];
+    /// <summary>
+    /// Player keys that the master client writes freely, and the player itself only as one of these
+    /// resets: every key of a reset in one write, each to its value. Nobody else writes them.
+    /// </summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, RoomValue>> OwnPlayerResets { get; init; } = [];
 
-    public bool IsOpen => MasterRoomKeys.Count == 0 && OwnPlayerKeys.Count == 0;
+    public bool IsOpen => MasterRoomKeys.Count == 0 && OwnPlayerKeys.Count == 0 && OwnPlayerResets.Count == 0;
 
     /// <summary>Why <paramref name="writer"/> may not write these room keys, or null.</summary>
     public string? RoomWriteProblem(IEnumerable<string> keys, bool writerIsMaster)
@@ -136,14 +146,38 @@ public sealed record PropertyPolicy
         return null;
     }
 
-    /// <summary>Why a write of these keys of player <paramref name="target"/> by <paramref name="writer"/> is not allowed, or null.</summary>
-    public string? PlayerWriteProblem(IEnumerable<string> keys, int writer, int target, bool writerIsMaster)
+    /// <summary>Why a write of these changes of player <paramref name="target"/> by <paramref name="writer"/> is not allowed, or null.</summary>
+    public string? PlayerWriteProblem(IReadOnlyDictionary<string, RoomValue> changes, int writer, int target, bool writerIsMaster)
     {
-        if (writerIsMaster || writer == target || OwnPlayerKeys.Count == 0) return null;
-        foreach (var key in keys)
-            if (Contains(OwnPlayerKeys, key)) return $"only player {target} or the master client may write its property \"{key}\"";
+        if (writerIsMaster || IsOpen) return null;
+        foreach (var key in changes.Keys)
+            if (writer != target && (Contains(OwnPlayerKeys, key) || ResetOf(key) is not null))
+                return $"only player {target} or the master client may write its property \"{key}\"";
+        if (writer != target) return null;
+        foreach (var reset in OwnPlayerResets)
+        {
+            var touched = false;
+            var whole = true;
+            foreach (var (key, value) in reset)
+            {
+                var written = changes.TryGetValue(key, out var v);
+                touched |= written;
+                whole &= written && v == value;
+            }
+            if (touched && !whole) return $"player {target} may write {Describe(reset)} only in one write, to those values; the rest is the master client's";
+        }
         return null;
     }
+
+    private IReadOnlyDictionary<string, RoomValue>? ResetOf(string key)
+    {
+        foreach (var reset in OwnPlayerResets)
+            if (reset.ContainsKey(key)) return reset;
+        return null;
+    }
+
+    private static string Describe(IReadOnlyDictionary<string, RoomValue> reset) =>
+        string.Join(" and ", reset.Select(p => $"\"{p.Key}\" {p.Value}"));
 
     private static bool Contains(IReadOnlyList<string> keys, string key)
     {

@@ -21,7 +21,7 @@ public sealed partial class RoomServer
         if (peer.Joining) return FailJoin(peer, m.RoomName, JoinFailure.InvalidRequest, "a join is already under way", create);
         var problem = _validator.Text("room name", m.RoomName, _settings.MaxRoomNameLength, allowEmpty: true)
             ?? _validator.Properties(m.Options.InitialProperties, null) ?? _validator.Keys(m.Options.LobbyKeys)
-            ?? _validator.Keys(m.Options.Policy.MasterRoomKeys) ?? _validator.Keys(m.Options.Policy.OwnPlayerKeys)
+            ?? _validator.Policy(m.Options.Policy)
             ?? _validator.CallLimits(m.Options.CallLimits)
             ?? (ticket is null ? null : _validator.Text("ticket", ticket, 64, allowEmpty: false));
         if (problem is { } p) return p.OverLimit ? FailJoin(peer, m.RoomName, JoinFailure.InvalidRequest, p.Reason, create) : p.Reason;

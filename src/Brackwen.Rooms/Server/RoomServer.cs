@@ -217,7 +217,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
                 problem = Codec.TryDecodePing(data, out var clientTime, out error) ? Pong(peer, clientTime) : Malformed(error);
                 return true;
             case MessageType.SendStream when peer.Room is not null:
-                problem = Codec.TryDecodeSend(data, _decodeLimits, _stream, out error) ? Stream(peer, _stream) : Malformed(error);
+                problem = data.Length > Codec.MaxStreamSendBytes
+                    ? Refuse(peer, MessageType.SendStream, $"a stream update of {data.Length} bytes exceeds the limit of {Codec.MaxStreamSendBytes}, the most the relay can carry")
+                    : Codec.TryDecodeSend(data, _decodeLimits, _stream, out error) ? Stream(peer, _stream) : Malformed(error);
                 return true;
             case MessageType.SendVoice when peer.Room is not null:
                 problem = Codec.TryDecodeSendVoice(data, out var group, out var sequence, out var payload, out error)
@@ -443,7 +445,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             RefuseWrite(peer, m.Actor, isChecked, problem.Reason, m.Properties, m.Expected, target.Properties);
             return null;
         }
-        var refusal = room.Policy.PlayerWriteProblem(m.Properties.Keys, actor, m.Actor, room.MasterActor == actor)
+        var refusal = room.Policy.PlayerWriteProblem(m.Properties, actor, m.Actor, room.MasterActor == actor)
             ?? Expectations(m.Expected, target.Properties);
         if (refusal is not null)
         {
@@ -487,6 +489,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private string? SetFlag(Peer peer, SetRoomFlag m)
     {
         var room = peer.Room!;
+        // Who gets in and who sees the room is the master's to say.
+        if (room.MasterActor != peer.Member!.Actor) return Refuse(peer, MessageType.SetRoomFlag, RoomFlags.OnlyMaster);
         if (m.Flag == RoomFlag.Open) room.IsOpen = m.Value;
         else room.IsVisible = m.Value;
         Broadcast(room, new RoomFlagChanged(m.Flag, m.Value), except: peer);

@@ -41,7 +41,7 @@ public sealed class RoomServerHost : IDisposable
     {
         if (PortTaken(IPAddress.Loopback, port)) return null;
         settings ??= new ServerSettings();
-        return Start(new RoomServer(settings, new LiteNetServerTransport(IPAddress.Loopback, settings.MaxConnections), SystemClock.Instance, logger), port, logger);
+        return Start(new RoomServer(settings, new LiteNetServerTransport(IPAddress.Loopback, settings.Connections), SystemClock.Instance, logger), port, logger);
     }
 
     /// <summary>Whether a UDP socket cannot be bound to this address and port now.</summary>

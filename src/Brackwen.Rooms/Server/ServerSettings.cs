@@ -17,6 +17,21 @@ public sealed record ServerSettings
     public int MaxRooms { get; init; } = 2000;
     /// <summary>Connections a transport takes: the clients, and room for some that have not introduced themselves yet.</summary>
     public int MaxConnections => MaxClients + Math.Max(16, MaxClients / 4);
+    /// <summary>Connections from one IP address; players behind one router or one carrier share it.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+    /// <summary>Connections from one IP address that are open but have not sent anything yet.</summary>
+    public int MaxOpeningConnectionsPerAddress { get; init; } = 16;
+    /// <summary>Reliable messages waiting for one client behind those on their way; past it the client is dropped.</summary>
+    public int MaxQueuedReliablePerClient { get; init; } = 8192;
+
+    /// <summary>What the transport is to hold to, from these settings.</summary>
+    public ConnectionLimits Connections => new()
+    {
+        MaxConnections = MaxConnections,
+        MaxPerAddress = MaxConnectionsPerAddress,
+        MaxOpeningPerAddress = MaxOpeningConnectionsPerAddress,
+        MaxQueuedReliable = MaxQueuedReliablePerClient,
+    };
     public int MaxPlayersPerRoom { get; init; } = 16;
     /// <summary>Long enough for every name the game lets a player save, with its suffix and the killer's tag.</summary>
     public int MaxNickNameLength { get; init; } = 48;
@@ -43,8 +58,8 @@ public sealed record ServerSettings
     public int VoiceFramesPerSecond { get; init; } = 50;
     /// <summary>Frames over the steady rate that may arrive together, as a network hiccup delivers them.</summary>
     public int VoiceBurstFrames { get; init; } = 10;
-    /// <summary>Seconds a new connection may take to introduce itself.</summary>
-    public double HelloTimeout { get; init; } = 10;
+    /// <summary>Seconds a new connection may take to introduce itself; a client does so as soon as it is connected.</summary>
+    public double HelloTimeout { get; init; } = 5;
     /// <summary>Shortest gap between two lobby updates to one client, in seconds.</summary>
     public double LobbyInterval { get; init; } = 0.5;
     /// <summary>Room properties one room may list in the lobby.</summary>
@@ -80,7 +95,8 @@ public sealed record ServerSettings
             (nameof(LobbyInterval), LobbyInterval), (nameof(MaxLobbyKeys), MaxLobbyKeys),
             (nameof(MaxLobbyListingBytes), MaxLobbyListingBytes), (nameof(MaxLobbyRooms), MaxLobbyRooms),
             (nameof(MaxLobbyUpdateBytes), MaxLobbyUpdateBytes), (nameof(MaxLobbyUpdatesInFlight), MaxLobbyUpdatesInFlight),
-            (nameof(MaxSeatTtl), MaxSeatTtl),
+            (nameof(MaxSeatTtl), MaxSeatTtl), (nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress),
+            (nameof(MaxOpeningConnectionsPerAddress), MaxOpeningConnectionsPerAddress), (nameof(MaxQueuedReliablePerClient), MaxQueuedReliablePerClient),
         ];
         foreach (var (name, value) in limits)
             if (!(value > 0)) return $"{name} must be positive";

@@ -57,6 +57,15 @@ internal sealed class Validator(ServerSettings settings)
         return null;
     }
 
+    /// <summary>Checks a room's write policy: its keys as lobby keys are checked, each reset as a property map.</summary>
+    public Problem? Policy(PropertyPolicy policy)
+    {
+        if (policy.OwnPlayerResets.Count > settings.MaxPropertiesPerMap) return Problem.Limit($"more than {settings.MaxPropertiesPerMap} resets");
+        var problem = Keys(policy.MasterRoomKeys) ?? Keys(policy.OwnPlayerKeys);
+        foreach (var reset in policy.OwnPlayerResets) problem ??= Properties(reset, null);
+        return problem;
+    }
+
     /// <summary>The most call limits one room may set.</summary>
     public const int MaxCallLimits = 32;
 

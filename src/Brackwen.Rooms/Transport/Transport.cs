@@ -8,6 +8,16 @@ public enum Delivery : byte
     Unreliable,
 }
 
+/// <summary>What every transport carries.</summary>
+public static class Datagrams
+{
+    /// <summary>
+    /// The largest unreliable message every transport delivers whole: LiteNetLib's limit before it has
+    /// found a path's MTU, 1,024 bytes less its header byte. A bigger one is dropped, never sent in part.
+    /// </summary>
+    public const int MaxUnreliableBytes = 1023;
+}
+
 /// <summary>Receives the events of a server transport, on the thread that calls <see cref="IServerTransport.Poll"/>.</summary>
 public interface IServerTransportHandler
 {

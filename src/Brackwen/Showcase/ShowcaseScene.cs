@@ -112,17 +112,7 @@ public static class ShowcaseScene
         c.farClipPlane = 60f;
         c.backgroundColor = Night;
         cam.AddComponent<HandheldSway>();
-        var torch = new GameObject("Flashlight");
-        torch.transform.SetParent(cam.transform, false);
-        torch.transform.localPosition = new Vector3(0.25f, -0.25f, 0.1f);
-        torch.transform.localRotation = Rotation.Euler(-2.5f, -2f, 0);
-        var l = torch.AddComponent<Light>();
-        l.type = LightType.Spot;
-        l.color = new Color(1f, 0.84f, 0.6f);
-        l.intensity = 7f;
-        l.range = 24f;
-        l.spotAngle = 46f;
-        l.innerSpotFraction = 0.55f;
+        Light.AddFlashlight(cam.transform, new Color(1f, 0.84f, 0.6f), intensity: 7f, range: 24f);
     }
 
     private static void BuildFigures(ShowcaseMaterials m)

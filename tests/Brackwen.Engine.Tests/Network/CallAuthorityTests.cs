@@ -13,7 +13,7 @@ public sealed class CallAuthorityTests : RoomFixture
 
     public CallAuthorityTests()
     {
-        Templates.Set("guarded", () =>
+        Templates.SetNetworked("guarded", () =>
         {
             var go = new GameObject("guarded");
             go.AddComponent<NetworkView>();

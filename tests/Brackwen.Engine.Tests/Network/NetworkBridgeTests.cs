@@ -8,7 +8,7 @@ public sealed class NetworkBridgeTests : RoomFixture
 {
     public NetworkBridgeTests()
     {
-        Templates.Set("crate", () =>
+        Templates.SetNetworked("crate", () =>
         {
             var go = new GameObject("crate");
             go.AddComponent<NetworkView>().synchronization = StreamDelivery.Unreliable;

@@ -88,6 +88,9 @@ public sealed class MatchHarness : IDisposable
     public Transform Map { get; private set; } = null!;
 
     public IReadOnlyDictionary<string, ScriptedPeer> Peers => peers;
+
+    /// <summary>The client of the room's master: the one under test or a peer.</summary>
+    public RoomClient MasterClient => Me.IsMasterClient ? Me : peers.Values.First(p => p.Client.IsMasterClient).Client;
     public ScriptedPeer this[string nick] => peers[nick];
 
     /// <summary>A call on the controller sent by this client, as the master sends its decisions.</summary>
@@ -166,6 +169,7 @@ public sealed class MatchHarness : IDisposable
     private static void ResetGameStatics()
     {
         GameSettings.rc = null;
+        QuickGame.Reset();
         RoomController.MatchStartAgain = false;
         RoomController.MatchStartAgainSpawn = false;
         EscapeWaysUI.KillerKills = 0;
@@ -227,7 +231,7 @@ public sealed class MatchHarness : IDisposable
         {
             string tag = SurvivorIndices.Contains(i) ? "Player" : "monster";
             string name = Character(i);
-            Templates.Set(name, () =>
+            Templates.SetNetworked(name, () =>
             {
                 var go = new GameObject(name) { tag = tag };
                 go.AddComponent<NetworkView>().synchronization = StreamDelivery.Unreliable;

@@ -87,8 +87,11 @@ public sealed class ScriptedPeer
         return info.ViewId;
     }
 
+    /// <summary>What the room's master writes of this player: its health, life, kills and deaths are the master's to keep.</summary>
+    public void SetByMaster(PropertyChanges changes) => harness.MasterClient.SetPlayerProperties(Actor, changes.Values);
+
     /// <summary>Health and life as the master publishes them for a body that started (or lost it).</summary>
-    public void SetLife(int hp, int amAlive) => SetProperties(new PropertyChanges().With(PlayerProps.PlayerHP, hp).With(PlayerProps.AmAlive, amAlive));
+    public void SetLife(int hp, int amAlive) => SetByMaster(new PropertyChanges().With(PlayerProps.PlayerHP, hp).With(PlayerProps.AmAlive, amAlive));
 
     private void WriteStream(StreamBatch batch)
     {

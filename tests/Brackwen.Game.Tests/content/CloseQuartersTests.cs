@@ -119,7 +119,7 @@ public sealed class CloseQuartersTests : IDisposable
 
         Assert.Equal(before, PlayerProps.PlayerHP.Or(h.PlayerOf(victim).Properties, target.health));
         Assert.False(target.playerKilled);
-        Assert.Contains(h.Logs.Lines, l => l.Contains($"direct damage for '{target.name}' from #{cheat.Actor}, who does not own it, dropped"));
+        Assert.Contains(h.Logs.Lines, l => l.Contains($"direct damage for '{target.name}' from #{cheat.Actor}, who neither owns it nor is the master, dropped"));
     }
 
     [Fact]

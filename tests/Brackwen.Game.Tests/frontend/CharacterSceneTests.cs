@@ -146,7 +146,7 @@ public sealed class CosmeticTests : FrontendFixture
 
     private void Meet()
     {
-        Templates.Set("body", () =>
+        Templates.SetNetworked("body", () =>
         {
             var root = new GameObject("body");
             root.AddComponent<NetworkView>();

@@ -48,6 +48,7 @@ public abstract class FrontendFixture : IDisposable
         MapSettings.IsMapRain = MapSettings.IsHaveArrow = MapSettings.IsHaveHelmet = false;
         GameSettings.errorText = "";
         ConnectMenu.ResetReconnect();
+        QuickGame.Reset();
         RandomAudio.MusicMenu = null;
         Array.Copy(KeyBindings.Defaults, GameSettings.playerKeys, KeyBindings.Defaults.Length);
         GameSettings.mouseSensitivity = OptionsSettings.DefaultMouseSensitivity;

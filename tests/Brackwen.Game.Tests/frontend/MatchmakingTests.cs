@@ -61,6 +61,35 @@ public sealed class MatchmakingTests : FrontendFixture
         Assert.Equal(expected, joinedRoom);
     }
 
+    /// <summary>A listed room on <paramref name="map"/>; with a status when its master has set its match up.</summary>
+    private void TrapOrRoom(string name, string map, int? status)
+    {
+        var props = new Dictionary<string, RoomValue>(ListedProps(map, 600f, 50));
+        if (status is { } s) props[RoomProps.GameStatus.Name] = s;
+        PeerInRoom(name, 7, props);
+    }
+
+    [Theory]
+    [InlineData("unknown map", "Real")]
+    [InlineData("no set-up", "Real")]
+    [InlineData("left as stuck", "Real")]
+    [InlineData("only traps", "Room3")]
+    public void Quick_game_passes_over_rooms_it_cannot_play_and_prefers_a_master_that_set_its_match_up(string trap, string expected)
+    {
+        TrapOrRoom("Trap", trap == "unknown map" ? "Nowhere" : MapA, trap is "no set-up" or "only traps" ? null : GameStatuses.Waiting);
+        if (trap == "only traps") TrapOrRoom("Trap2", "Nowhere", GameStatuses.Waiting);
+        else TrapOrRoom("Real", MapB, trap == "no set-up" ? GameStatuses.Waiting : null);
+        if (trap == "only traps") QuickGame.Avoid("Trap", 0);
+        if (trap == "left as stuck") QuickGame.Avoid("Trap", 0);
+        var menu = ConnectedMenu(2);
+
+        menu.JoinServer();
+        RunUntil(() => joinedRoom != null);
+
+        Assert.Equal(expected, joinedRoom);
+        Assert.True(QuickGame.InQuickRoom);
+    }
+
     [Fact]
     public void A_created_quick_game_room_carries_the_quick_game_settings_and_stays_unlisted()
     {
@@ -77,6 +106,8 @@ public sealed class MatchmakingTests : FrontendFixture
         Assert.Equal(600f, RoomProps.RoundDuration.Get(joinedProps));
         Assert.Equal(50, RoomProps.KillLimit.Get(joinedProps));
         Assert.Equal("Zed ( Android )", Me.NickName);
+        // The lobby lists the room's settings, and the status its master's set-up writes.
+        Assert.Equal(["MapName", "GameMode", "RoundDuration", "KillLimit", "GameStatus"], Me.Room!.LobbyKeys);
     }
 
     [Fact]
@@ -203,7 +234,8 @@ public sealed class MatchmakingTests : FrontendFixture
         PeerInRoom("Odd", 5, ListedProps("NoSuchMap", 600f, 50));
         var menu = ConnectedMenu(1);
 
-        menu.JoinServer();
+        // Quick Game passes such a room over; the room browser joins it as asked.
+        menu.JoinListedRoom(Me.RoomList[0]);
         RunUntil(() => GameSettings.errorText.Length > 0);
         Frames(3);
 

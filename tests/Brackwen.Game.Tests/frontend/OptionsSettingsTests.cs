@@ -44,6 +44,19 @@ public sealed class OptionsSettingsTests : FrontendFixture
         Assert.False(SettingsStore.HasKey(SettingsKeys.Quality));
     }
 
+    [Theory]
+    [InlineData(null, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.1f, QualitySettings.MinRenderScale)]
+    [InlineData(3f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void The_stored_render_scale_is_applied_within_its_range(float? stored, float expected)
+    {
+        if (stored is float s) SettingsStore.SetFloat(SettingsKeys.RenderScale, s);
+        Start();
+        Assert.Equal(expected, QualitySettings.renderScale);
+    }
+
     [Fact]
     public void Each_quality_level_draws_less_than_the_one_above_it()
     {
@@ -54,6 +67,8 @@ public sealed class OptionsSettingsTests : FrontendFixture
             Assert.True(all[i].DrawDistance > all[i - 1].DrawDistance);
             Assert.True(all[i].MaxParticles > all[i - 1].MaxParticles);
             Assert.True(all[i].FogEnd <= all[i].DrawDistance);
+            Assert.True(all[i].MaxLights >= all[i - 1].MaxLights && all[i].PixelLightDistance > all[i - 1].PixelLightDistance);
+            Assert.True(all[i].LowDetailDistance > all[i - 1].LowDetailDistance && all[i].LowDetailDistance > all[i].PixelLightDistance);
         }
         Assert.Same(all[0], QualityProfile.For(-4));
         Assert.Same(all[^1], QualityProfile.For(40));

@@ -122,6 +122,16 @@ public sealed class SettingsWindowTests : FrontendFixture
         Assert.Equal(0, SettingsStore.GetInt(SettingsKeys.FullScreen));
         Assert.False(Screen.fullScreen);
         Assert.NotEmpty(Buttons("Off"));
+
+        // The render scale, the last stepper: from every pixel down to a quarter, no further.
+        Assert.False(Buttons("+").Last().Enabled);
+        for (int i = 0; i < 5; i++) Click(Buttons("-").Last());
+        Assert.Equal(QualitySettings.MinRenderScale, QualitySettings.renderScale);
+        Assert.Equal(QualitySettings.MinRenderScale, SettingsStore.GetFloat(SettingsKeys.RenderScale));
+        Assert.False(Buttons("-").Last().Enabled);
+        Assert.Contains(gui.Controls, c => c.Text == "25%");
+        Click(Buttons("+").Last());
+        Assert.Equal(0.5f, QualitySettings.renderScale);
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class CashAndFeedTests : IDisposable
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
         h.RunSeconds(16); // the limit counts from the reference time, 15 seconds on
-        other.SetProperties(new PropertyChanges().With(PlayerProps.Kills, 1));
+        other.SetByMaster(new PropertyChanges().With(PlayerProps.Kills, 1));
         PlayerProps.Kills.Set(Net.localPlayer!, 2);
         Assert.Equal(GameStatuses.KillLimitReached, Rc.currentGameStatus);
         Assert.Equal(RoomValue.Player(h.Me.LocalPlayer!.ActorNumber), h.RoomProperties[RoomProps.WinningPlayer.Name]);
@@ -93,7 +93,7 @@ public sealed class CashAndFeedTests : IDisposable
         var other = h.AddPeer("other");
         h.RunUntil(() => Rc.ourPlayer != null, 70);
         h.RunSeconds(16);
-        other.SetProperties(new PropertyChanges().With(PlayerProps.Kills, 2));
+        other.SetByMaster(new PropertyChanges().With(PlayerProps.Kills, 2));
         h.RunUntil(() => Rc.currentGameStatus == GameStatuses.KillLimitReached, 1);
         Assert.Same(h.PlayerOf(other), Rc.winningPlayer);
         h.RunSeconds(1);
@@ -111,7 +111,7 @@ public sealed class CashAndFeedTests : IDisposable
         var other = free.AddPeer("other");
         free.RunUntil(() => free.Rc.ourPlayer != null, 70);
         free.RunSeconds(16);
-        other.SetProperties(new PropertyChanges().With(PlayerProps.Kills, 40));
+        other.SetByMaster(new PropertyChanges().With(PlayerProps.Kills, 40));
         free.RunSeconds(1);
         Assert.Equal(limit ?? -1, free.Rc.currentKillLimit);
         Assert.Equal(GameStatuses.Running, free.Rc.currentGameStatus);

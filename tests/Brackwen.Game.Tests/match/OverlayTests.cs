@@ -191,6 +191,22 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal(0, Overlay.next);
     }
 
+    [Fact]
+    public void The_result_panel_takes_the_place_of_a_dead_players_spectator_bar()
+    {
+        MatchOfFour();
+        h["a"].Spawn(MatchHarness.Character(0), new Vector3(30, 0, 30));
+        h.Rc.PrepareRespawn(-h["a"].Actor, false, false); // killed
+        h.Frames(1);
+        Assert.True(Overlay.SpectatorControlsShown);
+
+        h.Rc.matchended(1);
+        h.Frames(1);
+        Assert.True(h.Rc.MatchEnd!.activeSelf);
+        Assert.False(h.Rc.SpectatorCamControl!.activeSelf);
+        Assert.DoesNotContain(h.Gui.Controls, c => c.Kind == "Button" && c.ScreenRect == Spectator.NextRect(1280, 720));
+    }
+
     private void Repair(params int[] generators)
     {
         var changes = new PropertyChanges();

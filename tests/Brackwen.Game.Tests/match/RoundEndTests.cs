@@ -11,9 +11,9 @@ public sealed class RoundEndTests : IDisposable
     public void Dispose() => h?.Dispose();
 
     /// <summary>Four players fill the room, the match starts at once, and every body has started.</summary>
-    private void FourPlayerMatchStarted()
+    private void FourPlayerMatchStarted(int? killLimit = null)
     {
-        h = new MatchHarness(new MatchOptions { MaxPlayers = 4 });
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 4, KillLimit = killLimit });
         h.SetUpMatch();
         foreach (var nick in new[] { "a", "b", "c" }) h.AddPeer(nick);
         h.RunUntil(() => h.Rc.ourPlayer != null, 6);
@@ -27,12 +27,11 @@ public sealed class RoundEndTests : IDisposable
     private string Killer => h.Rc.you_are_monster!;
     private List<string> Survivors => Everyone().Where(id => id != Killer).ToList();
 
-    /// <summary>Each player's own client writes its state (the master's writes look the same to the scan).</summary>
+    /// <summary>Health and life as the master (this client) keeps them for every player.</summary>
     private void SetLife(string userId, int hp, int alive)
     {
-        if (userId == h.Me.UserId)
-            new PropertyChanges().With(PlayerProps.PlayerHP, hp).With(PlayerProps.AmAlive, alive).SetPlayer(Net.localPlayer!);
-        else h.Peers.Values.Single(p => p.UserId == userId).SetLife(hp, alive);
+        var player = h.Me.Room!.Players.Single(p => p.UserId == userId);
+        new PropertyChanges().With(PlayerProps.PlayerHP, hp).With(PlayerProps.AmAlive, alive).SetPlayer(player);
     }
 
     /// <summary>What the master's kill handling leaves: no health, the body still counted, one more death.</summary>
@@ -45,7 +44,9 @@ public sealed class RoundEndTests : IDisposable
     /// <summary>The escaping player's own client counts the escape, as its escape zone does.</summary>
     private void Escape(string userId)
     {
-        SetLife(userId, -1, 0);
+        var reset = new PropertyChanges().With(PlayerProps.PlayerHP, -1).With(PlayerProps.AmAlive, 0);
+        if (userId == h.Me.UserId) reset.SetPlayer(Net.localPlayer!);
+        else h.Peers.Values.Single(p => p.UserId == userId).SetProperties(reset);
         var client = userId == h.Me.UserId ? h.Me : h.Peers.Values.Single(p => p.UserId == userId).Client;
         Assert.True(client.AddToRoomProperty(RoomProps.PlayersSurvivedCount.Name, 1));
     }
@@ -82,6 +83,40 @@ public sealed class RoundEndTests : IDisposable
         if (escaped > 0 && dead + escaped == 3) Assert.Equal(0, RoomProps.PlayersSurvivedCount.Or(h.RoomProperties, -1));
         h.RunSeconds(12);
         Assert.Equal(1, EndCalls(end)); // one match ends once
+    }
+
+    public static TheoryData<string> Forgeries() => new() { "own death", "others' deaths", "own kills" };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void A_member_that_writes_deaths_or_kills_the_master_did_not_decide_ends_no_match(string forgery)
+    {
+        FourPlayerMatchStarted(killLimit: 3);
+        // The killer and one survivor are down to their last: one forged death would end the match.
+        var hostile = h.Peers.Values.First(p => p.UserId == Killer || p.UserId == Survivors[^1]);
+        foreach (var id in Survivors.Where(id => id != hostile.UserId).Skip(1)) Kill(id);
+        h.RunSeconds(5.5);
+        Assert.True(h.Rc.check_state);
+        // A modified client that does not hold itself to the room's policy; the server does.
+        hostile.Client.Room!.Policy = PropertyPolicy.Open;
+        var refusals = 0;
+        hostile.Client.PropertiesWriteRefused += _ => refusals++;
+
+        var dead = new PropertyChanges().With(PlayerProps.PlayerHP, 0).With(PlayerProps.AmAlive, 1);
+        switch (forgery)
+        {
+            case "own death": hostile.SetProperties(dead); break;
+            case "others' deaths":
+                foreach (var p in h.Me.Room!.Players.Where(p => p.ActorNumber != hostile.Actor)) hostile.SetPropertiesOf(p, dead);
+                break;
+            case "own kills": hostile.SetProperty(PlayerProps.Kills, 3); break;
+        }
+        h.RunSeconds(16);
+
+        Assert.True(refusals > 0, "the server took the forged write");
+        Assert.Equal(0, EndCalls(RemoteCalls.StartMonsterWin.Name) + EndCalls(RemoteCalls.Startplayerswins.Name));
+        Assert.Equal(GameStatuses.Running, h.Rc.currentGameStatus);
+        Assert.True(h.Rc.check_state);
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class DamageTests : IDisposable
     public DamageTests()
     {
         GameSettings.currentGameMode = GameModes.FFA;
-        Templates.Set(Victim, VictimBody);
+        Templates.SetNetworked(Victim, VictimBody);
     }
 
     public void Dispose() => h.Dispose();
@@ -139,6 +139,25 @@ public sealed class DamageTests : IDisposable
         h.Frames(5);
         Assert.Equal(100, Hp(victim));
         Assert.Contains(h.Logs.Lines, l => l.Contains("'DamageRemote'") && l.Contains("dropped") && l.Contains(why));
+    }
+
+    public static TheoryData<string, bool> DirectDamageSenders() => new() { { "victim", true }, { "master", true }, { "other member", false } };
+
+    [Theory]
+    [MemberData(nameof(DirectDamageSenders))]
+    public void Direct_damage_is_taken_only_from_the_victims_own_client_or_the_master(string sender, bool taken)
+    {
+        var (victim, body) = PeerWithBody("victim");
+        var other = h.AddPeer("other");
+        var fall = DamageRequest.Direct(30);
+        switch (sender)
+        {
+            case "victim": victim.Call(View(body), RemoteCalls.DamageRemote, fall with { Attacker = victim.Actor }); break;
+            case "master": body.ApplyDamage(fall); break; // this client is the master
+            default: other.Call(View(body), RemoteCalls.DamageRemote, fall with { Attacker = other.Actor }); break;
+        }
+        h.Frames(5);
+        Assert.Equal(taken ? 70 : 100, Hp(victim));
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed class FallingDamageTests : IDisposable
     public void Landing_hurts_by_the_fallen_height_truncated_from_ten_units_up(float height, int hpLeft)
     {
         PlayerWorld.Floor();
-        Templates.Set("faller", () => PlayerWorld.Player(Vector3.Zero).gameObject.AddComponent<NetworkView>().gameObject);
+        Templates.SetNetworked("faller", () => PlayerWorld.Player(Vector3.Zero).gameObject.AddComponent<NetworkView>().gameObject);
         var pn = Net.Instantiate("faller", new Vector3(0, 0, 0), Quaternion.Identity)!.GetComponent<PlayerNetwork>()!;
         h.RunSeconds(0.5);
         float rest = pn.transform.position.Y;

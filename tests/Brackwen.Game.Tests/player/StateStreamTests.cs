@@ -134,7 +134,7 @@ public sealed class StreamAcrossClientsTests : IDisposable
     {
         GameSettings.currentGameMode = GameModes.FFA;
         var reload = AudioClip.Create("reload", new float[44100 * 3], 1, 44100);
-        Templates.Set("armed", () => ArmedBody(reload));
+        Templates.SetNetworked("armed", () => ArmedBody(reload));
         var peer = h.AddPeer("peer");
         int view = peer.Spawn("armed", Vector3.Zero);
         var source = Net.GetView(view)!.GetComponent<PlayerWeapons>()!.thirdPersonAudioSource!;

@@ -47,6 +47,9 @@ internal static class BodyClips
         body.killedFalls = (AnimationClip[])hips.Falls.Clone();
     }
 
+    /// <summary>The standing walk and the rifle hold of a body of this look, for bodies that only walk.</summary>
+    public static (AnimationClip Walk, AnimationClip Hold) Walking(Look look) => (byHipHeight.GetOrAdd(0.95f * look.Height, ForHips).Walk, rifle.Idle);
+
     private static HipClips ForHips(float hipY) => new(
         Idle("idle", hipY, 0f),
         Walk("walk", hipY, 0f, 25f),

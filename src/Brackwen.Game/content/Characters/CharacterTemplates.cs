@@ -22,7 +22,7 @@ internal static class CharacterTemplates
 
     public static void Register()
     {
-        foreach (var character in Characters.All) Templates.Set(character.Id, () => Build(character));
+        foreach (var character in Characters.All) Templates.SetNetworked(character.Id, () => Build(character));
         Impacts.Register();
     }
 

@@ -10,6 +10,7 @@ internal static class MatchUi
 {
     public const string ConnectedPlayersTag = "ConnectedPlayers";
     public const int WaitingSlots = 8;
+    public const string CanvasName = "MatchCanvas";
 
     private static readonly Color Blood = new(0.62f, 0.04f, 0.03f);
     private static readonly Color Bone = new(0.86f, 0.82f, 0.72f);
@@ -18,7 +19,7 @@ internal static class MatchUi
 
     public static MatchScreens Build()
     {
-        var canvasGo = new GameObject("MatchCanvas");
+        var canvasGo = new GameObject(CanvasName);
         canvasGo.AddComponent<Canvas>().sortingOrder = 10;
         canvasGo.AddComponent<CanvasScaler>();
         canvasGo.AddComponent<GraphicRaycaster>();
