@@ -163,7 +163,9 @@ public sealed class SoldierAnimation : Behaviour
         }
         else if (GameSettings.moveDirection == Vector2.Zero && movementState != 3 && !isMoving) clip = currentAnimationSet?.idle;
 
-        if (IsSurvivor && movementState == FPSController.Repairing) clip = Repair;
+        // The others' copies bow over the machine; the repairer's own would bow its head into its eyes,
+        // which look out from a fixed height, and cover the view of the repair game.
+        if (IsSurvivor && movementState == FPSController.Repairing && !owner) clip = Repair;
         Getmovement = controller != null && controller.velocity.Length() > 0.15f;
 
         currentAnimationToPlay = clip;

@@ -6,7 +6,7 @@ namespace Brackwen.Rooms.Protocol;
 internal static class Codec
 {
     /// <summary>Version of this wire format; unrelated to any game's version.</summary>
-    public const int ProtocolVersion = 6;
+    public const int ProtocolVersion = 7;
 
     /// <summary>What relaying a stream send adds to it: the sender's actor number.</summary>
     public const int StreamRelayGrowth = 4;
