@@ -191,9 +191,10 @@ internal sealed class BotCrew : IBotLauncher, IDisposable
     /// ends; it prints the result and each bot's view of it, and returns the exit code: 0 for a match
     /// that every reporting bot saw end alike.
     /// </summary>
-    public int RunUntilMatchEnds(int count, TimeSpan timeout)
+    /// <param name="part">Told apart from the rooms of this process's other crews by this, when given.</param>
+    public int RunUntilMatchEnds(int count, TimeSpan timeout, string? part = null)
     {
-        var room = "Bots " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var room = "Bots " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + (part == null ? "" : ", " + part);
         var clock = Stopwatch.StartNew();
         var first = StartBot(room, create: true);
         if (first == null) return Fail(1, "bot processes could not be started");

@@ -7,10 +7,11 @@ namespace Brackwen;
 /// <summary>The command line of bots: one bot in this process, or a crew of bot processes.</summary>
 internal sealed class BotOptions
 {
-    public const int DefaultMatchTimeout = 600;
+    public const int DefaultMatchTimeout = 1500;
 
     private readonly Option<bool> bot = new("--bot") { Description = "Play this process's player as a bot (headless, real time, its own settings)." };
     private readonly Option<int> bots = new("--bots") { Description = "Start this many bot processes that join each room you enter; with --headless and no player they play a match alone.", DefaultValueFactory = _ => 0 };
+    private readonly Option<int> matches = new("--matches") { Description = "With --headless --bots: matches to play one after another, each in a room made anew; one result line each.", DefaultValueFactory = _ => 1 };
     private readonly Option<int> matchTimeout = new("--match-timeout") { Description = "With --headless --bots: give up when no match has ended after this many seconds.", DefaultValueFactory = _ => DefaultMatchTimeout };
     private readonly Option<string?> botName = new("--bot-name") { Description = "With --bot: the nick name stored in the bot's settings." };
     private readonly Option<int?> parentPid = new("--parent-pid") { Description = "With --bot: end when this process ends." };
@@ -23,6 +24,7 @@ internal sealed class BotOptions
     {
         root.Add(bot);
         root.Add(bots);
+        root.Add(matches);
         root.Add(matchTimeout);
         root.Add(botName);
         root.Add(parentPid);
@@ -36,7 +38,7 @@ internal sealed class BotOptions
         new(parse.GetValue(bot), parse.GetValue(bots), parse.GetValue(matchTimeout), parse.GetValue(botName), parse.GetValue(parentPid),
             parse.GetValue(dropAfter) is { } after && parse.GetValue(dropFor) is { } down ? new ConnectionDrop(after, down) : null,
             parse.GetValue(dropAfter) is null != parse.GetValue(dropFor) is null,
-            parse.GetValue(botRoom), parse.GetValue(botCreateRoom));
+            parse.GetValue(botRoom), parse.GetValue(botCreateRoom), parse.GetValue(matches));
 }
 
 /// <summary>A bot's connection cut <paramref name="AfterSeconds"/> into its match, down for <paramref name="ForSeconds"/>.</summary>
@@ -51,9 +53,10 @@ internal sealed record ConnectionDrop(double AfterSeconds, double ForSeconds)
 
 /// <summary>What the bot options ask of this run.</summary>
 internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds, string? Name, int? ParentPid, ConnectionDrop? Drop = null, bool HalfADrop = false,
-    string? Room = null, bool CreateRoom = false)
+    string? Room = null, bool CreateRoom = false, int Matches = 1)
 {
     public const int MaxBots = 15;
+    public const int MaxMatches = 1000;
     public const int MaxRoomNameLength = 64;
 
     /// <summary>Null when the options fit together, else why not.</summary>
@@ -67,6 +70,8 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         : Room != null && !IsBot ? "--bot-room needs --bot"
         : Room is { Length: 0 or > MaxRoomNameLength } ? $"--bot-room must be 1 to {MaxRoomNameLength} characters"
         : CreateRoom && Room == null ? "--bot-create-room needs --bot-room"
+        : Matches is < 1 or > MaxMatches ? $"--matches must be 1 to {MaxMatches}"
+        : Matches > 1 && Count == 0 ? "--matches needs --headless --bots"
         : null;
 
     /// <summary>This process's connection is to be cut (unless it only supervises bots), so its network must be one that can be.</summary>
@@ -110,10 +115,21 @@ internal sealed record BotLaunch(bool IsBot, int Count, int MatchTimeoutSeconds,
         return crew;
     }
 
-    /// <summary>Bots alone on the server: the result line of the first match, or a clear failure.</summary>
+    /// <summary>
+    /// Bots alone on the server: <see cref="Matches"/> matches one after another, each played by a
+    /// crew of its own in a room made for it (the players of a match leave its room from the result
+    /// panel, so the next match starts in a new one); a result line for each, or a clear failure,
+    /// which ends the run.
+    /// </summary>
     public int RunUnattended(string server)
     {
-        using var crew = new BotCrew(server, Drop);
-        return crew.RunUntilMatchEnds(Count, TimeSpan.FromSeconds(MatchTimeoutSeconds));
+        for (int match = 1; match <= Matches; match++)
+        {
+            using var crew = new BotCrew(server, match == 1 ? Drop : null);
+            string? room = Matches == 1 ? null : "match " + match.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int code = crew.RunUntilMatchEnds(Count, TimeSpan.FromSeconds(MatchTimeoutSeconds), room);
+            if (code != 0) return code;
+        }
+        return 0;
     }
 }

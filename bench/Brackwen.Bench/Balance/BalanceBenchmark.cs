@@ -118,6 +118,8 @@ internal static class BalanceBenchmark
         }
         var first = crew.Members.First(m => m.End != null);
         var how = first.End!.KillerWon ? MatchOutcome.AllDead : first.Client.Invoke(MatchObserver.SurvivorsWay);
+        if (how == MatchOutcome.Escaped)
+            how = MatchOutcome.MostTaken(crew.Members.Where(m => m.Client.Running).Select(m => m.Client.Invoke(MatchObserver.EscapedBy)));
         crew.RunUntil(() => crew.Members.All(m => m.End != null || !m.Client.Running), AgreementWait);
         var disagree = crew.Members.Where(m => m.End is { } e && (e.KillerWon != first.End.KillerWon || e.KillerId != first.End.KillerId)).ToList();
         if (disagree.Count > 0)

@@ -15,4 +15,13 @@ internal static class MatchObserver
                 return PlayerProps.PlayerHP.Get(p) <= 0 ? MatchOutcome.KillerDead : MatchOutcome.Escaped;
         return MatchOutcome.KillerGone;
     }
+
+    /// <summary>The way this client's survivor got out, as the tally names it ("car", "rescue", "gate"); empty when it did not.</summary>
+    public static string EscapedBy() => EscapeWaysUI.EscapedBy switch
+    {
+        EscapeWay.Car => MatchOutcome.Car,
+        EscapeWay.Rescue => MatchOutcome.Rescue,
+        EscapeWay.Gate => MatchOutcome.Gate,
+        _ => "",
+    };
 }

@@ -10,8 +10,24 @@ internal sealed record MatchOutcome(int Seed, Side? Winner, string How, double S
     public const string AllDead = "every survivor dead";
     public const string KillerDead = "killer dead";
     public const string KillerGone = "killer gone";
-    /// <summary>Every survivor left alive escaped; the way each took is told apart once the game records it.</summary>
+    /// <summary>Every survivor left alive escaped; the match counts for the way most of them took.</summary>
     public const string Escaped = "escaped";
+    public const string Car = "car", Rescue = "rescue", Gate = "gate";
+
+    /// <summary>The way most escapers took (ties go to the first of car, rescue, gate); <see cref="Escaped"/> when none is known.</summary>
+    public static string MostTaken(IEnumerable<string> ways)
+    {
+        var counts = ways.Where(w => w is Car or Rescue or Gate).GroupBy(w => w).ToDictionary(g => g.Key, g => g.Count());
+        string best = Escaped;
+        int most = 0;
+        foreach (var way in new[] { Car, Rescue, Gate })
+            if (counts.GetValueOrDefault(way) > most)
+            {
+                most = counts[way];
+                best = way;
+            }
+        return best;
+    }
 
     public static MatchOutcome Stuck(int seed, string why) => new(seed, null, "", 0, 0, why);
     public static MatchOutcome Fault(int seed, string why) => new(seed, null, "", 0, 0, why, IsFault: true);
@@ -62,6 +78,6 @@ internal sealed class Tally
         int ended = killerWins + survivorWins;
         double mean = ended == 0 ? 0 : seconds / ended;
         return string.Create(CultureInfo.InvariantCulture,
-            $"matches: {matches}, killer wins {killerWins}, survivors win {survivorWins} (car {Way("car")}, rescue {Way("rescue")}, gate {Way("gate")}), {StuckSeeds.Count} stuck, mean {mean:0} s");
+            $"matches: {matches}, killer wins {killerWins}, survivors win {survivorWins} (car {Way(MatchOutcome.Car)}, rescue {Way(MatchOutcome.Rescue)}, gate {Way(MatchOutcome.Gate)}), {StuckSeeds.Count} stuck, mean {mean:0} s");
     }
 }

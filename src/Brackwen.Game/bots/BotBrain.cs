@@ -9,31 +9,37 @@ namespace Brackwen.Game;
 /// distance, and reloads in quiet moments. Every bot feels ahead for walls, hops low obstacles, ducks under low
 /// ones, climbs ladders towards higher goals and turns away when it gets stuck.
 /// </summary>
-public sealed class BotBrain
+public sealed partial class BotBrain
 {
     public const float SightRange = 45f;
     /// <summary>The killer makes out survivors in the night only this far: it has to search for them.</summary>
-    public const float KillerSightRange = 28f;
+    public const float KillerSightRange = 12f;
+    /// <summary>Seconds the killer needs to make out a survivor it comes upon while it has no quarry.</summary>
+    public const float KillerReaction = 0.6f;
     /// <summary>Half the field of view; closer than <see cref="HearingRange"/> a bot notices bodies behind it too.</summary>
     public const float HalfFieldOfView = 75f;
     public const float HearingRange = 4f;
+    /// <summary>A survivor standing at its work hears footsteps behind it this far, as it cannot while it walks.</summary>
+    public const float WorkHearing = 12f;
     public const float MeleeRange = 1.9f;
     /// <summary>A killer closer than this would catch a runner: the survivor stands, fires and backs away.</summary>
     public const float KeepAway = 8f;
     /// <summary>A survivor runs from a killer coming at it within this distance (and beyond <see cref="KeepAway"/>).</summary>
     public const float FleeDistance = 22f;
+    /// <summary>A survivor fires at the killer only within this distance.</summary>
+    public const float ShootRange = 20f;
     /// <summary>Metres a second the killer must move towards the survivor to count as coming at it.</summary>
     public const float Closing = 2f;
     /// <summary>Share of full speed the killer walks its rounds at while it has no quarry.</summary>
-    public const float PatrolPace = 0.6f;
+    public const float PatrolPace = 0.45f;
     /// <summary>Seconds the killer heads for where it last saw its quarry.</summary>
-    public const float Memory = 5f;
+    public const float Memory = 3f;
     /// <summary>A killer with a quarry in sight further than this hides from view to come at it.</summary>
-    public const float HideFrom = 10f;
+    public const float HideFrom = 9f;
     /// <summary>Seconds without a sighting after which the killer looks through the walls.</summary>
-    public const float SearchFor = 12f;
+    public const float SearchFor = 60f;
     /// <summary>Seconds without a sighting after which the killer picks up the nearest survivor's trail, so every hunt ends.</summary>
-    public const float TrailAfter = 45f;
+    public const float TrailAfter = 120f;
     /// <summary>Metres of distance a flight's goal out of the killer's sight is worth.</summary>
     public const float HiddenBonus = 20f;
     /// <summary>Seconds a survivor keeps running from where it last saw the killer.</summary>
@@ -46,6 +52,8 @@ public sealed class BotBrain
     /// <summary>Seconds a given-up roam point is not picked again.</summary>
     public const float AvoidGivenUp = 40f;
     public const float FeelRange = 2.5f;
+    /// <summary>A goal this much higher than the bot is worth climbing a ladder for (a sign on a table is not).</summary>
+    public const float ClimbFor = 1.5f;
     public const float TurnRate = 420f;
     /// <summary>Aimed weapons are aimed beyond this distance.</summary>
     public const float AimDistance = 14f;
@@ -72,6 +80,14 @@ public sealed class BotBrain
     private Vector3? threatAt;
     private float closing;
     private bool running;
+    /// <summary>The killer's goal is an objective on its round, where it stops to look as at a roam point.</summary>
+    private bool patrolGoal;
+    /// <summary>The survivor stood at its work last frame (see <see cref="WorkHearing"/>).</summary>
+    private bool listening;
+    /// <summary>When the killer first had a survivor in sight after losing its last; -1 while it has none in sight.</summary>
+    private float noticing = -1f;
+    /// <summary>Until then the killer walks round what lies between it and its quarry rather than running straight at it.</summary>
+    private float roundUntil = -1f;
     private int lookRound = 1;
     private float nextSlotChange, nextAimToggle;
     private int strafe = 1;
@@ -99,6 +115,8 @@ public sealed class BotBrain
         float pitch = view.pitchLook?.rotationY ?? 0f;
 
         var enemy = NearestVisibleEnemy(view, eye, yaw);
+        listening = false;
+        if (view.isKiller && MakingOut(enemy, eye, yaw, pitch, dt, ref r)) return r;
         if (enemy is { } seen)
         {
             Target = seen.root;
@@ -133,7 +151,8 @@ public sealed class BotBrain
                 closing = Mathf.Lerp(closing, Vector3.Dot(at - before, Vec.Normalized((self - at) with { Y = 0f })) / dt, MathF.Min(1f, dt * 5f));
             threatAt = at;
             // Once running it keeps running while the killer stays in the middle distance.
-            running = d >= KeepAway && d <= FleeDistance && (running || closing >= Closing);
+            // Far off it slips away rather than give itself away by firing.
+            running = d >= KeepAway && (d > ShootRange || d <= FleeDistance && (running || closing >= Closing));
             if (!running)
             {
                 Shoot(view, e, self, eye, yaw, pitch, weapon, dt, ref r);
@@ -156,7 +175,7 @@ public sealed class BotBrain
                 pace = PatrolPace;
                 if (goal == null || Reached(self, goal.Value))
                 {
-                    if (Linger(yaw, pitch, dt, 0.8f, 1.8f, ref r)) return r;
+                    if (Linger(yaw, pitch, dt, 2f, 3f, ref r)) return r;
                     NextRoamGoal(view, self, eye);
                 }
             }
@@ -167,11 +186,17 @@ public sealed class BotBrain
             if (goal == null || Reached(self, goal.Value) || BotSteering.Flat(goal.Value, lastSeen) < FleeDistance * 0.5f)
                 FleeGoal(view, self);
         }
-        else if (goal == null || Reached(self, goal.Value))
+        else
         {
-            running = false;
-            if (Linger(yaw, pitch, dt, 1.5f, 3.5f, ref r)) return r;
-            NextRoamGoal(view, self, eye);
+            var plan = PlayObjectives(view, self, eye, yaw, pitch, dt, ref r);
+            listening = plan == Plan.Acting;
+            if (listening) return r;
+            if (plan == Plan.None && (goal == null || Reached(self, goal.Value)))
+            {
+                running = false;
+                if (Linger(yaw, pitch, dt, 1.5f, 3.5f, ref r)) return r;
+                NextRoamGoal(view, self, eye);
+            }
         }
 
         if (goal is { } g)
@@ -182,10 +207,29 @@ public sealed class BotBrain
         return r;
     }
 
+    /// <summary>
+    /// The killer takes a moment to make out a survivor it comes upon while it has no quarry: it stops
+    /// and peers at the shape (true while it does), and only then goes for it.
+    /// </summary>
+    private bool MakingOut(BotTarget? enemy, Vector3 eye, float yaw, float pitch, float dt, ref BotRequests r)
+    {
+        if (enemy is not { } e)
+        {
+            noticing = -1f;
+            return false;
+        }
+        if (time - lastSeenTime <= Memory) return false;
+        if (noticing < 0f) noticing = time;
+        if (time - noticing >= KillerReaction) return false;
+        var to = e.aimPoint - eye;
+        r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(to), BotSteering.Pitch(to), TurnRate * dt);
+        return true;
+    }
+
     /// <summary>At a reached roam point: stands a while (<paramref name="least"/> plus up to <paramref name="more"/> seconds) and looks round.</summary>
     private bool Linger(float yaw, float pitch, float dt, float least, float more, ref BotRequests r)
     {
-        if (goal != null && goalIndex >= 0 && lingerUntil < 0f)
+        if (goal != null && (goalIndex >= 0 || patrolGoal) && lingerUntil < 0f)
         {
             lingerUntil = time + least + more * (float)random.NextDouble();
             lookRound = random.Next(2) == 0 ? -1 : 1;
@@ -250,7 +294,7 @@ public sealed class BotBrain
             var to = o.aimPoint - eye;
             float distance = to.Length();
             if (distance > (view.isKiller ? KillerSightRange : SightRange) || distance >= bestDistance) continue;
-            if (distance > HearingRange && Vec.Angle(forward, to with { Y = 0f }) > HalfFieldOfView) continue;
+            if (distance > (listening ? WorkHearing : HearingRange) && Vec.Angle(forward, to with { Y = 0f }) > HalfFieldOfView) continue;
             if (!BotSenses.CanSee(eye, o.aimPoint, view.body!, o.root)) continue;
             best = o;
             bestDistance = distance;
@@ -299,6 +343,14 @@ public sealed class BotBrain
         r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(to), BotSteering.Pitch(to), TurnRate * dt);
         float distance = BotSteering.Flat(self, t.root.position);
         float off = MathF.Abs(Mathf.DeltaAngle(yaw, BotSteering.Yaw(to)));
+        if (distance > 3f && (time < roundUntil || BotSenses.GroundReach(self + Vector3.UnitY * 0.3f, BotSteering.Heading(yaw), 1.8f, view.body!) < 1.8f))
+        {
+            // A pit or a ledge between: round it for a while, as a walk would go.
+            if (time >= roundUntil) roundUntil = time + 2f;
+            Walk(view, self, yaw, pitch, t.root.position, dt, ref r);
+            goal = t.root.position;
+            return;
+        }
         r.move = new Vector2(0f, distance > MeleeRange * 0.6f ? (off > 60f ? 0.3f : 1f) : 0f);
         if (distance > 3f) Duck(view, self, yaw, ref r);
         r.fire = distance <= MeleeRange && off < 25f && CanFire(weapon);
@@ -343,9 +395,13 @@ public sealed class BotBrain
         var ladder = view.movement?.currentLadder;
         if (ladder != null && ladder)
         {
+            // A goal not got nearer to on the ladder is given up as any other (the next one may lie below).
+            if (GaveUp(self, g)) return;
             // Facing the ladder keeps the body on it; looking level climbs, looking down descends.
-            bool up = g.Y > self.Y + 0.5f;
-            r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(ladder.position - self), up ? 10f : -35f, TurnRate * dt);
+            bool up = g.Y > self.Y + ClimbFor;
+            // At its foot with nothing to climb for, the bot turns its back on the ladder, which lets go of it.
+            bool leave = !up && self.Y < ladder.position.Y + 1.3f;
+            r.look = BotSteering.LookToward(yaw, pitch, BotSteering.Yaw(leave ? -ladder.forward : ladder.position - self), up ? 10f : -35f, TurnRate * dt);
             r.move = new Vector2(0f, 1f);
             return;
         }
@@ -392,6 +448,7 @@ public sealed class BotBrain
         }
         if (time - progressSince < GiveUp) return false;
         if (goalIndex >= 0) avoidUntil[goalIndex] = time + AvoidGivenUp;
+        else TaskGivenUp();
         progressGoal = default;
         following = false;
         goal = null;
@@ -417,10 +474,14 @@ public sealed class BotBrain
         float distance = BotSteering.Flat(self, target);
         float goalYaw = BotSteering.Yaw(target - self);
         float probe = MathF.Min(distance, 1.6f);
-        bool open = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw), probe, body) >= probe * 0.95f;
+        var feet = self + Vector3.UnitY * 0.3f;
+        // Free of walls at the waist and of pits and ledges underfoot.
+        float Free(float heading, float range) =>
+            MathF.Min(BotSenses.Clearance(waist, BotSteering.Heading(heading), range, body), BotSenses.GroundReach(feet, BotSteering.Heading(heading), range, body));
+        bool open = Free(goalYaw, probe) >= probe * 0.95f;
 
         if (following && (time - followSince > 15f || (open && distance < followFrom - 0.5f
-            && BotSenses.Clearance(waist, BotSteering.Heading(goalYaw), MathF.Min(distance, FeelRange * 2f), body) >= MathF.Min(distance, FeelRange * 2f) * 0.95f)))
+            && Free(goalYaw, MathF.Min(distance, FeelRange * 2f)) >= MathF.Min(distance, FeelRange * 2f) * 0.95f)))
             following = false;
         else if (!following && !open)
         {
@@ -428,8 +489,8 @@ public sealed class BotBrain
             followFrom = distance;
             followSince = time;
             followYaw = goalYaw;
-            float left = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw - 70f), FeelRange * 2f, body);
-            float right = BotSenses.Clearance(waist, BotSteering.Heading(goalYaw + 70f), FeelRange * 2f, body);
+            float left = Free(goalYaw - 70f, FeelRange * 2f);
+            float right = Free(goalYaw + 70f, FeelRange * 2f);
             if (MathF.Abs(left - right) > 0.5f) side = right > left ? 1 : -1;
         }
         if (!following) return goalYaw;
@@ -438,7 +499,7 @@ public sealed class BotBrain
         for (int k = 0; k <= 12; k++)
         {
             float h = followYaw - side * 60f + side * 20f * k;
-            if (BotSenses.Clearance(waist, BotSteering.Heading(h), 1.3f, body) >= 1.2f)
+            if (Free(h, 1.3f) >= 1.2f)
             {
                 followYaw = h;
                 return h;
@@ -503,6 +564,15 @@ public sealed class BotBrain
         {
             goal = self + BotSteering.Heading((float)random.NextDouble() * 360f) * 10f;
             goalIndex = -1;
+            return;
+        }
+        var objective = view.isKiller ? KillerPatrolPoint(view, self) : null;
+        patrolGoal = objective != null;
+        if (objective != null)
+        {
+            goal = objective;
+            goalIndex = -1;
+            stuckCount = 0;
             return;
         }
         int pick = -1;

@@ -30,6 +30,7 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
     public int seed = Environment.ProcessId;
 
     private readonly BotView view = new();
+    private readonly BotObjectiveSenses objectives = new();
     private BotBrain? brain;
     private float lobbySince = -1f;
     private bool askedForRoom, reportedReady, reportedEnd, releasedRequests;
@@ -115,6 +116,7 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
         {
             mapOf = rc;
             CollectMapPoints();
+            objectives.Collect();
             view.killerStarts.Clear();
             foreach (var p in rc.MonsterSpawnPoints)
                 if (p) view.killerStarts.Add(p.position);
@@ -160,6 +162,7 @@ public sealed class BotPilot : Behaviour, IRoomCallbacks
                 alive = !other.playerKilled,
             });
         }
+        objectives.Read(view.objectives);
         var wishes = Brain.Think(view, Time.deltaTime);
         wishes.Apply();
         if (wishes.hide) powers?.Hide.Activate();

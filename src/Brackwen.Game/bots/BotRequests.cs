@@ -15,6 +15,10 @@ public struct BotRequests
     public bool hide, seeThroughWalls;
     /// <summary>Weapon slot 1..3; 0 keeps the present one.</summary>
     public int slot;
+    /// <summary>The objective buttons of the zone the bot stands in: the main one (pick up, repair, lock, call, drive) and the fixing one.</summary>
+    public bool use, fix;
+    /// <summary>A keypad digit pressed this frame.</summary>
+    public int? digit;
 
     public readonly void Apply()
     {
@@ -26,6 +30,9 @@ public struct BotRequests
         if (jump) GameSettings.mobileJumping = true;
         if (crouch) GameSettings.mobileCrouching = true;
         if (slot is >= 1 and <= 3) GameSettings.switchWeaponIndex = slot;
+        if (use) GameSettings.mobileUse = true;
+        if (fix) GameSettings.mobileFixing = true;
+        if (digit is >= 0 and <= 9) GameSettings.mobileKeypadDigit = digit.Value;
     }
 
     /// <summary>Lets go of everything held (the one-shot requests are consumed by their readers).</summary>

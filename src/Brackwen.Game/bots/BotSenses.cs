@@ -27,6 +27,32 @@ public static class BotSenses
         return true;
     }
 
+    /// <summary>A drop deeper than this ahead is a pit or a ledge, which a bot walks round as it would a wall.</summary>
+    public const float MaxDrop = 1.6f;
+    private const float GroundStep = 0.6f;
+
+    /// <summary>
+    /// How far from <paramref name="feet"/> along <paramref name="direction"/> the ground goes on
+    /// without falling away deeper than <see cref="MaxDrop"/>; <paramref name="range"/> when it never does.
+    /// </summary>
+    public static float GroundReach(Vector3 feet, Vector3 direction, float range, Transform self)
+    {
+        for (float d = GroundStep; d <= range + 1e-3f; d += GroundStep)
+        {
+            var from = feet + direction * d + Vector3.UnitY * 0.5f;
+            if (!Hits(from, -Vector3.UnitY, 0.5f + MaxDrop, self)) return d - GroundStep;
+        }
+        return range;
+    }
+
+    private static bool Hits(Vector3 from, Vector3 direction, float length, Transform self)
+    {
+        int n = Physics.RaycastNonAlloc(from, direction, hits, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+            if (!hits[i].collider.transform.IsChildOf(self)) return true;
+        return false;
+    }
+
     /// <summary>
     /// How far a sphere moves from <paramref name="origin"/> along <paramref name="direction"/> before it
     /// meets something solid that is not the bot's own body; <paramref name="range"/> when nothing.

@@ -36,6 +36,8 @@ public sealed class BotView
     public readonly List<Vector3> killerStarts = new();
     /// <summary>Ladder volumes: a climb starts by walking into one.</summary>
     public readonly List<Transform> ladders = new();
+    /// <summary>The map's objectives as this player makes them out; no stations on a map without them.</summary>
+    public readonly BotObjectives objectives = new();
 
     public bool HasBody => body != null && body;
 

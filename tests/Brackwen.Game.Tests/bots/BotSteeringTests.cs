@@ -98,7 +98,8 @@ public sealed class BotSteeringTests : IDisposable
         bot.others.Add(BotScene.Post(new Vector3(4, 0, 9), killer: false));
         bot.others.Add(BotScene.Post(new Vector3(0, 0, -25), killer: true));
 
-        scene.Run(0.2);
+        // It takes a moment to make the survivors out.
+        scene.Run(BotBrain.KillerReaction + 0.2);
         Assert.Same(bot.others[1].root, scene.Brain.Target);
         Assert.DoesNotContain(scene.Raised, r => r.fire);
 
@@ -116,9 +117,9 @@ public sealed class BotSteeringTests : IDisposable
         Assert.All(scene.Raised, r => Assert.InRange(r.move.Length(), 0f, BotBrain.PatrolPace + 1e-4f));
         float strolled = BotSteering.Flat(bot.body!.position, Start);
 
-        bot.others.Add(BotScene.Post(bot.body.position + bot.body.forward * 20f, killer: false));
+        bot.others.Add(BotScene.Post(bot.body.position + bot.body.forward * (BotBrain.KillerSightRange - 1f), killer: false));
         int sighted = scene.Raised.Count;
-        scene.Run(1.5);
+        scene.Run(1.5 + BotBrain.KillerReaction);
 
         Assert.Contains(scene.Raised.Skip(sighted), r => r.move.Y == 1f);
         Assert.True(BotSteering.Flat(bot.body.position, Start) - strolled > strolled * 1.3f, "it did not speed up");
@@ -169,12 +170,12 @@ public sealed class BotSteeringTests : IDisposable
     public void The_killer_hides_to_close_in_on_a_far_quarry_and_not_once_it_is_near_or_the_power_is_spent()
     {
         var bot = scene.Body(Start, killer: true);
-        bot.others.Add(BotScene.Post(new Vector3(0, 0, 20), killer: false));
+        bot.others.Add(BotScene.Post(new Vector3(0, 0, (BotBrain.HideFrom + BotBrain.KillerSightRange) / 2f), killer: false));
         scene.Run(0.3);
         Assert.DoesNotContain(scene.Raised, r => r.hide); // not on offer yet
 
         bot.canHide = true;
-        scene.Run(0.3);
+        scene.Run(0.3 + BotBrain.KillerReaction);
         Assert.Contains(scene.Raised, r => r.hide);
         Assert.DoesNotContain(scene.Raised, r => r.seeThroughWalls);
 

@@ -86,7 +86,7 @@ internal static class Ravenmoor
 
         points.Spot(MatchSceneSetup.BuySpots, g.TransformPoint(new Vector3(-4f, 0.1f, -2.5f)));
         points.Spot(ReferencePoints.KeyPadSpawn, g.TransformPoint(new Vector3(-4f, 1.05f, 1.5f)));
-        points.Spot(ReferencePoints.KeyPadSpawn, g.TransformPoint(new Vector3(-1f, 4.55f, -1f)));
+        points.Spot(ReferencePoints.KeyPadSpawn, g.TransformPoint(new Vector3(5.5f, 0.1f, -3f)));
         points.Spot(ReferencePoints.KeyPadCarSpawn, g.TransformPoint(new Vector3(3.5f, 0.95f, 3.6f)));
         points.Spot(ReferencePoints.CoinsSpots, g.TransformPoint(new Vector3(-4.5f, 5.35f, 3f)));
         points.Spot(ReferencePoints.FuelPlaces, g.TransformPoint(new Vector3(-6f, 0.1f, -4f)));
@@ -123,7 +123,7 @@ internal static class Ravenmoor
         level.Box(g, "Trough", new Vector3(-6.8f, 0.4f, 4f), new Vector3(1f, 0.8f, 4f), Palette.DarkPlanks);
 
         points.Spot(MatchSceneSetup.BuySpots, g.TransformPoint(new Vector3(0f, 0.1f, -5f)));
-        points.Spot(ReferencePoints.KeyPadSpawn, g.TransformPoint(new Vector3(-2f, loft + 0.1f, 6f)));
+        points.Spot(ReferencePoints.KeyPadSpawn, g.TransformPoint(new Vector3(6.5f, 0.1f, 3f)));
         points.Spot(ReferencePoints.KeyPadSpawn, g.TransformPoint(new Vector3(-6.5f, 2.05f, -7f)));
         points.Spot(ReferencePoints.KeyPadCarSpawn, g.TransformPoint(new Vector3(-6.8f, 0.85f, 4f)));
         points.Spot(ReferencePoints.CoinsSpots, g.TransformPoint(new Vector3(-7f, loft + 0.1f, 2f)));
