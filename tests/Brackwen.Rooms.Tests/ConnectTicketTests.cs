@@ -9,6 +9,7 @@ public class ConnectTicketTests
     public static TheoryData<string, string?> Uses() => new()
     {
         { "fresh", null },
+        { "checked first", null },
         { "twice", "already used" },
         { "other port", "did not give that address" },
         { "other address", "did not give that address" },
@@ -32,6 +33,7 @@ public class ConnectTicketTests
             _ => Client,
         };
         if (use == "twice") Assert.Null(tickets.Take(from, ticket));
+        if (use == "checked first") Assert.Null(tickets.Check(from, ticket)); // a refused request's check spends nothing
         if (use == "late") clock.Advance(ConnectTickets.Lifetime + 0.5);
         var reason = tickets.Take(from, use == "cut short" ? ticket[..^1] : ticket);
 

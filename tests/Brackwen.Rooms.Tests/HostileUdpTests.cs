@@ -192,7 +192,7 @@ public sealed class HostileUdpTests : IDisposable
 
         var refused = Opened();
         Assert.False(refused.Connected);
-        Assert.Contains(reason, refused.Reason);
+        Assert.True(refused.Reason!.Contains(reason), refused.Reason);
         Assert.Equal(ConnectFailureKind.Refused, ConnectFailures.Classify(refused.Reason));
     }
 

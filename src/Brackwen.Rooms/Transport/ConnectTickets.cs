@@ -61,8 +61,11 @@ internal sealed class ConnectTickets
     public static byte[]? TicketIn(ReadOnlySpan<byte> answer) =>
         answer.Length == Answer.Length + TicketBytes && answer.StartsWith(Answer) ? answer[Answer.Length..].ToArray() : null;
 
-    /// <summary>Takes the ticket a connect request from <paramref name="from"/> carries: null when it may connect, else why not.</summary>
-    public string? Take(IPEndPoint from, ReadOnlySpan<byte> ticket)
+    /// <summary>
+    /// Whether the ticket a connect request from <paramref name="from"/> carries is one this server
+    /// gave that address and still valid, without spending it: null when it is, else why not.
+    /// </summary>
+    public string? Check(IPEndPoint from, ReadOnlySpan<byte> ticket)
     {
         if (ticket.Length != TicketBytes) return "the connection request carries no ticket";
         var issuedAt = BinaryPrimitives.ReadDoubleLittleEndian(ticket);
@@ -71,6 +74,19 @@ internal sealed class ConnectTickets
         if (!CryptographicOperations.FixedTimeEquals(expected, ticket[8..])) return "the connection request carries a ticket this server did not give that address";
         var now = _clock.Now;
         if (!(now - issuedAt <= Lifetime && issuedAt <= now)) return "the connection request carries an expired ticket";
+        return null;
+    }
+
+    /// <summary>
+    /// Spends the ticket a connect request from <paramref name="from"/> carries: null when it may
+    /// connect, else why not. Spend it only on a connection that is let in: a refused client's
+    /// repeated request then meets the same refusal rather than one about its ticket.
+    /// </summary>
+    public string? Take(IPEndPoint from, ReadOnlySpan<byte> ticket)
+    {
+        if (Check(from, ticket) is { } invalid) return invalid;
+        var issuedAt = BinaryPrimitives.ReadDoubleLittleEndian(ticket);
+        var now = _clock.Now;
         var mac = BinaryPrimitives.ReadUInt128LittleEndian(ticket[8..]);
         lock (_taken)
         {

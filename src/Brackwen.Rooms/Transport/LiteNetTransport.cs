@@ -215,9 +215,12 @@ public sealed class LiteNetServerTransport : NetListener, IServerTransport
 
     public override void OnConnectionRequest(ConnectionRequest request)
     {
-        var refusal = _tickets.Take(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan()) is { } replayed ? ConnectFailures.NotTaken(replayed)
+        var ticket = request.Data.GetRemainingBytesSpan();
+        // LiteNetLib repeats a connect request until it hears back, so the ticket is spent last.
+        var refusal = _tickets.Check(request.RemoteEndPoint, ticket) is { } invalid ? ConnectFailures.NotTaken(invalid)
             : _manager.ConnectedPeersCount >= _limits.MaxConnections ? ConnectFailures.ServerFull
             : AddressRefusal(request.RemoteEndPoint.Address) is { } crowded ? ConnectFailures.NotTaken(crowded)
+            : _tickets.Take(request.RemoteEndPoint, ticket) is { } replayed ? ConnectFailures.NotTaken(replayed)
             : null;
         // A refusal leaves nothing behind: no peer lingers for it.
         if (refusal is null) request.Accept();
