@@ -112,8 +112,9 @@ public sealed partial class RoomUI
         voice = FindVoice(me);
         Set(HPText, hpTexts[rc.currentHP]);
         var weapon = me.playerWeapons?.currentSelectedWeapon;
+        // A blade or bare hands fire no rounds: its name alone, not "1 / 0".
         Set(weaponAndAmmoText, weapon != null && weapon.wSettings is { } set
-            ? ammoTexts[(set.bulletsPerClip, set.reserveBullets, weapon.weaponName ?? "")]
+            ? set.fireType is FireType.Knife or FireType.Hands ? weapon.weaponName ?? "" : ammoTexts[(set.bulletsPerClip, set.reserveBullets, weapon.weaponName ?? "")]
             : "");
         SetActive(crosshairRoot, GameSettings.currentFOV == GameSettings.defaultFOV);
         Scope();

@@ -86,6 +86,10 @@ public sealed class HudRefreshTests : IDisposable
         body.playerWeapons!.currentSelectedWeapon!.wSettings!.bulletsPerClip = 29;
         h.Frames(1);
         Assert.Equal("29 / 150 Rifle", hud.weaponAndAmmoText.text);
+        body.playerWeapons!.currentSelectedWeapon!.wSettings!.fireType = FireType.Knife;
+        h.Frames(1);
+        Assert.Equal("Rifle", hud.weaponAndAmmoText.text); // a melee weapon shows no rounds
+        body.playerWeapons!.currentSelectedWeapon!.wSettings!.fireType = FireType.MachineGun;
         Assert.True(hud.crosshairRoot.activeSelf);
         GameSettings.currentFOV = 14f;
         h.Frames(1);
