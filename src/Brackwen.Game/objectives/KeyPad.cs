@@ -32,7 +32,7 @@ public sealed class KeyPad : Behaviour
     protected override void Update()
     {
         if (!inZoneKeyPad) return;
-        if (!other)
+        if (ObjectiveZone.Gone(other))
         {
             Leave();
             return;

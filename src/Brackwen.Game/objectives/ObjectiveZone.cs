@@ -18,6 +18,14 @@ public static class ObjectiveZone
     public static bool IsLocal(Collider? other) =>
         other != null && other.GetComponentInParent<NetworkView>() is { isSceneObject: false, isMine: true };
 
+    /// <summary>
+    /// The local player who stood in a zone is there no more: the body is gone or dead, or the match is
+    /// over, so its buttons do not stay over the spectator view, the end pictures or the result panel.
+    /// </summary>
+    public static bool Gone(Collider? other) =>
+        !other || other!.GetComponentInParent<PlayerNetwork>() is { playerKilled: true } || RoomController.MatchStartAgain
+        || GameSettings.rc is { MatchEnd: { activeSelf: true } };
+
     /// <summary>A zone whose buttons show this frame says so from its per-frame step.</summary>
     public static void Hold() => heldFrame = Time.frameCount;
 

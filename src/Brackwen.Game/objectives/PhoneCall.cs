@@ -102,7 +102,7 @@ public class PhoneCall : Behaviour
 
     protected override void Update()
     {
-        if (inZonephone && !other) Leave();
+        if (inZonephone && ObjectiveZone.Gone(other)) Leave();
         ReadGenerators();
         if (AllBroken) PoliceCar?.SetActive(false);
         if (RoomController.MatchStartAgain) GameSettings.PoliceArrived = false;

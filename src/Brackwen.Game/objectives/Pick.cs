@@ -64,7 +64,7 @@ public sealed class Pick : Behaviour
 
     protected override void Update()
     {
-        if (inZoneKey && !other) inZoneKey = false;
+        if (inZoneKey && ObjectiveZone.Gone(other)) inZoneKey = false;
         if (inZoneKey)
         {
             ObjectiveZone.Hold();

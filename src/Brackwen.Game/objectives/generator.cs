@@ -90,7 +90,7 @@ public sealed class generator : Behaviour
 
     protected override void Update()
     {
-        if (inZoneGenerator1 && !other) Leave();
+        if (inZoneGenerator1 && ObjectiveZone.Gone(other)) Leave();
         if (Progress.TryGet(out var progress) && progress >= 1f)
         {
             if (GeneratorNumb == CarNumber) GameSettings.mobileCarRepaired = true;
