@@ -73,6 +73,12 @@ public sealed class Spectator : Behaviour
         Overlay(true);
     }
 
+    /// <summary>
+    /// The overlay comes back, but not over the waiting panel, whose heading and countdown the mute
+    /// buttons would cover: the controller's <see cref="TutorialExit"/> brings it once the panel goes.
+    /// </summary>
+    private void OverlayUnlessWaiting() => Overlay(!(rc is { WaitUI.activeInHierarchy: true }));
+
     public bool MenuOpen => menu && menu!.activeSelf;
     public bool TutorialOpen => tutorial && tutorial!.activeSelf;
     /// <summary>The menu or the tutorial covers the view: the player's input goes to them.</summary>
@@ -125,7 +131,7 @@ public sealed class Spectator : Behaviour
     /// <summary>Back to the game: the menu closes and the overlay comes back.</summary>
     public void resume()
     {
-        Overlay(true);
+        OverlayUnlessWaiting();
         menu?.SetActive(false);
         SetHud(true);
         if (GetComponent<DesktopControls>() is { } controls) controls.wantsCursorLock = true;
@@ -166,7 +172,7 @@ public sealed class Spectator : Behaviour
     public void CloseTutorial()
     {
         tutorial?.SetActive(false);
-        Overlay(true);
+        OverlayUnlessWaiting();
         SetHud(true);
     }
 
