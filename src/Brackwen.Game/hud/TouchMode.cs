@@ -19,6 +19,12 @@ public static class TouchMode
     /// <summary>The touch controls are shown and act.</summary>
     public static bool Active => touchSeen || enabled;
 
+    /// <summary>Shows the label <paramref name="name"/> under <paramref name="root"/>, which names a key, only off touch mode: a finger has no key to press.</summary>
+    public static void KeyHint(Transform? root, string name)
+    {
+        if (root?.FindDeep(name)?.GetComponent<Text>() is { } hint) hint.enabled = !Active;
+    }
+
     /// <summary>Stores the player's choice; switching it off also ends this run's <c>--touch</c>.</summary>
     public static void Store(bool on)
     {

@@ -114,6 +114,7 @@ public partial class RoomController
         Spectator.Overlay(false);
         // The result is final: the spectator bar of a dead player would only show through the panel.
         SpectatorCamControl?.SetActive(false);
+        TouchMode.KeyHint(MatchEnd?.transform, "LeaveHint");
         MatchEnd?.SetActive(true);
         var me = Net.localPlayer;
         bool? won = MatchResult.Won(killer, me?.UserId, you_are_monster, PlayerProps.Deaths.TryGet(me, out var deaths) ? deaths : null);

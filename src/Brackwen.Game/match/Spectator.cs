@@ -181,6 +181,7 @@ public sealed class Spectator : Behaviour
     {
         Overlay(false);
         ShowMicrophone();
+        TouchMode.KeyHint(menu?.transform, "Hint");
         menu?.SetActive(true);
         SetHud(false);
     }

@@ -5,6 +5,9 @@ namespace Brackwen.Game;
 /// <summary>The tutorial's texts that name keys, written each time it opens, with the keys as the player bound them.</summary>
 public static class TutorialTexts
 {
+    /// <summary>The label beside the tutorial's close button that names its key.</summary>
+    public const string EscLabel = "Esc";
+
     /// <summary>The main keys: what each does and the keys that do it.</summary>
     public static (string Action, string Keys)[] Lines()
     {
@@ -29,12 +32,13 @@ public static class TutorialTexts
         ];
     }
 
-    /// <summary>The keys as bound now; in touch mode, where the screen's buttons do it all, no keys.</summary>
+    /// <summary>The keys as bound now; in touch mode, where the screen's buttons do it all, no keys, nor the close button's.</summary>
     public static void Fill(OverlayScreens screens)
     {
         bool touch = TouchMode.Active;
         var lines = touch ? [] : Lines();
         screens.KeysHead.enabled = !touch;
+        TouchMode.KeyHint(screens.tutorial.transform, EscLabel);
         screens.KeyActions.text = string.Join("\n", lines.Select(l => l.Action));
         screens.KeyNames.text = string.Join("\n", lines.Select(l => l.Keys));
         screens.KillerText.text = touch ? Language.Pick(OverlayTexts.killerTouchText_lang)

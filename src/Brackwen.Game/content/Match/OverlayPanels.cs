@@ -85,7 +85,7 @@ internal static class OverlayPanels
         actions.horizontalOverflow = keys.horizontalOverflow = HorizontalWrapMode.Overflow;
         Ui.Localized(Ui.Button(panel, "GotIt", "", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(360f, 72f),
             static () => Spectator.Current?.CloseTutorial(), 30), OverlayTexts.gotIt_lang);
-        Ui.Label(panel, "Esc", "Esc", new Vector2(0.5f, 0f), new Vector2(250f, 70f), new Vector2(100f, 40f), 24, Ui.Ash);
+        Ui.Label(panel, TutorialTexts.EscLabel, "Esc", new Vector2(0.5f, 0f), new Vector2(250f, 70f), new Vector2(100f, 40f), 24, Ui.Ash);
         panel.SetActive(false);
         return (panel, keysHead, actions, keys, killer);
     }
