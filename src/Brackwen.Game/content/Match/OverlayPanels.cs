@@ -74,14 +74,15 @@ internal static class OverlayPanels
 
         var left = new Vector2(0f, 1f);
         Heading(panel, "SurvivorsHead", OverlayTexts.survivorsHead_lang, left, new Vector2(370f, -140f));
-        Ui.Localized(Body(panel, "SurvivorsText", left, new Vector2(370f, -290f), new Vector2(660f, 250f)), OverlayTexts.survivorsText_lang);
+        Ui.Localized(Body(panel, "SurvivorsText", left, new Vector2(365f, -290f), new Vector2(650f, 250f)), OverlayTexts.survivorsText_lang);
         Heading(panel, "KillerHead", OverlayTexts.killerHead_lang, left, new Vector2(370f, -450f));
-        var killer = Body(panel, "KillerText", left, new Vector2(370f, -580f), new Vector2(660f, 220f));
+        var killer = Body(panel, "KillerText", left, new Vector2(365f, -580f), new Vector2(650f, 220f));
         var right = new Vector2(1f, 1f);
-        var keysHead = Heading(panel, "KeysHead", OverlayTexts.keysHead_lang, right, new Vector2(-230f, -140f), width: 460f);
-        var actions = Ui.Label(panel, "KeyActions", "", right, new Vector2(-320f, -450f), new Vector2(280f, 560f), 24, Ui.Ash, TextAnchor.UpperLeft);
-        var keys = Ui.Label(panel, "KeyNames", "", right, new Vector2(-100f, -450f), new Vector2(160f, 560f), 24, Ui.Bone, TextAnchor.UpperLeft);
-        // One line per key, whatever the language's length, so the two columns stay side by side.
+        var keysHead = Heading(panel, "KeysHead", OverlayTexts.keysHead_lang, right, new Vector2(-315f, -140f), width: 460f);
+        var actions = Ui.Label(panel, "KeyActions", "", right, new Vector2(-395f, -450f), new Vector2(300f, 560f), 24, Ui.Ash, TextAnchor.UpperLeft);
+        var keys = Ui.Label(panel, "KeyNames", "", right, new Vector2(-130f, -450f), new Vector2(220f, 560f), 24, Ui.Bone, TextAnchor.UpperLeft);
+        // One line per key, whatever the language's length, so the two columns stay side by side; the
+        // columns are as wide as the longest line of any language, the body beside them a little narrower.
         actions.horizontalOverflow = keys.horizontalOverflow = HorizontalWrapMode.Overflow;
         Ui.Localized(Ui.Button(panel, "GotIt", "", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(360f, 72f),
             static () => Spectator.Current?.CloseTutorial(), 30), OverlayTexts.gotIt_lang);
