@@ -65,8 +65,24 @@ public sealed class MuteButtons : Behaviour
         var voicePicture = muteUnmute ? UnmuteVoicechat : muteVoicechat;
         if (chatPicture != null && GUI.Button(chat, chatPicture)) ToggleChat();
         if (voicePicture != null && GUI.Button(voices, voicePicture)) ToggleVoices();
-        var label = OneLineStyle.Centred(GUI.skin.label);
-        GUI.Label(new Rect(chat.x - 20, chat.yMax + 2, ButtonSize + 40, 24), Language.Pick(IsChatMuted ? chatMuted_lang : chatOn_lang), label);
-        GUI.Label(new Rect(voices.x - 20, voices.yMax + 2, ButtonSize + 40, 24), Language.Pick(muteUnmute ? voicesMuted_lang : voicesOn_lang), label);
+        var label = OneLineStyle.Of(GUI.skin.label);
+        // Each caption is centred under its button, but kept on its own side of the gap between the
+        // buttons, so the longer languages' captions do not run into each other.
+        float gap = (chat.xMax + voices.x) / 2f;
+        string chatText = Language.Pick(IsChatMuted ? chatMuted_lang : chatOn_lang);
+        float chatWidth = Width(label, chatText);
+        GUI.Label(new Rect(Math.Min(chat.center.X - chatWidth / 2f, gap - CaptionGap - chatWidth), chat.yMax + 2, chatWidth, 24), chatText, label);
+        string voicesText = Language.Pick(muteUnmute ? voicesMuted_lang : voicesOn_lang);
+        float voicesWidth = Width(label, voicesText);
+        GUI.Label(new Rect(Math.Max(voices.center.X - voicesWidth / 2f, gap + CaptionGap), voices.yMax + 2, voicesWidth, 24), voicesText, label);
+    }
+
+    private const float CaptionGap = 4f;
+    private readonly GUIContent caption = new();
+
+    private float Width(GUIStyle style, string text)
+    {
+        caption.text = text;
+        return style.CalcSize(caption).X;
     }
 }
