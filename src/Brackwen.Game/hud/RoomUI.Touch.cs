@@ -36,7 +36,8 @@ public sealed partial class RoomUI
     {
         touchReader.Read(touches);
         bool inUse = TouchMode.Active;
-        ShowTouchControls(inUse);
+        // Before the match there is no body to move, and the stick would sit on the waiting panel's buttons.
+        ShowTouchControls(inUse && !(GameSettings.rc is { WaitingPanelShown: true }));
         if (!inUse) return;
         int H = Screen.height;
         foreach (var t in touches)

@@ -12,6 +12,9 @@ public partial class RoomController
 
     public bool HasBody => ourPlayer;
 
+    /// <summary>The waiting panel is up: nobody has a body yet, and the panel wants the left of the screen to itself.</summary>
+    public bool WaitingPanelShown => WaitUI is { activeInHierarchy: true };
+
     /// <summary>The body of this actor on this client, the local one included; null when it has none here.</summary>
     public PlayerNetwork? BodyOf(int actor)
     {

@@ -77,7 +77,7 @@ public sealed class Spectator : Behaviour
     /// The overlay comes back, but not over the waiting panel, whose heading and countdown the mute
     /// buttons would cover: the controller's <see cref="TutorialExit"/> brings it once the panel goes.
     /// </summary>
-    private void OverlayUnlessWaiting() => Overlay(!(rc is { WaitUI.activeInHierarchy: true }));
+    private void OverlayUnlessWaiting() => Overlay(!(rc is { WaitingPanelShown: true }));
 
     public bool MenuOpen => menu && menu!.activeSelf;
     public bool TutorialOpen => tutorial && tutorial!.activeSelf;
