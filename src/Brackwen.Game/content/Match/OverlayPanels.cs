@@ -16,12 +16,13 @@ internal static class OverlayPanels
         var canvas = Ui.Canvas("OverlayCanvas", 20);
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<CanvasFit>();
-        var (menu, mic, micText, coins) = Menu(canvas);
-        var (tutorial, keysHead, keyActions, keyNames, killerText) = Tutorial(canvas);
+        // The notices first, so the menu and the tutorial, drawn later, cover one that comes while they are open.
         var (generator, generatorText) = Notice(canvas, "GENFIXEDUI", OverlayTexts.generatorTitle_lang, Ui.Bone);
         var (police, _) = Notice(canvas, "PoliceUI", OverlayTexts.police_lang, Ui.Bone, small: true);
         var (gate, gateHint) = Notice(canvas, "GateUI", OverlayTexts.gate_lang, Ui.Blood);
         Ui.Localized(gateHint, OverlayTexts.gateHint_lang);
+        var (menu, mic, micText, coins) = Menu(canvas);
+        var (tutorial, keysHead, keyActions, keyNames, killerText) = Tutorial(canvas);
         var screens = new OverlayScreens(menu, mic, micText, [coins], tutorial, keysHead, keyActions, keyNames, killerText, generator, generatorText, police, gate);
         canvas.AddComponent<OverlayScreensHolder>().screens = screens;
         return screens;
