@@ -67,6 +67,28 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
+    public void Closed_while_the_waiting_panel_shows_the_tutorial_and_the_menu_leave_the_overlay_off_until_the_panel_goes()
+    {
+        h = new MatchHarness(new MatchOptions { MaxPlayers = 4, Overlay = true });
+        h.SetUpMatch();
+        h.AddPeer("a");
+        h.RunUntil(() => h.Rc.WaitingPanelShown, 4);
+        h.ClickCanvasButton("GotIt");
+        Assert.False(Overlay.TutorialOpen);
+        Assert.True(FlagsOff); // the mute and settings buttons would sit on the panel's heading
+        h.Tap(KeyCode.Escape);
+        Assert.True(Overlay.MenuOpen);
+        h.ClickCanvasButton("Resume");
+        Assert.True(FlagsOff);
+
+        foreach (var nick in new[] { "b", "c" }) h.AddPeer(nick);
+        h.RunUntil(() => h.Rc.ourPlayer != null, 6);
+        h.Frames(2);
+        Assert.False(h.Rc.WaitingPanelShown);
+        Assert.True(FlagsOn);
+    }
+
+    [Fact]
     public void The_settings_button_and_Escape_open_the_menu_whose_buttons_resume_open_the_options_and_leave()
     {
         MatchOfFour();
