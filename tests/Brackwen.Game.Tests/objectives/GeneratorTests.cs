@@ -52,6 +52,23 @@ public sealed class GeneratorTests : IDisposable
         RoomController.MatchStartAgain = false;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_repair_buttons_go_when_the_player_at_the_generator_dies_or_the_match_ends(bool matchEnds)
+    {
+        var g = Generator(1);
+        m.StandBeside(g);
+        m.H.Frames(1);
+        Assert.True(ObjectiveZone.ButtonsShown);
+        if (matchEnds) m.Rc.MatchEnd!.SetActive(true);
+        else m.Body.playerKilled = true; // the body stays where it fell, in the zone
+        m.H.Frames(3);
+        Assert.False(g.inZoneGenerator1);
+        Assert.False(generator.GuInput);
+        Assert.False(ObjectiveZone.ButtonsShown);
+    }
+
     [Fact]
     public void Steps_of_two_repairers_at_one_generator_at_once_both_count()
     {
