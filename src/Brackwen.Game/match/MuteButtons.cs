@@ -9,6 +9,8 @@ namespace Brackwen.Game;
 public sealed class MuteButtons : Behaviour
 {
     public const float ButtonSize = 60f;
+    /// <summary>How far below its button a caption reaches, and how far past the voices button the longest one may reach.</summary>
+    public const float CaptionHeight = 26f, CaptionSpill = 50f;
 
     public static readonly string[] chatOn_lang = ["聊天 开", "Chat on", "Chat ligado", "Chat activé", "Chat activado", "Чат вкл."];
     public static readonly string[] chatMuted_lang = ["聊天已静音", "Chat muted", "Chat silenciado", "Chat coupé", "Chat silenciado", "Чат выкл."];

@@ -335,8 +335,19 @@ public sealed class Spectator : Behaviour
         }
     }
 
-    public static Rect PreviousRect(int w, int h) => new(w / 2 - 400, h / 2 - 200, StepButtonSize, StepButtonSize);
-    public static Rect NextRect(int w, int h) => new(w / 2 + 300, h / 2 - 200, StepButtonSize, StepButtonSize);
+    public static Rect PreviousRect(int w, int h) => new(w / 2 - 400, StepRowY(w, h), StepButtonSize, StepButtonSize);
+    public static Rect NextRect(int w, int h) => new(w / 2 + 300, StepRowY(w, h), StepButtonSize, StepButtonSize);
+
+    /// <summary>
+    /// The step buttons' row: on a screen narrow enough to bring the left one (with its caption, 50
+    /// wider each side) under the mute buttons' column, it drops below their captions.
+    /// </summary>
+    private static float StepRowY(int w, int h)
+    {
+        var voices = MuteButtons.VoicesRect(h);
+        bool underMuteButtons = w / 2 - 400 - 50 < voices.xMax + MuteButtons.CaptionSpill;
+        return underMuteButtons ? voices.yMax + MuteButtons.CaptionHeight + 8 : h / 2 - 200;
+    }
     public static Rect SettingsRect(int h) => new(10, h / 2 - 250, SettingsButtonSize, SettingsButtonSize);
 
     /// <summary>A step button's name and, on a desktop, its key.</summary>
