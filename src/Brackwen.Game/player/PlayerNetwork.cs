@@ -373,7 +373,7 @@ public sealed partial class PlayerNetwork : Behaviour, INetworkStreamObserver
         // A killer hidden from view has no name over it either.
         if (pass != EventType.Repaint || !Isee || Hidden || Camera.main is not { } cam) return;
         // The in-match menu and the tutorial cover the view: a name would print over their panels.
-        if (Spectator.Current is { PanelOpen: true }) return;
+        if (GameSettings.rc is { sp: { PanelOpen: true } }) return;
         var p3 = cam.WorldToScreenPoint(transform.position);
         float a = p3.Z / 10f;
         if (!(a > 0f)) return; // behind the camera: nothing to label
