@@ -98,7 +98,9 @@ internal static class MatchUi
         Label(panel, "Title", MatchTexts.nightOver_lang, 64, Blood, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 100f), TextAnchor.MiddleCenter, bold: true);
         var divider = Element(panel, "Divider", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(760f, 4f)).AddComponent<Image>();
         divider.color = Blood;
-        var result = Label(panel, "ResultText", "", 52, Bone, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(900f, 140f), TextAnchor.MiddleCenter);
+        // A result longer than the panel's width shrinks rather than wrap onto the button under it.
+        var result = Label(panel, "ResultText", "", 52, Bone, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(900f, 110f), TextAnchor.MiddleCenter);
+        result.resizeTextForBestFit = true;
         Label(panel, "LeaveHint", MatchTexts.leaveHint_lang, 30, Ash, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 50f), TextAnchor.MiddleCenter);
         MatchButtons.AddResultExit(panel);
         return (panel.gameObject, result);
