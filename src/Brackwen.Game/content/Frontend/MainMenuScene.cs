@@ -90,7 +90,7 @@ internal static class MainMenuScene
     private static void BuildLanguagePanel(GameObject root, ConnectMenu menu)
     {
         var panel = Ui.Fill(root, "LangueBlock", new Color(0.02f, 0.01f, 0.015f, 0.97f));
-        Ui.Label(panel, "heading", "语言 · Language · Língua · Langue · Idioma · язык", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(800, 40), 24, Ui.Ash);
+        Ui.Label(panel, "heading", "语言 · Language · Língua · Langue · Idioma · Язык", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(800, 40), 24, Ui.Ash);
         Ui.Button(panel, "back", "<", Centre, new Vector2(-190, 0), new Vector2(60, 54), () => menu.change_lang(0), 26);
         menu.text_lang = Ui.Label(panel, "text_lang", "English", Centre, Vector2.Zero, new Vector2(280, 54), 34, Ui.Bone);
         Ui.Button(panel, "forward", ">", Centre, new Vector2(190, 0), new Vector2(60, 54), () => menu.change_lang(1), 26);
