@@ -19,7 +19,7 @@ public sealed partial class ConnectMenu
     public string[] news_lang = ["信息", "Message", "Mensagem", "Message", "Mensaje", "Сообщение"];
     public string[] room_lang = ["创建房间", "Create Room", "Criar sala", "Créer une salle", "Crear sala", "Создать комнату"];
     public string[] roomname_lang = ["房间名称", "Room name", "Nome da sala", "Nom de la salle", "Nombre de la sala", "Название комнаты"];
-    public string[] mode_lang = ["游戏模式", "Game mode", "Modo de jogo", "Mode de jeu", "Modo de juego", "Игровой режим"];
+    public string[] mode_lang = ["游戏模式", "Game mode", "Modo de jogo", "Mode de jeu", "Modo de juego", "Режим"];
     public string[] players_lang = ["玩家", "Players", "Jogadores", "Joueurs", "Jugadores", "Игроки"];
     public string[] map_lang = ["地图", "Map", "Mapa", "Carte", "Mapa", "Карта"];
     public string[] noroom_lang =
