@@ -28,6 +28,8 @@ public sealed class MenuLanguagesTests : FrontendFixture
             Frames(1);
             tables.AddRange(EngineObject.FindObjectsOfType<LocalizedText>(true).Select(l => ($"{l.gameObject.name} in scene {index}", l.texts)));
         }
+        tables.AddRange(Tables(typeof(selector), EngineObject.FindObjectOfType<selector>(true)!));
+        tables.AddRange(Tables(typeof(KeyBindings), null).Concat(KeyBindings.Names_lang.Select((t, i) => ($"KeyBindings.Names_lang[{i}]", t))));
 
         Assert.True(tables.Count > 40, $"only {tables.Count} tables found");
         var faces = FontLibrary.Regular.Faces;
@@ -54,7 +56,7 @@ public sealed class MenuLanguagesTests : FrontendFixture
     }
 
     [Fact]
-    public void Browser_headers_and_short_buttons_fit_their_boxes_in_every_language()
+    public void Browser_headers_short_buttons_and_settings_rows_fit_their_boxes_in_every_language()
     {
         var menu = NewMenu();
         World.Module<GuiSystem>();
@@ -64,6 +66,9 @@ public sealed class MenuLanguagesTests : FrontendFixture
         [
             (menu.mode_lang, 100, headers), (menu.players_lang, 100, headers), (menu.map_lang, 100, headers),
             (menu.connect_lang, 75, skin.button), (menu.create_lang, 75, skin.button), (menu.back_lang, 75, skin.button),
+            .. KeyBindings.Names_lang.Select(t => (t, 205f, OneLineStyle.Of(skin.label))), // the Controls window's action names
+            .. new[] { OptionsWindow.sensitivity_lang, OptionsWindow.masterVolume_lang, OptionsWindow.musicVolume_lang, OptionsWindow.quality_lang,
+                OptionsWindow.fullScreen_lang, OptionsWindow.touchControls_lang, OptionsWindow.renderScale_lang }.Select(t => (t, 230f, OneLineStyle.Of(skin.label))),
         ];
         var content = new GUIContent();
         foreach (var (texts, width, style) in boxes)
