@@ -18,11 +18,12 @@ public sealed class MenuLanguagesTests : FrontendFixture
     [Fact]
     public void Every_table_of_the_menu_screens_has_six_texts_and_every_glyph_in_the_fonts()
     {
+        SceneBuildTable.Add(SceneLoading.StartSceneIndex, GameContent.StartSceneName, StartScene.Build);
         SceneBuildTable.Add(SceneLoading.MainMenuIndex, SceneLoading.MainMenuName, MainMenuScene.Build);
         SceneBuildTable.Add(SceneLoading.CharacterSceneIndex, SceneLoading.CharacterSceneName, CharacterScene.Build);
         var menu = NewMenu();
         var tables = Tables(typeof(ConnectMenu), menu).Concat(Tables(typeof(OptionsWindow), null)).Concat(Tables(typeof(ControlsWindow), null)).ToList();
-        foreach (var index in new[] { SceneLoading.MainMenuIndex, SceneLoading.CharacterSceneIndex })
+        foreach (var index in new[] { SceneLoading.StartSceneIndex, SceneLoading.MainMenuIndex, SceneLoading.CharacterSceneIndex })
         {
             SceneManager.LoadScene(index);
             Frames(1);
@@ -79,5 +80,36 @@ public sealed class MenuLanguagesTests : FrontendFixture
                 Assert.True(fitted.CalcSize(content).X <= width, $"\"{texts[language]}\" is wider than {width} even at size {fitted.fontSize}");
                 Assert.True(fitted.fontSize >= FittedStyle.MinFontSize + 2, $"\"{texts[language]}\" shrinks to an unreadable {fitted.fontSize}");
             }
+    }
+
+    [Fact]
+    public void Every_localized_canvas_text_of_the_front_end_fits_its_rectangle_in_every_language()
+    {
+        World.Display.Width = 1280;
+        World.Display.Height = 720;
+        SceneBuildTable.Add(SceneLoading.StartSceneIndex, GameContent.StartSceneName, StartScene.Build);
+        SceneBuildTable.Add(SceneLoading.MainMenuIndex, SceneLoading.MainMenuName, MainMenuScene.Build);
+        SceneBuildTable.Add(SceneLoading.CharacterSceneIndex, SceneLoading.CharacterSceneName, CharacterScene.Build);
+        var faults = new List<string>();
+        foreach (var index in new[] { SceneLoading.StartSceneIndex, SceneLoading.MainMenuIndex, SceneLoading.CharacterSceneIndex })
+        {
+            SceneManager.LoadScene(index);
+            Frames(1);
+            foreach (var localized in EngineObject.FindObjectsOfType<LocalizedText>(true))
+            {
+                var label = localized.GetComponent<Text>()!;
+                var box = label.GetComponent<RectTransform>()!.rect;
+                foreach (var text in localized.texts)
+                {
+                    var format = label.Format;
+                    if (label.resizeTextForBestFit)
+                        format = format with { FontSize = TextLayout.LargestFittingSize(text, box.width, box.height, format, label.resizeTextMinSize) };
+                    var size = TextLayout.Layout(text, box, format).Size;
+                    if (size.X > box.width + 0.5f || size.Y > box.height + 0.5f)
+                        faults.Add($"{localized.gameObject.name} in scene {index}: \"{text}\" needs {size.X:F0}x{size.Y:F0} in {box.width:F0}x{box.height:F0}");
+                }
+            }
+        }
+        Assert.Empty(faults);
     }
 }
