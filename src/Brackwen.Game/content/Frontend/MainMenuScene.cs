@@ -122,7 +122,8 @@ internal static class MainMenuScene
 
         var box = side.AddComponent<inbox>();
         box.menu = mainPanel;
-        box.Panel = Ui.Box(side, "inboxPanel", new Vector2(0.72f, 0.5f), Vector2.Zero, new Vector2(440, 380), Ui.Panel);
+        // In the main panel's place and no lower, clear of the message box under it.
+        box.Panel = Ui.Box(side, "inboxPanel", new Vector2(0.72f, 0.56f), Vector2.Zero, new Vector2(440, 300), Ui.Panel);
         Ui.Localized(Ui.Label(box.Panel, "heading", "", new Vector2(0.5f, 0.92f), Vector2.Zero, new Vector2(400, 34), 24, Ui.Blood),
             "收件箱", "Inbox", "Mensagens", "Messages", "Mensajes", "Входящие");
         box._Message = Ui.Label(box.Panel, "_Message", "", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(400, 40), 16, Ui.Bone);
