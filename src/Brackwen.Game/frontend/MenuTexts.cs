@@ -5,47 +5,47 @@ namespace Brackwen.Game;
 /// <summary>The main menu's vocabulary, one six-entry table per text, indexed by <see cref="ConnectMenu.select_lang"/>.</summary>
 public sealed partial class ConnectMenu
 {
-    public string[] Menu_lang = ["找游戏", "Find Game", "Encontrar jogo", "Trouver un jeu", "Buscar partida", "Найти игру"];
+    public string[] Menu_lang = ["找游戏", "Find Game", "Ache o jogo", "Trouver un jeu", "Encontrar el juego", "Найти игру"];
     public string[] name_lang = ["更换名字", "Change Name", "Mude o nome", "Changer le nom", "Cambiar nombre", "Сменить имя"];
-    public string[] selector_lang = ["人物", "Characters", "Personagens", "Personnages", "Personajes", "Персонажи"];
-    public string[] Language_lang = ["语言", "Language", "Língua", "Langue", "Idioma", "Язык"];
+    public string[] selector_lang = ["人物", "Characters", "Personagens", "Personnages", "Caracteres", "Персонажи"];
+    public string[] Language_lang = ["语言", "Language", "Língua", "Langue", "Idioma", "язык"];
     public string[] QuickGame_lang = ["快速游戏", "Quick Game", "Jogo rápido", "Jeu rapide", "Juego rápido", "Быстрая игра"];
-    public string[] playername_lang = ["玩家名称", "player name", "Nome do jogador", "Nom du joueur", "Nombre del jugador", "Имя игрока"];
-    public string[] save_lang = ["保存", "save", "Salvar", "Enregistrer", "Guardar", "Сохранить"];
+    public string[] playername_lang = ["参赛者姓名", "player name", "nome do jogador", "nom de joueur", "Nombre del jugador", "имя игрока"];
+    public string[] save_lang = ["保存", "save", "Salve", "sauvegarder", "salvar", "спасти"];
     public string[] Victims_lang = ["受害者", "Victims", "Vítimas", "Victimes", "Víctimas", "Жертвы"];
-    public string[] Murder_lang = ["谋杀", "Murder", "Assassinato", "Meurtre", "Asesinato", "Убийство"];
+    public string[] Murder_lang = ["谋杀", "Murder", "Assassinato", "Meurtre", "Asesinato", "убийство"];
     public string[] MainMenu_lang = ["主菜单", "Main Menu", "Menu principal", "Menu principal", "Menú principal", "Главное меню"];
-    public string[] Character_lang = ["角色", "Character", "Personagem", "Personnage", "Personaje", "Персонаж"];
-    public string[] news_lang = ["信息", "Message", "Mensagem", "Message", "Mensaje", "Сообщение"];
-    public string[] room_lang = ["创建房间", "Create Room", "Criar sala", "Créer une salle", "Crear sala", "Создать комнату"];
-    public string[] roomname_lang = ["房间名称", "Room name", "Nome da sala", "Nom de la salle", "Nombre de la sala", "Название комнаты"];
-    public string[] mode_lang = ["游戏模式", "Game mode", "Modo de jogo", "Mode de jeu", "Modo de juego", "Режим"];
-    public string[] players_lang = ["玩家", "Players", "Jogadores", "Joueurs", "Jugadores", "Игроки"];
-    public string[] map_lang = ["地图", "Map", "Mapa", "Carte", "Mapa", "Карта"];
+    public string[] Character_lang = ["字符", "Character", "Personagem", "Personnage", "personaje", "символ"];
+    public string[] news_lang = ["信息", "Message", "mensagem", "Message", "Mensaje", "Сообщение"];
+    public string[] room_lang = ["创建空间", "Create Room", "Criar quarto", "Créer salle", "Crear habitación", "Создать комнату"];
+    public string[] roomname_lang = ["房间名称", "Room name", "Nome da sala", "Nom de la salle", "Nombre habitación", "Название комнаты"];
+    public string[] mode_lang = ["游戏模式", "Game mode", "Modo de jogo", "Mode de jeu", "Modo de juego", "Игровой режим"];
+    public string[] players_lang = ["玩家", "Players", "Jogadoras", "Joueurs", "Jugadores", "игроки"];
+    public string[] map_lang = ["地图", "Map", "Mapa", "Carte", "Mapa", "карта"];
     public string[] noroom_lang =
     [
-        "目前还没有房间，快来创建第一个",
+        "目前没有创建房间。 成为第一个创造",
         "No rooms created at the moment, be first one to create",
-        "Nenhuma sala criada no momento, seja o primeiro a criar",
+        "Nenhum quarto criado no momento, seja o primeiro a criar",
         "Aucune salle créée pour le moment, soyez le premier à créer",
-        "No hay salas creadas en este momento, sé el primero en crear una",
-        "Пока нет ни одной комнаты, создайте первую",
+        "No hay habitaciones creadas en este momento, ser la primera en crear",
+        "На данный момент никаких комнат не создано. Сначала создайте",
     ];
-    public string[] browse_lang = ["浏览房间 - ", "Browse Rooms - ", "Procurar salas - ", "Parcourir les salles - ", "Buscar salas - ", "Обзор комнат - "];
-    public string[] browseplayers_lang = [" 名玩家 - ", " players - ", " jogadores - ", " joueurs - ", " jugadores - ", " игроков - "];
-    public string[] browserooms_lang = [" 个房间 - ", " rooms - ", " salas - ", " salles - ", " salas - ", " комнат - "];
-    public string[] create_lang = ["创建", "create", "Criar", "Créer", "Crear", "Создать"];
-    public string[] back_lang = ["返回", "Back", "Voltar", "Retour", "Volver", "Назад"];
-    public string[] playerlimit_lang = ["玩家上限", "Player Limit", "Limite de jogadores", "Limite de joueurs", "Límite de jugadores", "Лимит игроков"];
-    public string[] connect_lang = ["连接", "connect", "Entrar", "Rejoindre", "Entrar", "Войти"];
+    public string[] browse_lang = ["浏览客房 -", "Browse Rooms - ", " Procurar quartoss - ", " Parcourir les salles - ", " Buscar habitaciones - ", " Обзор номеров - "];
+    public string[] browseplayers_lang = [" 球员 -", " players - ", " Jogadoras - ", " Joueurs - ", " jugadores - ", " игроки - "];
+    public string[] browserooms_lang = [" 房间 -", " rooms - ", " quarto - ", " salles - ", " habitaciones - ", " номера - "];
+    public string[] create_lang = ["创建", "create", "crio", "créer", "crear", "Создайте"];
+    public string[] back_lang = ["背部", "Back", "Costas", "Arrière", "Espalda", "назад"];
+    public string[] playerlimit_lang = ["玩家限制", "Player Limit", "Limite do jogador", "Limite de joueur", "Límite del jugador", "Предел игрока"];
+    public string[] connect_lang = ["连", "connect", "conectar", " connecter", "conectar", "соединять"];
     public string[] Gamemap_lang = ["游戏地图", "Game Map", "Mapa do jogo", "Carte du jeu", "Mapa del juego", "Игровая карта"];
     public string[] connecting_lang =
     [
         "连接到房间\n 请稍候...",
         "Connecting To Room\n please wait...",
-        "Conectando à sala\n aguarde ...",
-        "Connexion à la salle\n veuillez patienter ...",
-        "Conectando a la sala\n Por favor, espera ...",
+        "Conectando ao quarto\n aguarde ...",
+        "Connexion à la chambre\n S'il vous plaît attendre ...",
+        "Conectando a la habitación\n Por favor, espera ...",
         "Подключение к комнате\n Подождите ...",
     ];
     public string[] lang = ["Chinese", "English", "Portuguese", "French", "Spanish", "Russian"];

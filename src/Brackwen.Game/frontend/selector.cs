@@ -40,9 +40,9 @@ public sealed class selector : Behaviour
     public IReadOnlyList<CharacterDef> survivorInfo = [];
     public IReadOnlyList<CharacterDef> killerInfo = [];
 
-    public string[] Customize_lang = ["故事", "Story", "História", "Récit", "Historia", "История"];
-    public string[] Cost_lang = ["价格", "Cost", "Custo", "Coût", "Costo", "Стоимость"];
-    public string[] Buy_lang = ["购买", "Buy", "Comprar", "Acheter", "Comprar", "Купить"];
+    public string[] Customize_lang = ["故事", "Story", "História", "Récit", "historia", "История"];
+    public string[] Cost_lang = ["成本", "Cost", "Custo", "Coût", "Costo", "Стоимость"];
+    public string[] Buy_lang = ["购买", "Buy", "Comprar", "Acheter", "Comprar", "купить"];
 
     /// <summary>Whether the killer at this index may wear its mask.</summary>
     public static bool MaskAllowed(int killer) => Characters.StoredKiller(killer)?.MaskAllowed == true;

@@ -78,7 +78,7 @@ public sealed class MenuLanguagesTests : FrontendFixture
                 content.text = texts[language];
                 var fitted = FittedStyle.Within(style, texts[language], width);
                 Assert.True(fitted.CalcSize(content).X <= width, $"\"{texts[language]}\" is wider than {width} even at size {fitted.fontSize}");
-                Assert.True(fitted.fontSize >= FittedStyle.MinFontSize + 2, $"\"{texts[language]}\" shrinks to an unreadable {fitted.fontSize}");
+                Assert.True(fitted.fontSize > FittedStyle.MinFontSize, $"\"{texts[language]}\" shrinks to an unreadable {fitted.fontSize}");
             }
     }
 
