@@ -9,6 +9,8 @@ public sealed partial class ConnectMenu
     public const int ProfileWindowId = 1;
     private const string OpenMark = "\u2713";
     private static readonly Color RowIdle = new(1f, 1f, 1f, 0.35f);
+    // The create form's map preview, 2:1 like the pictures, under the room name and clear of the bottom buttons.
+    internal static readonly Rect MapPreviewRect = new(100, 235, 200, 100);
 
     // The windows are drawn twice a frame with mostly the same texts: they are built when their values change.
     private readonly KeyedCache<(string Browse, int Players, string Between, int Rooms, string After, string Region), string> browseTitles =
@@ -106,13 +108,13 @@ public sealed partial class ConnectMenu
             createRoom = true;
             PlayClick();
         }
-        if (GUI.Button(new Rect(450, 360, 75, 25), Language.Pick(connect_lang))) ConnectSelected();
+        if (FittedStyle.Button(new Rect(450, 360, 75, 25), Language.Pick(connect_lang), GUI.skin.button)) ConnectSelected();
 
         var headers = GameSettings.roomBrowserHeadersStyle;
-        GUI.Label(new Rect(10, 39, 270, 21), Language.Pick(roomname_lang), headers);
-        GUI.Label(new Rect(288, 39, 100, 21), Language.Pick(mode_lang), headers);
-        GUI.Label(new Rect(396, 39, 100, 21), Language.Pick(players_lang), headers);
-        GUI.Label(new Rect(504, 39, 100, 21), Language.Pick(map_lang), headers);
+        FittedStyle.Label(new Rect(10, 39, 270, 21), Language.Pick(roomname_lang), headers);
+        FittedStyle.Label(new Rect(288, 39, 100, 21), Language.Pick(mode_lang), headers);
+        FittedStyle.Label(new Rect(396, 39, 100, 21), Language.Pick(players_lang), headers);
+        FittedStyle.Label(new Rect(504, 39, 100, 21), Language.Pick(map_lang), headers);
         GUI.Label(new Rect(612, 39, 100, 21), "Ping", headers);
 
         GUILayout.Space(50);
@@ -187,10 +189,10 @@ public sealed partial class ConnectMenu
         var map = (uint)selectedMap < (uint)availableMaps.Length ? availableMaps[selectedMap] : null;
         GUI.Label(new Rect(245, 100, 240, 30), map?.mapName ?? "", GameSettings.createRoomOptionsStyle);
         GUI.color = Color.white;
-        if ((map?.mapPreview ?? defaultMapPreview) is { } preview) GUI.DrawTexture(new Rect(15, 285, 300, 150), preview);
+        if ((map?.mapPreview ?? defaultMapPreview) is { } preview) GUI.DrawTexture(MapPreviewRect, preview);
 
-        if (GUI.Button(new Rect(550, 360, 75, 25), Language.Pick(create_lang))) CreateFromForm();
-        if (GUI.Button(new Rect(15, 360, 75, 25), Language.Pick(back_lang)))
+        if (FittedStyle.Button(new Rect(550, 360, 75, 25), Language.Pick(create_lang), GUI.skin.button)) CreateFromForm();
+        if (FittedStyle.Button(new Rect(15, 360, 75, 25), Language.Pick(back_lang), GUI.skin.button))
         {
             createRoom = false;
             PlayClick();

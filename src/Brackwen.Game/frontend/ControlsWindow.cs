@@ -59,7 +59,7 @@ public sealed class ControlsWindow : SettingsWindow
             float x = i < RowsPerColumn ? 20 : 395;
             float y = 50 + 40 * (i % RowsPerColumn);
             GUI.color = Color.red;
-            GUI.Label(new Rect(x, y, 205, 30), KeyBindings.ActionName(i), OneLineStyle.Of(GUI.skin.label));
+            FittedStyle.Label(new Rect(x, y, 205, 30), KeyBindings.ActionName(i), OneLineStyle.Of(GUI.skin.label));
             GUI.color = i == waitingFor ? Color.yellow : Color.white;
             if (GUI.Button(new Rect(x + 210, y, 150, 30), i == waitingFor ? Language.Pick(pressKey_lang) : KeyBindings.KeyOf(i)))
             {

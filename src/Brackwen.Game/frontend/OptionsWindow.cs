@@ -17,7 +17,7 @@ public sealed class OptionsWindow : SettingsWindow
     public static readonly string[] touchControls_lang =
         ["触屏操作", "Touch controls", "Controles de toque", "Commandes tactiles", "Controles táctiles", "Сенсорное управление"];
     public static readonly string[] renderScale_lang =
-        ["渲染比例", "Render scale", "Escala de renderização", "Échelle de rendu", "Escala de renderizado", "Масштаб отрисовки"];
+        ["分辨率比例", "Render scale", "Escala de renderização", "Échelle de rendu", "Escala de renderizado", "Масштаб отрисовки"];
     public static readonly string[] on_lang = ["开", "On", "Ligado", "Activé", "Activada", "Вкл."];
     public static readonly string[] off_lang = ["关", "Off", "Desligado", "Désactivé", "Desactivada", "Выкл."];
 

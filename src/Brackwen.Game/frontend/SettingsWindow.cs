@@ -46,7 +46,7 @@ public abstract class SettingsWindow : Behaviour
     protected static void RowLabel(float y, string text, float width = 230)
     {
         GUI.color = Color.red;
-        GUI.Label(new Rect(20, y, width, 30), text);
+        FittedStyle.Label(new Rect(20, y, width, 30), text, OneLineStyle.Of(GUI.skin.label));
         GUI.color = Color.white;
     }
 

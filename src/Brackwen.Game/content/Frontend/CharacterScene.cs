@@ -33,12 +33,12 @@ internal static class CharacterScene
 
         Ui.Button(root, "prev", "<", new Vector2(0.3f, 0.1f), new Vector2(-90, 0), new Vector2(60, 44), s.prev, 24);
         Ui.Button(root, "next", ">", new Vector2(0.3f, 0.1f), new Vector2(90, 0), new Vector2(60, 44), s.next, 24);
-        s.addbutton = Ui.Localized(Ui.Button(root, "addbutton", "", new Vector2(0.7f, 0.1f), new Vector2(-150, 56), new Vector2(120, 44), s.AddMask),
+        s.addbutton = Ui.Localized(Ui.OneLine(Ui.Button(root, "addbutton", "", new Vector2(0.7f, 0.1f), new Vector2(-150, 56), new Vector2(120, 44), s.AddMask)),
             "面具", "Mask", "Máscara", "Masque", "Máscara", "Маска").transform.parent!.gameObject;
-        s.addhatbutton = Ui.Localized(Ui.Button(root, "addhatbutton", "", new Vector2(0.7f, 0.1f), new Vector2(-150, 0), new Vector2(120, 44), s.AddHat),
+        s.addhatbutton = Ui.Localized(Ui.OneLine(Ui.Button(root, "addhatbutton", "", new Vector2(0.7f, 0.1f), new Vector2(-150, 0), new Vector2(120, 44), s.AddHat)),
             "帽子", "Hat", "Chapéu", "Chapeau", "Sombrero", "Шляпа").transform.parent!.gameObject;
-        s.buytext = Ui.Button(root, "buy", "", new Vector2(0.7f, 0.1f), Vector2.Zero, new Vector2(120, 44), s.Buyit);
-        s.selectdButton = Ui.Localized(Ui.Button(root, "selectdButton", "", new Vector2(0.7f, 0.1f), new Vector2(150, 0), new Vector2(120, 44), s.done),
+        s.buytext = Ui.OneLine(Ui.Button(root, "buy", "", new Vector2(0.7f, 0.1f), Vector2.Zero, new Vector2(120, 44), s.Buyit));
+        s.selectdButton = Ui.Localized(Ui.OneLine(Ui.Button(root, "selectdButton", "", new Vector2(0.7f, 0.1f), new Vector2(150, 0), new Vector2(120, 44), s.done)),
             "选择", "Select", "Selecionar", "Choisir", "Elegir", "Выбрать").transform.parent!.gameObject;
 
         s.DOneSelection = Ui.Fill(root, "DOneSelection", new Color(0f, 0f, 0f, 0.85f));

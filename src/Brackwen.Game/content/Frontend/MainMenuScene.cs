@@ -80,8 +80,8 @@ internal static class MainMenuScene
     {
         var panel = Ui.Box(root, "menucharacter", Centre, Vector2.Zero, new Vector2(520, 260), Ui.Panel);
         menu.charactertxt = Ui.Label(panel, "charactertxt", "Character", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(480, 40), 28, Ui.Blood);
-        menu.victimstxt = Ui.Button(panel, "victims", "Victims", Centre, new Vector2(-120, 0), new Vector2(200, 70), menu.victims, 22);
-        menu.murdertxt = Ui.Button(panel, "murders", "Murder", Centre, new Vector2(120, 0), new Vector2(200, 70), menu.murders, 22);
+        menu.victimstxt = Ui.OneLine(Ui.Button(panel, "victims", "Victims", Centre, new Vector2(-120, 0), new Vector2(200, 70), menu.victims, 22));
+        menu.murdertxt = Ui.OneLine(Ui.Button(panel, "murders", "Murder", Centre, new Vector2(120, 0), new Vector2(200, 70), menu.murders, 22));
         Ui.Button(panel, "exit", "X", new Vector2(0.5f, 0.14f), Vector2.Zero, new Vector2(60, 36), menu.characterexit);
         panel.SetActive(false);
         menu.menucharacter = panel;
@@ -90,11 +90,11 @@ internal static class MainMenuScene
     private static void BuildLanguagePanel(GameObject root, ConnectMenu menu)
     {
         var panel = Ui.Fill(root, "LangueBlock", new Color(0.02f, 0.01f, 0.015f, 0.97f));
-        Ui.Label(panel, "heading", "语言 · Language · Língua · Langue · Idioma · язык", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(800, 40), 24, Ui.Ash);
+        Ui.Label(panel, "heading", "语言 · Language · Língua · Langue · Idioma · Язык", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(800, 40), 24, Ui.Ash);
         Ui.Button(panel, "back", "<", Centre, new Vector2(-190, 0), new Vector2(60, 54), () => menu.change_lang(0), 26);
         menu.text_lang = Ui.Label(panel, "text_lang", "English", Centre, Vector2.Zero, new Vector2(280, 54), 34, Ui.Bone);
         Ui.Button(panel, "forward", ">", Centre, new Vector2(190, 0), new Vector2(60, 54), () => menu.change_lang(1), 26);
-        Ui.Button(panel, "accept", "OK", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(160, 48), menu.AcceptLangue, 22);
+        Ui.OneLine(Ui.Button(panel, "accept", "OK", new Vector2(0.5f, 0.32f), Vector2.Zero, new Vector2(160, 48), menu.AcceptLangue, 22));
         menu.LangueBlock = panel;
     }
 
@@ -104,7 +104,7 @@ internal static class MainMenuScene
         Ui.Localized(Ui.Label(panel, "text", "", new Vector2(0.5f, 0.65f), Vector2.Zero, new Vector2(390, 60), 18, Ui.Bone),
             "房间已关闭：比赛已经开始。", "This room is closed: its match has begun.", "Esta sala está fechada: a partida já começou.",
             "Cette salle est fermée : son match a commencé.", "Esta sala está cerrada: su partida ya empezó.", "Комната закрыта: матч уже начался.");
-        Ui.Button(panel, "ok", "OK", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(120, 40), menu.hideroomlockedUI);
+        Ui.OneLine(Ui.Button(panel, "ok", "OK", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(120, 40), menu.hideroomlockedUI));
         panel.SetActive(false);
         menu.RoomisLocked = panel;
     }
@@ -122,7 +122,8 @@ internal static class MainMenuScene
 
         var box = side.AddComponent<inbox>();
         box.menu = mainPanel;
-        box.Panel = Ui.Box(side, "inboxPanel", new Vector2(0.72f, 0.5f), Vector2.Zero, new Vector2(440, 380), Ui.Panel);
+        // In the main panel's place and no lower, clear of the message box under it.
+        box.Panel = Ui.Box(side, "inboxPanel", new Vector2(0.72f, 0.56f), Vector2.Zero, new Vector2(440, 300), Ui.Panel);
         Ui.Localized(Ui.Label(box.Panel, "heading", "", new Vector2(0.5f, 0.92f), Vector2.Zero, new Vector2(400, 34), 24, Ui.Blood),
             "收件箱", "Inbox", "Mensagens", "Messages", "Mensajes", "Входящие");
         box._Message = Ui.Label(box.Panel, "_Message", "", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(400, 40), 16, Ui.Bone);
@@ -135,9 +136,9 @@ internal static class MainMenuScene
             return image;
         }
         (box.img, box.img2, box.img3) = (Picture(-135), Picture(0), Picture(135));
-        Ui.Button(box.Panel, "youtube", "YouTube", new Vector2(0.5f, 0.24f), new Vector2(-135, 0), new Vector2(120, 36), box.Youtube, 15);
-        Ui.Button(box.Panel, "discord", "Discord", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(120, 36), box.Discord, 15);
-        Ui.Button(box.Panel, "instagram", "Instagram", new Vector2(0.5f, 0.24f), new Vector2(135, 0), new Vector2(120, 36), box.instagram, 15);
+        Ui.OneLine(Ui.Button(box.Panel, "youtube", "YouTube", new Vector2(0.5f, 0.24f), new Vector2(-135, 0), new Vector2(120, 36), box.Youtube, 15));
+        Ui.OneLine(Ui.Button(box.Panel, "discord", "Discord", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(120, 36), box.Discord, 15));
+        Ui.OneLine(Ui.Button(box.Panel, "instagram", "Instagram", new Vector2(0.5f, 0.24f), new Vector2(135, 0), new Vector2(120, 36), box.instagram, 15));
         Ui.Button(box.Panel, "close", "X", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(60, 32), box.inbox_act);
         box.Panel.SetActive(false);
 
@@ -167,23 +168,23 @@ internal static class MainMenuScene
         mail.Report = Ui.Box(side, "Report", Centre, Vector2.Zero, new Vector2(420, 240), Ui.Panel);
         Ui.Localized(Ui.Label(mail.Report, "heading", "", new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(400, 34), 22, Ui.Blood),
             "举报玩家", "Report a player", "Denunciar um jogador", "Signaler un joueur", "Denunciar a un jugador", "Пожаловаться на игрока");
-        Ui.Localized(Ui.Button(mail.Report, "bug", "", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(1)),
+        Ui.Localized(Ui.OneLine(Ui.Button(mail.Report, "bug", "", new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(1))),
             "错误", "Bug", "Erro", "Bogue", "Error", "Ошибка");
-        Ui.Localized(Ui.Button(mail.Report, "act", "", new Vector2(0.5f, 0.48f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(2)),
+        Ui.Localized(Ui.OneLine(Ui.Button(mail.Report, "act", "", new Vector2(0.5f, 0.48f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(2))),
             "不当行为", "Inappropriate act", "Ato impróprio", "Acte inapproprié", "Acto inapropiado", "Недопустимое поведение");
-        Ui.Localized(Ui.Button(mail.Report, "other", "", new Vector2(0.5f, 0.30f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(3)),
+        Ui.Localized(Ui.OneLine(Ui.Button(mail.Report, "other", "", new Vector2(0.5f, 0.30f), Vector2.Zero, new Vector2(260, 36), () => mail.sendmail(3))),
             "其他", "Other", "Outro", "Autre", "Otro", "Другое");
         Ui.Button(mail.Report, "close", "X", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(60, 32), mail.disactiveReport);
         mail.Report.SetActive(false);
 
-        Ui.Localized(Ui.Button(mainPanel, "inbox", "", new Vector2(0.5f, 0.2f), new Vector2(-135, 0), new Vector2(120, 40), () =>
+        Ui.Localized(Ui.OneLine(Ui.Button(mainPanel, "inbox", "", new Vector2(0.5f, 0.2f), new Vector2(-135, 0), new Vector2(120, 40), () =>
         {
             box.inbox_act();
             if (box.Panel.activeSelf) box.CheckInbox();
-        }, 16), "收件箱", "Inbox", "Mensagens", "Messages", "Mensajes", "Входящие");
-        Ui.Localized(Ui.Button(mainPanel, "rate", "", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(120, 40), stars.StarsActHolder, 16),
+        }, 16)), "收件箱", "Inbox", "Mensagens", "Messages", "Mensajes", "Входящие");
+        Ui.Localized(Ui.OneLine(Ui.Button(mainPanel, "rate", "", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(120, 40), stars.StarsActHolder, 16)),
             "评分", "Rate", "Avaliar", "Noter", "Valorar", "Оценить");
-        Ui.Localized(Ui.Button(mainPanel, "report", "", new Vector2(0.5f, 0.2f), new Vector2(135, 0), new Vector2(120, 40), mail.activeReport, 16),
+        Ui.Localized(Ui.OneLine(Ui.Button(mainPanel, "report", "", new Vector2(0.5f, 0.2f), new Vector2(135, 0), new Vector2(120, 40), mail.activeReport, 16)),
             "举报", "Report", "Denunciar", "Signaler", "Reportar", "Жалоба");
 
     }

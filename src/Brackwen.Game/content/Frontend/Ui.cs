@@ -76,6 +76,15 @@ internal static class Ui
         return label;
     }
 
+    /// <summary>Keeps the text on one line, its font made smaller where a language's text is wider than its rectangle.</summary>
+    public static Text OneLine(Text label, int minSize = 11)
+    {
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = minSize;
+        return label;
+    }
+
     /// <summary>A button: a dark plate with a red rim line and a light caption; returns the caption.</summary>
     public static Text Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick,
         int fontSize = 18)
