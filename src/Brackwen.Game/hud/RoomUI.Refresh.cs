@@ -17,15 +17,11 @@ public sealed partial class RoomUI
         "金钱和武器帮助你生存下来寻找它",
         "Money and weapon help you to survive search it",
         "Dinheiro e arma ajudam você a sobreviver, procure-o",
-        "L'argent et l'arme vous aident à survivre, cherchez-les.",
-        "El dinero y el arma te ayudan a sobrevivir, búscalos",
-        "Деньги и оружие помогают выжить, ищите их",
+        "L'argent et l'arme vous aident à survivre.",
+        "El dinero y el arma te ayudan a sobrevivir a buscarlo",
+        "Деньги и оружие помогают вам пережить поиск",
     ];
-    public static readonly string[] refillTap_lang =
-    [
-        "点击此处补充弹药", "Tap here to refill ammo", "Toque aqui para repor a munição", "Touchez ici pour recharger les munitions",
-        "Toca aquí para reponer munición", "Нажмите здесь, чтобы пополнить патроны",
-    ];
+    public const string RefillHint = "Tap here to refill ammo";
 
     // Desktop hints, which name the keys ({0}) where the touch texts speak of tapping.
     public static readonly string[] holdToRefill_lang =
@@ -91,7 +87,7 @@ public sealed partial class RoomUI
         Set(roundTimeText, rc.roundTimeString ?? "");
         Set(respawnTimeText, rc.currentRespawnTime < 0 ? "" : countdownTexts[(Language.Index, rc.currentRespawnTime)]);
         Set(buyMenuText, rc.HasBody && rc.timeToPurchase < 1 ? "" : moneyTexts[Language.Index]);
-        Set(refillAmmoText, !rc.eneteredBuySpot ? "" : TouchMode.Active ? Language.Pick(refillTap_lang) : KeyHint(holdToRefill_lang, DesktopControls.Use));
+        Set(refillAmmoText, !rc.eneteredBuySpot ? "" : TouchMode.Active ? RefillHint : KeyHint(holdToRefill_lang, DesktopControls.Use));
         Set(reloadHintText, ReloadHint(rc));
         if (GameSettings.updateActionReports || !feedsWritten)
         {

@@ -97,10 +97,10 @@ public partial class RoomController : Behaviour, IRoomCallbacks
     /// <summary>Set when a winning picture begins; the master's objective placement places anew and clears it.</summary>
     public static bool MatchStartAgainSpawn;
 
-    public static readonly string[] left_lang = [" 离开了房间", " left room", " saiu da sala", " a quitté la salle", " salió de la sala", " покинул комнату"];
-    public static readonly string[] joined_lang = [" 加入了房间", " joined room", " entrou na sala", " a rejoint la salle", " se unió a la sala", " вошёл в комнату"];
-    public static readonly string[] Game_lang = [" 游戏", " Game", " no jogo", " la partie", " al juego", " к игре"];
-    public static readonly string[] joinedd_lang = [" 加入了", " joined", " entrou", " a rejoint", " se unió", " присоединился"];
+    public static readonly string[] left_lang = [" 出口房间", " left room", " sala de saída", " sortie salle", " sala de salida", " выходная комната"];
+    public static readonly string[] joined_lang = [" 加入了房间", " joined room", " sala de juntas", " salle jointe", " sala unida", " ванная комната"];
+    public static readonly string[] Game_lang = [" 游戏", " Game", " jogos", " Jeu", " Juego", " Игра"];
+    public static readonly string[] joinedd_lang = [" 加盟", " joined", " ingressou", " rejoint", " unido", " присоединился"];
 
     private const float PingLimitMs = 500f;
     private const float RefreshPingSeconds = 3.5f;

@@ -12,9 +12,9 @@ public partial class Scoreboard : Behaviour
     public Vector2 scoreBoardScroll = Vector2.Zero;
 
     public static readonly string[] noplayer_lang = ["地图中没有玩家", "No Players in the map", "Não há jogadores no mapa", "Aucun joueur dans la carte", "No Jugadores en el mapa", "Нет игроков на карте"];
-    public static readonly string[] survive_lang = ["幸存", "Survived", "Sobreviveu", "Survécu", "Sobrevivió", "Выжил"];
-    public static readonly string[] kills_lang = ["杀敌", "Kills", "Abates", "Tués", "Bajas", "Убито"];
-    public static readonly string[] Deaths_lang = ["死亡", "Deaths", "Mortes", "Morts", "Muertes", "Смерти"];
+    public static readonly string[] survive_lang = ["幸存", "Survived", "Sobreviveu", "survécu", "Sobrevivió", "переживший"];
+    public static readonly string[] kills_lang = ["杀敌", "Kills", "Mata", "Tue", "Mata", "Убийства"];
+    public static readonly string[] Deaths_lang = ["死亡", "Deaths", "Mortes", "morts", "Muertes", "Смертей"];
     public static readonly string[] Waiting_lang = ["等待玩家加入...", "Waiting for players to join...", "Esperando que os jogadores se juntem ...", "En attente de joueurs à rejoindre ...", "Esperando que los jugadores se unan ...", "Ожидание участия игроков ..."];
     public static readonly string[] Dead_lang = ["死", "Dead", "Morta", "Morte", "Muerta", "мертв"];
 

@@ -166,7 +166,7 @@ public sealed class HudRefreshTests : IDisposable
         Assert.Equal("Удерживайте F, чтобы пополнить патроны", hud.refillAmmoText.textShadow.text);
         TouchMode.forced = true;
         h.Frames(1);
-        Assert.Equal("Нажмите здесь, чтобы пополнить патроны", hud.refillAmmoText.mainText.text);
+        Assert.Equal(RoomUI.RefillHint, hud.refillAmmoText.mainText.text);
         Rc.eneteredBuySpot = false;
         h.Frames(1);
         Assert.Equal("", hud.refillAmmoText.mainText.text);

@@ -174,8 +174,8 @@ public sealed class CashAndFeedTests : IDisposable
         Language.Index = 3;
         var other = h.AddPeer("Ann");
         h.RemovePeer("Ann");
-        Assert.Contains(Rc.actionReports, r => r.middleText == "Ann a rejoint la salle");
-        Assert.Contains(Rc.actionReports, r => r.middleText == "Ann a quitté la salle");
+        Assert.Contains(Rc.actionReports, r => r.middleText == "Ann salle jointe");
+        Assert.Contains(Rc.actionReports, r => r.middleText == "Ann sortie salle");
         Assert.DoesNotContain(other.Calls, c => c.Method == RemoteCalls.PostActivityRemote.Name && c.Args[1].ToString().Contains("Ann"));
     }
 
