@@ -9,7 +9,7 @@ public partial class Scoreboard
     public const int WindowId = 0;
     public const float WindowWidth = 750f;
     public const float WindowHeight = 400f;
-    private const float HeadY = 80f, HeadWidth = 300f, HeadHeight = 35f;
+    private const float HeadY = 80f, HeadWidth = 300f, HeadHeight = 35f, HeadGap = 6f;
     private const float FfaListWidth = 660f, TdmListWidth = 400f;
 
     // Places inside the window.
@@ -55,8 +55,8 @@ public partial class Scoreboard
         else
         {
             GUI.color = Color.red;
-            Head(400, Language.Pick(survive_lang));
-            Head(500, Language.Pick(kills_lang));
+            Head(400, Language.Pick(survive_lang), 100);
+            Head(500, Language.Pick(kills_lang), 70);
             Head(570, Language.Pick(Deaths_lang));
         }
 
@@ -76,7 +76,9 @@ public partial class Scoreboard
         GUILayout.Label(rc.spectatorNames);
     }
 
-    private static void Head(float x, string text) => GUI.Label(new Rect(x, HeadY, HeadWidth, HeadHeight), text);
+    /// <summary>A column head, made smaller where its text would reach the next head <paramref name="room"/> pixels on.</summary>
+    private static void Head(float x, string text, float room = HeadWidth) =>
+        GUI.Label(new Rect(x, HeadY, HeadWidth, HeadHeight), text, FittedStyle.Within(GUI.skin.label, text, room - HeadGap));
 
     /// <summary>"TDM": the two team buttons, and per team its score (over a shadow) with the kill and death heads.</summary>
     private void DrawTeamHeads(RoomController rc)
@@ -91,11 +93,11 @@ public partial class Scoreboard
 
         TeamHead(15, GameSettings.teamAName, rc.teamAScore, GameSettings.teamAColor);
         GUI.color = Color.red;
-        Head(260, Language.Pick(kills_lang));
+        Head(260, Language.Pick(kills_lang), 75);
         Head(335, Language.Pick(Deaths_lang));
         TeamHead(420, GameSettings.teamBName, rc.teamBScore, GameSettings.teamBColor);
         GUI.color = Color.red;
-        Head(665, Language.Pick(kills_lang));
+        Head(665, Language.Pick(kills_lang), 75);
         Head(740, Language.Pick(Deaths_lang));
     }
 
