@@ -69,8 +69,8 @@ public sealed class BotObjectiveSenses
         if (phone != null && phone)
         {
             Add(o, BotStationKind.Phone, phone, phone.inZonephone);
-            if (phone is PhoneCallhospital) o.phoneNeeds.Add(0);
-            o.phoneNeeds.AddRange([1, 2, 3]);
+            var needs = phone.NeededGenerators;
+            for (int i = 0; i < needs.Count; i++) o.phoneNeeds.Add(needs[i]);
         }
         foreach (var e in exits)
             if (e) o.stations.Add(new BotStation { kind = BotStationKind.Exit, way = e.Way, position = e.transform.position });

@@ -41,6 +41,11 @@ public class PhoneCall : Behaviour
     /// <summary>The text when a call cannot get through.</summary>
     protected virtual string[] ProblemText => PhoneProblem_lang;
 
+    private static readonly int[] PoliceGenerators = [1, 2, 3];
+
+    /// <summary>The numbers of the generators this phone needs running.</summary>
+    public virtual IReadOnlyList<int> NeededGenerators => PoliceGenerators;
+
     /// <summary>Each generator the phone needs has run at least once as last read.</summary>
     public virtual bool RequirementMet => generator1 >= 1f && generator2 >= 1f && generator3 >= 1f;
 
@@ -144,7 +149,10 @@ public sealed class PhoneCallhospital : PhoneCall
         "Il n'y a pas de signal, veuillez réparer les 4 générateurs", "No hay señal, por favor repare los 4 generadores", "Сигнала нет, отремонтируйте 4 генератора",
     ];
 
+    private static readonly int[] HospitalGenerators = [0, 1, 2, 3];
+
     protected override string[] ProblemText => PhoneProblem_lang;
+    public override IReadOnlyList<int> NeededGenerators => HospitalGenerators;
     public override bool RequirementMet => base.RequirementMet && generator4 >= 1f;
     protected override bool AllBroken => base.AllBroken && generator4 < 1f;
 
