@@ -10,6 +10,14 @@ public static class Language
 
     public static int Index { get; set; } = 1;
 
+    /// <summary>Takes the language the player chose on an earlier launch, when there is one stored; true when there was.</summary>
+    public static bool RestoreStored()
+    {
+        if (!SettingsStore.HasKey(SettingsKeys.SelectedLanguage)) return false;
+        Index = SettingsStore.GetInt(SettingsKeys.SelectedLanguage);
+        return true;
+    }
+
     /// <summary>The entry of the table for the current language; English when the index lies outside it.</summary>
     public static string Pick(string[] table) =>
         (uint)Index < (uint)table.Length ? table[Index] : table.Length > 1 ? table[1] : table.Length == 1 ? table[0] : "";

@@ -66,9 +66,8 @@ public sealed partial class ConnectMenu : Behaviour
     public void init()
     {
         indexNumber = RegionChoice.IndexOf(Net.client?.PreferredRegion ?? -1);
-        if (SettingsStore.HasKey(SettingsKeys.SelectedLanguage))
+        if (Language.RestoreStored())
         {
-            select_lang = SettingsStore.GetInt(SettingsKeys.SelectedLanguage);
             LangueBlock?.SetActive(false);
             SelectMode = false;
             TruePlayMusic = true;

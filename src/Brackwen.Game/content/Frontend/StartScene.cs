@@ -10,7 +10,7 @@ internal static class StartScene
     {
         World.Current.Module<CanvasSystem>();
         // A language chosen on an earlier launch already speaks here, before the menu that reads it loads.
-        if (SettingsStore.HasKey(SettingsKeys.SelectedLanguage)) Language.Index = SettingsStore.GetInt(SettingsKeys.SelectedLanguage);
+        Language.RestoreStored();
         var root = Ui.Canvas("StartScene", 0);
         var loader = root.AddComponent<load>();
         Ui.Fill(root, "night", Ui.Night);
